@@ -1,0 +1,464 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static LastDrop.Platform.Physics.JitterMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace LastDrop.Platform.Physics;
+
+/// <summary>
+/// The rigid-body simulation of one scene. Stepped with a fixed time step from the engine's
+/// physics step; after each <see cref="Step"/> the trigger entries and collisions that began in
+/// it are available until the next step, in a deterministic order.
+/// <para>
+/// The same sequence of calls on two fresh worlds gives bit-identical results: the solver runs
+/// in its deterministic mode on the calling thread only.
+/// </para>
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    private const float DefaultStep = 1f / 60f;
+
+    private readonly World _world;
+    private readonly PhysicsSettings _settings;
+    private readonly ContactFilter _filter;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<ulong, PhysicsShape> _shapesByJitterId = new();
+
+    // Trigger overlaps of this step and the last; swapped each step, never reallocated.
+    private HashSet<ShapePair> _overlaps = new();
+    private HashSet<ShapePair> _overlapsBefore = new();
+    private readonly List<TriggerEntry> _triggerEntries = new();
+
+    // Body pairs in contact, with the time their last arbiter was seen.
+    private readonly Dictionary<long, Touch> _touching = new();
+    private readonly List<CollisionStart> _collisionsBegan = new();
+    private readonly List<long> _removalScratch = new();
+
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private PhysicsBody? _rayIgnore;
+
+    private int _nextBodyId;
+    private int _nextShapeId;
+    private double _time;
+    private bool _stepping;
+    private bool _disposed;
+
+    /// <summary>Creates an empty world; <paramref name="settings"/> defaults to <see cref="PhysicsSettings"/>' defaults.</summary>
+    public PhysicsWorld(PhysicsSettings? settings = null)
+    {
+        _settings = settings ?? new PhysicsSettings();
+        _settings.Validate();
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = _settings.Substeps,
+            SolverIterations = (_settings.SolverIterations, _settings.RelaxationIterations),
+            Gravity = ToJ(_settings.Gravity),
+            AllowDeactivation = _settings.AllowSleep,
+        };
+        _filter = new ContactFilter(this, _world.NarrowPhaseFilter ?? new TriangleEdgeCollisionFilter());
+        _world.NarrowPhaseFilter = _filter;
+        _world.BroadPhaseFilter = _filter;
+        _rayFilter = AcceptForRay;
+        DampingStep = DefaultStep;
+    }
+
+    /// <summary>Gravity applied to dynamic bodies that use it.</summary>
+    public Vector3 Gravity
+    {
+        get => ToV(_world.Gravity);
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                throw new ArgumentException($"Physics world: gravity must be finite, got {value}.", nameof(value));
+            }
+
+            _world.Gravity = ToJ(value);
+        }
+    }
+
+    /// <summary>Number of bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Simulated seconds so far.</summary>
+    public double Time => _time;
+
+    /// <summary>Trigger entries that began during the last <see cref="Step"/>, ordered by trigger, then by entering shape, in creation order.</summary>
+    public ReadOnlySpan<TriggerEntry> TriggerEntries => CollectionsMarshal.AsSpan(_triggerEntries);
+
+    /// <summary>Collisions that began during the last <see cref="Step"/>, ordered by the bodies' creation order.</summary>
+    public ReadOnlySpan<CollisionStart> CollisionsBegan => CollectionsMarshal.AsSpan(_collisionsBegan);
+
+    /// <summary>The step length damping rates are converted for (the last step's, 1/60 s before the first).</summary>
+    internal float DampingStep { get; private set; }
+
+    /// <summary>Creates a body with no shapes. Add shapes, then set its mass.</summary>
+    public PhysicsBody CreateBody(BodyKind kind, Vector3 position, Quaternion rotation, object? owner)
+    {
+        EnsureUsable();
+        JitterBody jitterBody = _world.CreateRigidBody();
+        jitterBody.MotionType = kind switch
+        {
+            BodyKind.Dynamic => MotionType.Dynamic,
+            BodyKind.Kinematic => MotionType.Kinematic,
+            BodyKind.Static => MotionType.Static,
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown body kind."),
+        };
+        var body = new PhysicsBody(this, jitterBody, _nextBodyId++, kind, owner) { Slot = _bodies.Count };
+        _bodies.Add(body);
+        body.InitialiseDefaults(_settings);
+        body.Rotation = rotation;
+        body.Position = position;
+        return body;
+    }
+
+    /// <summary>
+    /// Removes a body and its shapes. Its trigger overlaps and contacts are forgotten without
+    /// reporting anything; the body cannot be used afterwards.
+    /// </summary>
+    public void RemoveBody(PhysicsBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        EnsureUsable();
+        if (body.IsRemoved)
+        {
+            return;
+        }
+
+        if (body.Slot >= _bodies.Count || !ReferenceEquals(_bodies[body.Slot], body))
+        {
+            throw new ArgumentException($"Body {body} does not belong to this physics world.", nameof(body));
+        }
+
+        int last = _bodies.Count - 1;
+        PhysicsBody moved = _bodies[last];
+        _bodies[body.Slot] = moved;
+        moved.Slot = body.Slot;
+        _bodies.RemoveAt(last);
+
+        foreach (PhysicsShape shape in body.Shapes)
+        {
+            foreach (RigidBodyShape part in shape.Parts)
+            {
+                _shapesByJitterId.Remove(part.ShapeId);
+            }
+        }
+
+        _removingBody = body;
+        _overlaps.RemoveWhere(_involvesRemoving);
+        _overlapsBefore.RemoveWhere(_involvesRemoving);
+        _removingBody = null;
+
+        _removalScratch.Clear();
+        foreach (KeyValuePair<long, Touch> pair in _touching)
+        {
+            if (ReferenceEquals(pair.Value.A, body) || ReferenceEquals(pair.Value.B, body))
+            {
+                _removalScratch.Add(pair.Key);
+            }
+        }
+
+        foreach (long key in _removalScratch)
+        {
+            _touching.Remove(key);
+        }
+
+        _world.Remove(body.Jitter);
+        body.IsRemoved = true;
+    }
+
+    /// <summary>
+    /// Advances the simulation by <paramref name="dt"/> seconds and collects the trigger entries
+    /// and collisions that began during it.
+    /// </summary>
+    public void Step(float dt)
+    {
+        EnsureUsable();
+        if (!float.IsFinite(dt) || dt <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "Physics step length must be a finite number of seconds above 0.");
+        }
+
+        if (_stepping)
+        {
+            throw new InvalidOperationException("Physics world stepped again from inside its own step.");
+        }
+
+        if (dt != DampingStep)
+        {
+            DampingStep = dt;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                _bodies[i].ApplyDamping(dt);
+            }
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            body.VelocityBeforeStep = ToV(body.Jitter.Velocity);
+            body.AngularVelocityBeforeStep = ToV(body.Jitter.AngularVelocity);
+            if (!body.CanSleep && body.Kind != BodyKind.Static && !body.Jitter.IsActive)
+            {
+                body.Jitter.SetActivationState(true);
+            }
+        }
+
+        _triggerEntries.Clear();
+        _collisionsBegan.Clear();
+        (_overlaps, _overlapsBefore) = (_overlapsBefore, _overlaps);
+        _overlaps.Clear();
+
+        _stepping = true;
+        try
+        {
+            _world.Step(dt, false);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+
+        _time += dt;
+        CarryRestingOverlaps();
+        CollectCollisions();
+
+        CollectionsMarshal.AsSpan(_triggerEntries).Sort(default(TriggerOrder));
+        CollectionsMarshal.AsSpan(_collisionsBegan).Sort(default(CollisionOrder));
+    }
+
+    /// <summary>
+    /// Casts a ray against solid shapes (trigger volumes are ignored, and so is every shape of
+    /// <paramref name="ignore"/>) and reports the nearest hit within <paramref name="maxDistance"/>.
+    /// Triangle meshes are hit only on their front face.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, PhysicsBody? ignore, out RayHit hit)
+    {
+        EnsureUsable();
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 0f) || !float.IsFinite(length) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z))
+        {
+            throw new ArgumentException($"Ray cast needs a finite origin and a finite non-zero direction, got origin {origin}, direction {direction}.");
+        }
+
+        if (!(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        Vector3 unit = direction / length;
+        _rayIgnore = ignore;
+        bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(unit), maxDistance, _rayFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape rs || !_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape))
+        {
+            return false;
+        }
+
+        hit = new RayHit(shape, origin + unit * lambda, ToV(normal), lambda);
+        return true;
+    }
+
+    /// <summary>Releases the simulation's unmanaged memory. The world and its bodies are unusable afterwards.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (PhysicsBody body in _bodies)
+        {
+            body.IsRemoved = true;
+        }
+
+        _bodies.Clear();
+        _world.Dispose();
+    }
+
+    internal int NextShapeId() => _nextShapeId++;
+
+    internal void Register(PhysicsShape shape)
+    {
+        foreach (RigidBodyShape part in shape.Parts)
+        {
+            _shapesByJitterId[part.ShapeId] = shape;
+        }
+    }
+
+    internal PhysicsShape? FindShape(ulong jitterShapeId) =>
+        _shapesByJitterId.TryGetValue(jitterShapeId, out PhysicsShape? shape) ? shape : null;
+
+    /// <summary>Called from the narrow phase for each trigger/solid pair found overlapping.</summary>
+    internal void RecordOverlap(PhysicsShape trigger, PhysicsShape other)
+    {
+        var pair = new ShapePair(trigger, other);
+        if (_overlaps.Add(pair) && !_overlapsBefore.Contains(pair))
+        {
+            _triggerEntries.Add(new TriggerEntry(trigger, other));
+        }
+    }
+
+    private PhysicsBody? _removingBody;
+    private Predicate<ShapePair>? _involvesRemovingCache;
+
+    private Predicate<ShapePair> _involvesRemoving => _involvesRemovingCache ??= pair =>
+        ReferenceEquals(pair.Trigger.Body, _removingBody) || ReferenceEquals(pair.Other.Body, _removingBody);
+
+    /// <summary>
+    /// Jitter2 does not test pairs whose bodies are both asleep or static, so an overlap of a
+    /// sleeping body would vanish and come back as a fresh entry when it wakes. Such pairs carry
+    /// over unchanged.
+    /// </summary>
+    private void CarryRestingOverlaps()
+    {
+        foreach (ShapePair pair in _overlapsBefore)
+        {
+            if (!pair.Trigger.Body.IsAwake && !pair.Other.Body.IsAwake && !_overlaps.Contains(pair))
+            {
+                _overlaps.Add(pair);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Derives collision starts per body pair from the arbiters alive after the step. Jitter2
+    /// keeps one arbiter per shape pair and scraping makes them come and go, so a pair counts as
+    /// parted only after no arbiter joined the two bodies for the grace period.
+    /// </summary>
+    private void CollectCollisions()
+    {
+        foreach (ref ContactData contact in _world.RawData.Contacts)
+        {
+            if ((contact.UsageMask & ContactData.MaskContactAll) == 0)
+            {
+                continue;
+            }
+
+            if (!_shapesByJitterId.TryGetValue(contact.Key.Key1, out PhysicsShape? s1)
+                || !_shapesByJitterId.TryGetValue(contact.Key.Key2, out PhysicsShape? s2))
+            {
+                continue;
+            }
+
+            PhysicsBody b1 = s1.Body;
+            PhysicsBody b2 = s2.Body;
+            bool swap = b1.Id > b2.Id;
+            PhysicsBody a = swap ? b2 : b1;
+            PhysicsBody b = swap ? b1 : b2;
+            long key = ((long)a.Id << 32) | (uint)b.Id;
+
+            ref Touch touch = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, key, out bool known);
+            touch.LastSeen = _time;
+            if (known)
+            {
+                continue;
+            }
+
+            touch.A = a;
+            touch.B = b;
+
+            // Jitter's normal points from its first body towards its second.
+            ref ContactData.Contact first = ref FirstValid(ref contact);
+            Vector3 normal = ToV(first.Normal);
+            Vector3 point = ToV(b1.Jitter.Position) + ToV(first.RelativePosition1);
+            if (swap)
+            {
+                normal = -normal;
+            }
+
+            Vector3 va = a.VelocityBeforeStep + Vector3.Cross(a.AngularVelocityBeforeStep, point - a.WorldCentreOfMass);
+            Vector3 vb = b.VelocityBeforeStep + Vector3.Cross(b.AngularVelocityBeforeStep, point - b.WorldCentreOfMass);
+            _collisionsBegan.Add(new CollisionStart(a, b, swap ? s2 : s1, swap ? s1 : s2, point, normal, (va - vb).Length()));
+        }
+
+        double grace = _settings.ContactGraceSeconds;
+        foreach (KeyValuePair<long, Touch> pair in _touching)
+        {
+            if (_time - pair.Value.LastSeen > grace + 1e-9)
+            {
+                _touching.Remove(pair.Key);
+            }
+        }
+    }
+
+    private static ref ContactData.Contact FirstValid(ref ContactData data)
+    {
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            return ref data.Contact0;
+        }
+
+        if ((data.UsageMask & ContactData.MaskContact1) != 0)
+        {
+            return ref data.Contact1;
+        }
+
+        if ((data.UsageMask & ContactData.MaskContact2) != 0)
+        {
+            return ref data.Contact2;
+        }
+
+        return ref data.Contact3;
+    }
+
+    private bool AcceptForRay(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape rs
+        && _shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape)
+        && !shape.IsTrigger
+        && !ReferenceEquals(shape.Body, _rayIgnore);
+
+    private void EnsureUsable() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private struct Touch
+    {
+        public PhysicsBody A;
+        public PhysicsBody B;
+        public double LastSeen;
+    }
+
+    private readonly struct ShapePair : IEquatable<ShapePair>
+    {
+        public ShapePair(PhysicsShape trigger, PhysicsShape other)
+        {
+            Trigger = trigger;
+            Other = other;
+        }
+
+        public PhysicsShape Trigger { get; }
+
+        public PhysicsShape Other { get; }
+
+        public bool Equals(ShapePair other) => ReferenceEquals(Trigger, other.Trigger) && ReferenceEquals(Other, other.Other);
+
+        public override bool Equals(object? obj) => obj is ShapePair other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(Trigger.Id, Other.Id);
+    }
+
+    private readonly struct TriggerOrder : IComparer<TriggerEntry>
+    {
+        public int Compare(TriggerEntry x, TriggerEntry y)
+        {
+            int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
+            return c != 0 ? c : x.Other.Id.CompareTo(y.Other.Id);
+        }
+    }
+
+    private readonly struct CollisionOrder : IComparer<CollisionStart>
+    {
+        public int Compare(CollisionStart x, CollisionStart y)
+        {
+            int c = x.BodyA.Id.CompareTo(y.BodyA.Id);
+            return c != 0 ? c : x.BodyB.Id.CompareTo(y.BodyB.Id);
+        }
+    }
+}
