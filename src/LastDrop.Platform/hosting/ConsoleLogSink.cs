@@ -1,0 +1,18 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Hosting;
+
+/// <summary>Writes warnings and errors (and, if asked, info lines) to standard error.</summary>
+public sealed class ConsoleLogSink(bool includeInfo) : ILogSink
+{
+    public void Write(LogLevel level, string text)
+    {
+        if (level == LogLevel.Info && !includeInfo)
+        {
+            return;
+        }
+
+        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        Console.Error.WriteLine(prefix + text);
+    }
+}

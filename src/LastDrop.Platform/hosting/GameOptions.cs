@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace LastDrop.Platform.Hosting;
+
+/// <summary>The command line, parsed. See <see cref="Usage"/>.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    /// <summary>Scene name or list index to start in.</summary>
+    public string? Scene { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public bool Autopilot { get; private set; }
+
+    public bool Trace { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: LastDrop [options]
+          --headless           run without a window, stepping frames as fast as possible
+          --data-dir DIR       keep the progress file in DIR (created if missing)
+          --scene NAME|N       start in this scene of the scene list (default: the main menu)
+          --input FILE         replay a scripted input file
+          --autopilot          the computer drives the player's car
+          --trace              write engine events to standard output as JSON lines
+          --seconds S          stop after S seconds of game time (headless default: 600)
+          --seed N             seed the random generator for a reproducible run
+          --screenshot FILE    (window) save a PNG of the last frame before exit
+          --help               show this help
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--trace": o.Trace = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir":
+                    o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a directory");
+                    break;
+                case "--scene":
+                    o.Scene = Next() ?? Fail(ref error, "--scene needs a scene name or index");
+                    break;
+                case "--input":
+                    o.InputFile = Next() ?? Fail(ref error, "--input needs a file");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next() ?? Fail(ref error, "--screenshot needs a file");
+                    break;
+                case "--seconds":
+                    {
+                        string? v = Next();
+                        if (v is not null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && double.IsFinite(s))
+                        {
+                            o.Seconds = s;
+                        }
+                        else
+                        {
+                            Fail(ref error, $"--seconds needs a number of seconds of 0 or more, not '{v}'");
+                        }
+
+                        break;
+                    }
+
+                case "--seed":
+                    {
+                        string? v = Next();
+                        if (v is not null && int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            o.Seed = seed;
+                        }
+                        else
+                        {
+                            Fail(ref error, $"--seed needs a 32-bit integer, not '{v}'");
+                        }
+
+                        break;
+                    }
+
+                default:
+                    Fail(ref error, $"unknown option '{a}'");
+                    break;
+            }
+
+            if (error is not null)
+            {
+                return null;
+            }
+        }
+
+        return o;
+    }
+
+    private static string? Fail(ref string? error, string message)
+    {
+        error ??= message;
+        return null;
+    }
+}

@@ -1,0 +1,46 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Hosting;
+
+/// <summary>
+/// Runs the engine without a window: frames of exactly one physics step each, as fast as the
+/// machine allows, until the time limit or a scripted quit.
+/// </summary>
+public sealed class HeadlessHost
+{
+    /// <summary>Game seconds a headless run lasts unless told otherwise.</summary>
+    public const double DefaultSeconds = 600;
+
+    private readonly Engine _engine;
+    private readonly FrameLoop _loop;
+
+    public HeadlessHost(Engine engine, ScriptedInput? script = null)
+    {
+        _engine = engine;
+        Script = script;
+        _loop = new FrameLoop(engine, maxStepsPerFrame: 1);
+        _loop.BeforePhysics = () => Script?.Apply(_engine);
+    }
+
+    public ScriptedInput? Script { get; }
+
+    /// <summary>Runs until <paramref name="seconds"/> of game time have passed; returns why it ended.</summary>
+    public string Run(double seconds)
+    {
+        float step = _engine.Time.PhysicsStep;
+        long frames = (long)Math.Ceiling(seconds / step - 1e-9);
+        for (long i = 0; i <= frames; i++)
+        {
+            _loop.Tick(step);
+            if (Script?.QuitRequested == true)
+            {
+                return "quit";
+            }
+        }
+
+        return "time";
+    }
+
+    /// <summary>Runs a single frame (tests).</summary>
+    public void Tick() => _loop.Tick(_engine.Time.PhysicsStep);
+}

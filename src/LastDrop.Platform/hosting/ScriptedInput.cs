@@ -1,0 +1,182 @@
+using System.Globalization;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Platform.Hosting;
+
+/// <summary>A malformed scripted input file: the line number and what is wrong with it.</summary>
+public sealed class ScriptFormatException(string file, int line, string problem)
+    : Exception($"{file}:{line}: {problem}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// A scripted input file replayed against the engine: taps on named controls, key presses,
+/// driving input and quitting, each taking effect in the first frame whose game time reaches it.
+/// </summary>
+public sealed class ScriptedInput
+{
+    private readonly List<Event> _events;
+    private int _next;
+
+    private ScriptedInput(List<Event> events)
+    {
+        _events = events;
+    }
+
+    /// <summary>Set once a quit event has been played.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int Count => _events.Count;
+
+    public static ScriptedInput Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFormatException(path, 0, $"cannot be read: {ex.Message}");
+        }
+
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static ScriptedInput Parse(string text, string file = "input")
+    {
+        var events = new List<Event>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+
+            int lineNo = n + 1;
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || time < 0 || !double.IsFinite(time))
+            {
+                throw new ScriptFormatException(file, lineNo, $"'{parts[0]}' is not a time in seconds");
+            }
+
+            string verb = parts.Length > 1 ? parts[1] : "";
+            switch (verb)
+            {
+                case "tap" when parts.Length == 3:
+                    events.Add(new Event(time, Kind.Tap, parts[2], Key.None, default));
+                    break;
+                case "key" when parts.Length == 3:
+                    if (!TryKey(parts[2], out var key))
+                    {
+                        throw new ScriptFormatException(file, lineNo, $"unknown key '{parts[2]}' (letters A-Z, Escape, Enter, Space, F1-F12)");
+                    }
+
+                    events.Add(new Event(time, Kind.Key, "", key, default));
+                    break;
+                case "drive" when parts.Length == 5:
+                    if (!TryFloat(parts[2], 0, 1, out float t) || !TryFloat(parts[3], -1, 1, out float s) || !TryFloat(parts[4], 0, 1, out float b))
+                    {
+                        throw new ScriptFormatException(file, lineNo, "drive needs throttle in [0,1], steer in [-1,1] and brake in [0,1]");
+                    }
+
+                    events.Add(new Event(time, Kind.Drive, "", Key.None, new DriveInput(t, s, b)));
+                    break;
+                case "quit" when parts.Length == 2:
+                    events.Add(new Event(time, Kind.Quit, "", Key.None, default));
+                    break;
+                default:
+                    throw new ScriptFormatException(file, lineNo, $"expected 'TIME tap NAME', 'TIME key KEY', 'TIME drive T S B' or 'TIME quit', found '{line.Trim()}'");
+            }
+        }
+
+        // Stable: events of equal time keep file order.
+        var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
+        return new ScriptedInput(ordered);
+    }
+
+    /// <summary>Plays every event whose time has come by the engine's current game time.</summary>
+    public void Apply(Engine engine)
+    {
+        double now = engine.Time.Time + 1e-9;
+        while (_next < _events.Count && _events[_next].Time <= now)
+        {
+            var e = _events[_next++];
+            switch (e.Kind)
+            {
+                case Kind.Tap:
+                    var target = engine.FindObject(e.Name);
+                    var button = target?.GetComponent<Button>();
+                    if (button is null)
+                    {
+                        engine.Log.Warning($"Scripted tap: no control named '{e.Name}' in scene '{engine.ActiveSceneName}'.");
+                    }
+                    else
+                    {
+                        button.Activate();
+                    }
+
+                    break;
+                case Kind.Key:
+                    engine.Input.Press(e.Key);
+                    break;
+                case Kind.Drive:
+                    engine.Input.DriveFromScript = true;
+                    engine.Input.Drive = e.Drive;
+                    break;
+                case Kind.Quit:
+                    QuitRequested = true;
+                    break;
+            }
+        }
+    }
+
+    private static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && name[0] is >= 'A' and <= 'Z')
+        {
+            key = Key.A + (name[0] - 'A');
+            return true;
+        }
+
+        return name switch
+        {
+            "Escape" => Set(Key.Escape, out key),
+            "Enter" => Set(Key.Enter, out key),
+            "Space" => Set(Key.Space, out key),
+            _ when name.Length is 2 or 3 && name[0] == 'F' && int.TryParse(name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f is >= 1 and <= 12
+                => Set(Key.F1 + (f - 1), out key),
+            _ => false,
+        };
+    }
+
+    private static bool Set(Key value, out Key key)
+    {
+        key = value;
+        return true;
+    }
+
+    private static bool TryFloat(string s, float min, float max, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private enum Kind
+    {
+        Tap,
+        Key,
+        Drive,
+        Quit,
+    }
+
+    private readonly record struct Event(double Time, Kind Kind, string Name, Key Key, DriveInput Drive);
+}

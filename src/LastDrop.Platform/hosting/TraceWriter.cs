@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Text.Json;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Platform.Hosting;
+
+/// <summary>Writes engine events as JSON lines: each with "t" (game seconds), "frame" and "event".</summary>
+public sealed class TraceWriter : IEngineEvents, IDisposable
+{
+    private readonly Stream _out;
+    private readonly Utf8JsonWriter _json;
+    private Engine? _engine;
+
+    public TraceWriter(Stream output)
+    {
+        _out = output;
+        _json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    /// <summary>The engine whose clock stamps the lines; set once it exists.</summary>
+    public void Attach(Engine engine) => _engine = engine;
+
+    public void SceneLoaded(string name, int index) => Line("scene", w =>
+    {
+        w.WriteString("name", name);
+        w.WriteNumber("index", index);
+    });
+
+    public void Logged(LogLevel level, string text) => Line("log", w =>
+    {
+        w.WriteString("level", level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });
+        w.WriteString("text", text);
+    });
+
+    public void StoreSet(string key, StoreValue value) => Line("store", w =>
+    {
+        w.WriteString("key", key);
+        w.WritePropertyName("value");
+        value.WriteTo(w);
+    });
+
+    public void Spawned(string template, SceneObject obj, Vector3 position) => Line("spawn", w =>
+    {
+        w.WriteString("template", template);
+        w.WriteString("object", obj.Name);
+        w.WriteStartArray("position");
+        w.WriteNumberValue(Round(position.X));
+        w.WriteNumberValue(Round(position.Y));
+        w.WriteNumberValue(Round(position.Z));
+        w.WriteEndArray();
+    });
+
+    public void Parented(SceneObject obj, SceneObject? parent) => Line("parent", w =>
+    {
+        w.WriteString("object", obj.Name);
+        if (parent is null)
+        {
+            w.WriteNull("parent");
+        }
+        else
+        {
+            w.WriteString("parent", parent.Name);
+        }
+    });
+
+    public void Destroyed(SceneObject obj) => Line("destroy", w => w.WriteString("object", obj.Name));
+
+    public void TextChanged(SceneObject obj, string text) => Line("text", w =>
+    {
+        w.WriteString("object", obj.Name);
+        w.WriteString("text", text);
+    });
+
+    public void Ended(string reason) => Line("end", w => w.WriteString("reason", reason));
+
+    public void Dispose()
+    {
+        _json.Flush();
+        _out.Flush();
+        _json.Dispose();
+    }
+
+    private static double Round(float v) => Math.Round(v, 4);
+
+    private void Line(string name, Action<Utf8JsonWriter> members)
+    {
+        _json.Reset(_out);
+        _json.WriteStartObject();
+        _json.WriteNumber("t", Math.Round(_engine?.Time.Time ?? 0, 6));
+        _json.WriteNumber("frame", Math.Max(0, _engine?.Time.Frame ?? 0));
+        _json.WriteString("event", name);
+        members(_json);
+        _json.WriteEndObject();
+        _json.Flush();
+        _out.WriteByte((byte)'\n');
+        _out.Flush();
+    }
+}

@@ -1,0 +1,300 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Physics;
+
+/// <summary>
+/// Connects the scene's rigid bodies and colliders to the physics world: builds bodies and shapes
+/// as components appear, keeps bodies and objects in step around each physics step, and hands
+/// the step's trigger entries and collision starts to the components in a stable order.
+/// </summary>
+public sealed class PhysicsScene
+{
+    private readonly Engine _engine;
+    private readonly PhysicsSettings _settings;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _unbound = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> _fixedBodies = new();
+    private readonly List<PhysicsBody> _fixedList = new();
+    private PhysicsWorld _world;
+
+    internal PhysicsScene(Engine engine, PhysicsSettings? settings)
+    {
+        _engine = engine;
+        _settings = settings ?? new PhysicsSettings();
+        _world = new PhysicsWorld(_settings);
+    }
+
+    /// <summary>The physics world (for the platform's own vehicle code and tests).</summary>
+    internal PhysicsWorld World => _world;
+
+    /// <summary>Number of bodies in the world, scenery included.</summary>
+    public int BodyCount => _world.BodyCount;
+
+    /// <summary>
+    /// Casts a ray against solid colliders (triggers are ignored). Returns the nearest hit within
+    /// <paramref name="maxDistance"/>, skipping the body of <paramref name="ignore"/>.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, out SceneRayHit hit)
+    {
+        BindPending();
+        var ignored = ignore?.Body;
+        if (_world.RayCast(origin, direction, maxDistance, ignored, out var raw))
+        {
+            hit = new SceneRayHit(raw.Shape.Owner as Collider, raw.Point, raw.Normal, raw.Distance);
+            return true;
+        }
+
+        hit = default;
+        return false;
+    }
+
+    internal PhysicsBody BodyOf(RigidBody rigidBody)
+    {
+        BindPending();
+        return rigidBody.Body ?? throw new InvalidOperationException($"The rigid body on '{rigidBody.Object.Path}' is not in the physics world (inactive object?).");
+    }
+
+    internal void Track(RigidBody body) => _bodies.Add(body);
+
+    internal void Track(Collider collider) => _unbound.Add(collider);
+
+    internal void Forget(RigidBody body)
+    {
+        if (body.Body is not null)
+        {
+            _world.RemoveBody(body.Body);
+            body.Body = null;
+        }
+
+        _bodies.Remove(body);
+    }
+
+    internal void Forget(Collider collider)
+    {
+        _unbound.Remove(collider);
+        if (collider.AttachedBody is null && _fixedBodies.TryGetValue(collider.Object, out var fixedBody))
+        {
+            _world.RemoveBody(fixedBody);
+            _fixedBodies.Remove(collider.Object);
+            _fixedList.Remove(fixedBody);
+        }
+
+        collider.Shape = null;
+    }
+
+    internal void Reset()
+    {
+        _world.Dispose();
+        _world = new PhysicsWorld(_settings);
+        _bodies.Clear();
+        _unbound.Clear();
+        _fixedBodies.Clear();
+        _fixedList.Clear();
+    }
+
+    internal void Step(float dt)
+    {
+        BindPending();
+        PushPlacements();
+        _world.Step(dt);
+        PullPlacements();
+        Dispatch();
+    }
+
+    private void BindPending()
+    {
+        for (int i = 0; i < _unbound.Count; i++)
+        {
+            var collider = _unbound[i];
+            if (collider.IsDestroyed || !collider.Object.ActiveInScene)
+            {
+                continue;
+            }
+
+            var owner = collider.AttachedBody;
+            PhysicsBody body;
+            SceneObject bodyObject;
+            if (owner is not null)
+            {
+                body = EnsureBody(owner);
+                bodyObject = owner.Object;
+            }
+            else
+            {
+                bodyObject = collider.Object;
+                if (!_fixedBodies.TryGetValue(bodyObject, out body!))
+                {
+                    body = _world.CreateBody(BodyKind.Static, bodyObject.Placement.Position, bodyObject.Placement.Rotation, bodyObject);
+                    _fixedBodies.Add(bodyObject, body);
+                    _fixedList.Add(body);
+                }
+            }
+
+            var bodyPlacement = bodyObject.Placement;
+            var own = collider.Placement;
+            Vector3 centre = bodyPlacement.InverseTransformPoint(own.TransformPoint(collider.Centre)) * bodyPlacement.Scale;
+            Quaternion rotation = Quaternion.Normalize(Quaternion.Inverse(bodyPlacement.Rotation) * own.Rotation);
+            collider.Shape = collider.AddTo(body, centre, rotation, own.Scale);
+            _unbound.RemoveAt(i--);
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].Body is null && !_bodies[i].IsDestroyed && _bodies[i].Object.ActiveInScene)
+            {
+                EnsureBody(_bodies[i]);
+            }
+        }
+    }
+
+    private PhysicsBody EnsureBody(RigidBody rb)
+    {
+        if (rb.Body is not null)
+        {
+            return rb.Body;
+        }
+
+        var p = rb.Placement;
+        var body = _world.CreateBody(rb.Kind, p.Position, p.Rotation, rb.Object);
+        body.LinearDamping = rb.LinearDamping;
+        body.AngularDamping = rb.AngularDamping;
+        body.CanSleep = rb.CanSleep;
+        body.Friction = rb.Friction;
+        body.Restitution = rb.Restitution;
+        rb.Body = body;
+        rb.ApplyPendingMotion(body);
+        rb.PreviousPosition = p.Position;
+        rb.PreviousRotation = p.Rotation;
+        rb.SyncedVersion = p.Version;
+        return body;
+    }
+
+    private void PushPlacements()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body is null)
+            {
+                continue;
+            }
+
+            if (body.Mass != rb.Mass && rb.Kind == BodyKind.Dynamic)
+            {
+                body.SetMass(rb.Mass, rb.CentreOfMass);
+            }
+
+            var p = rb.Placement;
+            rb.PreviousPosition = p.Position;
+            rb.PreviousRotation = p.Rotation;
+            if (p.Version != rb.SyncedVersion)
+            {
+                // Code moved the object (a reset, a kinematic mover): the body follows.
+                body.Position = p.Position;
+                body.Rotation = p.Rotation;
+                rb.SyncedVersion = p.Version;
+            }
+        }
+    }
+
+    private void PullPlacements()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body is null || rb.Kind != BodyKind.Dynamic)
+            {
+                continue;
+            }
+
+            rb.Placement.SetWorld(rb.Body.Position, rb.Body.Rotation);
+            rb.SyncedVersion = rb.Placement.Version;
+        }
+    }
+
+    private void Dispatch()
+    {
+        var entries = _world.TriggerEntries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var trigger = entries[i].Trigger.Owner as Collider;
+            var other = entries[i].Other.Owner as Collider;
+            if (trigger is null || other is null)
+            {
+                continue;
+            }
+
+            NotifyTrigger(trigger.Object, other);
+            var otherBodyObject = other.AttachedBody?.Object ?? other.Object;
+            NotifyTrigger(otherBodyObject, trigger);
+        }
+
+        var starts = _world.CollisionsBegan;
+        for (int i = 0; i < starts.Length; i++)
+        {
+            var s = starts[i];
+            if (s.BodyA.Owner is SceneObject a && s.BodyB.Owner is SceneObject b)
+            {
+                var shapeA = s.ShapeA.Owner as Collider;
+                var shapeB = s.ShapeB.Owner as Collider;
+                NotifyCollision(a, new Collision(b, shapeB, shapeA, s.Point, s.Normal, s.RelativeSpeed));
+                NotifyCollision(b, new Collision(a, shapeA, shapeB, s.Point, -s.Normal, s.RelativeSpeed));
+            }
+        }
+    }
+
+    private void NotifyTrigger(SceneObject target, Collider other)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        var list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed && c.Started && c.Enabled)
+            {
+                try
+                {
+                    c.OnTriggerEntered(other);
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportFailure(c, "trigger entered", ex);
+                }
+            }
+        }
+    }
+
+    private void NotifyCollision(SceneObject target, in Collision collision)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        var list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed && c.Started && c.Enabled)
+            {
+                try
+                {
+                    c.OnCollisionBegan(collision);
+                }
+                catch (Exception ex)
+                {
+                    _engine.ReportFailure(c, "collision began", ex);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>A ray's hit on a collider of the scene.</summary>
+public readonly record struct SceneRayHit(Collider? Collider, Vector3 Point, Vector3 Normal, float Distance);

@@ -1,0 +1,62 @@
+namespace LastDrop.Platform.Runtime;
+
+/// <summary>
+/// Game time as values the loop owns: seconds since the run started, the current frame's
+/// length and the fixed physics step. Nothing here reads the wall clock.
+/// </summary>
+public sealed class GameClock
+{
+    /// <summary>Default fixed physics step in seconds.</summary>
+    public const float DefaultPhysicsStep = 0.02f;
+
+    public GameClock(float physicsStep = DefaultPhysicsStep)
+    {
+        if (!(physicsStep > 0f) || physicsStep > 1f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(physicsStep), physicsStep, "The physics step must be in (0, 1] seconds.");
+        }
+
+        PhysicsStep = physicsStep;
+    }
+
+    /// <summary>Seconds of game time since the run started, at the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Seconds since the current scene was loaded.</summary>
+    public double SceneTime => Time - SceneStartTime;
+
+    /// <summary>Game time at which the current scene was loaded.</summary>
+    public double SceneStartTime { get; internal set; }
+
+    /// <summary>Number of frames run so far (0 during the first frame).</summary>
+    public long Frame { get; private set; } = -1;
+
+    /// <summary>Number of physics steps run so far.</summary>
+    public long PhysicsSteps { get; private set; }
+
+    /// <summary>Length of the current frame in seconds.</summary>
+    public float FrameDelta { get; private set; }
+
+    /// <summary>The fixed physics step in seconds.</summary>
+    public float PhysicsStep { get; }
+
+    /// <summary>The time delta of the step being run: the physics step inside physics steps, else the frame delta.</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>How far the loop is between the last physics step and the next, in [0, 1]: for drawing.</summary>
+    public float Interpolation { get; internal set; } = 1f;
+
+    internal void BeginFrame(float frameDelta)
+    {
+        Frame++;
+        if (Frame > 0)
+        {
+            Time += frameDelta;
+        }
+
+        FrameDelta = frameDelta;
+        DeltaTime = frameDelta;
+    }
+
+    internal void CountPhysicsStep() => PhysicsSteps++;
+}

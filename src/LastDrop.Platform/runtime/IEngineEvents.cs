@@ -1,0 +1,32 @@
+using System.Numerics;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Platform.Runtime;
+
+/// <summary>
+/// Engine events for tracing and tests. The engine raises them as things happen; the default
+/// sink ignores them, so an untraced run pays nothing.
+/// </summary>
+public interface IEngineEvents
+{
+    void SceneLoaded(string name, int index) { }
+
+    void Logged(LogLevel level, string text) { }
+
+    void StoreSet(string key, StoreValue value) { }
+
+    void Spawned(string template, SceneObject obj, Vector3 position) { }
+
+    void Parented(SceneObject obj, SceneObject? parent) { }
+
+    void Destroyed(SceneObject obj) { }
+
+    void TextChanged(SceneObject obj, string text) { }
+
+    void Ended(string reason) { }
+}
+
+internal sealed class NoEngineEvents : IEngineEvents
+{
+    public static readonly NoEngineEvents Instance = new();
+}

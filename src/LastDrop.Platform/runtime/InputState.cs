@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace LastDrop.Platform.Runtime;
+
+/// <summary>Driving input for the player's car, as sampled from keys, a gamepad or a script.</summary>
+public struct DriveInput
+{
+    /// <summary>Throttle in [0, 1].</summary>
+    public float Throttle;
+
+    /// <summary>Steering in [-1, 1], negative to the left.</summary>
+    public float Steer;
+
+    /// <summary>Brake (and reverse when slow) in [0, 1].</summary>
+    public float Brake;
+
+    /// <summary>Handbrake held.</summary>
+    public bool Handbrake;
+
+    public DriveInput(float throttle, float steer, float brake, bool handbrake = false)
+    {
+        Throttle = Math.Clamp(throttle, 0f, 1f);
+        Steer = Math.Clamp(steer, -1f, 1f);
+        Brake = Math.Clamp(brake, 0f, 1f);
+        Handbrake = handbrake;
+    }
+}
+
+/// <summary>
+/// Input as the host sampled it for this frame: which keys are held and which went down this
+/// frame, the pointer, and the driving input. Hosts (the window, scripted runs, tests) push into
+/// it; components only read it.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _wentDown = new bool[KeyCount];
+    private readonly bool[] _wentDownSinceStep = new bool[KeyCount];
+
+    /// <summary>True in the frame in which the key went down (pressed then, not merely held).</summary>
+    public bool WentDown(Key key) => _wentDown[(int)key];
+
+    /// <summary>True while the key is held.</summary>
+    public bool IsDown(Key key) => _held[(int)key];
+
+    /// <summary>
+    /// True in the first physics step after the key went down; lets physics-step code see a press
+    /// exactly once whether a frame runs zero, one or several steps.
+    /// </summary>
+    public bool WentDownForStep(Key key) => _wentDownSinceStep[(int)key];
+
+    /// <summary>The player's driving input; set by the host every frame.</summary>
+    public DriveInput Drive { get; set; }
+
+    /// <summary>When set (scripted runs), <see cref="Drive"/> comes from the script, not from keys.</summary>
+    public bool DriveFromScript { get; set; }
+
+    /// <summary>Pointer position in screen pixels.</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>Host: the key is held in this frame (went-down is derived from the previous frame).</summary>
+    public void SetHeld(Key key, bool held)
+    {
+        int i = (int)key;
+        if (held && !_held[i])
+        {
+            _wentDown[i] = true;
+            _wentDownSinceStep[i] = true;
+        }
+
+        _held[i] = held;
+    }
+
+    /// <summary>Host or script: the key went down in this frame (and is released again).</summary>
+    public void Press(Key key)
+    {
+        _wentDown[(int)key] = true;
+        _wentDownSinceStep[(int)key] = true;
+    }
+
+    internal void EndPhysicsStep() => Array.Clear(_wentDownSinceStep);
+
+    internal void EndFrame() => Array.Clear(_wentDown);
+}

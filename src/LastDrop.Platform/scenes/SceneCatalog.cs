@@ -1,0 +1,193 @@
+using System.Text.Json;
+
+namespace LastDrop.Platform.Scenes;
+
+/// <summary>One entry of the scene list: its name and the file that holds it.</summary>
+public readonly record struct SceneEntry(string Name, string File);
+
+/// <summary>
+/// The game's scenes and templates as found under its assets folder. The scene list
+/// (<c>scenes.json</c>) gives the build order; templates are the JSON files in <c>templates/</c>.
+/// Names are only ever looked up in these lists, never turned into file paths.
+/// </summary>
+public sealed class SceneCatalog
+{
+    private const string ListFile = "scenes.json";
+    private readonly string _assets;
+    private readonly List<SceneEntry> _scenes = new();
+    private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, SceneData> _sceneData = new();
+    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+
+    private SceneCatalog(string assets, ComponentRegistry registry)
+    {
+        _assets = assets;
+        Registry = registry;
+    }
+
+    public ComponentRegistry Registry { get; }
+
+    /// <summary>The assets folder.</summary>
+    public string AssetsDirectory => _assets;
+
+    public int Count => _scenes.Count;
+
+    public SceneEntry this[int index] => _scenes[index];
+
+    public IReadOnlyCollection<string> TemplateNames => _templateFiles.Keys;
+
+    /// <summary>Opens the assets folder: reads the scene list and finds the templates.</summary>
+    public static SceneCatalog Open(string assetsDirectory, ComponentRegistry registry)
+    {
+        var catalog = new SceneCatalog(Path.GetFullPath(assetsDirectory), registry);
+        catalog.ReadList();
+        string templates = Path.Combine(catalog._assets, "templates");
+        if (Directory.Exists(templates))
+        {
+            foreach (var file in Directory.GetFiles(templates, "*.json"))
+            {
+                catalog._templateFiles[Path.GetFileNameWithoutExtension(file)] = file;
+            }
+        }
+
+        return catalog;
+    }
+
+    /// <summary>Index of the scene with this exact name, or -1.</summary>
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _scenes.Count; i++)
+        {
+            if (string.Equals(_scenes[i].Name, name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Reads and checks every scene and template, so bad data shows at start-up.</summary>
+    public void CheckAll()
+    {
+        foreach (var name in _templateFiles.Keys.ToArray())
+        {
+            GetTemplate(name);
+        }
+
+        for (int i = 0; i < _scenes.Count; i++)
+        {
+            LoadScene(i);
+        }
+    }
+
+    /// <summary>The template of this name, read and checked on first use.</summary>
+    public Template GetTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        if (!_templateFiles.TryGetValue(name, out var file))
+        {
+            throw new SceneDataException("", null, null, $"no template named '{Clip(name)}' (templates: {string.Join(", ", _templateFiles.Keys.Order())})");
+        }
+
+        if (!_loadingTemplates.Add(name))
+        {
+            throw new SceneDataException(Relative(file), null, null, $"template '{name}' contains itself (a cycle through {string.Join(" -> ", _loadingTemplates)} -> {name})");
+        }
+
+        try
+        {
+            var root = SceneReader.ReadTemplate(this, Relative(file), ReadText(file));
+            var template = new Template(name, Relative(file), root);
+            _templates[name] = template;
+            return template;
+        }
+        finally
+        {
+            _loadingTemplates.Remove(name);
+        }
+    }
+
+    internal SceneData LoadScene(int index)
+    {
+        if (_sceneData.TryGetValue(index, out var data))
+        {
+            return data;
+        }
+
+        var entry = _scenes[index];
+        string path = Path.Combine(_assets, entry.File);
+        data = SceneReader.ReadScene(this, entry.File, ReadText(path));
+        _sceneData[index] = data;
+        return data;
+    }
+
+    private void ReadList()
+    {
+        string path = Path.Combine(_assets, ListFile);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(ReadText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new SceneDataException(ListFile, null, null, $"malformed JSON at line {ex.LineNumber + 1}");
+        }
+
+        using (doc)
+        {
+            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneDataException(ListFile, null, "scenes", "the scene list must be an object with a \"scenes\" array");
+            }
+
+            int i = 0;
+            foreach (var item in scenes.EnumerateArray())
+            {
+                string field = $"scenes[{i++}]";
+                if (item.ValueKind != JsonValueKind.Object
+                    || !item.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
+                    || !item.TryGetProperty("file", out var file) || file.ValueKind != JsonValueKind.String)
+                {
+                    throw new SceneDataException(ListFile, null, field, "each scene needs a \"name\" and a \"file\"");
+                }
+
+                string rel = file.GetString()!;
+                string full = Path.GetFullPath(Path.Combine(_assets, rel));
+                if (Path.IsPathRooted(rel) || !full.StartsWith(_assets + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    throw new SceneDataException(ListFile, null, field, $"scene file '{rel}' must lie inside the assets folder");
+                }
+
+                if (IndexOf(name.GetString()!) >= 0)
+                {
+                    throw new SceneDataException(ListFile, null, field, $"two scenes are named '{name.GetString()}'");
+                }
+
+                _scenes.Add(new SceneEntry(name.GetString()!, rel));
+            }
+        }
+    }
+
+    private string ReadText(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(Relative(path), null, null, $"cannot be read: {ex.Message}");
+        }
+    }
+
+    private string Relative(string path) => Path.GetRelativePath(_assets, path).Replace('\\', '/');
+
+    private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "...";
+}

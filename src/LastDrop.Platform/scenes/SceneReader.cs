@@ -1,0 +1,564 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Scenes;
+
+/// <summary>
+/// Reads scene and template JSON into checked data. Everything is checked before anything is
+/// built: component keys, field names, value types, references to objects and templates. The
+/// first problem found is thrown as a <see cref="SceneDataException"/> naming file, object and field.
+/// </summary>
+internal sealed class SceneReader
+{
+    private static readonly Dictionary<Type, Dictionary<string, FieldSlot>> SlotCache = new();
+    private static readonly HashSet<string> ObjectMembers = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "active", "position", "rotation", "scale", "components", "children", "template",
+    };
+
+    private readonly SceneCatalog _catalog;
+    private readonly string _file;
+    private readonly List<(ObjectData Data, JsonElement Json)> _pending = new();
+    private List<ObjectData> _roots = new();
+
+    private SceneReader(SceneCatalog catalog, string file)
+    {
+        _catalog = catalog;
+        _file = file;
+    }
+
+    /// <summary>Reads a scene file: an object with an "objects" array of root objects.</summary>
+    public static SceneData ReadScene(SceneCatalog catalog, string file, string json)
+    {
+        var reader = new SceneReader(catalog, file);
+        using var doc = reader.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new SceneDataException(file, null, null, "a scene file must be a JSON object with an \"objects\" array");
+        }
+
+        reader._roots = reader.ReadObjects(objects, parentPath: "");
+        reader.BindAll();
+        return new SceneData(file, reader._roots);
+    }
+
+    /// <summary>Reads a template file: a JSON object describing the template's root object.</summary>
+    public static ObjectData ReadTemplate(SceneCatalog catalog, string file, string json)
+    {
+        var reader = new SceneReader(catalog, file);
+        using var doc = reader.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneDataException(file, null, null, "a template file must be a JSON object describing one object");
+        }
+
+        var root = reader.ReadObject(doc.RootElement, parentPath: "");
+        reader._roots = new List<ObjectData> { root };
+        reader.BindAll();
+        return root;
+    }
+
+    internal static Dictionary<string, FieldSlot> SlotsOf(Type type)
+    {
+        lock (SlotCache)
+        {
+            if (SlotCache.TryGetValue(type, out var slots))
+            {
+                return slots;
+            }
+
+            slots = new Dictionary<string, FieldSlot>(StringComparer.Ordinal);
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (var f in t.GetFields(flags))
+                {
+                    bool settable = (f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute))) && !f.IsInitOnly && !f.IsLiteral;
+                    if (settable && !slots.ContainsKey(f.Name))
+                    {
+                        slots.Add(f.Name, new FieldSlot(f.Name, f.FieldType, f, null));
+                    }
+                }
+
+                foreach (var p in t.GetProperties(flags))
+                {
+                    if (p.IsDefined(typeof(SceneFieldAttribute)) && p.SetMethod is not null && !slots.ContainsKey(p.Name))
+                    {
+                        slots.Add(p.Name, new FieldSlot(p.Name, p.PropertyType, null, p));
+                    }
+                }
+            }
+
+            SlotCache[type] = slots;
+            return slots;
+        }
+    }
+
+    private JsonDocument Parse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+        }
+        catch (JsonException ex)
+        {
+            throw new SceneDataException(_file, null, null, $"malformed JSON at line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}: {FirstSentence(ex.Message)}");
+        }
+    }
+
+    private List<ObjectData> ReadObjects(JsonElement array, string parentPath)
+    {
+        var list = new List<ObjectData>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw new SceneDataException(_file, parentPath, null, "each entry of \"objects\" or \"children\" must be a JSON object");
+            }
+
+            var obj = ReadObject(item, parentPath);
+            if (!names.Add(obj.Name))
+            {
+                // Paths name objects uniquely; two siblings of one name would make references ambiguous.
+                throw new SceneDataException(_file, obj.Path, "name", $"two objects under '{(parentPath == "" ? "the scene root" : parentPath)}' are both named '{obj.Name}'");
+            }
+
+            list.Add(obj);
+        }
+
+        return list;
+    }
+
+    private ObjectData ReadObject(JsonElement json, string parentPath)
+    {
+        var data = new ObjectData();
+        string name = json.TryGetProperty("name", out var nameJson) && nameJson.ValueKind == JsonValueKind.String ? nameJson.GetString()! : "";
+        Template? embedded = null;
+        if (json.TryGetProperty("template", out var templateJson))
+        {
+            if (templateJson.ValueKind != JsonValueKind.String)
+            {
+                throw new SceneDataException(_file, JoinPath(parentPath, name), "template", "must be a template name (a string)");
+            }
+
+            embedded = LookUpTemplate(templateJson.GetString()!, JoinPath(parentPath, name), "template");
+            if (name == "")
+            {
+                name = embedded.Root.Name;
+            }
+        }
+
+        if (name == "" || name.Contains('/'))
+        {
+            throw new SceneDataException(_file, JoinPath(parentPath, name == "" ? "?" : name), "name", "every object needs a non-empty name without '/'");
+        }
+
+        data.Name = name;
+        data.Path = JoinPath(parentPath, name);
+        data.Embedded = embedded;
+        foreach (var member in json.EnumerateObject())
+        {
+            if (!ObjectMembers.Contains(member.Name))
+            {
+                throw new SceneDataException(_file, data.Path, member.Name, $"unknown object member; expected one of {string.Join(", ", ObjectMembers)}");
+            }
+        }
+
+        if (embedded is not null && (json.TryGetProperty("components", out _) || json.TryGetProperty("children", out _)))
+        {
+            throw new SceneDataException(_file, data.Path, "template", "a template instance takes its components and children from the template");
+        }
+
+        data.Tag = embedded?.Root.Tag ?? "";
+        data.Active = embedded?.Root.Active ?? true;
+        data.Scale = embedded?.Root.Scale ?? Vector3.One;
+        if (json.TryGetProperty("tag", out var tag))
+        {
+            data.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Bad(data.Path, "tag", "must be a string");
+        }
+
+        if (json.TryGetProperty("active", out var active))
+        {
+            data.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Bad(data.Path, "active", "must be true or false");
+        }
+
+        if (json.TryGetProperty("position", out var position))
+        {
+            data.Position = ReadVector3(position, data.Path, "position");
+        }
+
+        if (json.TryGetProperty("rotation", out var rotation))
+        {
+            data.Rotation = Angles.FromEuler(ReadVector3(rotation, data.Path, "rotation"));
+        }
+
+        if (json.TryGetProperty("scale", out var scale))
+        {
+            data.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector3(scale, data.Path, "scale");
+        }
+
+        if (json.TryGetProperty("components", out var components))
+        {
+            if (components.ValueKind != JsonValueKind.Array)
+            {
+                throw Bad(data.Path, "components", "must be an array");
+            }
+
+            foreach (var c in components.EnumerateArray())
+            {
+                _pending.Add((data, c));
+            }
+        }
+
+        if (json.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                throw Bad(data.Path, "children", "must be an array");
+            }
+
+            data.Children.AddRange(ReadObjects(children, data.Path));
+        }
+
+        return data;
+    }
+
+    private void BindAll()
+    {
+        foreach (var (data, json) in _pending)
+        {
+            data.Components.Add(ReadComponent(json, data));
+        }
+
+        foreach (var data in _pending.Select(p => p.Data).Distinct())
+        {
+            CheckOperations(data);
+        }
+    }
+
+    private ComponentData ReadComponent(JsonElement json, ObjectData owner)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
+        {
+            throw Bad(owner.Path, "components", "each component must be an object with a \"type\" key");
+        }
+
+        string key = typeJson.GetString()!;
+        if (!_catalog.Registry.TryGet(key, out var type))
+        {
+            throw Bad(owner.Path, "type", $"unknown component type '{key}'");
+        }
+
+        var component = new ComponentData(type, key);
+        var slots = SlotsOf(type);
+        foreach (var member in json.EnumerateObject())
+        {
+            if (member.Name == "type")
+            {
+                continue;
+            }
+
+            string field = $"{key}.{member.Name}";
+            if (!slots.TryGetValue(member.Name, out var slot))
+            {
+                throw Bad(owner.Path, field, $"component '{key}' has no field named '{member.Name}'");
+            }
+
+            component.Fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, owner.Path, field)));
+        }
+
+        return component;
+    }
+
+    private void CheckOperations(ObjectData data)
+    {
+        foreach (var component in data.Components)
+        {
+            foreach (var fv in component.Fields)
+            {
+                var attr = fv.Slot.Member.GetCustomAttribute<OperationOfAttribute>();
+                if (attr is null || fv.Value is not ConstantValue { Value: string operation })
+                {
+                    continue;
+                }
+
+                string field = $"{component.Key}.{fv.Slot.Name}";
+                var target = component.Fields.FirstOrDefault(f => f.Slot.Name == attr.ComponentField).Value as ObjectReference;
+                if (target is null)
+                {
+                    throw Bad(data.Path, field, $"names an operation but '{attr.ComponentField}' is not set");
+                }
+
+                var targetType = FindComponentData(target.Target, target.Expected)?.Type ?? target.Expected;
+                var method = targetType.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+                if (method is null || method.ReturnType != typeof(void))
+                {
+                    throw Bad(data.Path, field, $"'{_catalog.Registry.KeyOf(targetType)}' has no public operation '{operation}' without arguments");
+                }
+            }
+        }
+    }
+
+    private BoundValue ReadValue(JsonElement json, Type type, string path, string field)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying is not null)
+        {
+            return json.ValueKind == JsonValueKind.Null ? new ConstantValue(null) : ReadValue(json, underlying, path, field);
+        }
+
+        if (type == typeof(float) || type == typeof(double))
+        {
+            if (json.ValueKind != JsonValueKind.Number)
+            {
+                throw Bad(path, field, $"expected a number, found {Describe(json)}");
+            }
+
+            return new ConstantValue(type == typeof(float) ? json.GetSingle() : json.GetDouble());
+        }
+
+        if (type == typeof(int) || type == typeof(long))
+        {
+            if (json.ValueKind != JsonValueKind.Number || !json.TryGetInt64(out long n) || (type == typeof(int) && (n < int.MinValue || n > int.MaxValue)))
+            {
+                throw Bad(path, field, $"expected a whole number{(type == typeof(int) ? " in the 32-bit range" : "")}, found {Describe(json)}");
+            }
+
+            return new ConstantValue(type == typeof(int) ? (object)(int)n : n);
+        }
+
+        if (type == typeof(bool))
+        {
+            return json.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? new ConstantValue(json.GetBoolean())
+                : throw Bad(path, field, $"expected true or false, found {Describe(json)}");
+        }
+
+        if (type == typeof(string))
+        {
+            return json.ValueKind == JsonValueKind.String ? new ConstantValue(json.GetString()) : throw Bad(path, field, $"expected a string, found {Describe(json)}");
+        }
+
+        if (type.IsEnum)
+        {
+            if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!))
+            {
+                return new ConstantValue(e);
+            }
+
+            throw Bad(path, field, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Describe(json)}");
+        }
+
+        if (type == typeof(Vector3))
+        {
+            return new ConstantValue(ReadVector3(json, path, field));
+        }
+
+        if (type == typeof(Vector2))
+        {
+            var v = ReadFloats(json, 2, 2, path, field);
+            return new ConstantValue(new Vector2(v[0], v[1]));
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            return new ConstantValue(Angles.FromEuler(ReadVector3(json, path, field)));
+        }
+
+        if (type == typeof(Visuals.Rgba))
+        {
+            return new ConstantValue(ReadColour(json, path, field));
+        }
+
+        if (type == typeof(Template))
+        {
+            if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("template", out var name) || name.ValueKind != JsonValueKind.String)
+            {
+                throw Bad(path, field, $"expected a template reference {{\"template\": \"name\"}}, found {Describe(json)}");
+            }
+
+            return new ConstantValue(LookUpTemplate(name.GetString()!, path, field));
+        }
+
+        if (type == typeof(SceneObject) || type == typeof(Placement) || typeof(Component).IsAssignableFrom(type))
+        {
+            if (json.ValueKind == JsonValueKind.Null)
+            {
+                return new ConstantValue(null);
+            }
+
+            if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("ref", out var refPath) || refPath.ValueKind != JsonValueKind.String)
+            {
+                throw Bad(path, field, $"expected an object reference {{\"ref\": \"path/to/object\"}}, found {Describe(json)}");
+            }
+
+            string target = refPath.GetString()!;
+            var data = Resolve(target) ?? throw Bad(path, field, $"no object at '{target}' in this file");
+            if (typeof(Component).IsAssignableFrom(type) && FindComponentData(data, type) is null)
+            {
+                throw Bad(path, field, $"object '{target}' has no component of type '{_catalog.Registry.KeyOf(type)}'");
+            }
+
+            return new ObjectReference(data, type);
+        }
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            if (json.ValueKind != JsonValueKind.Array)
+            {
+                throw Bad(path, field, $"expected an array, found {Describe(json)}");
+            }
+
+            var items = new List<BoundValue>();
+            int i = 0;
+            foreach (var item in json.EnumerateArray())
+            {
+                items.Add(ReadValue(item, element, path, $"{field}[{i++}]"));
+            }
+
+            return new ArrayValue(element, !type.IsArray, items.ToArray());
+        }
+
+        if ((type.IsClass || (type.IsValueType && !type.IsPrimitive)) && type.GetConstructor(Type.EmptyTypes) is not null || type.IsValueType)
+        {
+            if (json.ValueKind != JsonValueKind.Object)
+            {
+                throw Bad(path, field, $"expected an object of {type.Name} settings, found {Describe(json)}");
+            }
+
+            var slots = SlotsOf(type);
+            var fields = new List<FieldValue>();
+            foreach (var member in json.EnumerateObject())
+            {
+                if (!slots.TryGetValue(member.Name, out var slot))
+                {
+                    throw Bad(path, $"{field}.{member.Name}", $"{type.Name} has no field named '{member.Name}'");
+                }
+
+                fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, path, $"{field}.{member.Name}")));
+            }
+
+            return new NestedValue(type, fields);
+        }
+
+        throw Bad(path, field, $"fields of type {type.Name} cannot be set from scene data");
+    }
+
+    private ComponentData? FindComponentData(ObjectData data, Type type)
+    {
+        foreach (var c in data.Effective.Components)
+        {
+            if (type.IsAssignableFrom(c.Type))
+            {
+                return c;
+            }
+        }
+
+        // Components of a template root are read when the template is; an embedded root counts too.
+        return null;
+    }
+
+    private ObjectData? Resolve(string path)
+    {
+        var parts = path.Split('/');
+        List<ObjectData> level = _roots;
+        ObjectData? current = null;
+        foreach (var part in parts)
+        {
+            current = level.FirstOrDefault(o => o.Name == part);
+            if (current is null)
+            {
+                return null;
+            }
+
+            level = current.Children;
+        }
+
+        return current;
+    }
+
+    private Template LookUpTemplate(string name, string path, string field)
+    {
+        try
+        {
+            return _catalog.GetTemplate(name);
+        }
+        catch (SceneDataException ex) when (ex.File == "")
+        {
+            throw Bad(path, field, ex.Problem);
+        }
+    }
+
+    private Vector3 ReadVector3(JsonElement json, string path, string field)
+    {
+        var v = ReadFloats(json, 3, 3, path, field);
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private Visuals.Rgba ReadColour(JsonElement json, string path, string field)
+    {
+        if (json.ValueKind == JsonValueKind.String)
+        {
+            return Visuals.Rgba.TryParse(json.GetString()!, out var c) ? c : throw Bad(path, field, $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {Describe(json)}");
+        }
+
+        var f = ReadFloats(json, 3, 4, path, field);
+        return new Visuals.Rgba(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    private float[] ReadFloats(JsonElement json, int min, int max, string path, string field)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            throw Bad(path, field, $"expected an array of {min}{(max > min ? $" to {max}" : "")} numbers, found {Describe(json)}");
+        }
+
+        int n = json.GetArrayLength();
+        if (n < min || n > max)
+        {
+            throw Bad(path, field, $"expected {min}{(max > min ? $" to {max}" : "")} numbers, found {n}");
+        }
+
+        var result = new float[n];
+        int i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                throw Bad(path, field, $"expected numbers, found {Describe(item)}");
+            }
+
+            result[i++] = item.GetSingle();
+        }
+
+        return result;
+    }
+
+    private SceneDataException Bad(string path, string field, string problem) => new(_file, path, field, problem);
+
+    private static string JoinPath(string parent, string name) => parent == "" ? name : parent + "/" + name;
+
+    private static string Describe(JsonElement json) => json.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{Clip(json.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {json.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => json.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => json.ValueKind.ToString(),
+    };
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut].TrimEnd('.', ' ') : message;
+    }
+}

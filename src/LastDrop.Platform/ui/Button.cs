@@ -1,0 +1,69 @@
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Platform.UI;
+
+/// <summary>
+/// A UI control bound in scene data to a public no-argument operation of a component. It is
+/// activated by a mouse click or touch on its rectangle, by Enter while it has keyboard focus,
+/// or by a scripted tap.
+/// </summary>
+public sealed class Button : UiElement
+{
+    /// <summary>The component whose operation runs.</summary>
+    public Component? Target;
+
+    /// <summary>The operation's name.</summary>
+    [OperationOf(nameof(Target))]
+    public string Operation = "";
+
+    /// <summary>Face colour; lighter while hovered or focused.</summary>
+    public Rgba Colour = new(0.95f, 0.55f, 0.1f);
+
+    public Rgba HoverColour = new(1f, 0.7f, 0.25f);
+
+    /// <summary>Whether the button takes keyboard focus when its scene starts.</summary>
+    public bool Focused;
+
+    /// <summary>True while the pointer is over it (set by the drawing host).</summary>
+    public bool Hovered { get; set; }
+
+    private Action? _bound;
+
+    /// <summary>Runs the bound operation.</summary>
+    public void Activate()
+    {
+        if (IsDestroyed || !Object.ActiveInScene)
+        {
+            return;
+        }
+
+        if (_bound is null)
+        {
+            if (Target is null || IsDestroyed || !Exists(Target))
+            {
+                Engine.Log.Error($"Button '{Object.Path}' has no live target for '{Operation}'.");
+                return;
+            }
+
+            var method = Target.GetType().GetMethod(Operation, Type.EmptyTypes);
+            if (method is null)
+            {
+                Engine.Log.Error($"Button '{Object.Path}': '{Target.GetType().Name}' has no operation '{Operation}'.");
+                return;
+            }
+
+            _bound = method.CreateDelegate<Action>(Target);
+        }
+
+        try
+        {
+            _bound();
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportFailure(this, $"operation '{Operation}'", ex);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Platform.UI;
+
+/// <summary>What a panel draws.</summary>
+public enum PanelShape
+{
+    Rectangle,
+    Rounded,
+    Circle,
+    /// <summary>A needle from the pivot along +Y, tapering to a point.</summary>
+    Needle,
+    /// <summary>An arc band of the circle; <see cref="Panel.ArcFrom"/> to <see cref="Panel.ArcTo"/>.</summary>
+    Arc,
+}
+
+/// <summary>A filled shape of the UI: backgrounds, buttons, gauge dials and needles.</summary>
+public sealed class Panel : UiElement
+{
+    public Rgba Colour = new(0f, 0f, 0f, 0.5f);
+
+    public PanelShape Shape = PanelShape.Rectangle;
+
+    /// <summary>Outline colour; transparent for none.</summary>
+    public Rgba Outline = Rgba.Clear;
+
+    public float OutlineWidth = 3f;
+
+    /// <summary>Arc start angle in degrees (0 = up, clockwise positive).</summary>
+    public float ArcFrom = -90f;
+
+    /// <summary>Arc end angle in degrees.</summary>
+    public float ArcTo = 90f;
+
+    /// <summary>Arc band thickness as a fraction of the radius.</summary>
+    public float ArcThickness = 0.15f;
+}

@@ -1,0 +1,59 @@
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Platform.UI;
+
+/// <summary>How a label's text sits in its rectangle.</summary>
+public enum TextAlign
+{
+    Left,
+    Centre,
+    Right,
+}
+
+/// <summary>
+/// A text label whose whole string is replaced by game code. Under a canvas it is screen UI;
+/// elsewhere it floats in the 3D world at its object's position, facing the camera.
+/// </summary>
+public sealed class TextLabel : UiElement
+{
+    private string _text = "";
+
+    /// <summary>Glyph height in canvas units (or in pixels at 10 m for labels in the world).</summary>
+    public float FontSize = 32f;
+
+    public Rgba Colour = Rgba.White;
+
+    /// <summary>A dark copy drawn offset behind the text, for legibility on any background.</summary>
+    public bool Shadow = true;
+
+    public TextAlign Align = TextAlign.Centre;
+
+    /// <summary>Use the bold face.</summary>
+    public bool Bold = true;
+
+    /// <summary>World labels beyond this distance are not drawn.</summary>
+    public float MaxDistance = 120f;
+
+    /// <summary>The displayed string; setting it replaces the whole text.</summary>
+    [SceneField]
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, _text, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            _text = value;
+            if (Object is not null && !IsDestroyed)
+            {
+                Engine.Events.TextChanged(Object, value);
+            }
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.UI;
+
+/// <summary>
+/// A rectangle of the UI. Its object's local position places the rectangle's centre in canvas
+/// units relative to the anchor point on the parent rectangle; the object's world Euler Z angle
+/// turns it on screen about its pivot.
+/// </summary>
+public abstract class UiElement : Component
+{
+    /// <summary>Width and height in canvas units.</summary>
+    public Vector2 Size = new(200f, 60f);
+
+    /// <summary>Point of the parent rectangle the position is measured from: (-1,-1) bottom left, (0,0) centre, (1,1) top right.</summary>
+    public Vector2 Anchor;
+
+    /// <summary>Point of this rectangle that sits at the position and that it turns about, in the same units.</summary>
+    public Vector2 Pivot;
+
+    public bool Visible = true;
+
+    /// <summary>The canvas this element is drawn on, or null when it stands in the 3D world.</summary>
+    public Canvas? Canvas => Object.GetComponentInAncestors<Canvas>();
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Visuals;
+
+/// <summary>The primitive solids the drawing host knows.</summary>
+public enum Primitive
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Cone,
+    Plane,
+}
+
+/// <summary>A flat-coloured, lit primitive drawn at its object's placement.</summary>
+public sealed class ShapeVisual : Component
+{
+    public Primitive Shape = Primitive.Box;
+
+    /// <summary>Full size in local units (a sphere uses X as its diameter; a cylinder X as diameter and Y as height).</summary>
+    public Vector3 Size = Vector3.One;
+
+    /// <summary>Offset of the shape's centre from the object's origin.</summary>
+    public Vector3 Offset;
+
+    public Rgba Colour = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Glows at full colour whatever the light.</summary>
+    public bool Unlit;
+
+    public bool Visible = true;
+}
