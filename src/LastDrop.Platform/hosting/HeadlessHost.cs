@@ -28,17 +28,20 @@ public sealed class HeadlessHost
     public string Run(double seconds)
     {
         float step = _engine.Time.PhysicsStep;
-        long frames = (long)Math.Ceiling(seconds / step - 1e-9);
-        for (long i = 0; i <= frames; i++)
+        while (true)
         {
             _loop.Tick(step);
             if (Script?.QuitRequested == true)
             {
                 return "quit";
             }
-        }
 
-        return "time";
+            // The frame at exactly the limit still runs, so events scheduled for it happen.
+            if (_engine.Time.Time + 1e-6 >= seconds)
+            {
+                return "time";
+            }
+        }
     }
 
     /// <summary>Runs a single frame (tests).</summary>

@@ -56,6 +56,9 @@ public sealed class InputState
     /// <summary>When set (scripted runs), <see cref="Drive"/> comes from the script, not from keys.</summary>
     public bool DriveFromScript { get; set; }
 
+    /// <summary>When set, the computer drives the player's car.</summary>
+    public bool Autopilot { get; set; }
+
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 Pointer { get; set; }
 

@@ -318,7 +318,7 @@ internal sealed class SceneReader
                 throw Bad(path, field, $"expected a number, found {Describe(json)}");
             }
 
-            return new ConstantValue(type == typeof(float) ? json.GetSingle() : json.GetDouble());
+            return new ConstantValue(type == typeof(float) ? (object)json.GetSingle() : json.GetDouble());
         }
 
         if (type == typeof(int) || type == typeof(long))

@@ -50,7 +50,7 @@ public sealed class TextLabel : UiElement
             }
 
             _text = value;
-            if (Object is not null && !IsDestroyed)
+            if (Created && !IsDestroyed)
             {
                 Engine.Events.TextChanged(Object, value);
             }

@@ -1,0 +1,24 @@
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.UI;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Platform.Scenes;
+
+/// <summary>The scene-data keys of the platform's own components.</summary>
+public static class PlatformComponents
+{
+    public static ComponentRegistry Register(ComponentRegistry registry) => registry
+        .Add<RigidBody>("rigid-body")
+        .Add<BoxCollider>("box-collider")
+        .Add<SphereCollider>("sphere-collider")
+        .Add<CapsuleCollider>("capsule-collider")
+        .Add<MeshCollider>("mesh-collider")
+        .Add<Camera>("camera")
+        .Add<Light>("light")
+        .Add<ShapeVisual>("shape")
+        .Add<MeshVisual>("mesh")
+        .Add<Canvas>("canvas")
+        .Add<TextLabel>("text")
+        .Add<Panel>("panel")
+        .Add<Button>("button");
+}

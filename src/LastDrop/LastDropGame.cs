@@ -1,0 +1,53 @@
+using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop;
+
+/// <summary>Puts the game together: its components' scene keys, its assets and an engine to run them.</summary>
+public static class LastDropGame
+{
+    /// <summary>The assets folder shipped next to the program.</summary>
+    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Every component type scene data may name, platform and game alike.</summary>
+    public static ComponentRegistry CreateRegistry()
+    {
+        var registry = PlatformComponents.Register(new ComponentRegistry());
+        return GameComponents.Register(registry);
+    }
+
+    /// <summary>Opens the scene list and checks every scene and template (bad data fails here, at start-up).</summary>
+    public static SceneCatalog OpenCatalog(string? assetsDirectory = null)
+    {
+        var catalog = SceneCatalog.Open(assetsDirectory ?? AssetsDirectory, CreateRegistry());
+        catalog.CheckAll();
+        return catalog;
+    }
+
+    /// <summary>Creates an engine on the game's scenes with the given store directory.</summary>
+    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false)
+    {
+        var store = ProgressStore.Open(dataDirectory, log);
+        var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log });
+        engine.Input.Autopilot = autopilot;
+        return engine;
+    }
+
+    /// <summary>Resolves a --scene argument (a name or a list index) to a list index, or -1.</summary>
+    public static int ResolveScene(SceneCatalog catalog, string? scene)
+    {
+        if (scene is null)
+        {
+            return 0;
+        }
+
+        if (int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index))
+        {
+            return index < catalog.Count ? index : -1;
+        }
+
+        return catalog.IndexOf(scene);
+    }
+}
