@@ -1,5 +1,6 @@
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.UI;
+using LastDrop.Platform.Vehicles;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.Scenes;
@@ -20,5 +21,6 @@ public static class PlatformComponents
         .Add<Canvas>("canvas")
         .Add<TextLabel>("text")
         .Add<Panel>("panel")
-        .Add<Button>("button");
+        .Add<Button>("button")
+        .Add<VehicleController>("vehicle");
 }
