@@ -48,6 +48,7 @@ public sealed class PhysicsBody
 
     internal Vector3 VelocityBeforeStep;
     internal Vector3 AngularVelocityBeforeStep;
+    internal bool RestingBeforeStep;
 
     /// <summary>How the body takes part in the simulation.</summary>
     public BodyKind Kind { get; }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static LastDrop.Platform.Physics.JitterMath;
@@ -22,6 +23,7 @@ namespace LastDrop.Platform.Physics;
 public sealed class PhysicsWorld : IDisposable
 {
     private const float DefaultStep = 1f / 60f;
+    private const uint UsedOrValid = ContactData.MaskContactAll | (ContactData.MaskContactAll << 4);
 
     private readonly World _world;
     private readonly PhysicsSettings _settings;
@@ -39,6 +41,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<CollisionStart> _collisionsBegan = new();
     private readonly List<long> _removalScratch = new();
 
+    private readonly List<IDynamicTreeProxy> _queryHits = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private PhysicsBody? _rayIgnore;
 
@@ -204,6 +207,7 @@ public sealed class PhysicsWorld : IDisposable
             PhysicsBody body = _bodies[i];
             body.VelocityBeforeStep = ToV(body.Jitter.Velocity);
             body.AngularVelocityBeforeStep = ToV(body.Jitter.AngularVelocity);
+            body.RestingBeforeStep = !body.IsAwake;
             if (!body.CanSleep && body.Kind != BodyKind.Static && !body.Jitter.IsActive)
             {
                 body.Jitter.SetActivationState(true);
@@ -226,6 +230,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _time += dt;
+        DetectKinematicOverlaps();
         CarryRestingOverlaps();
         CollectCollisions();
 
@@ -315,18 +320,71 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Jitter2 does not test pairs whose bodies are both asleep or static, so an overlap of a
-    /// sleeping body would vanish and come back as a fresh entry when it wakes. Such pairs carry
-    /// over unchanged.
+    /// sleeping body would vanish and come back as a fresh entry when it wakes. Pairs whose
+    /// bodies were both at rest before or after the step carry over unchanged.
     /// </summary>
     private void CarryRestingOverlaps()
     {
         foreach (ShapePair pair in _overlapsBefore)
         {
-            if (!pair.Trigger.Body.IsAwake && !pair.Other.Body.IsAwake && !_overlaps.Contains(pair))
+            if (IsResting(pair.Trigger.Body) && IsResting(pair.Other.Body) && !_overlaps.Contains(pair))
             {
                 _overlaps.Add(pair);
             }
         }
+
+        static bool IsResting(PhysicsBody body) => body.RestingBeforeStep || !body.IsAwake;
+    }
+
+    /// <summary>
+    /// Jitter2 never tests two non-dynamic bodies against each other, so a kinematic body would
+    /// pass through static or kinematic triggers unseen. Awake kinematic bodies are tested here.
+    /// </summary>
+    private void DetectKinematicOverlaps()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody mover = _bodies[i];
+            if (mover.Kind != BodyKind.Kinematic || !mover.Jitter.IsActive)
+            {
+                continue;
+            }
+
+            JQuaternion moverRotation = mover.Jitter.Orientation;
+            JVector moverPosition = mover.Jitter.Position;
+            foreach (PhysicsShape shape in mover.Shapes)
+            {
+                if (shape.Placed is not { } placed)
+                {
+                    continue;
+                }
+
+                _queryHits.Clear();
+                var sink = new ProxySink(_queryHits);
+                JBoundingBox bounds = placed.WorldBoundingBox;
+                _world.DynamicTree.Query(ref sink, in bounds);
+                for (int h = 0; h < _queryHits.Count; h++)
+                {
+                    if (_queryHits[h] is not RigidBodyShape found
+                        || !_shapesByJitterId.TryGetValue(found.ShapeId, out PhysicsShape? other)
+                        || ReferenceEquals(other.Body, mover)
+                        || other.Body.Kind == BodyKind.Dynamic
+                        || other.IsTrigger == shape.IsTrigger)
+                    {
+                        continue;
+                    }
+
+                    JQuaternion otherRotation = other.Body.Jitter.Orientation;
+                    JVector otherPosition = other.Body.Jitter.Position;
+                    if (NarrowPhase.Overlap(in placed, in found, in moverRotation, in otherRotation, in moverPosition, in otherPosition))
+                    {
+                        RecordOverlap(shape.IsTrigger ? shape : other, shape.IsTrigger ? other : shape);
+                    }
+                }
+            }
+        }
+
+        _queryHits.Clear();
     }
 
     /// <summary>
@@ -338,7 +396,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         foreach (ref ContactData contact in _world.RawData.Contacts)
         {
-            if ((contact.UsageMask & ContactData.MaskContactAll) == 0)
+            // A sliding contact is often broken by the end-of-step position update and refound
+            // in the next step, so contacts the solver used this step count as touching too.
+            if ((contact.UsageMask & UsedOrValid) == 0)
             {
                 continue;
             }
@@ -392,17 +452,24 @@ public sealed class PhysicsWorld : IDisposable
 
     private static ref ContactData.Contact FirstValid(ref ContactData data)
     {
-        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        // Prefer a contact that is still valid; else one the solver used in this step.
+        uint mask = data.UsageMask & ContactData.MaskContactAll;
+        if (mask == 0)
+        {
+            mask = (data.UsageMask >> 4) & ContactData.MaskContactAll;
+        }
+
+        if ((mask & ContactData.MaskContact0) != 0)
         {
             return ref data.Contact0;
         }
 
-        if ((data.UsageMask & ContactData.MaskContact1) != 0)
+        if ((mask & ContactData.MaskContact1) != 0)
         {
             return ref data.Contact1;
         }
 
-        if ((data.UsageMask & ContactData.MaskContact2) != 0)
+        if ((mask & ContactData.MaskContact2) != 0)
         {
             return ref data.Contact2;
         }
@@ -417,6 +484,15 @@ public sealed class PhysicsWorld : IDisposable
         && !ReferenceEquals(shape.Body, _rayIgnore);
 
     private void EnsureUsable() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private readonly struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> _hits;
+
+        public ProxySink(List<IDynamicTreeProxy> hits) => _hits = hits;
+
+        public void Add(in IDynamicTreeProxy item) => _hits.Add(item);
+    }
 
     private struct Touch
     {
