@@ -17,6 +17,7 @@ public static class PlatformComponents
         .Add<Camera>("camera")
         .Add<Light>("light")
         .Add<ShapeVisual>("shape")
+        .Add<ParticleBurst>("particle-burst")
         .Add<MeshVisual>("mesh")
         .Add<Canvas>("canvas")
         .Add<TextLabel>("text")
