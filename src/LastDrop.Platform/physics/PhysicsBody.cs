@@ -65,6 +65,9 @@ public sealed class PhysicsBody
     /// <summary>The shapes added to this body, in the order they were added.</summary>
     public IReadOnlyList<PhysicsShape> Shapes => _shapes;
 
+    /// <summary>The same list, for loops that must not box an enumerator.</summary>
+    internal List<PhysicsShape> ShapeList => _shapes;
+
     /// <summary>World position of the body's origin.</summary>
     public Vector3 Position
     {

@@ -98,6 +98,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Collisions that began during the last <see cref="Step"/>, ordered by the bodies' creation order.</summary>
     public ReadOnlySpan<CollisionStart> CollisionsBegan => CollectionsMarshal.AsSpan(_collisionsBegan);
 
+    /// <summary>
+    /// Managed bytes allocated inside Jitter2's own step so far (it grows internal pools now and
+    /// then); lets tests and benchmarks tell its allocations from ours.
+    /// </summary>
+    internal long LibraryAllocatedBytes { get; private set; }
+
     /// <summary>The step length damping rates are converted for (the last step's, 1/60 s before the first).</summary>
     internal float DampingStep { get; private set; }
 
@@ -222,7 +228,9 @@ public sealed class PhysicsWorld : IDisposable
         _stepping = true;
         try
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, false);
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         finally
         {
@@ -234,8 +242,8 @@ public sealed class PhysicsWorld : IDisposable
         CarryRestingOverlaps();
         CollectCollisions();
 
-        CollectionsMarshal.AsSpan(_triggerEntries).Sort(default(TriggerOrder));
-        CollectionsMarshal.AsSpan(_collisionsBegan).Sort(default(CollisionOrder));
+        SortInPlace(CollectionsMarshal.AsSpan(_triggerEntries), default(TriggerOrder));
+        SortInPlace(CollectionsMarshal.AsSpan(_collisionsBegan), default(CollisionOrder));
     }
 
     /// <summary>
@@ -352,7 +360,7 @@ public sealed class PhysicsWorld : IDisposable
 
             JQuaternion moverRotation = mover.Jitter.Orientation;
             JVector moverPosition = mover.Jitter.Position;
-            foreach (PhysicsShape shape in mover.Shapes)
+            foreach (PhysicsShape shape in mover.ShapeList)
             {
                 if (shape.Placed is not { } placed)
                 {
@@ -475,6 +483,27 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         return ref data.Contact3;
+    }
+
+    /// <summary>
+    /// Stable insertion sort: a step's events are few and mostly in order already, and the
+    /// library sort boxes a struct comparer (an allocation every step with two or more events).
+    /// </summary>
+    private static void SortInPlace<T, TOrder>(Span<T> items, TOrder order)
+        where TOrder : struct, IComparer<T>
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            T item = items[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+
+            items[j + 1] = item;
+        }
     }
 
     private bool AcceptForRay(IDynamicTreeProxy proxy) =>

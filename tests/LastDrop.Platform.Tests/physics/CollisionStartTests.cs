@@ -5,14 +5,26 @@ namespace LastDrop.Platform.Tests.Physics;
 
 public class CollisionStartTests
 {
-    [Fact]
-    public void A_box_landing_on_the_ground_begins_one_collision_however_long_it_rests()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_landing_on_the_ground_begins_one_collision_however_long_it_rests(bool groundShapeAddedLast)
     {
+        // The event's order follows the bodies' creation, whatever order their shapes came in.
         using var t = new PhysicsTestWorld();
-        var ground = t.Ground();
+        var ground = t.World.CreateBody(BodyKind.Static, new Vector3(0f, -0.5f, 0f), Quaternion.Identity, "ground");
+        if (!groundShapeAddedLast)
+        {
+            ground.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(50f, 1f, 50f), false, "ground box");
+        }
+
         var box = t.World.CreateBody(BodyKind.Dynamic, new Vector3(0f, 3f, 0f), Quaternion.Identity, "box");
         var low = box.AddBox(Vector3.Zero, Quaternion.Identity, Vector3.One, false, "low");
         box.AddBox(new Vector3(0f, 0.75f, 0f), Quaternion.Identity, new Vector3(0.5f), false, "high");
+        if (groundShapeAddedLast)
+        {
+            ground.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(50f, 1f, 50f), false, "ground box");
+        }
 
         t.Run(5f);
 
