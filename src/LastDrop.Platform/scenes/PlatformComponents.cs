@@ -23,5 +23,6 @@ public static class PlatformComponents
         .Add<TextLabel>("text")
         .Add<Panel>("panel")
         .Add<Button>("button")
-        .Add<VehicleController>("vehicle");
+        .Add<VehicleController>("vehicle")
+        .Add<RacingLineSource>("racing-line");
 }
