@@ -1,9 +1,15 @@
+using LastDrop.Flow;
 using LastDrop.Platform.Scenes;
+using LastDrop.Race;
 
 namespace LastDrop;
 
 /// <summary>The scene-data keys of the game's own components.</summary>
 public static class GameComponents
 {
-    public static ComponentRegistry Register(ComponentRegistry registry) => registry;
+    public static ComponentRegistry Register(ComponentRegistry registry) => registry
+        .Add<MainActivityManager>("main-menu")
+        .Add<FailedManager>("failed-manager")
+        .Add<ContinueManager>("continue-manager")
+        .Add<GameManager>("game-manager");
 }

@@ -1,0 +1,106 @@
+using System.Globalization;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Flow;
+
+/// <summary>
+/// The main menu: shows the track counter and, when Play is tapped, picks the race scene from the
+/// saved progress. It only reads progress; the race manager is the one that writes it.
+/// </summary>
+public sealed class MainActivityManager : Component
+{
+    private const int ShownNameLength = 40;
+
+    // The editor fields are filled in from scene data, which the compiler cannot see.
+#pragma warning disable CS0649
+    [SceneField]
+    private TextLabel? _track;
+
+    // Where the player reads why Play could not start a race; optional.
+    [SceneField]
+    private TextLabel? _error;
+#pragma warning restore CS0649
+
+    /// <summary>Bound to the menu's Play control: chooses and loads the next race scene.</summary>
+    public void Play() => Load();
+
+    protected override void OnCreate()
+    {
+        int track = Engine.Store.GetInt(ProgressKeys.Track);
+        if (!Exists(_track))
+        {
+            Engine.Log.Warning($"MainActivityManager on '{Object.Path}': _track is not set, so the menu cannot show the track counter.");
+            return;
+        }
+
+        _track!.Text = string.Format(CultureInfo.InvariantCulture, "TRACK{0}", track);
+    }
+
+    // The track choice: every fifth counter value goes to the special track; otherwise the number
+    // in the last started race's name says which regular track comes next.
+    private void Load()
+    {
+        int track = Engine.Store.GetInt(ProgressKeys.Track);
+        if (track % 5 == 0)
+        {
+            Engine.LoadScene(SceneIndices.SpecialTrack);
+            return;
+        }
+
+        string scene = Engine.Store.GetString(ProgressKeys.Scene);
+        if (scene.Length == 0)
+        {
+            Engine.LoadScene(SceneIndices.FirstTrack);
+            return;
+        }
+
+        if (!TrackNumber.TrySecondField(scene, out var field))
+        {
+            Stop(scene, "has no '_', so it holds no track number");
+            return;
+        }
+
+        if (!TrackNumber.TryParse(field, out int number))
+        {
+            Stop(scene, $"has '{Clip(field.ToString())}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
+            return;
+        }
+
+        // Widened: the number after the last regular track (int.MaxValue included) must not wrap round.
+        long next = (long)number + 1;
+        if (next > SceneIndices.LastRegularTrack)
+        {
+            Engine.LoadScene(SceneIndices.FirstTrack);
+            return;
+        }
+
+        string name = SceneIndices.TrackNamePrefix + next.ToString(CultureInfo.InvariantCulture);
+        Engine.LoadScene(name);
+
+        // The engine has logged the unknown name and keeps the menu running; tell the player too.
+        if (Engine.Catalog.IndexOf(name) < 0)
+        {
+            ShowError($"There is no track '{name}' in this game, so Play cannot start a race.");
+        }
+    }
+
+    private void Stop(string scene, string why)
+    {
+        string shown = Clip(scene);
+        Engine.Log.Error($"Track choice: the saved scene name '{shown}' (progress key \"{ProgressKeys.Scene}\") {why}; no scene was loaded.");
+        ShowError($"Saved progress names an unknown track ('{shown}'), so Play cannot pick the next race.");
+    }
+
+    private void ShowError(string text)
+    {
+        if (Exists(_error))
+        {
+            _error!.Text = text;
+            _error.Visible = true;
+        }
+    }
+
+    private static string Clip(string s) => s.Length <= ShownNameLength ? s : s[..ShownNameLength] + "...";
+}
