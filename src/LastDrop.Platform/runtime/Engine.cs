@@ -109,7 +109,7 @@ public sealed class Engine
     public void LoadSceneNow(int index)
     {
         LoadScene(index);
-        CarryOutPendingLoad();
+        CarryOutPendingLoad(throwOnBadData: true);
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public sealed class Engine
     public void BeginFrame(float frameDelta)
     {
         Time.BeginFrame(frameDelta);
-        CarryOutPendingLoad();
+        CarryOutPendingLoad(throwOnBadData: false);
         FlushStarts();
     }
 
@@ -467,7 +467,7 @@ public sealed class Engine
         }
     }
 
-    private void CarryOutPendingLoad()
+    private void CarryOutPendingLoad(bool throwOnBadData)
     {
         if (!_pendingLoad.Requested)
         {
@@ -476,14 +476,28 @@ public sealed class Engine
 
         int index = _pendingLoad.Index;
         _pendingLoad = default;
-        Unload();
         var entry = Catalog[index];
+
+        // Read and check the new scene before tearing down the old one, so bad data never leaves
+        // the game without a scene; with no scene yet to keep, the host has to hear about it.
+        SceneData data;
+        try
+        {
+            data = Catalog.LoadScene(index);
+        }
+        catch (SceneDataException ex) when (!throwOnBadData && ActiveSceneIndex >= 0)
+        {
+            Log.Error($"Cannot load scene '{entry.Name}': {ex.Message}; staying in '{ActiveSceneName}'.");
+            return;
+        }
+
+        Unload();
         ActiveSceneIndex = index;
         ActiveSceneName = entry.Name;
         SceneLoads++;
         Time.SceneStartTime = Time.Time;
         Events.SceneLoaded(entry.Name, index);
-        SceneBuilder.BuildScene(this, Catalog.LoadScene(index));
+        SceneBuilder.BuildScene(this, data);
     }
 
     private void Unload()

@@ -78,8 +78,15 @@ public sealed class SceneObject
     /// </summary>
     public void SetParent(SceneObject? parent)
     {
-        if (parent == _parent)
+        // A destroyed object is out of the scene for good; putting it back would revive a husk.
+        if (parent == _parent || IsDestroyed)
         {
+            return;
+        }
+
+        if (parent is not null && parent.IsDestroyed)
+        {
+            Engine.Log.Error($"Cannot put '{Path}' under '{parent.Name}': that object has been destroyed.");
             return;
         }
 

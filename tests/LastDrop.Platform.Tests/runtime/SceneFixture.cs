@@ -1,0 +1,291 @@
+using System.Runtime.CompilerServices;
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Platform.Tests.Runtime;
+
+/// <summary>
+/// Writes a small assets folder (scene list, scenes, templates) into a temp directory and builds
+/// engines on it, with the platform's components plus the test probes registered.
+/// </summary>
+internal sealed class SceneFixture : IDisposable
+{
+    private readonly List<string> _sceneNames = new();
+
+    public SceneFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lastdrop-scenes-" + Guid.NewGuid().ToString("N"));
+        Assets = Path.Combine(Root, "assets");
+        Directory.CreateDirectory(Path.Combine(Assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(Assets, "templates"));
+        Log.AddSink(Lines);
+    }
+
+    public string Root { get; }
+
+    public string Assets { get; }
+
+    public Log Log { get; } = new();
+
+    public MemoryLogSink Lines { get; } = new();
+
+    /// <summary>Adds a scene to the list; <paramref name="objects"/> is the JSON array of root objects.</summary>
+    public SceneFixture Scene(string name, string objects)
+    {
+        _sceneNames.Add(name);
+        File.WriteAllText(Path.Combine(Assets, "scenes", name + ".json"), "{\"objects\": " + objects + "}");
+        return this;
+    }
+
+    /// <summary>Adds a scene whose file holds exactly this text.</summary>
+    public SceneFixture RawScene(string name, string text)
+    {
+        _sceneNames.Add(name);
+        File.WriteAllText(Path.Combine(Assets, "scenes", name + ".json"), text);
+        return this;
+    }
+
+    /// <summary>Adds a template file holding one object.</summary>
+    public SceneFixture Template(string name, string obj)
+    {
+        File.WriteAllText(Path.Combine(Assets, "templates", name + ".json"), obj);
+        return this;
+    }
+
+    public static ComponentRegistry Registry() => PlatformComponents.Register(new ComponentRegistry())
+        .Add<Probe>("probe")
+        .Add<Target>("target")
+        .Add<Holder>("holder")
+        .Add<Spinner>("spinner")
+        .Add<Pusher>("pusher")
+        .Add<Ticker>("ticker");
+
+    public SceneCatalog Catalog()
+    {
+        var list = string.Join(", ", _sceneNames.Select(n => $"{{\"name\": \"{n}\", \"file\": \"scenes/{n}.json\"}}"));
+        File.WriteAllText(Path.Combine(Assets, "scenes.json"), $"{{\"scenes\": [{list}]}}");
+        return SceneCatalog.Open(Assets, Registry());
+    }
+
+    /// <summary>An engine on this fixture's scenes; nothing loaded yet.</summary>
+    public Engine Engine(IEngineEvents? events = null)
+    {
+        var store = ProgressStore.Open(Path.Combine(Root, "data"), Log);
+        return new Engine(Catalog(), store, new EngineOptions { Log = Log, Seed = 1, Events = events });
+    }
+
+    /// <summary>An engine with the first scene loaded.</summary>
+    public Engine Loaded(Action<Engine>? beforeLoad = null)
+    {
+        var engine = Engine();
+        beforeLoad?.Invoke(engine);
+        engine.LoadSceneNow(0);
+        return engine;
+    }
+
+    public IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Root))
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+}
+
+/// <summary>What the probes of one engine write down, and the actions tests hook onto their steps.</summary>
+internal sealed class Journal
+{
+    private static readonly ConditionalWeakTable<Engine, Journal> All = new();
+    private readonly Dictionary<string, Action<Probe>> _hooks = new(StringComparer.Ordinal);
+
+    public List<string> Entries { get; } = new();
+
+    public static Journal Of(Engine engine) => All.GetOrCreateValue(engine);
+
+    /// <summary>Runs <paramref name="action"/> when the probe with this id reaches the step (e.g. "start:A").</summary>
+    public Journal On(string stepAndId, Action<Probe> action)
+    {
+        _hooks[stepAndId] = action;
+        return this;
+    }
+
+    public void Mark(string text) => Entries.Add(text);
+
+    internal void Note(Probe probe, string step, string? detail = null)
+    {
+        string key = step + ":" + probe.Id;
+        Entries.Add(detail is null ? key : key + ":" + detail);
+        if (_hooks.TryGetValue(key, out var hook))
+        {
+            hook(probe);
+        }
+    }
+
+    /// <summary>The entries for one step kind, without the step prefix.</summary>
+    public List<string> Of(string step) => Entries.Where(e => e.StartsWith(step + ":", StringComparison.Ordinal)).Select(e => e[(step.Length + 1)..]).ToList();
+}
+
+/// <summary>Writes every life cycle step into its engine's journal and runs the hooks tests set.</summary>
+public sealed class Probe : Component
+{
+    private static long _sequence;
+
+    public string Id = "";
+
+    public SceneObject? Buddy;
+
+    public Probe()
+    {
+        ConstructedAt = Interlocked.Increment(ref _sequence);
+    }
+
+    public long ConstructedAt { get; }
+
+    public long CreatedAt { get; private set; }
+
+    /// <summary>Whether <see cref="Buddy"/> was already bound when the creation step ran.</summary>
+    public bool BuddyBoundAtCreation { get; private set; }
+
+    public List<Collider> TriggersEntered { get; } = new();
+
+    public List<Collision> Collisions { get; } = new();
+
+    internal Journal Journal => Journal.Of(Engine);
+
+    protected internal override void OnCreate()
+    {
+        CreatedAt = Interlocked.Increment(ref _sequence);
+        if (Id == "")
+        {
+            Id = Object.Name;
+        }
+
+        BuddyBoundAtCreation = Buddy is not null;
+        Journal.Note(this, "create");
+    }
+
+    protected internal override void OnStart() => Journal.Note(this, "start");
+
+    protected internal override void OnPhysicsStep(float dt) => Journal.Note(this, "physics");
+
+    protected internal override void OnFrame(float dt) => Journal.Note(this, "frame");
+
+    protected internal override void OnTriggerEntered(Collider other)
+    {
+        TriggersEntered.Add(other);
+        Journal.Note(this, "trigger", other.Object.Name);
+    }
+
+    protected internal override void OnCollisionBegan(in Collision collision)
+    {
+        Collisions.Add(collision);
+        Journal.Note(this, "collision", collision.Other.Name);
+    }
+
+    protected internal override void OnDestroyed() => Journal.Note(this, "destroyed");
+}
+
+/// <summary>A component with operations, for references and button bindings.</summary>
+public sealed class Target : Component
+{
+    public int Pressed;
+
+    public void Press() => Pressed++;
+
+    public void WithArgument(int n) => Pressed += n;
+}
+
+/// <summary>Holds references of every kind scene data can set.</summary>
+public sealed class Holder : Component
+{
+    public SceneObject? Object1;
+
+    public Placement? Place;
+
+    public Target? Target;
+
+    public Template? Spawn;
+
+    public Target[] Targets = [];
+
+    public List<SceneObject> Objects = new();
+
+    [SceneField]
+    private float _hidden = -1f;
+
+    public float Speed;
+
+    public Settings Tuning = new();
+
+    public float Hidden => _hidden;
+
+    public sealed class Settings
+    {
+        public int Count;
+
+        public string Label = "";
+    }
+}
+
+/// <summary>Turns its object a little every frame (a steady-state frame stepper).</summary>
+public sealed class Spinner : Component
+{
+    public float DegreesPerSecond = 90f;
+
+    protected internal override void OnFrame(float dt) =>
+        Placement.LocalRotation = Placement.LocalRotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, DegreesPerSecond * Angles.DegToRad * dt);
+}
+
+/// <summary>Pushes its rigid body about and reads the world each physics step (a steady-state physics stepper).</summary>
+public sealed class Pusher : Component
+{
+    private RigidBody? _body;
+
+    public int Hits;
+
+    protected internal override void OnStart() => _body = Object.GetComponent<RigidBody>();
+
+    protected internal override void OnPhysicsStep(float dt)
+    {
+        if (_body is not null)
+        {
+            var v = _body.LinearVelocity;
+            _body.LinearVelocity = new System.Numerics.Vector3(MathF.Sin((float)Engine.Time.Time) * 2f, v.Y, v.Z);
+        }
+
+        if (Engine.Physics.RayCast(Placement.Position + new System.Numerics.Vector3(0f, 5f, 0f), -System.Numerics.Vector3.UnitY, 50f, null, out _))
+        {
+            Hits++;
+        }
+    }
+
+    protected internal override void OnFrame(float dt)
+    {
+        var all = Engine.Each<Pusher>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].Hits += 0;
+        }
+    }
+}
+
+/// <summary>Runs an endless timed routine (a steady-state routine).</summary>
+public sealed class Ticker : Component
+{
+    public int Ticks;
+
+    protected internal override void OnStart() => StartRoutine(Tick());
+
+    private IEnumerator<Wait> Tick()
+    {
+        while (true)
+        {
+            Ticks++;
+            yield return Wait.ForSeconds(0.1f);
+        }
+    }
+}
