@@ -356,14 +356,23 @@ public sealed class PhysicsBody
     }
 
     /// <summary>
-    /// Adds a solid triangle mesh (roads, terrain) to a static body. Triangles are one-sided: only
-    /// their front face collides and is hit by rays, and the front is the side from which the
-    /// corners run counter-clockwise. When <paramref name="faceToward"/> is given, every triangle
-    /// whose front faces away from it is re-wound so that it faces that way (pass +Y for roads and
-    /// ground); triangles standing exactly edge-on to it keep their winding. Degenerate triangles
-    /// are skipped.
+    /// Adds a solid triangle mesh whose surfaces face up: roads, ground, ramps. Same as
+    /// <see cref="AddTriangleMesh(ReadOnlySpan{Vector3}, ReadOnlySpan{int}, object?, Vector3?)"/>
+    /// with +Y as the side to face, so upside-down road triangles are re-wound and walls keep theirs.
     /// </summary>
-    public PhysicsShape AddTriangleMesh(ReadOnlySpan<Vector3> localVertices, ReadOnlySpan<int> indices, object? owner, Vector3? faceToward = null)
+    public PhysicsShape AddTriangleMesh(ReadOnlySpan<Vector3> localVertices, ReadOnlySpan<int> indices, object? owner) =>
+        AddTriangleMesh(localVertices, indices, owner, Vector3.UnitY);
+
+    /// <summary>
+    /// Adds a solid triangle mesh to a static body. Triangles are one-sided: only their front face
+    /// collides and is hit by rays, and the front is the side from which the corners run
+    /// counter-clockwise (right-hand rule). With a <paramref name="faceToward"/> direction, every
+    /// triangle whose front faces more than 60 degrees away from it (dot of the unit normals below
+    /// -0.5) is re-wound to face that way; steeper faces, such as walls beside an upward road, keep
+    /// their winding. With null the winding is kept as given. Degenerate triangles are skipped.
+    /// <see cref="PhysicsShape.FlippedTriangles"/> tells how many were re-wound.
+    /// </summary>
+    public PhysicsShape AddTriangleMesh(ReadOnlySpan<Vector3> localVertices, ReadOnlySpan<int> indices, object? owner, Vector3? faceToward)
     {
         EnsureLive();
         if (Kind != BodyKind.Static)
@@ -390,6 +399,8 @@ public sealed class PhysicsBody
             throw new ArgumentException($"Body {this}: the side a triangle mesh faces must be a finite non-zero direction, got {f}.", nameof(faceToward));
         }
 
+        Vector3 facing = faceToward is { } given ? Vector3.Normalize(given) : Vector3.Zero;
+
         var wound = new int[indices.Length];
         int flipped = 0;
         int usable = 0;
@@ -402,12 +413,13 @@ public sealed class PhysicsBody
             }
 
             Vector3 normal = Vector3.Cross(localVertices[b] - localVertices[a], localVertices[c] - localVertices[a]);
-            if (normal.LengthSquared() > 0f)
+            float area = normal.Length();
+            if (area > 0f)
             {
                 usable++;
             }
 
-            if (faceToward is { } toward && Vector3.Dot(normal, toward) < 0f)
+            if (area > 0f && Vector3.Dot(normal / area, facing) < -0.5f)
             {
                 (b, c) = (c, b);
                 flipped++;

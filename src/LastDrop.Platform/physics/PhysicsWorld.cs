@@ -44,6 +44,11 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<IDynamicTreeProxy> _queryHits = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private PhysicsBody? _rayIgnore;
+    private Vector3 _rayOrigin;
+    private Vector3 _rayDirection;
+    private float _meshHitDistance;
+    private Vector3 _meshHitNormal;
+    private PhysicsShape? _meshHitShape;
 
     private int _nextBodyId;
     private int _nextShapeId;
@@ -268,9 +273,27 @@ public sealed class PhysicsWorld : IDisposable
 
         Vector3 unit = direction / length;
         _rayIgnore = ignore;
+        _rayOrigin = origin;
+        _rayDirection = unit;
+        _meshHitDistance = maxDistance;
+        _meshHitShape = null;
         bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(unit), maxDistance, _rayFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape rs || !_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape))
+        PhysicsShape? shape = null;
+        if (found && proxy is RigidBodyShape rs && _shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? convex))
+        {
+            shape = convex;
+        }
+
+        if (_meshHitShape is not null && (shape is null || _meshHitDistance < lambda))
+        {
+            hit = new RayHit(_meshHitShape, origin + unit * _meshHitDistance, _meshHitNormal, _meshHitDistance);
+            _meshHitShape = null;
+            return true;
+        }
+
+        _meshHitShape = null;
+        if (shape is null)
         {
             return false;
         }
@@ -506,11 +529,80 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private bool AcceptForRay(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape rs
-        && _shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape)
-        && !shape.IsTrigger
-        && !ReferenceEquals(shape.Body, _rayIgnore);
+    /// <summary>
+    /// Chooses the shapes Jitter2 tests against the ray. Triangles are tested here instead: its own
+    /// triangle test misses rays that run exactly through an edge two triangles share, which a
+    /// wheel ray on a road's centre line does for steps on end.
+    /// </summary>
+    private bool AcceptForRay(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape rs
+            || !_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape)
+            || shape.IsTrigger
+            || ReferenceEquals(shape.Body, _rayIgnore))
+        {
+            return false;
+        }
+
+        if (rs is not TriangleShape triangle)
+        {
+            return true;
+        }
+
+        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        if (RayMeetsFront(_rayOrigin, _rayDirection, ToV(a), ToV(b), ToV(c), out float distance, out Vector3 normal)
+            && distance <= _meshHitDistance)
+        {
+            _meshHitDistance = distance;
+            _meshHitNormal = normal;
+            _meshHitShape = shape;
+        }
+
+        return false;
+    }
+
+    /// <summary>Ray against the front (counter-clockwise) face of a triangle, edges included.</summary>
+    private static bool RayMeetsFront(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float distance, out Vector3 normal)
+    {
+        const float EdgeTolerance = 1e-5f;
+        distance = 0f;
+        normal = default;
+        Vector3 e1 = b - a;
+        Vector3 e2 = c - a;
+        Vector3 p = Vector3.Cross(direction, e2);
+        float det = Vector3.Dot(e1, p);
+
+        // det > 0 exactly when the ray runs against the face normal, i.e. meets the front.
+        if (!(det > 1e-12f))
+        {
+            return false;
+        }
+
+        float inv = 1f / det;
+        Vector3 s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -EdgeTolerance || u > 1f + EdgeTolerance)
+        {
+            return false;
+        }
+
+        Vector3 q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(direction, q) * inv;
+        if (v < -EdgeTolerance || u + v > 1f + EdgeTolerance)
+        {
+            return false;
+        }
+
+        float t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f)
+        {
+            return false;
+        }
+
+        distance = t;
+        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+        return true;
+    }
 
     private void EnsureUsable() => ObjectDisposedException.ThrowIf(_disposed, this);
 

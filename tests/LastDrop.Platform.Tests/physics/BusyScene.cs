@@ -100,6 +100,10 @@ internal sealed class BusyScene : IDisposable
         }
 
         Sweeper.LinearVelocity = new Vector3(direction * 3f, 0f, 0f);
+        if (World.RayCast(new Vector3(0f, 3f, 40f), -Vector3.UnitY, 5f, null, out RayHit roadHit) && roadHit.Distance > 2.9f)
+        {
+            RayHits++;
+        }
 
         World.Step(Dt);
         _step++;

@@ -36,7 +36,7 @@ public class DeterminismAndAllocationTests
             scene.Step();
         }
 
-        long entriesBefore = scene.TriggerEntries, startsBefore = scene.CollisionStarts;
+        long entriesBefore = scene.TriggerEntries, startsBefore = scene.CollisionStarts, raysBefore = scene.RayHits;
         long libraryBefore = scene.World.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         const int steps = 960;
@@ -55,5 +55,6 @@ public class DeterminismAndAllocationTests
         Assert.True(library <= 1024, $"Jitter2 allocated {library} bytes in {steps} steps");
         Assert.True(scene.TriggerEntries > entriesBefore && scene.CollisionStarts > startsBefore, "events kept coming while measuring");
         Assert.True(scene.World.BodyCount >= 30);
+        Assert.True(scene.RayHits - raysBefore >= steps, "the road probe and wheel rays kept hitting");
     }
 }

@@ -45,6 +45,44 @@ public class RoadMeshAndRayTests
     }
 
     [Fact]
+    public void By_default_a_mesh_faces_up_and_its_walls_keep_their_winding()
+    {
+        // A downward-wound road plus a wall along its +X edge facing the road (towards -X).
+        Vector3[] vertices =
+        [
+            .. RoadVertices,
+            new(10f, 0f, -10f), new(10f, 3f, -10f), new(10f, 3f, 10f), new(10f, 0f, 10f),
+        ];
+        int[] indices = [.. DownwardIndices, 4, 6, 5, 4, 7, 6];
+        using var world = new PhysicsWorld();
+        var track = world.CreateBody(BodyKind.Static, Vector3.Zero, Quaternion.Identity, "track");
+        var mesh = track.AddTriangleMesh(vertices, indices, "track mesh");
+
+        Assert.Equal(2, mesh.FlippedTriangles);
+        Assert.True(world.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, null, out var road));
+        Assert.Equal(5f, road.Distance, 4);
+        Assert.True(world.RayCast(new Vector3(0f, 1f, 0f), Vector3.UnitX, 20f, null, out var wall));
+        Assert.Equal(10f, wall.Distance, 4);
+        Assert.True(wall.Normal.X < -0.999f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]         // the diagonal both triangles share
+    [InlineData(2.5f, 2.5f)]
+    [InlineData(-3.7f, -3.7f)]
+    [InlineData(10f, 3f)]        // the road's outer edge
+    [InlineData(2f, -3f)]
+    public void Rays_along_shared_and_outer_edges_still_hit_the_road(float x, float z)
+    {
+        using var world = new PhysicsWorld();
+        var road = Road(world, Vector3.UnitY, out _);
+
+        Assert.True(world.RayCast(new Vector3(x, 5f, z), -Vector3.UnitY, 10f, null, out var hit));
+        Assert.Same(road, hit.Body);
+        Assert.Equal(4f, hit.Distance, 4);
+    }
+
+    [Fact]
     public void A_road_left_facing_down_lets_rays_and_bodies_through()
     {
         using var t = new PhysicsTestWorld();
