@@ -1,5 +1,7 @@
+using CameraScript;
 using LastDrop.Flow;
 using LastDrop.Platform.Scenes;
+using LastDrop.Presentation;
 using LastDrop.Race;
 
 namespace LastDrop;
@@ -11,5 +13,12 @@ public static class GameComponents
         .Add<MainActivityManager>("main-menu")
         .Add<FailedManager>("failed-manager")
         .Add<ContinueManager>("continue-manager")
-        .Add<GameManager>("game-manager");
+        .Add<GameManager>("game-manager")
+        .Add<FuelManager>("fuel-manager")
+        .Add<FuelAdder>("fuel-adder")
+        .Add<FinishScript>("finish-script")
+        .Add<PlayerDetect>("player-detect")
+        .Add<BotInfoGenerator>("bot-info")
+        .Add<CameraOrbit>("camera-orbit")
+        .Add<PickupSpin>("pickup-spin");
 }
