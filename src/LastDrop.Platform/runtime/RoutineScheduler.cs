@@ -27,7 +27,7 @@ public sealed class RoutineScheduler
     {
         if (Advance(owner, routine, out double resumeAt))
         {
-            _running.Add(new Entry(owner, routine, resumeAt));
+            _running.Add(new Entry(owner, routine, resumeAt, _clock.Frame));
         }
     }
 
@@ -35,6 +35,7 @@ public sealed class RoutineScheduler
     internal void Resume()
     {
         double now = _clock.Time;
+        long frame = _clock.Frame;
         // Routines started while resuming are appended and first considered next frame.
         int count = _running.Count;
         int write = 0;
@@ -42,10 +43,11 @@ public sealed class RoutineScheduler
         {
             var entry = _running[read];
             bool keep = !entry.Owner.IsDestroyed;
-            if (keep && now + Tolerance >= entry.ResumeAt)
+            // A wait never ends in the frame it began in, so even a zero wait means the next frame.
+            if (keep && frame > entry.Frame && now + Tolerance >= entry.ResumeAt)
             {
                 keep = Advance(entry.Owner, entry.Routine, out double resumeAt);
-                entry = new Entry(entry.Owner, entry.Routine, resumeAt);
+                entry = new Entry(entry.Owner, entry.Routine, resumeAt, frame);
             }
 
             if (keep)
@@ -84,5 +86,5 @@ public sealed class RoutineScheduler
         return true;
     }
 
-    private readonly record struct Entry(Component Owner, IEnumerator<Wait> Routine, double ResumeAt);
+    private readonly record struct Entry(Component Owner, IEnumerator<Wait> Routine, double ResumeAt, long Frame);
 }
