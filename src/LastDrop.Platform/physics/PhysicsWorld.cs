@@ -40,6 +40,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<long, Touch> _touching = new();
     private readonly List<CollisionStart> _collisionsBegan = new();
     private readonly List<long> _removalScratch = new();
+    private readonly Predicate<ShapePair> _involvesRemoving;
+    private PhysicsBody? _removingBody;
 
     private readonly List<IDynamicTreeProxy> _queryHits = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -73,6 +75,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.NarrowPhaseFilter = _filter;
         _world.BroadPhaseFilter = _filter;
         _rayFilter = AcceptForRay;
+        _involvesRemoving = pair => ReferenceEquals(pair.Trigger.Body, _removingBody) || ReferenceEquals(pair.Other.Body, _removingBody);
         DampingStep = DefaultStep;
     }
 
@@ -342,12 +345,6 @@ public sealed class PhysicsWorld : IDisposable
             _triggerEntries.Add(new TriggerEntry(trigger, other));
         }
     }
-
-    private PhysicsBody? _removingBody;
-    private Predicate<ShapePair>? _involvesRemovingCache;
-
-    private Predicate<ShapePair> _involvesRemoving => _involvesRemovingCache ??= pair =>
-        ReferenceEquals(pair.Trigger.Body, _removingBody) || ReferenceEquals(pair.Other.Body, _removingBody);
 
     /// <summary>
     /// Jitter2 does not test pairs whose bodies are both asleep or static, so an overlap of a
