@@ -31,6 +31,6 @@ public readonly struct Collision
     /// <summary>Contact normal in world space.</summary>
     public Vector3 Normal { get; }
 
-    /// <summary>Speed of approach along the normal, in units per second.</summary>
+    /// <summary>Speed of the two surfaces relative to each other at the contact point as it began, in units per second.</summary>
     public float RelativeSpeed { get; }
 }
