@@ -119,9 +119,7 @@ public sealed class Engine
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var obj = SceneBuilder.Instantiate(this, template, position, rotation);
-        Events.Spawned(template.Name, obj, position);
-        return obj;
+        return SceneBuilder.Instantiate(this, template, position, rotation);
     }
 
     /// <summary>Creates an empty object (for code that builds scenery at run time).</summary>

@@ -26,68 +26,79 @@ internal static class SceneBuilder
         var build = new Build(engine);
         var obj = build.Construct(template.Root, parent: null);
         obj.Placement.SetLocal(position, rotation);
+        // Reported as created, before its own creation steps can move or re-parent it.
+        engine.Events.Spawned(template.Name, obj, position);
         build.Finish();
         return obj;
     }
 
     private sealed class Build(Engine engine)
     {
-        private readonly Dictionary<ObjectData, SceneObject> _objects = new(ReferenceEqualityComparer.Instance);
-        private readonly List<(Component Component, ComponentData Data)> _components = new();
+        private readonly Dictionary<ObjectData, SceneObject> _sceneScope = new(ReferenceEqualityComparer.Instance);
+        private readonly List<(Component Component, ComponentData Data, Dictionary<ObjectData, SceneObject> Scope)> _components = new();
 
-        public SceneObject Construct(ObjectData data, SceneObject? parent)
+        public SceneObject Construct(ObjectData data, SceneObject? parent) => Construct(data, parent, _sceneScope);
+
+        public void Finish()
+        {
+            foreach (var (component, data, scope) in _components)
+            {
+                foreach (var field in data.Fields)
+                {
+                    field.Slot.Set(component, Value(field.Value, scope));
+                }
+            }
+
+            foreach (var (component, _, _) in _components)
+            {
+                engine.RunCreation(component);
+            }
+        }
+
+        private static Dictionary<ObjectData, SceneObject> NewScope() => new(ReferenceEqualityComparer.Instance);
+
+        private SceneObject Construct(ObjectData data, SceneObject? parent, Dictionary<ObjectData, SceneObject> scope)
         {
             var source = data.Effective;
             var obj = engine.CreateObject(data.Name, parent);
             obj.Tag = data.Tag;
             obj.ActiveSelf = data.Active;
-            obj.Placement.SetLocal(data.Position, data.Embedded is null ? data.Rotation : data.Rotation);
+            obj.Placement.SetLocal(data.Position, data.Rotation);
             obj.Placement.LocalScale = data.Scale;
-            _objects[data] = obj;
+            scope[data] = obj;
+
+            // References inside a template instance are to that instance's own objects: every
+            // placement of one template shares the template's data, so each gets its own scope.
+            var inner = scope;
             if (data.Embedded is not null)
             {
-                _objects[source] = obj;
+                inner = NewScope();
+                inner[source] = obj;
             }
 
             foreach (var c in source.Components)
             {
                 var component = engine.Catalog.Registry.Create(c.Type);
                 obj.AttachComponent(component);
-                _components.Add((component, c));
+                _components.Add((component, c, inner));
             }
 
             foreach (var child in source.Children)
             {
-                Construct(child, obj);
+                Construct(child, obj, inner);
             }
 
             return obj;
         }
 
-        public void Finish()
-        {
-            foreach (var (component, data) in _components)
-            {
-                foreach (var field in data.Fields)
-                {
-                    field.Slot.Set(component, Value(field.Value));
-                }
-            }
-
-            foreach (var (component, _) in _components)
-            {
-                engine.RunCreation(component);
-            }
-        }
-
-        private object? Value(BoundValue value)
+        private object? Value(BoundValue value, Dictionary<ObjectData, SceneObject> scope)
         {
             switch (value)
             {
                 case ConstantValue c:
                     return c.Value;
                 case ObjectReference r:
-                    var obj = _objects[r.Target];
+                    var obj = scope[r.Target];
                     if (r.Expected == typeof(SceneObject))
                     {
                         return obj;
@@ -100,7 +111,7 @@ internal static class SceneBuilder
                         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(a.ElementType))!;
                         foreach (var item in a.Items)
                         {
-                            list.Add(Value(item));
+                            list.Add(Value(item, scope));
                         }
 
                         return list;
@@ -109,7 +120,7 @@ internal static class SceneBuilder
                     var array = Array.CreateInstance(a.ElementType, a.Items.Length);
                     for (int i = 0; i < a.Items.Length; i++)
                     {
-                        array.SetValue(Value(a.Items[i]), i);
+                        array.SetValue(Value(a.Items[i], scope), i);
                     }
 
                     return array;
@@ -117,7 +128,7 @@ internal static class SceneBuilder
                     var target = Activator.CreateInstance(n.Type)!;
                     foreach (var f in n.Fields)
                     {
-                        f.Slot.Set(target, Value(f.Value));
+                        f.Slot.Set(target, Value(f.Value, scope));
                     }
 
                     return target;

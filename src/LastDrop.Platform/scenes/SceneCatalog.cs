@@ -18,7 +18,7 @@ public sealed class SceneCatalog
     private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<int, SceneData> _sceneData = new();
-    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly List<string> _templatesBeingRead = new();
 
     private SceneCatalog(string assets, ComponentRegistry registry)
     {
@@ -83,11 +83,25 @@ public sealed class SceneCatalog
     }
 
     /// <summary>The template of this name, read and checked on first use.</summary>
-    public Template GetTemplate(string name)
+    public Template GetTemplate(string name) => GetTemplate(name, embedding: false);
+
+    /// <summary>
+    /// The template of this name. Only embedding can loop (a template placed inside itself); a
+    /// field naming a template that is still being read gets it as it is, to be filled in.
+    /// Problems with the name itself come with an empty file, for the caller to place.
+    /// </summary>
+    internal Template GetTemplate(string name, bool embedding)
     {
-        if (_templates.TryGetValue(name, out var cached))
+        if (_templates.TryGetValue(name, out var known))
         {
-            return cached;
+            if (embedding && known.IsBeingRead)
+            {
+                int from = _templatesBeingRead.IndexOf(name);
+                string loop = string.Join(" -> ", _templatesBeingRead.Skip(Math.Max(0, from))) + " -> " + name;
+                throw new SceneDataException("", null, null, $"template '{name}' contains itself ({loop})");
+            }
+
+            return known;
         }
 
         if (!_templateFiles.TryGetValue(name, out var file))
@@ -95,21 +109,22 @@ public sealed class SceneCatalog
             throw new SceneDataException("", null, null, $"no template named '{Clip(name)}' (templates: {string.Join(", ", _templateFiles.Keys.Order())})");
         }
 
-        if (!_loadingTemplates.Add(name))
-        {
-            throw new SceneDataException(Relative(file), null, null, $"template '{name}' contains itself (a cycle through {string.Join(" -> ", _loadingTemplates)} -> {name})");
-        }
-
+        var template = new Template(name, Relative(file));
+        _templates[name] = template;
+        _templatesBeingRead.Add(name);
         try
         {
-            var root = SceneReader.ReadTemplate(this, Relative(file), ReadText(file));
-            var template = new Template(name, Relative(file), root);
-            _templates[name] = template;
+            template.Root = SceneReader.ReadTemplate(this, Relative(file), ReadText(file));
             return template;
+        }
+        catch
+        {
+            _templates.Remove(name);
+            throw;
         }
         finally
         {
-            _loadingTemplates.Remove(name);
+            _templatesBeingRead.RemoveAt(_templatesBeingRead.Count - 1);
         }
     }
 

@@ -145,7 +145,7 @@ internal sealed class SceneReader
                 throw new SceneDataException(_file, JoinPath(parentPath, name), "template", "must be a template name (a string)");
             }
 
-            embedded = LookUpTemplate(templateJson.GetString()!, JoinPath(parentPath, name), "template");
+            embedded = LookUpTemplate(templateJson.GetString()!, JoinPath(parentPath, name), "template", embedding: true);
             if (name == "")
             {
                 name = embedded.Root.Name;
@@ -229,9 +229,19 @@ internal sealed class SceneReader
 
     private void BindAll()
     {
-        foreach (var (data, json) in _pending)
+        // Every component's type is known before any field is read, so a reference may name a
+        // component declared further down the file (on a later object or a child).
+        var read = new ComponentData[_pending.Count];
+        for (int i = 0; i < _pending.Count; i++)
         {
-            data.Components.Add(ReadComponent(json, data));
+            var (data, json) = _pending[i];
+            read[i] = ReadComponentType(json, data);
+            data.Components.Add(read[i]);
+        }
+
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            ReadComponentFields(_pending[i].Json, _pending[i].Data, read[i]);
         }
 
         foreach (var data in _pending.Select(p => p.Data).Distinct())
@@ -240,7 +250,7 @@ internal sealed class SceneReader
         }
     }
 
-    private ComponentData ReadComponent(JsonElement json, ObjectData owner)
+    private ComponentData ReadComponentType(JsonElement json, ObjectData owner)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
         {
@@ -253,8 +263,13 @@ internal sealed class SceneReader
             throw Bad(owner.Path, "type", $"unknown component type '{key}'");
         }
 
-        var component = new ComponentData(type, key);
-        var slots = SlotsOf(type);
+        return new ComponentData(type, key);
+    }
+
+    private void ReadComponentFields(JsonElement json, ObjectData owner, ComponentData component)
+    {
+        string key = component.Key;
+        var slots = SlotsOf(component.Type);
         foreach (var member in json.EnumerateObject())
         {
             if (member.Name == "type")
@@ -270,8 +285,6 @@ internal sealed class SceneReader
 
             component.Fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, owner.Path, field)));
         }
-
-        return component;
     }
 
     private void CheckOperations(ObjectData data)
@@ -381,7 +394,7 @@ internal sealed class SceneReader
                 throw Bad(path, field, $"expected a template reference {{\"template\": \"name\"}}, found {Describe(json)}");
             }
 
-            return new ConstantValue(LookUpTemplate(name.GetString()!, path, field));
+            return new ConstantValue(LookUpTemplate(name.GetString()!, path, field, embedding: false));
         }
 
         if (type == typeof(SceneObject) || type == typeof(Placement) || typeof(Component).IsAssignableFrom(type))
@@ -482,11 +495,11 @@ internal sealed class SceneReader
         return current;
     }
 
-    private Template LookUpTemplate(string name, string path, string field)
+    private Template LookUpTemplate(string name, string path, string field, bool embedding)
     {
         try
         {
-            return _catalog.GetTemplate(name);
+            return _catalog.GetTemplate(name, embedding);
         }
         catch (SceneDataException ex) when (ex.File == "")
         {

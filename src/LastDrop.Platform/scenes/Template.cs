@@ -6,18 +6,27 @@ namespace LastDrop.Platform.Scenes;
 /// </summary>
 public sealed class Template
 {
-    internal Template(string name, string file, ObjectData root)
+    private ObjectData? _root;
+
+    internal Template(string name, string file, ObjectData? root = null)
     {
         Name = name;
         File = file;
-        Root = root;
+        _root = root;
     }
 
     public string Name { get; }
 
     public string File { get; }
 
-    internal ObjectData Root { get; }
+    internal ObjectData Root
+    {
+        get => _root ?? throw new InvalidOperationException($"Template '{Name}' is still being read.");
+        set => _root = value;
+    }
+
+    /// <summary>True while the template's own file is being read (a field may already name it).</summary>
+    internal bool IsBeingRead => _root is null;
 
     public override string ToString() => Name;
 }
