@@ -11,7 +11,9 @@ namespace LastDrop.Flow;
 /// </summary>
 public sealed class MainActivityManager : Component
 {
-    private const int ShownNameLength = 40;
+    // Saved names can be any length; messages show only their start.
+    private const int LoggedNameLength = 40;
+    private const int ShownNameLength = 24;
 
     // The editor fields are filled in from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
@@ -64,7 +66,7 @@ public sealed class MainActivityManager : Component
 
         if (!TrackNumber.TryParse(field, out int number))
         {
-            Stop(scene, $"has '{Clip(field.ToString())}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
+            Stop(scene, $"has '{Clip(field.ToString(), LoggedNameLength)}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
             return;
         }
 
@@ -88,9 +90,8 @@ public sealed class MainActivityManager : Component
 
     private void Stop(string scene, string why)
     {
-        string shown = Clip(scene);
-        Engine.Log.Error($"Track choice: the saved scene name '{shown}' (progress key \"{ProgressKeys.Scene}\") {why}; no scene was loaded.");
-        ShowError($"Saved progress names an unknown track ('{shown}'), so Play cannot pick the next race.");
+        Engine.Log.Error($"Track choice: the saved scene name '{Clip(scene, LoggedNameLength)}' (progress key \"{ProgressKeys.Scene}\") {why}; no scene was loaded.");
+        ShowError($"Saved progress names an unknown track ('{Clip(scene, ShownNameLength)}'), so Play cannot pick the next race.");
     }
 
     private void ShowError(string text)
@@ -102,5 +103,5 @@ public sealed class MainActivityManager : Component
         }
     }
 
-    private static string Clip(string s) => s.Length <= ShownNameLength ? s : s[..ShownNameLength] + "...";
+    private static string Clip(string s, int length) => s.Length <= length ? s : s[..length] + "...";
 }

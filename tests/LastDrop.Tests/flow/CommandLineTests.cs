@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace LastDrop.Tests.Flow;
+
+/// <summary>The built game run through its real command line with a script and the trace.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(_dir);
+
+    private string DataDir => Path.Combine(_dir, "data");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_fresh_install_plays_the_special_track_and_the_trace_shows_the_store_sets_in_order()
+    {
+        var trace = Run("0.1 tap Play\n1 quit\n");
+
+        Assert.Equal(["Menu", "SPECIAL_4"], Events(trace, "scene").Select(e => e.GetProperty("name").GetString()));
+        Assert.Equal(
+            ["Track=1", "Scene=SPECIAL_4"],
+            Events(trace, "store").Select(e => $"{e.GetProperty("key").GetString()}={e.GetProperty("value")}"));
+        Assert.Equal("quit", Events(trace, "end").Single().GetProperty("reason").GetString());
+
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "progress.json")));
+        Assert.Equal(1, saved.RootElement.GetProperty("Track").GetInt32());
+        Assert.Equal("SPECIAL_4", saved.RootElement.GetProperty("Scene").GetString());
+    }
+
+    [Fact]
+    public void Saved_progress_picks_the_next_track()
+    {
+        Seed("""{"Track": 2, "Scene": "TRACK_1"}""");
+
+        var trace = Run("0.1 tap Play\n1 quit\n");
+
+        Assert.Equal(["Menu", "TRACK_2"], Events(trace, "scene").Select(e => e.GetProperty("name").GetString()));
+        Assert.Contains(Events(trace, "text"), e => e.GetProperty("text").GetString() == "TRACK 2");
+        Assert.Equal(["Scene"], Events(trace, "store").Select(e => e.GetProperty("key").GetString()));
+    }
+
+    [Fact]
+    public void An_unreadable_saved_name_is_reported_and_the_menu_keeps_running_without_writing()
+    {
+        const string saved = """{"Track": 7, "Scene": "../../etc/passwd"}""";
+        Seed(saved);
+
+        var trace = Run("0.1 tap Play\n0.5 tap Play\n1 quit\n");
+
+        Assert.Equal(["Menu"], Events(trace, "scene").Select(e => e.GetProperty("name").GetString()));
+        Assert.Empty(Events(trace, "store"));
+        var errors = Events(trace, "log").Where(e => e.GetProperty("level").GetString() == "error").ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(Events(trace, "text"), e => e.GetProperty("object").GetString() == "Error");
+        Assert.Equal("quit", Events(trace, "end").Single().GetProperty("reason").GetString());
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(DataDir, "progress.json")));
+    }
+
+    private void Seed(string progress)
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "progress.json"), progress);
+    }
+
+    private List<JsonElement> Run(string script)
+    {
+        string input = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(input, script);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"), "--headless", "--trace", "--seconds", "30", "--data-dir", DataDir, "--input", input })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "the game did not end within a minute");
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+
+        var lines = new List<JsonElement>();
+        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var doc = JsonDocument.Parse(line);
+            Assert.True(doc.RootElement.TryGetProperty("t", out _) && doc.RootElement.TryGetProperty("frame", out _), line);
+            lines.Add(doc.RootElement.Clone());
+        }
+
+        return lines;
+    }
+
+    private static IEnumerable<JsonElement> Events(List<JsonElement> trace, string name) =>
+        trace.Where(e => e.GetProperty("event").GetString() == name);
+}

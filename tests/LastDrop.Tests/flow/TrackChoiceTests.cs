@@ -1,0 +1,142 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Tests.Flow;
+
+/// <summary>The menu's label and the scene its Play control picks from saved progress, on the real menu scene.</summary>
+[Collection(GameScenesCollection.Name)]
+public class TrackChoiceTests
+{
+    [Theory]
+    [InlineData(null, "TRACK0")]
+    [InlineData("{\"Track\": 7, \"Scene\": \"TRACK_2\"}", "TRACK7")]
+    [InlineData("{\"Track\": -3}", "TRACK-3")]
+    [InlineData("{\"Track\": 2147483647}", "TRACK2147483647")]
+    [InlineData("{\"Track\": \"abc\"}", "TRACK0")]
+    [InlineData("{\"Track\": 4.5}", "TRACK0")]
+    public void Menu_label_shows_the_stored_counter_as_it_is(string? progress, string label)
+    {
+        using var run = new GameRun(progress).Start("Menu");
+
+        Assert.Equal(label, run.Label("Canvas/Track").Text);
+        Assert.Empty(run.StoreSets);
+    }
+
+    [Theory]
+    // Every multiple of 5 (a fresh install's 0 too) picks the special track, whatever "Scene" holds.
+    [InlineData(0, "", "SPECIAL_4")]
+    [InlineData(5, "TRACK_1", "SPECIAL_4")]
+    [InlineData(10, "TRACK_x", "SPECIAL_4")]
+    [InlineData(15, "", "SPECIAL_4")]
+    [InlineData(-5, "TRACK", "SPECIAL_4")]
+    // Otherwise the number in the last started race's name says which track comes next.
+    [InlineData(1, "", "TRACK_1")]
+    [InlineData(2, "TRACK_1", "TRACK_2")]
+    [InlineData(3, "TRACK_2", "TRACK_3")]
+    [InlineData(4, "TRACK_3", "TRACK_1")]
+    [InlineData(6, "SPECIAL_4", "TRACK_1")]
+    [InlineData(-1, "TRACK_1", "TRACK_2")]
+    [InlineData(7, "TRACK_02", "TRACK_3")]
+    [InlineData(7, "TRACK_+2", "TRACK_3")]
+    [InlineData(7, "TRACK_ 2 ", "TRACK_3")]
+    [InlineData(7, "A_1_B", "TRACK_2")]
+    [InlineData(7, "TRACK_0", "TRACK_1")]
+    [InlineData(7, "TRACK_2147483647", "TRACK_1")]
+    public void Play_loads_the_chosen_scene(int track, string scene, string expected)
+    {
+        using var run = new GameRun(GameRun.Progress(track, scene)).Start("Menu");
+        byte[] before = File.ReadAllBytes(run.ProgressFile);
+
+        run.Engine.FindObject("Play")!.GetComponent<LastDrop.Platform.UI.Button>()!.Activate();
+
+        // The choice itself writes nothing; the race start (next frame) does.
+        Assert.Empty(run.StoreSets);
+        Assert.Equal(before, File.ReadAllBytes(run.ProgressFile));
+        Assert.True(run.Engine.HasPendingLoad);
+        Assert.Equal("Menu", run.Engine.ActiveSceneName);
+
+        run.Engine.StepFrame();
+        Assert.Equal(expected, run.Engine.ActiveSceneName);
+        Assert.Equal(2, run.Count("scene"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_fresh_install_goes_to_the_special_track_without_a_progress_file()
+    {
+        using var run = new GameRun().Start("Menu");
+
+        run.Tap("Play");
+
+        Assert.Equal("SPECIAL_4", run.Engine.ActiveSceneName);
+        Assert.Equal(4, run.Engine.ActiveSceneIndex);
+    }
+
+    public static TheoryData<string> UnreadableSceneNames => new()
+    {
+        "TRACK",
+        "TRACK_",
+        "TRACK_x",
+        "TRACK__2",
+        "TRACK_1.0",
+        "TRACK_0x2",
+        "TRACK_2147483648",
+        "TRACK_" + new string('7', 1994),
+        "../../etc/passwd",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableSceneNames))]
+    public void A_saved_name_without_a_track_number_stops_the_choice_and_the_menu_stays_usable(string scene)
+    {
+        using var run = new GameRun(GameRun.Progress(7, scene)).Start("Menu");
+        byte[] before = File.ReadAllBytes(run.ProgressFile);
+
+        run.Tap("Play");
+        run.Tap("Play");
+
+        Assert.Equal("Menu", run.Engine.ActiveSceneName);
+        Assert.Equal(1, run.Count("scene"));
+        Assert.False(run.Engine.HasPendingLoad);
+        Assert.Empty(run.StoreSets);
+        Assert.Equal(before, File.ReadAllBytes(run.ProgressFile));
+        Assert.Single(Directory.GetFiles(run.DataDir));
+
+        // Each Play reports the same stop, in the log and on the menu, without the whole name.
+        var errors = run.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("Track choice", e));
+        Assert.All(errors, e => Assert.True(e.Length < 300, e));
+        var line = run.Label("Canvas/Error");
+        Assert.True(line.Visible);
+        Assert.Contains("Saved progress names an unknown track", line.Text);
+        Assert.True(line.Text.Length < 120, line.Text);
+        Assert.Equal("TRACK7", run.Label("Canvas/Track").Text);
+    }
+
+    [Fact]
+    public void A_name_no_scene_bears_is_loaded_all_the_same_and_the_menu_says_so()
+    {
+        // A stored -1 in the name makes the next track TRACK_0, which the game does not have.
+        using var run = new GameRun(GameRun.Progress(7, "TRACK_-1")).Start("Menu");
+
+        run.Tap("Play");
+
+        Assert.Equal("Menu", run.Engine.ActiveSceneName);
+        Assert.Contains(run.Errors, e => e.Contains("'TRACK_0'"));
+        Assert.Contains("TRACK_0", run.Label("Canvas/Error").Text);
+        Assert.True(run.Label("Canvas/Error").Visible);
+        Assert.Empty(run.StoreSets);
+
+        run.Engine.RunFor(0.5);
+        Assert.Equal("Menu", run.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_error_line_is_hidden_until_something_goes_wrong()
+    {
+        using var run = new GameRun(GameRun.Progress(2, "TRACK_1")).Start("Menu");
+
+        Assert.False(run.Label("Canvas/Error").Visible);
+        Assert.DoesNotContain(run.Memory.Lines, l => l.Level != LogLevel.Info);
+    }
+}

@@ -1,0 +1,128 @@
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Vehicles;
+using LastDrop.Race;
+using LastDrop.Tests.Flow;
+
+namespace LastDrop.Tests.Race;
+
+/// <summary>
+/// Which object becomes the player's car, and how the race copes with scene data that lacks one
+/// or leaves editor fields empty, on small fixture scenes.
+/// </summary>
+[Collection(GameScenesCollection.Name)]
+public sealed class PlayerCarLookupTests : IDisposable
+{
+    private const string Overlays = """
+        "_canvas": {"ref": "Canvas"}, "_finishedUI": {"template": "race-won"}, "_failedUI": {"template": "race-lost"}, "_track": {"ref": "Canvas/Track"}
+        """;
+
+    private readonly string _assets = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "assets-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_assets, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_first_tagged_object_carrying_both_on_itself_becomes_the_players_car()
+    {
+        using var run = Race($$"""
+            {"name": "Body On Child", "tag": "Player", "components": [{"type": "vehicle"}],
+             "children": [{"name": "Chassis", "components": [{"type": "rigid-body"}, {"type": "box-collider"}]}]},
+            {"name": "Controller On Parent", "components": [{"type": "vehicle"}],
+             "children": [{"name": "Body", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}]}]},
+            {"name": "Untagged Car", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
+            {"name": "Tagged Bot", "tag": "Bot", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
+            {"name": "Only Body", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}]},
+            {"name": "Real Car", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
+            {"name": "Second Car", "tag": "Player", "components": [{"type": "vehicle"}, {"type": "rigid-body"}, {"type": "box-collider"}]},
+            {{HudAndManager(Overlays)}}
+            """);
+
+        GameManager.init.GameOver();
+
+        string[] stopped = run.Engine.Each<VehicleController>().Where(v => !v.EngineRunning).Select(v => v.Object.Name).ToArray();
+        Assert.Equal(["Real Car"], stopped);
+        Assert.Empty(run.Warnings);
+    }
+
+    [Fact]
+    public void Without_a_players_car_the_race_still_runs_and_losing_still_shows_the_overlay()
+    {
+        using var run = Race($$"""
+            {"name": "Body On Child", "tag": "Player", "components": [{"type": "vehicle"}],
+             "children": [{"name": "Chassis", "components": [{"type": "rigid-body"}, {"type": "box-collider"}]}]},
+            {{HudAndManager(Overlays)}}
+            """);
+
+        Assert.Contains(run.Warnings, w => w.Contains("\"Player\""));
+        GameManager.init.GameOver();
+
+        Assert.NotNull(run.Engine.FindPath("Canvas/Race Lost"));
+        Assert.True(run.Engine.FindObject("Body On Child")!.GetComponent<VehicleController>()!.EngineRunning);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Empty_editor_fields_are_named_once_and_the_outcomes_still_count()
+    {
+        using var run = Race($$"""
+            {"name": "Car", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
+            {{HudAndManager("")}}
+            """);
+
+        var warnings = run.Warnings.ToList();
+        Assert.Equal(4, warnings.Count);
+        foreach (string field in new[] { "_canvas", "_finishedUI", "_failedUI", "_track" })
+        {
+            Assert.Contains(warnings, w => w.Contains(field) && w.Contains("Game Manager"));
+        }
+
+        Assert.Equal("TRACK 0", run.Label("Canvas/Track").Text);
+        GameManager.init.Finished();
+        GameManager.init.GameOver();
+        run.Engine.RunFor(0.1);
+
+        Assert.Equal(2, run.Engine.Store.GetInt("Track"));
+        Assert.Equal(0, run.Count("spawn"));
+        Assert.True(run.Engine.FindObject("Car")!.GetComponent<VehicleController>()!.EngineRunning);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void Without_its_canvas_an_overlay_goes_under_the_scenes_first_canvas()
+    {
+        using var run = Race($$"""
+            {"name": "Car", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
+            {{HudAndManager("\"_failedUI\": {\"template\": \"race-lost\"}, \"_track\": {\"ref\": \"Canvas/Track\"}")}}
+            """);
+
+        GameManager.init.GameOver();
+
+        Assert.NotNull(run.Engine.FindPath("Canvas/Race Lost"));
+    }
+
+    private static string HudAndManager(string fields) => $$"""
+        {"name": "Canvas", "components": [{"type": "canvas"}],
+         "children": [{"name": "Track", "components": [{"type": "text", "Text": "TRACK 0"}]}]},
+        {"name": "Game Manager", "components": [{"type": "game-manager"{{(fields == "" ? "" : ", " + fields)}}}]}
+        """;
+
+    private GameRun Race(string objects)
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "templates"));
+        File.WriteAllText(Path.Combine(_assets, "scenes.json"), """{"scenes": [{"name": "Menu", "file": "menu.json"}, {"name": "FIXTURE_1", "file": "race.json"}]}""");
+        File.WriteAllText(Path.Combine(_assets, "menu.json"), """{"objects": []}""");
+        File.WriteAllText(Path.Combine(_assets, "race.json"), $"{{\"objects\": [{objects}]}}");
+        File.WriteAllText(Path.Combine(_assets, "templates", "race-won.json"), """{"name": "Race Won", "components": [{"type": "panel"}]}""");
+        File.WriteAllText(Path.Combine(_assets, "templates", "race-lost.json"), """{"name": "Race Lost", "components": [{"type": "panel"}]}""");
+        var catalog = LastDropGame.OpenCatalog(_assets);
+        return new GameRun(GameRun.Progress(1, "TRACK_1"), catalog).Start("FIXTURE_1");
+    }
+}
