@@ -85,7 +85,7 @@ public sealed class GameOptions
                         }
                         else
                         {
-                            Fail(ref error, $"--seconds needs a number of seconds of 0 or more, not '{v}'");
+                            Fail(ref error, v is null ? "--seconds needs a number of seconds" : $"--seconds needs a number of seconds of 0 or more, not '{v}'");
                         }
 
                         break;
@@ -100,7 +100,7 @@ public sealed class GameOptions
                         }
                         else
                         {
-                            Fail(ref error, $"--seed needs a 32-bit integer, not '{v}'");
+                            Fail(ref error, v is null ? "--seed needs a 32-bit integer" : $"--seed needs a 32-bit integer, not '{v}'");
                         }
 
                         break;

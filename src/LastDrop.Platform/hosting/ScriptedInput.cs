@@ -73,8 +73,9 @@ public sealed class ScriptedInput
             string verb = parts.Length > 1 ? parts[1] : "";
             switch (verb)
             {
-                case "tap" when parts.Length == 3:
-                    events.Add(new Event(time, Kind.Tap, parts[2], Key.None, default));
+                case "tap" when parts.Length >= 3:
+                    // Object names may hold spaces ("Start Button"): the name is the rest of the line.
+                    events.Add(new Event(time, Kind.Tap, RestAfter(line, parts[1]), Key.None, default));
                     break;
                 case "key" when parts.Length == 3:
                     if (!TryKey(parts[2], out var key))
@@ -139,6 +140,20 @@ public sealed class ScriptedInput
                     break;
             }
         }
+    }
+
+    private static string RestAfter(string line, string verb)
+    {
+        // The verb is the second token: skip the time, then the verb, and keep the rest as written.
+        string trimmed = line.TrimStart();
+        int i = 0;
+        while (i < trimmed.Length && !char.IsWhiteSpace(trimmed[i]))
+        {
+            i++;
+        }
+
+        int verbAt = trimmed.IndexOf(verb, i, StringComparison.Ordinal);
+        return trimmed[(verbAt + verb.Length)..].Trim();
     }
 
     private static bool TryKey(string name, out Key key)

@@ -45,9 +45,9 @@ public sealed class TraceWriter : IEngineEvents, IDisposable
         w.WriteString("template", template);
         w.WriteString("object", obj.Name);
         w.WriteStartArray("position");
-        w.WriteNumberValue(Round(position.X));
-        w.WriteNumberValue(Round(position.Y));
-        w.WriteNumberValue(Round(position.Z));
+        WriteCoordinate(w, position.X);
+        WriteCoordinate(w, position.Y);
+        WriteCoordinate(w, position.Z);
         w.WriteEndArray();
     });
 
@@ -81,7 +81,18 @@ public sealed class TraceWriter : IEngineEvents, IDisposable
         _json.Dispose();
     }
 
-    private static double Round(float v) => Math.Round(v, 4);
+    // JSON has no NaN or infinity; a broken position must not take the trace down with it.
+    private static void WriteCoordinate(Utf8JsonWriter w, float v)
+    {
+        if (float.IsFinite(v))
+        {
+            w.WriteNumberValue(Math.Round(v, 4));
+        }
+        else
+        {
+            w.WriteNullValue();
+        }
+    }
 
     private void Line(string name, Action<Utf8JsonWriter> members)
     {

@@ -51,7 +51,7 @@ public sealed class GameClock
         Frame++;
         if (Frame > 0)
         {
-            Time += frameDelta;
+            Time += Seconds(frameDelta);
         }
 
         FrameDelta = frameDelta;
@@ -59,4 +59,11 @@ public sealed class GameClock
     }
 
     internal void CountPhysicsStep() => PhysicsSteps++;
+
+    /// <summary>
+    /// A float time span as the decimal number it was written as (0.02f counts as 0.02, not
+    /// 0.0199999996): summed over a long run the float's error would otherwise put frame times
+    /// behind the scripted times and limits they are compared with.
+    /// </summary>
+    internal static double Seconds(float span) => float.IsFinite(span) ? (double)(decimal)span : span;
 }

@@ -82,7 +82,7 @@ public sealed class RoutineScheduler
             return false;
         }
 
-        resumeAt = _clock.Time + Math.Max(0f, routine.Current.Seconds);
+        resumeAt = _clock.Time + GameClock.Seconds(Math.Max(0f, routine.Current.Seconds));
         return true;
     }
 

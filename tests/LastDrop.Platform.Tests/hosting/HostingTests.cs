@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Tests.Runtime;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Platform.Tests.Hosting;
+
+public sealed class GameOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--help"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.Headless && o.Autopilot && o.Trace && o.Help);
+        Assert.Equal(("/tmp/x", "TRACK_2", "in.txt", "shot.png"), (o.DataDir, o.Scene, o.InputFile, o.Screenshot));
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal(-7, o.Seed);
+
+        var none = GameOptions.Parse([], out error);
+        Assert.Null(error);
+        Assert.False(none!.Headless);
+        Assert.Null(none.Seconds);
+        Assert.Null(none.Scene);
+    }
+
+    [Theory]
+    [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("TRACK_1", "unknown option 'TRACK_1'")]
+    [InlineData("--data-dir", "--data-dir needs a directory")]
+    [InlineData("--scene", "--scene needs a scene name or index")]
+    [InlineData("--scene --headless", "--scene needs a scene name or index")]
+    [InlineData("--input", "--input needs a file")]
+    [InlineData("--screenshot", "--screenshot needs a file")]
+    [InlineData("--seconds", "--seconds needs a number of seconds")]
+    [InlineData("--seconds -1", "--seconds needs a number of seconds of 0 or more, not '-1'")]
+    [InlineData("--seconds soon", "not 'soon'")]
+    [InlineData("--seconds NaN", "not 'NaN'")]
+    [InlineData("--seed", "--seed needs a 32-bit integer")]
+    [InlineData("--seed 1.5", "--seed needs a 32-bit integer, not '1.5'")]
+    [InlineData("--seed 99999999999", "not '99999999999'")]
+    public void Bad_arguments_give_a_one_line_reason(string args, string reason)
+    {
+        var o = GameOptions.Parse(args.Split(' '), out var error);
+
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+    }
+}
+
+public sealed class ScriptedInputTests : IDisposable
+{
+    private readonly SceneFixture _fx = new();
+
+    public ScriptedInputTests()
+    {
+        _fx.Scene("Menu", """
+            [
+              {"name": "Manager", "components": [{"type": "target"}]},
+              {"name": "Play", "components": [{"type": "button", "Target": {"ref": "Manager"}, "Operation": "Press"}]},
+              {"name": "Start Button", "components": [{"type": "button", "Target": {"ref": "Manager"}, "Operation": "Press"}]},
+              {"name": "Watcher", "components": [{"type": "probe"}]}
+            ]
+            """);
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void Each_verb_takes_effect_in_the_first_frame_whose_time_reaches_it()
+    {
+        var engine = _fx.Engine();
+        var seen = new List<string>();
+        Journal.Of(engine).On("frame:Watcher", p =>
+        {
+            var e = p.Engine;
+            var target = e.FindObject("Manager")!.GetComponent<Target>()!;
+            seen.Add($"{e.Time.Frame} {target.Pressed} {e.Input.WentDown(Key.F)} {e.Input.WentDown(Key.F12)} {e.Input.DriveFromScript} {e.Input.Drive.Throttle} {e.Input.Drive.Steer} {e.Input.Drive.Brake}");
+        });
+        engine.LoadSceneNow(0);
+        var script = ScriptedInput.Parse("""
+            # menu run
+            0.1 tap Play
+              0.2   key F   # debug key
+            0.2 key F12
+            0.3 drive 0.5 -0.25 0
+            0.34 tap Start Button
+            0.5 quit
+            9 tap Play
+            """);
+
+        string reason = new HeadlessHost(engine, script).Run(5);
+
+        Assert.Equal("quit", reason);
+        Assert.Equal(0.5, engine.Time.Time, 6);
+        Assert.Equal(7, script.Count);
+        Assert.Equal("4 0 False False False 0 0 0", seen[4]);
+        Assert.Equal("5 1 False False False 0 0 0", seen[5]);
+        Assert.Equal("10 1 True True False 0 0 0", seen[10]);
+        Assert.Equal("11 1 False False False 0 0 0", seen[11]);
+        Assert.Equal("15 1 False False True 0.5 -0.25 0", seen[15]);
+        Assert.Equal("17 2 False False True 0.5 -0.25 0", seen[17]);
+        Assert.Equal(26, seen.Count);
+    }
+
+    [Fact]
+    public void A_tap_on_a_missing_control_warns_and_the_run_goes_on()
+    {
+        var engine = _fx.Loaded();
+        var host = new HeadlessHost(engine, ScriptedInput.Parse("0 tap Nothing\n0 tap Manager\n"));
+
+        Assert.Equal("time", host.Run(0.1));
+        Assert.Equal(2, _fx.Lines.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("no control named", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("0.5 jump", 1)]
+    [InlineData("# header\n\n1 tap Play\n1 key f", 4)]
+    [InlineData("1 key Ctrl", 1)]
+    [InlineData("1 key F13", 1)]
+    [InlineData("soon tap Play", 1)]
+    [InlineData("-1 quit", 1)]
+    [InlineData("1 quit now", 1)]
+    [InlineData("1 tap", 1)]
+    [InlineData("1 key", 1)]
+    [InlineData("1 quit\n2 drive 2 0 0", 2)]
+    [InlineData("1 quit\r\n2 drive 0.5 0\r\n", 2)]
+    [InlineData("1 drive 0.5 -1.5 0", 1)]
+    [InlineData("1 drive 0.5 0 0 1", 1)]
+    public void A_malformed_line_is_reported_with_its_number(string text, int line)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Parse(text, "run.txt"));
+
+        Assert.Equal(line, ex.Line);
+        Assert.StartsWith($"run.txt:{line}: ", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_file_is_reported_as_a_script_error()
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Load(Path.Combine(_fx.Root, "nope.txt")));
+        Assert.Contains("nope.txt", ex.Message, StringComparison.Ordinal);
+    }
+}
+
+public sealed class HeadlessHostTests : IDisposable
+{
+    private readonly SceneFixture _fx = new();
+
+    public HeadlessHostTests()
+    {
+        _fx.Scene("Main", """[{"name": "A", "components": [{"type": "probe"}]}]""");
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.1, 5)]
+    [InlineData(5.0, 250)]
+    [InlineData(600.0, 30000)]
+    public void Runs_exactly_to_the_time_limit(double seconds, long lastFrame)
+    {
+        var engine = _fx.Engine();
+        engine.LoadScene(0);
+
+        string reason = new HeadlessHost(engine).Run(seconds);
+
+        Assert.Equal("time", reason);
+        Assert.Equal(lastFrame, engine.Time.Frame);
+        Assert.Equal(seconds, engine.Time.Time, 6);
+        Assert.Equal(lastFrame + 1, engine.Time.PhysicsSteps);
+        Assert.Equal("Main", engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_frame_loop_runs_the_steps_the_elapsed_time_owes_and_caps_a_stall()
+    {
+        var engine = _fx.Loaded();
+        var loop = new FrameLoop(engine, maxStepsPerFrame: 8);
+
+        loop.Tick(0.05f);
+        Assert.Equal(2, loop.LastSteps);
+        loop.Tick(0.01f);
+        Assert.Equal(1, loop.LastSteps);
+        loop.Tick(0.005f);
+        Assert.Equal(0, loop.LastSteps);
+        loop.Tick(5f);
+        Assert.Equal(8, loop.LastSteps);
+        Assert.Equal(0.25f, engine.Time.FrameDelta);
+        Assert.InRange(engine.Time.Interpolation, 0f, 1f);
+        Assert.Equal(11, Journal.Of(engine).Entries.Count(e => e == "physics:A"));
+        Assert.Equal(4, Journal.Of(engine).Entries.Count(e => e == "frame:A"));
+    }
+}
+
+public sealed class TraceWriterTests : IDisposable
+{
+    private readonly SceneFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void Every_line_is_a_json_object_with_time_frame_and_event()
+    {
+        _fx.Template("spark", """{"name": "Spark", "components": [{"type": "probe"}]}""");
+        _fx.Scene("Main", """[{"name": "Canvas", "components": [{"type": "canvas"}]}, {"name": "Label", "components": [{"type": "text", "Text": "start"}]}]""");
+        var stream = new MemoryStream();
+        var trace = new TraceWriter(stream);
+        var engine = _fx.Engine(trace);
+        trace.Attach(engine);
+        engine.LoadScene(0);
+        engine.StepFrame();
+        engine.StepFrame();
+        var spark = engine.Instantiate(engine.Catalog.GetTemplate("spark"), new Vector3(1.5f, float.NaN, -3), Quaternion.Identity);
+        spark.SetParent(engine.FindObject("Canvas"));
+        spark.SetParent(null);
+        engine.Log.Warning("say \"hi\"\nagain");
+        engine.Store.SetInt("Track", 3);
+        engine.Store.SetString("Scene", "TRACK_2");
+        engine.FindObject("Label")!.GetComponent<TextLabel>()!.Text = "TRACK 3";
+        engine.Destroy(spark);
+        engine.StepFrame();
+        trace.Ended("time");
+        trace.Dispose();
+
+        var lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var events = new List<JsonElement>();
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            var root = doc.RootElement.Clone();
+            Assert.Equal(JsonValueKind.Number, root.GetProperty("t").ValueKind);
+            Assert.True(root.GetProperty("frame").TryGetInt64(out _), line);
+            Assert.Equal(JsonValueKind.String, root.GetProperty("event").ValueKind);
+            events.Add(root);
+        }
+
+        string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
+        JsonElement First(string kind) => events.First(e => Kind(e) == kind);
+        Assert.Equal(["scene", "spawn", "parent", "parent", "log", "store", "store", "text", "destroy", "end"], events.Select(Kind));
+        Assert.Equal(("Main", 0), (First("scene").GetProperty("name").GetString(), First("scene").GetProperty("index").GetInt32()));
+        var spawn = First("spawn");
+        Assert.Equal(("spark", "Spark"), (spawn.GetProperty("template").GetString(), spawn.GetProperty("object").GetString()));
+        Assert.Equal(3, spawn.GetProperty("position").GetArrayLength());
+        Assert.Equal(1.5, spawn.GetProperty("position")[0].GetDouble());
+        Assert.Equal(0.02, spawn.GetProperty("t").GetDouble(), 6);
+        Assert.Equal(1, spawn.GetProperty("frame").GetInt64());
+        Assert.Equal("Canvas", events[2].GetProperty("parent").GetString());
+        Assert.Equal(JsonValueKind.Null, events[3].GetProperty("parent").ValueKind);
+        Assert.Equal(("warning", "say \"hi\"\nagain"), (First("log").GetProperty("level").GetString(), First("log").GetProperty("text").GetString()));
+        Assert.Equal(3, events[5].GetProperty("value").GetInt32());
+        Assert.Equal("TRACK_2", events[6].GetProperty("value").GetString());
+        Assert.Equal(("Label", "TRACK 3"), (First("text").GetProperty("object").GetString(), First("text").GetProperty("text").GetString()));
+        Assert.Equal("Spark", First("destroy").GetProperty("object").GetString());
+        Assert.Equal(2, First("destroy").GetProperty("frame").GetInt64());
+        Assert.Equal("time", First("end").GetProperty("reason").GetString());
+    }
+}
