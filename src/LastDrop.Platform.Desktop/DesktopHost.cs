@@ -1,11 +1,15 @@
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
+using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;
 
 /// <summary>The windowed host: a Raylib window that draws the scene and feeds real input.</summary>
 public sealed class DesktopHost
 {
+    /// <summary>Frames ignored by the allocation count while caches, JIT and first uploads settle.</summary>
+    private const int WarmUpFrames = 120;
+
     private readonly Engine _engine;
 
     public DesktopHost(Engine engine)
@@ -13,11 +17,94 @@ public sealed class DesktopHost
         _engine = engine;
     }
 
+    /// <summary>Frames drawn by the last run.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Managed bytes allocated on the loop's thread over the last run's frames after the
+    /// warm-up (engine, game code and drawing together); steady frames should add nothing.
+    /// </summary>
+    public long SteadyAllocatedBytes { get; private set; }
+
+    /// <summary>Frames counted in <see cref="SteadyAllocatedBytes"/>.</summary>
+    public long SteadyFrames { get; private set; }
+
     /// <summary>Runs until the window closes, the time limit passes or a script quits; returns why it ended.</summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
     {
+        using var window = GameWindow.Open(out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
+        using var frame = new FrameRenderer(_engine);
         var loop = new FrameLoop(_engine);
-        loop.BeforePhysics = () => script?.Apply(_engine);
-        throw new NotImplementedException("The window comes next.");
+        loop.BeforePhysics = () =>
+        {
+            script?.Apply(_engine);
+            frame.ApplyInput();
+        };
+
+        FramesDrawn = 0;
+        SteadyAllocatedBytes = 0;
+        SteadyFrames = 0;
+        long allocatedAtWarmUp = 0;
+        while (true)
+        {
+            if (window.CloseRequested)
+            {
+                if (screenshot is not null)
+                {
+                    // The last frame shown was swapped away; draw the same state once more to save it.
+                    Raylib.BeginDrawing();
+                    frame.Draw(window.Width, window.Height);
+                    Save(screenshot);
+                    Raylib.EndDrawing();
+                }
+
+                return "window closed";
+            }
+
+            loop.Tick(Raylib.GetFrameTime());
+            string? reason = null;
+            if (script?.QuitRequested == true)
+            {
+                reason = "quit";
+            }
+            else if (seconds is { } limit && _engine.Time.Time + 1e-6 >= limit)
+            {
+                reason = "time";
+            }
+
+            Raylib.BeginDrawing();
+            frame.Draw(window.Width, window.Height);
+            if (reason is not null && screenshot is not null)
+            {
+                Save(screenshot);
+            }
+
+            Raylib.EndDrawing();
+            FramesDrawn++;
+            if (FramesDrawn == WarmUpFrames)
+            {
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (FramesDrawn > WarmUpFrames)
+            {
+                SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+                SteadyFrames = FramesDrawn - WarmUpFrames;
+            }
+
+            if (reason is not null)
+            {
+                return reason;
+            }
+        }
+    }
+
+    private static void Save(string path)
+    {
+        string? error = Screenshot.Save(path);
+        if (error is not null)
+        {
+            Console.Error.WriteLine($"error: screenshot not saved: {error}");
+        }
     }
 }

@@ -1,0 +1,88 @@
+using LastDrop.Platform.Runtime;
+using Raylib_cs;
+
+namespace LastDrop.Platform.Desktop;
+
+/// <summary>
+/// Everything drawn in one frame, in order: the 3D scene, labels in the world, then the
+/// canvases. Owns the GPU-side caches and the window input, and notices scene loads so that
+/// focus and pointer state never outlive their scene.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly SceneView _view = new();
+    private readonly MeshCache _meshes;
+    private readonly LitShader _shader;
+    private readonly FontSet _fonts;
+    private readonly TextCache _texts;
+    private readonly SceneRenderer _scene;
+    private readonly WorldLabelRenderer _worldLabels;
+    private readonly UiLayout _layout = new();
+    private readonly UiRenderer _ui;
+    private readonly ButtonFocus _focus = new();
+    private readonly DesktopInput _input;
+    private int _sceneLoads = -1;
+
+    public FrameRenderer(Engine engine)
+    {
+        _engine = engine;
+        _meshes = new MeshCache(engine.Log);
+        _shader = new LitShader();
+        if (!_shader.Valid)
+        {
+            engine.Log.Error("The scene shader did not compile; drawing without lighting.");
+        }
+
+        _fonts = new FontSet(Path.Combine(engine.Catalog.AssetsDirectory, "fonts"));
+        _texts = new TextCache(_fonts);
+        var painter = new TextPainter(_fonts);
+        _scene = new SceneRenderer(_meshes, _shader, _view);
+        _worldLabels = new WorldLabelRenderer(_texts, painter);
+        _ui = new UiRenderer(new Shapes2D(), _texts, painter);
+        _input = new DesktopInput(_layout, _focus);
+    }
+
+    /// <summary>Window input into the engine (called inside the frame, before physics).</summary>
+    public void ApplyInput()
+    {
+        NoticeSceneLoad();
+        _input.Apply(_engine);
+    }
+
+    /// <summary>Draws the current state; between BeginDrawing and EndDrawing.</summary>
+    public void Draw(int width, int height)
+    {
+        NoticeSceneLoad();
+        Raylib.ClearBackground(_view.Horizon.ToColor());
+        _scene.Draw(_engine, width, height);
+        Rlgl.DisableBackfaceCulling();
+        _worldLabels.Draw(_scene.WorldLabels, _view);
+        _layout.Build(_engine, width, height);
+        _focus.Refresh(_layout.Buttons);
+        _ui.Draw(_layout, _focus.Current);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _meshes.EndFrame();
+        _texts.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+        _fonts.Dispose();
+    }
+
+    private void NoticeSceneLoad()
+    {
+        if (_engine.SceneLoads == _sceneLoads)
+        {
+            return;
+        }
+
+        _sceneLoads = _engine.SceneLoads;
+        _layout.Clear();
+        _input.Reset();
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.UI;
+using LastDrop.Platform.Visuals;
+using Raylib_cs;
+
+namespace LastDrop.Platform.Desktop;
+
+/// <summary>A label standing in the 3D world, found while drawing the scene.</summary>
+internal struct WorldLabelItem
+{
+    public TextLabel Label;
+    public Vector3 Position;
+}
+
+/// <summary>
+/// Draws the 3D scene as it stands, reading it and never changing it: the sky, every visible
+/// shape and mesh at its drawn (interpolated) pose through the main camera, and particles.
+/// Labels in the world are collected for the UI pass; canvases are skipped.
+/// </summary>
+internal sealed unsafe class SceneRenderer
+{
+    /// <summary>Horizontal bands the sky gradient is drawn in.</summary>
+    private const int SkyBands = 24;
+
+    /// <summary>Elevation above the horizon at which the sky reaches its top colour, in degrees.</summary>
+    private const float SkyTopElevation = 55f;
+
+    private readonly MeshCache _meshes;
+    private readonly LitShader _shader;
+    private readonly SceneView _view;
+    private readonly List<Transparent> _transparent = new();
+    private readonly List<ParticleBurst> _bursts = new();
+    private readonly List<WorldLabelItem> _labels = new();
+    private float _interpolation;
+
+    public SceneRenderer(MeshCache meshes, LitShader shader, SceneView view)
+    {
+        _meshes = meshes;
+        _shader = shader;
+        _view = view;
+    }
+
+    /// <summary>Labels in the world found by the last <see cref="Draw"/>.</summary>
+    public List<WorldLabelItem> WorldLabels => _labels;
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        _interpolation = engine.Time.Interpolation;
+        var camera = MainCamera(engine);
+        var cameraWorld = camera is null ? Matrix4x4.Identity : Poses.WorldOf(camera.Object, _interpolation);
+        _view.Set(camera, cameraWorld, width, height);
+
+        DrawSky(width, height);
+        _transparent.Clear();
+        _bursts.Clear();
+        _labels.Clear();
+
+        Begin3D();
+        _shader.SetFrame(_view, Sun(engine));
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i], Matrix4x4.Identity, false);
+        }
+
+        DrawTransparent();
+        DrawParticles();
+        End3D();
+    }
+
+    private static Camera? MainCamera(Engine engine)
+    {
+        var cameras = engine.Each<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.Main && !c.IsDestroyed && c.Object.ActiveInScene)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private static Light? Sun(Engine engine)
+    {
+        var lights = engine.Each<Light>();
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (!lights[i].IsDestroyed && lights[i].Object.ActiveInScene)
+            {
+                return lights[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The sky as horizontal bands coloured by each row's elevation above the horizon, so the
+    /// gradient stays put on the horizon as the camera pitches.
+    /// </summary>
+    private void DrawSky(int width, int height)
+    {
+        float tanHalf = MathF.Tan(_view.FieldOfView * MathF.PI / 360f);
+        var previous = SkyColour(0f, height, tanHalf);
+        for (int band = 0; band < SkyBands; band++)
+        {
+            float y1 = (band + 1) * height / (float)SkyBands;
+            var next = SkyColour(y1, height, tanHalf);
+            Shapes2D.GradientQuad(new Vector2(0f, band * height / (float)SkyBands), new Vector2(width, y1), previous, next);
+            previous = next;
+        }
+    }
+
+    private Color SkyColour(float row, int height, float tanHalf)
+    {
+        float ndcY = 1f - 2f * row / height;
+        var ray = _view.Forward + _view.Up * (ndcY * tanHalf);
+        float elevation = MathF.Asin(Math.Clamp(ray.Y / MathF.Max(ray.Length(), 1e-6f), -1f, 1f)) * (180f / MathF.PI);
+        float t = MathF.Pow(Math.Clamp(elevation / SkyTopElevation, 0f, 1f), 0.8f);
+        return _view.Horizon.Mix(_view.SkyTop, t).WithAlpha(1f).ToColor();
+    }
+
+    private void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = _view.Projection;
+        var view = _view.View;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+
+        // The mirrored projection reverses winding (see SceneView); draw both sides.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Visit(SceneObject obj, in Matrix4x4 parentWorld, bool hasParent)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas)
+            {
+                return;
+            }
+        }
+
+        var world = Poses.World(obj, parentWorld, hasParent, _interpolation);
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case ShapeVisual shape when shape.Visible && !shape.IsDestroyed:
+                    DrawShape(shape, world);
+                    break;
+                case MeshVisual mesh when mesh.Visible && mesh.Mesh is not null && !mesh.IsDestroyed:
+                    DrawMesh(mesh.Mesh, obj, world);
+                    break;
+                case ParticleBurst burst when !burst.IsDestroyed:
+                    _bursts.Add(burst);
+                    break;
+                case TextLabel label when label.Visible && !label.IsDestroyed:
+                    _labels.Add(new WorldLabelItem { Label = label, Position = world.Translation });
+                    break;
+            }
+        }
+
+        var children = obj.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            Visit(children[c], world, true);
+        }
+    }
+
+    private void DrawShape(ShapeVisual shape, in Matrix4x4 world)
+    {
+        var size = shape.Size;
+        Vector3 scale = shape.Shape switch
+        {
+            Primitive.Sphere => new Vector3(size.X),
+            Primitive.Cylinder or Primitive.Cone => new Vector3(size.X, size.Y, size.X),
+            Primitive.Plane => new Vector3(size.X, 1f, size.Z),
+            _ => size,
+        };
+
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * world;
+        if (MeshCache.StandsOnBase(shape.Shape))
+        {
+            model = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * model;
+        }
+
+        var colour = shape.Colour.ToColor();
+        ref readonly var mesh = ref _meshes.UnitMesh(shape.Shape);
+        if (colour.A < 255)
+        {
+            _transparent.Add(new Transparent(mesh, model, colour, shape.Unlit, Vector3.DistanceSquared(model.Translation, _view.Position)));
+            return;
+        }
+
+        _shader.SetSurface(colour, shape.Unlit);
+        Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(model));
+    }
+
+    private void DrawMesh(MeshData data, SceneObject owner, in Matrix4x4 world)
+    {
+        var chunks = _meshes.Chunks(data, owner);
+        if (chunks.Length == 0)
+        {
+            return;
+        }
+
+        _shader.SetSurface(Color.White, false);
+        var raylibModel = Matrix4x4.Transpose(world);
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            Raylib.DrawMesh(chunks[i], _shader.Material, raylibModel);
+        }
+    }
+
+    /// <summary>See-through shapes after the solid scene, farthest first.</summary>
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0)
+        {
+            return;
+        }
+
+        _transparent.Sort(FarthestFirst.Instance);
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var t = _transparent[i];
+            _shader.SetSurface(t.Colour, t.Unlit);
+            Raylib.DrawMesh(t.Mesh, _shader.Material, Matrix4x4.Transpose(t.Model));
+        }
+    }
+
+    /// <summary>Particles as double-sided coloured quads of their size, turned by their rotation.</summary>
+    private void DrawParticles()
+    {
+        for (int b = 0; b < _bursts.Count; b++)
+        {
+            var particles = _bursts[b].Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (!p.Alive)
+                {
+                    continue;
+                }
+
+                var colour = p.Colour.ToColor();
+                if (colour.A == 0)
+                {
+                    continue;
+                }
+
+                var right = Vector3.Transform(new Vector3(p.Size.X * 0.5f, 0f, 0f), p.Rotation);
+                var up = Vector3.Transform(new Vector3(0f, p.Size.Y * 0.5f, 0f), p.Rotation);
+                var a = p.Position - right - up;
+                var bb = p.Position + right - up;
+                var c = p.Position + right + up;
+                var d = p.Position - right + up;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(bb.X, bb.Y, bb.Z);
+                Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.End();
+            }
+        }
+    }
+
+    private readonly record struct Transparent(Mesh Mesh, Matrix4x4 Model, Color Colour, bool Unlit, float DistanceSquared);
+
+    private sealed class FarthestFirst : IComparer<Transparent>
+    {
+        public static readonly FarthestFirst Instance = new();
+
+        public int Compare(Transparent x, Transparent y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Platform.Desktop;
+
+/// <summary>One UI element placed on screen: its frame and its rectangle in that frame's units.</summary>
+internal struct UiItem
+{
+    public UiElement Element;
+    public UiFrame Frame;
+    public Vector2 Centre;
+    public Vector2 Half;
+
+    /// <summary>The rectangle's corners in window pixels.</summary>
+    public readonly void Corners(Span<Vector2> into)
+    {
+        into[0] = Frame.ToScreen(Centre + new Vector2(-Half.X, Half.Y));
+        into[1] = Frame.ToScreen(Centre + Half);
+        into[2] = Frame.ToScreen(Centre + new Vector2(Half.X, -Half.Y));
+        into[3] = Frame.ToScreen(Centre - Half);
+    }
+
+    /// <summary>Whether a window pixel lies on the (possibly turned) rectangle.</summary>
+    public readonly bool Contains(Vector2 pixel)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Corners(c);
+        float sign = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) & 3];
+            float cross = (b.X - a.X) * (pixel.Y - a.Y) - (b.Y - a.Y) * (pixel.X - a.X);
+            if (cross == 0f)
+            {
+                continue;
+            }
+
+            if (sign == 0f)
+            {
+                sign = cross;
+            }
+            else if ((cross > 0f) != (sign > 0f))
+            {
+                return false;
+            }
+        }
+
+        return sign != 0f;
+    }
+}
+
+/// <summary>
+/// Places every visible UI element of the scene's canvases on screen, canvases in ascending
+/// order and each one depth first, parents before children. The result is both what is drawn
+/// and what pointer input is tested against.
+/// </summary>
+/// <remarks>
+/// A canvas of Width x Height units is scaled by window height / Height and centred; its
+/// origin is the window centre and +Y is up. An element's object's local position places its
+/// pivot relative to the anchor point of its parent's rectangle (the canvas for top-level
+/// elements); its local Z angle turns it counter-clockwise and its local scale scales it,
+/// both passed on to its children. An object with no UI element is a zero-size group.
+/// </remarks>
+internal sealed class UiLayout
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiItem> _items = new();
+    private readonly List<Button> _buttons = new();
+    private readonly List<int> _buttonItems = new();
+
+    /// <summary>Placed elements in drawing order.</summary>
+    public IReadOnlyList<UiItem> Items => _items;
+
+    /// <summary>Visible buttons in drawing order (the keyboard focus order).</summary>
+    public IReadOnlyList<Button> Buttons => _buttons;
+
+    public void Build(Engine engine, int width, int height)
+    {
+        _items.Clear();
+        _buttons.Clear();
+        _buttonItems.Clear();
+        CollectCanvases(engine);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            float canvasHeight = canvas.Height > 0f ? canvas.Height : 720f;
+            float canvasWidth = canvas.Width > 0f ? canvas.Width : 1280f;
+            var root = UiFrame.Root(width, height, height / canvasHeight);
+            var half = new Vector2(canvasWidth, canvasHeight) * 0.5f;
+            var children = canvas.Object.Children;
+            for (int c = 0; c < children.Count; c++)
+            {
+                Place(children[c], root, Vector2.Zero, half);
+            }
+        }
+    }
+
+    /// <summary>The topmost visible button under a window pixel, or null.</summary>
+    public Button? ButtonAt(Vector2 pixel)
+    {
+        for (int i = _buttonItems.Count - 1; i >= 0; i--)
+        {
+            var item = _items[_buttonItems[i]];
+            if (item.Contains(pixel))
+            {
+                return (Button)item.Element;
+            }
+        }
+
+        return null;
+    }
+
+    public void Clear()
+    {
+        _items.Clear();
+        _buttons.Clear();
+        _buttonItems.Clear();
+    }
+
+    private void CollectCanvases(Engine engine)
+    {
+        _canvases.Clear();
+        var all = engine.Each<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            if (canvas.IsDestroyed || !canvas.Object.ActiveInScene)
+            {
+                continue;
+            }
+
+            // Insertion keeps equal orders in scene order; there are only ever a few canvases.
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].Order > canvas.Order)
+            {
+                at--;
+            }
+
+            _canvases.Insert(at, canvas);
+        }
+    }
+
+    private void Place(SceneObject obj, in UiFrame parentFrame, Vector2 parentCentre, Vector2 parentHalf)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed || obj.GetComponent<Canvas>() is not null)
+        {
+            // A nested canvas is laid out as a canvas of its own.
+            return;
+        }
+
+        var components = obj.Components;
+        UiElement? primary = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiElement e && !e.IsDestroyed)
+            {
+                primary = e;
+                break;
+            }
+        }
+
+        var placement = obj.Placement;
+        var local = placement.LocalPosition;
+        var scale = placement.LocalScale;
+        Vector2 anchor = primary?.Anchor ?? Vector2.Zero;
+        Vector2 pivotPoint = parentCentre + anchor * parentHalf + new Vector2(local.X, local.Y);
+        float angle = Angles.ToEuler(placement.LocalRotation).Z;
+        var frame = parentFrame.Child(pivotPoint, angle, new Vector2(scale.X, scale.Y));
+
+        Vector2 half = primary is null ? Vector2.Zero : primary.Size * 0.5f;
+        Vector2 centre = primary is null ? Vector2.Zero : -primary.Pivot * half;
+
+        // Fills (panels, buttons) go below any label on the same object.
+        AddElements(components, frame, fills: true);
+        AddElements(components, frame, fills: false);
+
+        var children = obj.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            Place(children[c], frame, centre, half);
+        }
+    }
+
+    private void AddElements(IReadOnlyList<Component> components, in UiFrame frame, bool fills)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UiElement e || e.IsDestroyed || !e.Visible || (e is TextLabel) == fills)
+            {
+                continue;
+            }
+
+            var half = e.Size * 0.5f;
+            _items.Add(new UiItem { Element = e, Frame = frame, Centre = -e.Pivot * half, Half = half });
+            if (e is Button button)
+            {
+                _buttons.Add(button);
+                _buttonItems.Add(_items.Count - 1);
+            }
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using LastDrop.Platform.UI;
+using LastDrop.Platform.Visuals;
+using Raylib_cs;
+
+namespace LastDrop.Platform.Desktop;
+
+/// <summary>Draws the laid-out UI: panels in their shapes, buttons as rounded faces with a focus ring, and labels.</summary>
+internal sealed class UiRenderer
+{
+    /// <summary>Corner radius of rounded panels and buttons, as a fraction of the shorter side.</summary>
+    private const float Roundness = 0.22f;
+
+    /// <summary>Largest corner radius in canvas units.</summary>
+    private const float MaxRadius = 28f;
+
+    private const float FocusRingWidth = 4f;
+
+    private static readonly Rgba FocusRing = new(1f, 1f, 1f, 0.95f);
+
+    private readonly Shapes2D _shapes;
+    private readonly TextCache _texts;
+    private readonly TextPainter _painter;
+
+    public UiRenderer(Shapes2D shapes, TextCache texts, TextPainter painter)
+    {
+        _shapes = shapes;
+        _texts = texts;
+        _painter = painter;
+    }
+
+    public void Draw(UiLayout layout, Button? focused)
+    {
+        var items = layout.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Element)
+            {
+                case Panel panel:
+                    DrawPanel(panel, item);
+                    break;
+                case Button button:
+                    DrawButton(button, item, ReferenceEquals(button, focused));
+                    break;
+                case TextLabel label:
+                    _painter.Draw(_texts.Get(label), label, item.Frame, item.Centre, item.Half, label.FontSize, 1f);
+                    break;
+            }
+        }
+    }
+
+    private static float Radius(Vector2 half) => MathF.Min(MaxRadius, MathF.Min(half.X, half.Y) * 2f * Roundness);
+
+    private void DrawPanel(Panel panel, in UiItem item)
+    {
+        var fill = panel.Colour.ToColor();
+        var outline = panel.Outline.ToColor();
+        bool hasOutline = outline.A > 0 && panel.OutlineWidth > 0f;
+        var half = item.Half;
+        var centre = item.Centre;
+        switch (panel.Shape)
+        {
+            case PanelShape.Rectangle:
+                if (fill.A > 0)
+                {
+                    _shapes.RoundedRect(item.Frame, centre, half, 0f, fill);
+                }
+
+                if (hasOutline)
+                {
+                    _shapes.RoundedRectOutline(item.Frame, centre, half, 0f, panel.OutlineWidth, outline);
+                }
+
+                break;
+            case PanelShape.Rounded:
+                float radius = Radius(half);
+                if (fill.A > 0)
+                {
+                    _shapes.RoundedRect(item.Frame, centre, half, radius, fill);
+                }
+
+                if (hasOutline)
+                {
+                    _shapes.RoundedRectOutline(item.Frame, centre, half, radius, panel.OutlineWidth, outline);
+                }
+
+                break;
+            case PanelShape.Circle:
+                if (fill.A > 0)
+                {
+                    _shapes.Ellipse(item.Frame, centre, half, fill);
+                }
+
+                if (hasOutline)
+                {
+                    _shapes.EllipseOutline(item.Frame, centre, half, panel.OutlineWidth, outline);
+                }
+
+                break;
+            case PanelShape.Needle:
+                if (fill.A > 0)
+                {
+                    _shapes.Needle(item.Frame, centre, half, fill);
+                }
+
+                break;
+            case PanelShape.Arc:
+                float outer = MathF.Min(half.X, half.Y);
+                float inner = outer * (1f - Math.Clamp(panel.ArcThickness, 0f, 1f));
+                if (fill.A > 0)
+                {
+                    _shapes.Arc(item.Frame, centre, outer, inner, panel.ArcFrom, panel.ArcTo, fill);
+                }
+
+                if (hasOutline)
+                {
+                    float w = MathF.Min(panel.OutlineWidth, (outer - inner) * 0.5f);
+                    _shapes.Arc(item.Frame, centre, outer, outer - w, panel.ArcFrom, panel.ArcTo, outline);
+                    _shapes.Arc(item.Frame, centre, inner + w, inner, panel.ArcFrom, panel.ArcTo, outline);
+                }
+
+                break;
+        }
+    }
+
+    private void DrawButton(Button button, in UiItem item, bool focused)
+    {
+        float radius = Radius(item.Half);
+        var face = (button.Hovered || focused ? button.HoverColour : button.Colour).ToColor();
+        _shapes.RoundedRect(item.Frame, item.Centre, item.Half, radius, face);
+        if (focused)
+        {
+            _shapes.RoundedRectOutline(item.Frame, item.Centre, item.Half, radius, FocusRingWidth, FocusRing.ToColor());
+        }
+    }
+}
