@@ -1,0 +1,229 @@
+using System.Numerics;
+using LastDrop.Flow;
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Vehicles;
+using LastDrop.Race;
+using LastDrop.Tests.Flow;
+using static LastDrop.Tests.GameFixture.Parts;
+
+namespace LastDrop.Tests.Race;
+
+// The fuel system and the finish reach the race manager through its class-wide init.
+[Collection(GameScenesCollection.Name)]
+public sealed class FinishTests
+{
+    private static readonly Vector3 Parked = new(0f, 0.5f, -60f);
+    private static readonly Vector3 InFinish = new(0f, 0.6f, 40f);
+    private static readonly Vector3 Rolling = new(0f, 0f, 12f);
+
+    private const string Finish = """{"template": "finish-line", "name": "Finish", "position": [0, 0, 40]}""";
+
+    private static GameFixture Race(params string[] extra) =>
+        new(string.Join(",", new[] { Ground, RaceManager(), Finish, Car("Player Car", "Player", Parked) }.Concat(extra)));
+
+    private static int Counter(GameFixture f) => f.Engine.Store.GetInt(ProgressKeys.Track);
+
+    [Fact]
+    public void ThePlayerCrossingTheFinishIsStoppedWinsAndGetsSixBurstsHalfASecondApart()
+    {
+        using var f = Race();
+        f.Step();
+        int before = Counter(f);
+        f.Put("Player Car", InFinish, Rolling);
+        f.Step();
+        double crossed = f.Time;
+
+        Assert.False(f.Component<VehicleController>("Player Car").EngineRunning);
+        Assert.Equal(Vector3.Zero, f.Component<RigidBody>("Player Car").LinearVelocity);
+        Assert.Equal(before + 1, Counter(f));
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+
+        f.Run(4);
+        var bursts = f.Events.SpawnsOf("confetti");
+        Assert.Equal([0.0, 0.5, 1.0, 1.5, 2.0, 2.5], bursts.Select(b => Math.Round(b.Time - crossed, 4)));
+        var spawnPoints = Enumerable.Range(1, 6).Select(i => f.Object($"Finish/Spawn {i}").Placement.Position).ToList();
+        Assert.All(bursts, b => Assert.Contains(spawnPoints, p => Vector3.Distance(p, b.Position) < 1e-4f));
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(before + 1, Counter(f));
+    }
+
+    [Fact]
+    public void TwoPlayerCollidersEnteringTogetherWinOnceButCelebrateTwice()
+    {
+        using var f = Race(CarWithChildColliders("Long Car", "Player", new Vector3(20f, 0.5f, -60f), "Player", "Player"));
+        f.Step();
+        int before = Counter(f);
+        f.Put("Long Car", InFinish, Rolling);
+        f.Step();
+        f.Run(4);
+
+        Assert.Equal(12, f.Events.SpawnsOf("confetti").Count);
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(before + 1, Counter(f));
+    }
+
+    [Fact]
+    public void AnOpponentAtTheFinishIsStoppedButTheRaceGoesOn()
+    {
+        using var f = Race(Car("Opponent", "Bot", new Vector3(10f, 0.5f, -60f)));
+        f.Step();
+        int before = Counter(f);
+        f.Put("Opponent", InFinish, Rolling);
+        f.Step();
+
+        Assert.False(f.Component<VehicleController>("Opponent").EngineRunning);
+        Assert.Equal(Vector3.Zero, f.Component<RigidBody>("Opponent").LinearVelocity);
+        Assert.True(f.Component<VehicleController>("Player Car").EngineRunning);
+        f.Run(3);
+        Assert.Empty(f.Events.SpawnsOf("confetti"));
+        Assert.Empty(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(before, Counter(f));
+
+        // The player still wins afterwards, beside the stopped opponent.
+        f.Put("Player Car", InFinish + new Vector3(4f, 0f, 0f), Rolling);
+        f.Step();
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(before + 1, Counter(f));
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("Player", "")] // tag on the car's root only; the entering collider's own object is untagged
+    [InlineData("Stone", "Stone")]
+    public void ACrossingByAColliderNotTaggedPlayerOrBotDoesNothing(string rootTag, string colliderTag)
+    {
+        using var f = Race(CarWithChildColliders("Visitor", rootTag, new Vector3(20f, 0.5f, -60f), colliderTag));
+        f.Step();
+        f.Put("Visitor", InFinish, Rolling);
+        f.Step();
+
+        Assert.True(f.Component<VehicleController>("Visitor").EngineRunning);
+        Assert.NotEqual(Vector3.Zero, f.Component<RigidBody>("Visitor").LinearVelocity);
+        f.Run(3);
+        Assert.Empty(f.Events.SpawnsOf("confetti"));
+        Assert.Empty(f.Events.SpawnsOf("race-won"));
+    }
+
+    [Fact]
+    public void CrossingAfterRunningDryStillStopsTheCarAndCelebratesButDoesNotWin()
+    {
+        using var f = Race("""{"name": "Tank", "components": [{"type": "fuel-manager"}]}""");
+        f.Step();
+        f.Component<FuelManager>("Tank").fuel = 0.01f;
+        f.Step();
+        Assert.Single(f.Events.SpawnsOf("race-lost"));
+        int before = Counter(f);
+
+        f.Put("Player Car", InFinish, Rolling);
+        f.Step();
+        Assert.Equal(Vector3.Zero, f.Component<RigidBody>("Player Car").LinearVelocity);
+        f.Run(3);
+        Assert.Empty(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(before, Counter(f));
+        Assert.Equal(6, f.Events.SpawnsOf("confetti").Count);
+    }
+
+    [Fact]
+    public void WithOneTemplateAndOneSpawnPointEveryBurstUsesThem()
+    {
+        const string OnePoint = """
+            {"name": "Line", "position": [0, 0, 40], "components": [
+              {"type": "box-collider", "IsTrigger": true, "Size": [16, 4, 2], "Centre": [0, 2, 0]},
+              {"type": "finish-script", "confetties": [{"template": "confetti-gold"}], "positions": [{"ref": "Line/Only"}]}
+            ], "children": [{"name": "Only", "position": [3, 5, 1]}]}
+            """;
+        using var f = new GameFixture(string.Join(",", Ground, RaceManager(), OnePoint, Car("Player Car", "Player", Parked)));
+        f.Step();
+        f.Put("Player Car", InFinish, Rolling);
+        f.Step();
+        f.Run(3);
+
+        var bursts = f.Events.SpawnsOf("confetti");
+        Assert.Equal(6, bursts.Count);
+        Assert.All(bursts, b => Assert.Equal("confetti-gold", b.Template));
+        Assert.All(bursts, b => Assert.Equal(new Vector3(3f, 5f, 41f), b.Position));
+    }
+
+    [Fact]
+    public void EmptyConfettiOrSpawnPointListsSkipTheCelebrationWithOneWarning()
+    {
+        const string Bare = """
+            {"name": "Line", "position": [0, 0, 40], "components": [
+              {"type": "box-collider", "IsTrigger": true, "Size": [16, 4, 2], "Centre": [0, 2, 0]},
+              {"type": "finish-script", "confetties": [{"template": "confetti-gold"}], "positions": []}
+            ]}
+            """;
+        using var f = new GameFixture(string.Join(",", Ground, RaceManager(), Bare,
+            CarWithChildColliders("Long Car", "Player", Parked, "Player", "Player")));
+        f.Step();
+        f.Put("Long Car", InFinish, Rolling);
+        f.Step();
+        f.Run(3);
+
+        Assert.Empty(f.Events.SpawnsOf("confetti"));
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(1, f.Warnings("celebration is skipped"));
+        Assert.DoesNotContain(f.Lines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ACarWithoutAControllerIsReportedOnceAndTheRaceIsStillWon()
+    {
+        const string Ghost = """
+            {"name": "Mover", "position": [20, 3, -60], "components": [{"type": "rigid-body", "Kind": "Kinematic"}], "children": [
+              {"name": "Probe", "tag": "Player", "components": [{"type": "box-collider", "Size": [2, 1, 4]}]}
+            ]}
+            """;
+        using var f = Race(Ghost);
+        f.Step();
+        f.Put("Mover", InFinish);
+        f.Step();
+        f.Step();
+        f.Put("Mover", InFinish + new Vector3(0f, 0f, 30f));
+        f.Step();
+        f.Put("Mover", InFinish);
+        f.Step();
+
+        Assert.Equal(1, f.Warnings("no vehicle controller"));
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+        Assert.DoesNotContain(f.Lines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(10, "Whole")]
+    [InlineData(7, "NotWhole")]
+    [InlineData(0, "Whole")]
+    [InlineData(-5, "Whole")]
+    [InlineData(-7, "NotWhole")]
+    public void TheFKeyChecksWhetherXIsAMultipleOfFive(int x, string expected)
+    {
+        using var f = Race();
+        f.Step();
+        f.Component<FinishScript>("Finish").x = x;
+        f.Engine.Input.SetHeld(Key.F, true);
+        f.Step();
+        // Held down over later frames, it is one press.
+        f.Engine.Input.SetHeld(Key.F, true);
+        f.Step(3);
+
+        Assert.Equal(1, f.Logged(expected));
+        Assert.Equal(0, f.Logged(expected == "Whole" ? "NotWhole" : "Whole"));
+    }
+
+    [Fact]
+    public void TheFinishTemplateCarriesItsOwnSettings()
+    {
+        using var f = Race();
+        f.Step();
+        Assert.Equal(5, f.Component<FinishScript>("Finish").x);
+        var trigger = f.Component<BoxCollider>("Finish");
+        Assert.True(trigger.IsTrigger);
+        Assert.InRange(trigger.Size.X, 15f, 17f);
+
+        // Anywhere across the road counts.
+        f.Put("Player Car", InFinish + new Vector3(-7f, 0f, 0f), Rolling);
+        f.Step();
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+    }
+}

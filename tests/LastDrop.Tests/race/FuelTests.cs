@@ -1,0 +1,249 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Vehicles;
+using LastDrop.Race;
+using LastDrop.Tests.Flow;
+using static LastDrop.Tests.GameFixture.Parts;
+
+namespace LastDrop.Tests.Race;
+
+// The fuel system and the finish reach the race manager through its class-wide init.
+[Collection(GameScenesCollection.Name)]
+public sealed class FuelTests
+{
+    private const float Dt = GameClock.DefaultPhysicsStep;
+    private static readonly Vector3 Parked = new(0f, 0.5f, -60f);
+    private static readonly Vector3 AtPickup = new(0f, 1.0f, 20f);
+
+    // A tank whose needle hangs under a tilted, turned parent: the burn step must still force the
+    // needle's world angles to (0, 0, a).
+    private const string Tank = """
+        {"name": "Gauge", "rotation": [10, 20, 30], "children": [{"name": "Needle"}]},
+        {"name": "Tank", "components": [{"type": "fuel-manager", "datcher": {"ref": "Gauge/Needle"},
+          "ZERO_FUEL_ANGLE": 90, "MAX_FUEL_ANGLE": -90}]}
+        """;
+
+    private const string Pickup = """{"template": "fuel-pickup", "name": "Pickup", "position": [0, 0, 20]}""";
+
+    private static GameFixture Race(string extra = "") =>
+        new(string.Join(",", new[] { Ground, RaceManager(), Tank, Car("Player Car", "Player", Parked), extra }.Where(s => s != "")));
+
+    private static FuelManager TankOf(GameFixture f) => f.Component<FuelManager>("Tank");
+
+    private static float NeedleAngle(GameFixture f) => Angles.WrapSigned(f.Object("Gauge/Needle").Placement.EulerAngles.Z);
+
+    [Fact]
+    public void WithoutPickupsTheTankRunsDryAfterFiftySecondsAndTheRaceIsLostOnce()
+    {
+        using var f = Race();
+        f.Run(49.9);
+        Assert.True(TankOf(f).fuel > 0f);
+        Assert.True(TankOf(f).Burning);
+        Assert.Empty(f.Events.SpawnsOf("race-lost"));
+
+        f.Run(0.2);
+        Assert.Equal(0f, TankOf(f).fuel);
+        Assert.False(TankOf(f).Burning);
+        var lost = Assert.Single(f.Events.SpawnsOf("race-lost"));
+        Assert.InRange(lost.Time, 49.95, 50.05);
+        Assert.False(f.Component<VehicleController>("Player Car").EngineRunning);
+
+        f.Run(20);
+        Assert.Single(f.Events.SpawnsOf("race-lost"));
+        Assert.Equal(0f, TankOf(f).fuel);
+    }
+
+    [Fact]
+    public void StartFillsTheTankAndLeavesTheNeedleAloneUntilTheFirstBurn()
+    {
+        using var f = new GameFixture(string.Join(",", Ground, RaceManager(), Tank.Replace("\"datcher\"", "\"fuel\": 7, \"datcher\""), Car("Player Car", "Player", Parked)));
+        var before = f.Object("Gauge/Needle").Placement.Rotation;
+        // The scene's value of fuel is replaced at the start step.
+        f.Engine.BeginFrame(Dt);
+        Assert.Equal(100f, TankOf(f).fuel);
+        Assert.Equal(100f, TankOf(f).FuelMax);
+        Assert.Equal(before, f.Object("Gauge/Needle").Placement.Rotation);
+        f.Engine.PhysicsStep();
+        f.Engine.EndFrame();
+        Assert.Equal(100f - 2f * Dt, TankOf(f).fuel, 4);
+    }
+
+    [Theory]
+    [InlineData(100f, -90f)]
+    [InlineData(50f, 0f)]
+    [InlineData(25f, 45f)]
+    public void TheNeedleTurnsLinearlyFromFullToEmptyInWorldSpace(float level, float expected)
+    {
+        using var f = Race();
+        f.Step();
+        // Whatever the step burns, the level after it is the one under test.
+        TankOf(f).fuel = level + 2f * Dt;
+        f.Step();
+
+        var euler = f.Object("Gauge/Needle").Placement.EulerAngles;
+        Assert.Equal(expected, NeedleAngle(f), 2);
+        Assert.Equal(0f, Angles.WrapSigned(euler.X), 2);
+        Assert.Equal(0f, Angles.WrapSigned(euler.Y), 2);
+    }
+
+    [Fact]
+    public void ABurnThatEmptiesTheTankLeavesTheNeedleWhereTheLastStepWithFuelPutIt()
+    {
+        using var f = Race();
+        f.Step();
+        TankOf(f).fuel = 10f;
+        f.Step();
+        float last = NeedleAngle(f);
+        Assert.Equal(90f - 180f * ((10f - 2f * Dt) / 100f), last, 2);
+
+        TankOf(f).fuel = 0.01f;
+        f.Step();
+        Assert.Equal(0f, TankOf(f).fuel);
+        Assert.Equal(last, NeedleAngle(f), 3);
+        Assert.Single(f.Events.SpawnsOf("race-lost"));
+    }
+
+    [Fact]
+    public void APickupAtNinetyTakesTheTankToOneHundredTwentyUntilTheNextBurnCapsIt()
+    {
+        using var f = Race(Pickup);
+        var pickup = f.Object("Pickup");
+        f.Step();
+        TankOf(f).fuel = 90f + 2f * Dt;
+        f.Put("Player Car", AtPickup);
+        f.Step();
+
+        Assert.Equal(120f, TankOf(f).fuel, 3);
+        Assert.True(pickup.IsDestroyed);
+
+        f.Step();
+        Assert.Equal(100f, TankOf(f).fuel);
+        Assert.Equal(-90f, NeedleAngle(f), 2);
+    }
+
+    [Fact]
+    public void APickupAfterRunningDryRefillsTheTankAndMovesTheNeedleWithoutLosingTheRaceAgain()
+    {
+        using var f = Race(Pickup);
+        f.Step();
+        TankOf(f).fuel = 0.01f;
+        f.Step();
+        Assert.Single(f.Events.SpawnsOf("race-lost"));
+        float dryAngle = NeedleAngle(f);
+
+        // A car with its engine off can still be carried through a pickup (rolling, pushed).
+        f.Put("Player Car", AtPickup);
+        f.Step();
+        // That step's burn found the tank already empty and left it at 0 before the pickup added.
+        Assert.Equal(30f, TankOf(f).fuel, 3);
+        f.Step();
+        Assert.NotEqual(dryAngle, NeedleAngle(f), 1);
+        Assert.Equal(90f - 180f * (TankOf(f).fuel / 100f), NeedleAngle(f), 2);
+
+        f.Run(16);
+        Assert.Equal(0f, TankOf(f).fuel);
+        Assert.Single(f.Events.SpawnsOf("race-lost"));
+    }
+
+    [Theory]
+    [InlineData("Bot", "")]
+    [InlineData("", "")]
+    [InlineData("player", "")]
+    [InlineData("Player", "")] // the tag on the car's root only: its collider's own object is untagged
+    public void APickupEnteredByAnythingButAPlayerTaggedColliderDoesNothing(string rootTag, string colliderTag)
+    {
+        using var f = Race(Pickup + "," + CarWithChildColliders("Visitor", rootTag, new Vector3(20f, 0.5f, -60f), colliderTag));
+        f.Step();
+        TankOf(f).fuel = 50f;
+        f.Put("Visitor", AtPickup);
+        f.Step(5);
+
+        Assert.Equal(50f - 5 * 2f * Dt, TankOf(f).fuel, 3);
+        Assert.False(f.Object("Pickup").IsDestroyed);
+    }
+
+    [Fact]
+    public void EveryPlayerColliderThatEntersBeforeThePickupIsRemovedAddsItsShare()
+    {
+        using var f = Race(Pickup + "," + CarWithChildColliders("Long Car", "Player", new Vector3(20f, 0.5f, -60f), "Player", "Player"));
+        var pickup = f.Object("Pickup");
+        f.Step();
+        TankOf(f).fuel = 20f + 2f * Dt;
+        f.Put("Long Car", AtPickup);
+        f.Step();
+
+        Assert.Equal(80f, TankOf(f).fuel, 3);
+        Assert.True(pickup.IsDestroyed);
+        f.Step(5);
+        Assert.Equal(80f - 5 * 2f * Dt, TankOf(f).fuel, 3);
+    }
+
+    [Fact]
+    public void TheRealPickupSitsInThePlayersPathAndBobsWhileWaiting()
+    {
+        using var f = Race(Pickup);
+        var pickup = f.Object("Pickup");
+        var can = f.Object("Pickup/Can");
+        var rest = can.Placement.LocalPosition;
+        var heights = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.Step();
+            heights.Add(can.Placement.LocalPosition.Y);
+        }
+
+        Assert.True(heights.Max() - heights.Min() > 0.2f, "the can should bob visibly");
+        Assert.InRange(heights.Max(), rest.Y, rest.Y + 0.3f);
+        Assert.NotEqual(Quaternion.Identity, can.Placement.LocalRotation);
+
+        // Driving through it at speed, slightly off its centre line, still collects it.
+        f.Put("Player Car", new Vector3(1.0f, 0.6f, 12f), new Vector3(0f, 0f, 20f));
+        f.Run(1.0);
+        Assert.True(pickup.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheGaugeTemplateSweepsItsNeedleFromTheFullMarkToTheEmptyMark()
+    {
+        using var f = new GameFixture(string.Join(",", Ground,
+            RaceManager("""{"template": "fuel-gauge", "name": "Fuel Gauge", "position": [-30, 30, 0]}"""),
+            Car("Player Car", "Player", Parked)));
+        var needle = f.Object("Canvas/Fuel Gauge/Dial/Needle");
+        var full = f.Object("Canvas/Fuel Gauge/Dial/F").Placement.LocalPosition;
+        var empty = f.Object("Canvas/Fuel Gauge/Dial/E").Placement.LocalPosition;
+
+        f.Step();
+        Assert.Same(FuelManager.init, f.Object("Canvas/Fuel Gauge").GetComponent<FuelManager>());
+        // The needle points along its +Y; a positive Z angle turns it counter-clockwise on screen.
+        Vector3 Tip() => Vector3.Transform(Vector3.UnitY, needle.Placement.Rotation);
+        Assert.True(Vector3.Dot(Tip(), Vector3.Normalize(full)) > 0.95f, "a full tank points at F");
+
+        f.Component<FuelManager>("Canvas/Fuel Gauge").fuel = 0.5f;
+        f.Step();
+        Assert.True(Vector3.Dot(Tip(), Vector3.Normalize(empty)) > 0.9f, "a nearly empty tank points at E");
+        Assert.True(full.X > 0 && empty.X < 0, "F on the right, E on the left");
+    }
+
+    [Fact]
+    public void MissingRaceManagerOrTankIsReportedOnceAndTheRaceGoesOn()
+    {
+        using (var f = new GameFixture(string.Join(",", Ground, Tank, Car("Player Car", "Player", Parked))))
+        {
+            f.Step();
+            TankOf(f).fuel = 0.01f;
+            f.Run(1);
+            Assert.Equal(1, f.Warnings("no race manager"));
+            Assert.Equal(0f, TankOf(f).fuel);
+        }
+
+        using (var f = new GameFixture(string.Join(",", Ground, RaceManager(), Pickup, Car("Player Car", "Player", Parked))))
+        {
+            var pickup = f.Object("Pickup");
+            f.Step();
+            f.Put("Player Car", AtPickup);
+            f.Step(3);
+            Assert.Equal(1, f.Warnings("no fuel system"));
+            Assert.True(pickup.IsDestroyed);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using LastDrop.Tests.Flow;
+using static LastDrop.Tests.GameFixture.Parts;
+
+namespace LastDrop.Tests.Race;
+
+// The fuel system and the finish reach the race manager through its class-wide init.
+[Collection(GameScenesCollection.Name)]
+public sealed class StoneProbeTests
+{
+    // The probe's car hovers well clear of the ground; each test drops it onto what it should touch.
+    private const string ProbeCar = """
+        {"name": "Player Car", "tag": "Player", "position": [0, 10, -40], "components": [
+          {"type": "rigid-body", "Mass": 1200, "CanSleep": false},
+          {"type": "box-collider", "Size": [1.8, 1.0, 4.0]},
+          {"type": "vehicle"},
+          {"type": "player-detect"}
+        ]}
+        """;
+
+    private static string Block(string name, string tag, float x) => $$"""
+        {"name": "{{name}}", "tag": "{{tag}}", "position": [{{x}}, 0.5, 0], "components": [{"type": "box-collider", "Size": [3, 1, 3]}]}
+        """;
+
+    private static GameFixture Scene(params string[] objects) => new(string.Join(",", new[] { Ground, ProbeCar }.Concat(objects)));
+
+    /// <summary>Drops the car from just above a point and lets it settle there.</summary>
+    private static void DropOnto(GameFixture f, float x, double settle = 1.5)
+    {
+        f.Put("Player Car", new Vector3(x, 2.0f, 0f));
+        f.Run(settle);
+    }
+
+    [Theory]
+    [InlineData("Stone", 1)]
+    [InlineData("Player", 0)]
+    [InlineData("Bot", 0)]
+    [InlineData("", 0)]
+    [InlineData("stone", 0)]
+    [InlineData("STONE", 0)]
+    public void OnlyAContactWithAStoneTaggedObjectWritesALine(string tag, int lines)
+    {
+        using var f = Scene(Block("Block", tag, 0f));
+        f.Step();
+        DropOnto(f, 0f);
+        Assert.Equal(lines, f.Logged("Vib"));
+    }
+
+    [Fact]
+    public void EachNewContactWritesOneLineAndStayingInContactWritesNoMore()
+    {
+        using var f = Scene(Block("Rock", "Stone", 0f));
+        f.Step();
+        DropOnto(f, 0f, settle: 3.0);
+        Assert.Equal(1, f.Logged("Vib"));
+
+        // Lifted off and dropped again: a second contact.
+        DropOnto(f, 0f);
+        Assert.Equal(2, f.Logged("Vib"));
+    }
+
+    [Theory]
+    [InlineData("Stone", "", 1)]
+    [InlineData("", "Stone", 0)]
+    public void AStoneWithItsColliderOnAChildIsJudgedByTheBodysObject(string parentTag, string childTag, int lines)
+    {
+        string rock = $$"""
+            {"name": "Rock", "tag": "{{parentTag}}", "position": [0, 0.5, 0], "components": [{"type": "rigid-body", "Kind": "Static"}],
+             "children": [{"name": "Shell", "tag": "{{childTag}}", "components": [{"type": "box-collider", "Size": [3, 1, 3]}]}]}
+            """;
+        using var f = Scene(rock);
+        f.Step();
+        DropOnto(f, 0f);
+        Assert.Equal(lines, f.Logged("Vib"));
+    }
+
+    [Fact]
+    public void TriggerVolumesNeverWriteALine()
+    {
+        const string Zone = """
+            {"name": "Zone", "tag": "Stone", "position": [0, 1, 0], "components": [{"type": "box-collider", "IsTrigger": true, "Size": [6, 4, 6]}]}
+            """;
+        using var f = Scene(Zone, """{"template": "fuel-pickup", "name": "Pickup", "position": [8, 0, 0]}""");
+        f.Step();
+        DropOnto(f, 0f);
+        DropOnto(f, 8f);
+        Assert.Equal(0, f.Logged("Vib"));
+    }
+
+    [Fact]
+    public void TheStoneTemplateIsAStoneToTheProbe()
+    {
+        using var f = Scene("""{"template": "stone", "name": "Road Stone", "position": [0, 0, 0]}""");
+        f.Step();
+        Assert.Equal("Stone", f.Object("Road Stone").Tag);
+        DropOnto(f, 0f);
+        Assert.Equal(1, f.Logged("Vib"));
+    }
+}
