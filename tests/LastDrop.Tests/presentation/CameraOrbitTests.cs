@@ -107,4 +107,30 @@ public sealed class CameraOrbitTests
         Assert.Equal(1, f.Warnings("no _target"));
         Assert.True(Fov(f) < 80f);
     }
+
+    [Fact]
+    public void TheMenuCameraCirclesTheShowcaseCarAndSettlesOnSixtyDegrees()
+    {
+        var catalog = LastDropGame.OpenCatalog();
+        var log = new Log();
+        string data = Path.Combine(Path.GetTempPath(), "lastdrop-menu-orbit-" + Guid.NewGuid().ToString("N"));
+        var engine = LastDropGame.CreateEngine(catalog, data, log, seed: 1);
+        engine.LoadSceneNow(0);
+        var camera = engine.FindPath("Main Camera")!;
+        var stage = engine.FindPath("Stage")!.Placement.Position;
+        Assert.NotNull(engine.FindPath("Showcase Car"));
+        float wide = camera.GetComponent<Camera>()!.FieldOfView;
+        Assert.True(wide > 60f);
+        var start = camera.Placement.Position - stage;
+
+        engine.RunFor(4.0);
+        var half = camera.Placement.Position - stage;
+        Assert.Equal(-start.X, half.X, 2);
+        Assert.Equal(-start.Z, half.Z, 2);
+        Assert.Equal(start.Y, half.Y, 3);
+
+        engine.RunFor(8.0);
+        Assert.InRange(camera.GetComponent<Camera>()!.FieldOfView, 60f, 60.01f);
+        Directory.Delete(data, recursive: true);
+    }
 }
