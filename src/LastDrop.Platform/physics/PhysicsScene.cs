@@ -16,6 +16,7 @@ public sealed class PhysicsScene
     private readonly List<Collider> _unbound = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _fixedBodies = new();
     private readonly List<PhysicsBody> _fixedList = new();
+    private readonly List<RigidBody> _rebuild = new();
     private PhysicsWorld _world;
 
     internal PhysicsScene(Engine engine, PhysicsSettings? settings)
@@ -73,14 +74,31 @@ public sealed class PhysicsScene
     internal void Forget(Collider collider)
     {
         _unbound.Remove(collider);
-        if (collider.AttachedBody is null && _fixedBodies.TryGetValue(collider.Object, out var fixedBody))
+        var shape = collider.Shape;
+        collider.Shape = null;
+        if (shape is null || shape.Body.IsRemoved)
+        {
+            return;
+        }
+
+        if (_fixedBodies.TryGetValue(collider.Object, out var fixedBody) && ReferenceEquals(fixedBody, shape.Body))
         {
             _world.RemoveBody(fixedBody);
             _fixedBodies.Remove(collider.Object);
             _fixedList.Remove(fixedBody);
+            return;
         }
 
-        collider.Shape = null;
+        // The shape is part of a rigid body that lives on (a child object was destroyed): the
+        // body is rebuilt from its remaining colliders before the next step, so the dead shape
+        // stops colliding.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (ReferenceEquals(_bodies[i].Body, shape.Body) && !_rebuild.Contains(_bodies[i]))
+            {
+                _rebuild.Add(_bodies[i]);
+            }
+        }
     }
 
     internal void Reset()
@@ -91,6 +109,7 @@ public sealed class PhysicsScene
         _unbound.Clear();
         _fixedBodies.Clear();
         _fixedList.Clear();
+        _rebuild.Clear();
     }
 
     internal void Step(float dt)
@@ -104,6 +123,11 @@ public sealed class PhysicsScene
 
     private void BindPending()
     {
+        if (_rebuild.Count > 0)
+        {
+            Rebuild();
+        }
+
         for (int i = 0; i < _unbound.Count; i++)
         {
             var collider = _unbound[i];
@@ -135,8 +159,17 @@ public sealed class PhysicsScene
             var own = collider.Placement;
             Vector3 centre = bodyPlacement.InverseTransformPoint(own.TransformPoint(collider.Centre)) * bodyPlacement.Scale;
             Quaternion rotation = Quaternion.Normalize(Quaternion.Inverse(bodyPlacement.Rotation) * own.Rotation);
-            collider.Shape = collider.AddTo(body, centre, rotation, own.Scale);
             _unbound.RemoveAt(i--);
+            try
+            {
+                collider.Shape = collider.AddTo(body, centre, rotation, own.Scale);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // Sizes are only known to be usable once scale and parents are applied; a bad one
+                // leaves this collider out rather than stopping the game.
+                _engine.Log.Error($"{_engine.Catalog.Registry.KeyOf(collider.GetType())} on '{collider.Object.Path}' is left out of the physics: {ex.Message}");
+            }
         }
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -181,9 +214,9 @@ public sealed class PhysicsScene
                 continue;
             }
 
-            if (body.Mass != rb.Mass && rb.Kind == BodyKind.Dynamic)
+            if (rb.Kind == BodyKind.Dynamic && (body.Mass != rb.Mass || body.CentreOfMass != rb.CentreOfMass))
             {
-                body.SetMass(rb.Mass, rb.CentreOfMass);
+                ApplyMass(rb, body);
             }
 
             var p = rb.Placement;
@@ -197,6 +230,53 @@ public sealed class PhysicsScene
                 rb.SyncedVersion = p.Version;
             }
         }
+    }
+
+    private void ApplyMass(RigidBody rb, PhysicsBody body)
+    {
+        var c = rb.CentreOfMass;
+        if (float.IsFinite(rb.Mass) && rb.Mass > 0f && float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z))
+        {
+            body.SetMass(rb.Mass, c);
+            return;
+        }
+
+        // Reported once: the component takes the body's values, so the next step sees no change.
+        _engine.Log.Error($"Rigid body on '{rb.Object.Path}': Mass must be a finite number above 0 and CentreOfMass finite (got {rb.Mass} and {c}); keeping {body.Mass} and {body.CentreOfMass}.");
+        rb.Mass = body.Mass;
+        rb.CentreOfMass = body.CentreOfMass;
+    }
+
+    private void Rebuild()
+    {
+        for (int r = 0; r < _rebuild.Count; r++)
+        {
+            var rb = _rebuild[r];
+            var old = rb.Body;
+            if (rb.IsDestroyed || old is null || old.IsRemoved)
+            {
+                continue;
+            }
+
+            Vector3 velocity = old.LinearVelocity;
+            Vector3 spin = old.AngularVelocity;
+            var shapes = old.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (shapes[i].Owner is Collider c && !c.IsDestroyed && ReferenceEquals(c.Shape, shapes[i]))
+                {
+                    c.Shape = null;
+                    _unbound.Add(c);
+                }
+            }
+
+            _world.RemoveBody(old);
+            rb.Body = null;
+            rb.LinearVelocity = velocity;
+            rb.AngularVelocity = spin;
+        }
+
+        _rebuild.Clear();
     }
 
     private void PullPlacements()
@@ -221,7 +301,8 @@ public sealed class PhysicsScene
         {
             var trigger = entries[i].Trigger.Owner as Collider;
             var other = entries[i].Other.Owner as Collider;
-            if (trigger is null || other is null)
+            // Inactive objects take no part in the scene, contacts included.
+            if (trigger is null || other is null || !trigger.Object.ActiveInScene || !other.Object.ActiveInScene)
             {
                 continue;
             }
@@ -235,7 +316,7 @@ public sealed class PhysicsScene
         for (int i = 0; i < starts.Length; i++)
         {
             var s = starts[i];
-            if (s.BodyA.Owner is SceneObject a && s.BodyB.Owner is SceneObject b)
+            if (s.BodyA.Owner is SceneObject a && s.BodyB.Owner is SceneObject b && a.ActiveInScene && b.ActiveInScene)
             {
                 var shapeA = s.ShapeA.Owner as Collider;
                 var shapeB = s.ShapeB.Owner as Collider;
