@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Text.Json;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Platform.Desktop.Tests;
+
+/// <summary>
+/// The real game in a window (under Xvfb where there is no display): it ends as asked, saves
+/// the last frame it drew, and that frame shows a lit scene with the menu's title text.
+/// </summary>
+public sealed class GameWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-window-" + Guid.NewGuid().ToString("N"));
+
+    public GameWindowTests()
+    {
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void Menu_screenshot_at_a_relative_path_shows_the_scene_and_the_title_text()
+    {
+        Skip.IfNot(Display.Available, Display.SkipReason);
+
+        // Relative, into a folder that does not exist yet.
+        var run = GameProcess.Run(_dir, "--seconds", "2", "--trace", "--screenshot", Path.Combine("shots", "menu.png"), "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
+        foreach (string line in run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            // Raylib's own messages must not end up among the trace's JSON lines.
+            using var _ = JsonDocument.Parse(line);
+        }
+
+        Assert.Contains("\"reason\":\"time\"", run.Stdout.Replace(" ", ""));
+        string shot = Path.Combine(_dir, "shots", "menu.png");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}; stderr: {run.Stderr}");
+        var png = Png.Read(shot);
+        Assert.True(png.Width >= 320 && png.Height >= 180, $"screenshot is only {png.Width}x{png.Height}");
+
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.Rgba.Length; i += 4)
+        {
+            colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        }
+
+        Assert.True(colours.Count > 200, $"the frame has only {colours.Count} distinct colours: blank or flat");
+
+        var (title, area) = TitleOnScreen(png.Width, png.Height);
+        int inColour = 0, total = 0;
+        var want = title.Colour;
+        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(png.Height, (int)area.Max.Y); y++)
+        {
+            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(png.Width, (int)area.Max.X); x++)
+            {
+                var (r, g, b) = png[x, y];
+                total++;
+                if (Math.Abs(r - want.R * 255) + Math.Abs(g - want.G * 255) + Math.Abs(b - want.B * 255) < 60)
+                {
+                    inColour++;
+                }
+            }
+        }
+
+        Assert.True(total > 0, "the title's rectangle is off the screen");
+        double share = inColour / (double)total;
+        Assert.True(share > 0.03 && share < 0.7, $"'{title.Text}' should show as glyphs in its colour inside its rectangle; {share:P1} of {total} pixels match");
+    }
+
+    [SkippableTheory]
+    [InlineData(null, "time")]
+    [InlineData("0.5 quit\n", "quit")]
+    public void The_window_run_ends_at_the_time_limit_or_when_the_script_quits(string? script, string reason)
+    {
+        Skip.IfNot(Display.Available, Display.SkipReason);
+        var args = new List<string> { "--seconds", "3", "--trace", "--data-dir", Path.Combine(_dir, "data") };
+        if (script is not null)
+        {
+            File.WriteAllText(Path.Combine(_dir, "input.txt"), script);
+            args.AddRange(["--input", Path.Combine(_dir, "input.txt")]);
+        }
+
+        var run = GameProcess.Run(_dir, [.. args]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
+        var end = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Single(e => e.GetProperty("event").GetString() == "end");
+        Assert.Equal(reason, end.GetProperty("reason").GetString());
+        double t = end.GetProperty("t").GetDouble();
+        Assert.InRange(t, reason == "quit" ? 0.5 : 3.0, reason == "quit" ? 0.9 : 3.3);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_and_the_run_still_ends_normally()
+    {
+        Skip.IfNot(Display.Available, Display.SkipReason);
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where a folder is wanted");
+
+        var run = GameProcess.Run(_dir, "--seconds", "1", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("screenshot not saved", run.Stderr);
+        Assert.Contains("not-a-folder", run.Stderr);
+    }
+
+    /// <summary>The menu's biggest canvas label (its title) and its rectangle in window pixels.</summary>
+    private (TextLabel Label, (Vector2 Min, Vector2 Max) Area) TitleOnScreen(int width, int height)
+    {
+        var catalog = LastDropGame.OpenCatalog();
+        var engine = LastDropGame.CreateEngine(catalog, Path.Combine(_dir, "layout-data"), new Log());
+        engine.LoadSceneNow(0);
+        var layout = new UiLayout();
+        layout.Build(engine, width, height);
+        UiItem? best = null;
+        foreach (var item in layout.Items)
+        {
+            if (item.Element is TextLabel label && label.Text.Trim().Length > 0
+                && (best is null || label.FontSize > ((TextLabel)best.Value.Element).FontSize))
+            {
+                best = item;
+            }
+        }
+
+        Assert.True(best is not null, "the menu has no visible text label on a canvas");
+        Span<Vector2> corners = stackalloc Vector2[4];
+        best.Value.Corners(corners);
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        return ((TextLabel)best.Value.Element, (min, max));
+    }
+}
