@@ -209,19 +209,22 @@ public sealed class FuelTests
             RaceManager("""{"template": "fuel-gauge", "name": "Fuel Gauge", "position": [-30, 30, 0]}"""),
             Car("Player Car", "Player", Parked)));
         var needle = f.Object("Canvas/Fuel Gauge/Dial/Needle");
-        var full = f.Object("Canvas/Fuel Gauge/Dial/F").Placement.LocalPosition;
-        var empty = f.Object("Canvas/Fuel Gauge/Dial/E").Placement.LocalPosition;
+        // The end ticks of the scale: the first at the empty end, the last at the full end.
+        var full = f.Object("Canvas/Fuel Gauge/Dial/Tick 5").Placement.LocalPosition;
+        var empty = f.Object("Canvas/Fuel Gauge/Dial/Tick 1").Placement.LocalPosition;
+        Assert.True(f.Object("Canvas/Fuel Gauge/Dial/F").Placement.LocalPosition.X > 0f, "F on the full side");
+        Assert.True(f.Object("Canvas/Fuel Gauge/Dial/E").Placement.LocalPosition.X < 0f, "E on the empty side");
 
         f.Step();
         Assert.Same(FuelManager.init, f.Object("Canvas/Fuel Gauge").GetComponent<FuelManager>());
         // The needle points along its +Y; a positive Z angle turns it counter-clockwise on screen.
         Vector3 Tip() => Vector3.Transform(Vector3.UnitY, needle.Placement.Rotation);
-        Assert.True(Vector3.Dot(Tip(), Vector3.Normalize(full)) > 0.95f, "a full tank points at F");
+        Assert.True(Vector3.Dot(Tip(), Vector3.Normalize(full)) > 0.99f, "a full tank points at the full mark");
 
         f.Component<FuelManager>("Canvas/Fuel Gauge").fuel = 0.5f;
         f.Step();
-        Assert.True(Vector3.Dot(Tip(), Vector3.Normalize(empty)) > 0.9f, "a nearly empty tank points at E");
-        Assert.True(full.X > 0 && empty.X < 0, "F on the right, E on the left");
+        Assert.True(Vector3.Dot(Tip(), Vector3.Normalize(empty)) > 0.99f, "a nearly empty tank points at the empty mark");
+        Assert.True(full.X > 0 && empty.X < 0, "full on the right, empty on the left");
     }
 
     [Fact]
