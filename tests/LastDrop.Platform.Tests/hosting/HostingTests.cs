@@ -216,6 +216,7 @@ public sealed class TraceWriterTests : IDisposable
         var trace = new TraceWriter(stream);
         var engine = _fx.Engine(trace);
         trace.Attach(engine);
+        Journal.Of(engine).On("create:Spark", p => p.Engine.Log.Info("spark made"));
         engine.LoadScene(0);
         engine.StepFrame();
         engine.StepFrame();
@@ -245,7 +246,9 @@ public sealed class TraceWriterTests : IDisposable
 
         string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
         JsonElement First(string kind) => events.First(e => Kind(e) == kind);
-        Assert.Equal(["scene", "spawn", "parent", "parent", "log", "store", "store", "text", "destroy", "end"], events.Select(Kind));
+        // The spawn is reported as the object is created, before its own creation steps run.
+        Assert.Equal(["scene", "spawn", "log", "parent", "parent", "log", "store", "store", "text", "destroy", "end"], events.Select(Kind));
+        Assert.Equal("spark made", events[2].GetProperty("text").GetString());
         Assert.Equal(("Main", 0), (First("scene").GetProperty("name").GetString(), First("scene").GetProperty("index").GetInt32()));
         var spawn = First("spawn");
         Assert.Equal(("spark", "Spark"), (spawn.GetProperty("template").GetString(), spawn.GetProperty("object").GetString()));
@@ -253,11 +256,11 @@ public sealed class TraceWriterTests : IDisposable
         Assert.Equal(1.5, spawn.GetProperty("position")[0].GetDouble());
         Assert.Equal(0.02, spawn.GetProperty("t").GetDouble(), 6);
         Assert.Equal(1, spawn.GetProperty("frame").GetInt64());
-        Assert.Equal("Canvas", events[2].GetProperty("parent").GetString());
-        Assert.Equal(JsonValueKind.Null, events[3].GetProperty("parent").ValueKind);
-        Assert.Equal(("warning", "say \"hi\"\nagain"), (First("log").GetProperty("level").GetString(), First("log").GetProperty("text").GetString()));
-        Assert.Equal(3, events[5].GetProperty("value").GetInt32());
-        Assert.Equal("TRACK_2", events[6].GetProperty("value").GetString());
+        Assert.Equal("Canvas", events[3].GetProperty("parent").GetString());
+        Assert.Equal(JsonValueKind.Null, events[4].GetProperty("parent").ValueKind);
+        Assert.Equal(("warning", "say \"hi\"\nagain"), (events[5].GetProperty("level").GetString(), events[5].GetProperty("text").GetString()));
+        Assert.Equal(3, events[6].GetProperty("value").GetInt32());
+        Assert.Equal("TRACK_2", events[7].GetProperty("value").GetString());
         Assert.Equal(("Label", "TRACK 3"), (First("text").GetProperty("object").GetString(), First("text").GetProperty("text").GetString()));
         Assert.Equal("Spark", First("destroy").GetProperty("object").GetString());
         Assert.Equal(2, First("destroy").GetProperty("frame").GetInt64());
