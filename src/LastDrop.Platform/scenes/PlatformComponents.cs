@@ -1,4 +1,5 @@
 using LastDrop.Platform.Physics;
+using LastDrop.Platform.Tracks;
 using LastDrop.Platform.UI;
 using LastDrop.Platform.Vehicles;
 using LastDrop.Platform.Visuals;
@@ -24,5 +25,9 @@ public static class PlatformComponents
         .Add<Panel>("panel")
         .Add<Button>("button")
         .Add<VehicleController>("vehicle")
-        .Add<RacingLineSource>("racing-line");
+        .Add<PlayerDriver>("player-driver")
+        .Add<ComputerDriver>("computer-driver")
+        .Add<ChaseCamera>("chase-camera")
+        .Add<RacingLineSource>("racing-line")
+        .Add<TrackBuilder>("track");
 }
