@@ -116,17 +116,7 @@ public sealed class ScriptedInput
             switch (e.Kind)
             {
                 case Kind.Tap:
-                    var target = engine.FindObject(e.Name);
-                    var button = target?.GetComponent<Button>();
-                    if (button is null)
-                    {
-                        engine.Log.Warning($"Scripted tap: no control named '{e.Name}' in scene '{engine.ActiveSceneName}'.");
-                    }
-                    else
-                    {
-                        button.Activate();
-                    }
-
+                    Tap(engine, e.Name);
                     break;
                 case Kind.Key:
                     engine.Input.Press(e.Key);
@@ -140,6 +130,53 @@ public sealed class ScriptedInput
                     break;
             }
         }
+    }
+
+    private static void Tap(Engine engine, string name)
+    {
+        Button? inactive = null;
+        var button = FindControl(engine.Roots, name, ref inactive);
+        if (button is not null)
+        {
+            button.Activate();
+            return;
+        }
+
+        engine.Log.Warning(inactive is null
+            ? $"Scripted tap: no control named '{name}' in scene '{engine.ActiveSceneName}'."
+            : $"Scripted tap: the control named '{name}' is inactive in scene '{engine.ActiveSceneName}'.");
+    }
+
+    // The first active control of that name, depth first: a hidden copy (an overlay not shown
+    // yet) must not swallow the tap. An inactive one is remembered for the warning.
+    private static Button? FindControl(IReadOnlyList<SceneObject> objects, string name, ref Button? inactive)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (obj.Name == name && obj.GetComponent<Button>() is { } button)
+            {
+                if (obj.ActiveInScene)
+                {
+                    return button;
+                }
+
+                inactive ??= button;
+            }
+
+            var below = FindControl(obj.Children, name, ref inactive);
+            if (below is not null)
+            {
+                return below;
+            }
+        }
+
+        return null;
     }
 
     private static string RestAfter(string line, string verb)

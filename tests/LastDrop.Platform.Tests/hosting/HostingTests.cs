@@ -69,6 +69,16 @@ public sealed class ScriptedInputTests : IDisposable
               {"name": "Watcher", "components": [{"type": "probe"}]}
             ]
             """);
+        _fx.Scene("Overlays", """
+            [
+              {"name": "Manager", "components": [{"type": "target"}]},
+              {"name": "Won", "active": false, "children": [
+                {"name": "Retry", "components": [{"type": "button", "Target": {"ref": "Manager"}, "Operation": "Undo"}]},
+                {"name": "Continue", "components": [{"type": "button", "Target": {"ref": "Manager"}, "Operation": "Press"}]}
+              ]},
+              {"name": "Lost", "children": [{"name": "Retry", "components": [{"type": "button", "Target": {"ref": "Manager"}, "Operation": "Press"}]}]}
+            ]
+            """);
     }
 
     public void Dispose() => _fx.Dispose();
@@ -118,6 +128,19 @@ public sealed class ScriptedInputTests : IDisposable
 
         Assert.Equal("time", host.Run(0.1));
         Assert.Equal(2, _fx.Lines.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("no control named", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_tap_goes_to_the_first_active_control_of_that_name()
+    {
+        var engine = _fx.Engine();
+        engine.LoadSceneNow(1);
+        var host = new HeadlessHost(engine, ScriptedInput.Parse("0 tap Retry\n0 tap Continue\n"));
+
+        host.Run(0);
+
+        Assert.Equal(1, engine.FindObject("Manager")!.GetComponent<Target>()!.Pressed);
+        Assert.Single(_fx.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'Continue' is inactive", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -197,6 +197,8 @@ public sealed class Target : Component
     public void Press() => Pressed++;
 
     public void WithArgument(int n) => Pressed += n;
+
+    public void Undo() => Pressed -= 10;
 }
 
 /// <summary>Holds references of every kind scene data can set.</summary>
