@@ -25,6 +25,9 @@ public static class PlatformComponents
         .Add<Panel>("panel")
         .Add<Button>("button")
         .Add<VehicleController>("vehicle")
+        .Add<PlayerDriver>("player-driver")
+        .Add<ComputerDriver>("computer-driver")
+        .Add<ChaseCamera>("chase-camera")
         .Add<RacingLineSource>("racing-line")
         .Add<TrackBuilder>("track");
 }
