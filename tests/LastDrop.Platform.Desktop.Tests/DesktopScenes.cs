@@ -1,0 +1,57 @@
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Platform.Desktop.Tests;
+
+/// <summary>Counts presses of the buttons bound to it.</summary>
+public sealed class PressCounter : Component
+{
+    public int Presses;
+
+    public void Press() => Presses++;
+}
+
+/// <summary>
+/// One-scene assets folders written into a temp directory, with the platform's components and
+/// a press counter, and engines built on them (headless: nothing here opens a window).
+/// </summary>
+internal sealed class DesktopScenes : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lastdrop-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public Log Log { get; } = new();
+
+    public MemoryLogSink Lines { get; } = new();
+
+    public DesktopScenes()
+    {
+        Log.AddSink(Lines);
+    }
+
+    /// <summary>An engine with a scene of these root objects (a JSON array) loaded and started.</summary>
+    public Engine Load(string objects)
+    {
+        string assets = Path.Combine(_root, "assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        File.WriteAllText(Path.Combine(assets, "scenes", "test.json"), "{\"objects\": " + objects + "}");
+        File.WriteAllText(Path.Combine(assets, "scenes.json"), "{\"scenes\": [{\"name\": \"Test\", \"file\": \"scenes/test.json\"}]}");
+        var registry = PlatformComponents.Register(new ComponentRegistry()).Add<PressCounter>("press-counter");
+        var catalog = SceneCatalog.Open(assets, registry);
+        var engine = new Engine(catalog, ProgressStore.Open(Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
+        engine.LoadSceneNow(0);
+        engine.StepFrame();
+        return engine;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
