@@ -92,6 +92,26 @@ public sealed class PlacementTests : IDisposable
         Near(Angles.FromEuler(new Vector3(x, y, z)), obj.Placement.Rotation);
     }
 
+    [Theory]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(270f, 30f, 0f)]
+    [InlineData(90f, 30f, 20f)]
+    [InlineData(270f, 10f, 45f)]
+    public void Straight_up_or_down_the_angles_read_back_as_the_same_rotation(float x, float y, float z)
+    {
+        var obj = _engine.CreateObject("Obj");
+        obj.Placement.EulerAngles = new Vector3(x, y, z);
+
+        var read = obj.Placement.EulerAngles;
+
+        Assert.Equal(x, read.X, 0.01f);
+        Near(Angles.FromEuler(new Vector3(x, y, z)), Angles.FromEuler(read));
+        if (z == 0f)
+        {
+            Assert.Equal(y, read.Y, 0.01f);
+        }
+    }
+
     [Fact]
     public void Euler_angles_apply_roll_then_pitch_then_yaw_right_handed()
     {
