@@ -291,8 +291,9 @@ internal sealed class SceneReader
     {
         foreach (var component in data.Components)
         {
-            foreach (var fv in component.Fields)
+            for (int i = 0; i < component.Fields.Count; i++)
             {
+                var fv = component.Fields[i];
                 var attr = fv.Slot.Member.GetCustomAttribute<OperationOfAttribute>();
                 if (attr is null || fv.Value is not ConstantValue { Value: string operation })
                 {
@@ -300,17 +301,41 @@ internal sealed class SceneReader
                 }
 
                 string field = $"{component.Key}.{fv.Slot.Name}";
-                var target = component.Fields.FirstOrDefault(f => f.Slot.Name == attr.ComponentField).Value as ObjectReference;
-                if (target is null)
+                int targetAt = component.Fields.FindIndex(f => f.Slot.Name == attr.ComponentField);
+                if (targetAt < 0 || component.Fields[targetAt].Value is not ObjectReference target)
                 {
                     throw Bad(data.Path, field, $"names an operation but '{attr.ComponentField}' is not set");
                 }
 
-                var targetType = FindComponentData(target.Target, target.Expected)?.Type ?? target.Expected;
-                var method = targetType.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                if (method is null || method.ReturnType != typeof(void))
+                // The operation decides which component of the target object is meant: the first
+                // of the field's type that has it, not merely the first on the object.
+                ComponentData? chosen = null;
+                var candidates = new List<string>();
+                foreach (var c in target.Target.Effective.Components)
                 {
-                    throw Bad(data.Path, field, $"'{_catalog.Registry.KeyOf(targetType)}' has no public operation '{operation}' without arguments");
+                    if (!target.Expected.IsAssignableFrom(c.Type))
+                    {
+                        continue;
+                    }
+
+                    candidates.Add(c.Key);
+                    var method = c.Type.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+                    if (method is not null && method.ReturnType == typeof(void))
+                    {
+                        chosen = c;
+                        break;
+                    }
+                }
+
+                if (chosen is null)
+                {
+                    string which = candidates.Count == 0 ? _catalog.Registry.KeyOf(target.Expected) : string.Join("', '", candidates);
+                    throw Bad(data.Path, field, $"'{which}' on '{target.Target.Path}' has no public operation '{operation}' without arguments");
+                }
+
+                if (chosen.Type != target.Expected)
+                {
+                    component.Fields[targetAt] = new FieldValue(component.Fields[targetAt].Slot, new ObjectReference(target.Target, chosen.Type));
                 }
             }
         }

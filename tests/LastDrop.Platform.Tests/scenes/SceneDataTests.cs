@@ -175,15 +175,16 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Fact]
-    public void A_button_bound_in_data_runs_its_operation()
+    public void A_button_bound_in_data_runs_the_operation_of_whichever_component_of_the_target_has_it()
     {
-        _fx.Scene("Main", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "Press"}]}]""");
+        _fx.Scene("Main", """[{"name": "T", "components": [{"type": "probe"}, {"type": "canvas"}, {"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "Press"}]}]""");
         var engine = _fx.Loaded();
         engine.StepFrame();
 
         engine.FindObject("Go")!.GetComponent<Button>()!.Activate();
 
         Assert.Equal(1, engine.FindObject("T")!.GetComponent<Target>()!.Pressed);
+        Assert.Empty(_fx.Errors);
     }
 
     [Fact]
