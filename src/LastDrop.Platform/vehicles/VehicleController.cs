@@ -78,7 +78,6 @@ public sealed class VehicleController : Component
     private bool _ready;
     private bool _broken;
     private float _steer;
-    private float _speed;
     private int _grounded;
 
     /// <summary>The driving input for the coming physics step; set by the car's driver.</summary>
@@ -91,10 +90,10 @@ public sealed class VehicleController : Component
     public VehicleDriver? Driver => _driver;
 
     /// <summary>Speed along the car's forward direction (m/s), negative when reversing.</summary>
-    public float Speed => _speed;
+    public float Speed => _body is null || _body.IsRemoved ? 0f : Vector3.Dot(_body.LinearVelocity, Vector3.Transform(Vector3.UnitZ, _body.Rotation));
 
     /// <summary>Size of <see cref="Speed"/> in km/h, for a speedometer.</summary>
-    public float SpeedKmh => MathF.Abs(_speed) * 3.6f;
+    public float SpeedKmh => MathF.Abs(Speed) * 3.6f;
 
     /// <summary>Velocity of the car's centre of mass (m/s, world).</summary>
     public Vector3 Velocity => _rigidBody?.LinearVelocity ?? Vector3.Zero;
@@ -184,6 +183,9 @@ public sealed class VehicleController : Component
         // A parked car must answer its controls at once.
         rigidBody.CanSleep = false;
         _body.CanSleep = false;
+
+        // At racing speed a car covers most of a metre per step: without this it can pass through thin barriers.
+        _body.ContinuousCollision = true;
         SyncMass();
         _driver = Object.GetComponent<VehicleDriver>();
         for (int i = 0; i < WheelCount; i++)
@@ -253,7 +255,7 @@ public sealed class VehicleController : Component
         float mass = body.Mass;
         float quarterMass = mass / WheelCount;
         float staticLoad = quarterMass * Gravity;
-        _speed = Vector3.Dot(velocity, forward);
+        float speedNow = Vector3.Dot(velocity, forward);
 
         // Pedals: throttle drives forwards and brakes a reversing car; brake slows a moving car
         // and reverses one that has stopped.
@@ -263,19 +265,19 @@ public sealed class VehicleController : Component
         float steerIn = float.IsFinite(input.Steer) ? Math.Clamp(input.Steer, -1f, 1f) : 0f;
         float drive;
         float brake;
-        if (_speed > GearChangeSpeed)
+        if (speedNow > GearChangeSpeed)
         {
-            drive = throttle * ForwardPull(_speed);
+            drive = throttle * ForwardPull(speedNow);
             brake = brakePedal;
         }
-        else if (_speed < -GearChangeSpeed)
+        else if (speedNow < -GearChangeSpeed)
         {
-            drive = -brakePedal * ReversePull(-_speed);
+            drive = -brakePedal * ReversePull(-speedNow);
             brake = throttle;
         }
         else
         {
-            drive = throttle >= brakePedal ? throttle * ForwardPull(_speed) : -brakePedal * ReversePull(-_speed);
+            drive = throttle >= brakePedal ? throttle * ForwardPull(speedNow) : -brakePedal * ReversePull(-speedNow);
             brake = 0f;
         }
 
@@ -287,7 +289,7 @@ public sealed class VehicleController : Component
         bool driving = drive != 0f;
         bool handbrake = input.Handbrake;
 
-        float targetSteer = steerIn * MaxSteerAngleAt(_speed);
+        float targetSteer = steerIn * MaxSteerAngleAt(speedNow);
         float maxTurn = s.SteerRate * dt;
         _steer += Math.Clamp(targetSteer - _steer, -maxTurn, maxTurn);
         float steerRad = _steer * Angles.DegToRad;
@@ -368,7 +370,7 @@ public sealed class VehicleController : Component
             if (!driving)
             {
                 resist += 0.25f * s.EngineBraking;
-                if (MathF.Abs(_speed) < s.HoldSpeed && !handbrake)
+                if (MathF.Abs(speedNow) < s.HoldSpeed && !handbrake)
                 {
                     resist += s.LongitudinalGrip * load;
                 }
