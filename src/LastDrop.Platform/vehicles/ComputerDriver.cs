@@ -34,6 +34,9 @@ public sealed class ComputerDriver : VehicleDriver
     /// <summary>True while the driver backs out of a jam.</summary>
     public bool Reversing => _follower.Reversing;
 
+    /// <summary>The offset from the racing line the driver steers for now (m, + right).</summary>
+    public float Offset => _follower.Offset;
+
     /// <summary>How many times the driver put its car back on the line.</summary>
     public int Resets => _follower.Resets;
 

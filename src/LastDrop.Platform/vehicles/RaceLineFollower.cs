@@ -26,7 +26,8 @@ internal sealed class RaceLineFollower
 
     // Obstacles: how far ahead to look (m) and the gaps to keep (m).
     private const float CarHalfWidth = 1f;
-    private const float AlongsideLength = 5f;
+    private const float AlongsideLength = 6f;
+    private const float AlongsideZone = 2.5f;
     private const float PassingGap = 0.9f;
     private const float StoneGap = 0.8f;
     private const float EdgeMargin = 1.2f;
@@ -34,9 +35,10 @@ internal sealed class RaceLineFollower
 
     // Recovery: progress (m) that counts, and the times (s) that make a car stuck.
     private const float ProgressStep = 2f;
-    private const float StuckAfter = 1.5f;
-    private const float ReverseFor = 1.6f;
-    private const float ResetAfter = 4f;
+    private const float StuckAfter = 1f;
+    private const float ReverseFor = 1.8f;
+    private const float ReverseAligned = 20f;
+    private const float ResetAfter = 3.5f;
     private const float FlippedAfter = 1.5f;
 
     private readonly List<StoneInfo> _stones = new();
@@ -44,6 +46,7 @@ internal sealed class RaceLineFollower
     private float _distance = -1f;
     private float _progress;
     private float _checkpoint;
+    private float _checkpointDistance = -1f;
     private float _sinceProgress;
     private float _flippedFor;
     private float _reverseLeft;
@@ -65,6 +68,9 @@ internal sealed class RaceLineFollower
 
     /// <summary>True while backing out of a jam.</summary>
     public bool Reversing => _reverseLeft > 0f;
+
+    /// <summary>The offset from the line currently steered for (m, + right).</summary>
+    public float Offset => _offset;
 
     /// <summary>How many times the car was put back on the line.</summary>
     public int Resets { get; private set; }
@@ -132,7 +138,8 @@ internal sealed class RaceLineFollower
         float myLat = line.LateralOffset(position, _distance);
         AvoidCars(car, line, myLat, speed, ref wanted, ref speedCap);
         AvoidStones(car, line, speed, ref wanted, ref speedCap);
-        float step = OffsetRate * dt;
+        // Moving across the road gently at low speed keeps the heading close to the road's.
+        float step = MathF.Min(OffsetRate, 1f + (0.12f * MathF.Abs(speed))) * dt;
         _offset += Math.Clamp(wanted - _offset, -step, step);
 
         // Steering: pure pursuit of a point ahead on the (offset) line.
@@ -163,7 +170,10 @@ internal sealed class RaceLineFollower
         car.Input = new DriveInput(throttle, steer, brake);
     }
 
-    /// <summary>Puts the car back on the line at once.</summary>
+    /// <summary>
+    /// Puts the car back on the line at once: where it last made progress if it has been
+    /// backing up since, else at the nearest point.
+    /// </summary>
     public void Reset(VehicleController car)
     {
         if (!_started)
@@ -171,9 +181,19 @@ internal sealed class RaceLineFollower
             Begin(car);
         }
 
-        float d = CarReset.Reset(car, _line, _distance);
-        if (d >= 0f)
+        var line = _line;
+        float hint = _distance;
+        if (line is not null && _checkpointDistance >= 0f && line.Ahead(_distance, _checkpointDistance) > 0f && line.Ahead(_distance, _checkpointDistance) < 30f)
         {
+            // Do not give away the ground lost while reversing out of the jam.
+            hint = _checkpointDistance;
+            car.PlaceAt(line.PositionAt(hint) + (Vector3.UnitY * 3f), car.Placement.Rotation);
+        }
+
+        float d = CarReset.Reset(car, line, hint);
+        if (d >= 0f && line is not null)
+        {
+            _progress += line.Ahead(_distance, d);
             _distance = d;
             _offset = 0f;
         }
@@ -182,6 +202,7 @@ internal sealed class RaceLineFollower
         _sinceProgress = 0f;
         _flippedFor = 0f;
         _checkpoint = _progress;
+        _checkpointDistance = _distance;
         Resets++;
         car.Input = default;
     }
@@ -192,6 +213,7 @@ internal sealed class RaceLineFollower
         if (_progress > _checkpoint + ProgressStep)
         {
             _checkpoint = _progress;
+            _checkpointDistance = _distance;
             _sinceProgress = 0f;
         }
         else
@@ -214,17 +236,20 @@ internal sealed class RaceLineFollower
         if (_reverseLeft > 0f)
         {
             _reverseLeft -= dt;
+            Vector3 forward = car.Placement.Forward;
+            Vector3 tangent = line.TangentAt(_distance);
+            float misalignment = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z)), Vector3.Normalize(new Vector3(tangent.X, 0f, tangent.Z))), -1f, 1f)) * Angles.RadToDeg;
+            if (misalignment < ReverseAligned && _reverseLeft < ReverseFor - 0.6f)
+            {
+                // Pointing down the road again: drive off.
+                _reverseLeft = 0f;
+                return false;
+            }
+
             // Opposite lock: backing up with the wheels turned away swings the nose towards the road ahead.
             float lookAhead = LookAheadBase + 4f;
             float steer = SteerTowards(car, AimPoint(line, _distance + lookAhead), lookAhead);
             car.Input = new DriveInput(0f, steer >= 0f ? -1f : 1f, 1f);
-            if (_reverseLeft <= 0f)
-            {
-                // Give the car a fresh chance to drive off before it is counted stuck again.
-                _sinceProgress = MathF.Min(_sinceProgress, ResetAfter - StuckAfter - 0.1f);
-                _sinceProgress = MathF.Max(_sinceProgress, 0f);
-            }
-
             return true;
         }
 
@@ -253,16 +278,14 @@ internal sealed class RaceLineFollower
             float needed = (2f * CarHalfWidth) + PassingGap;
             if (ahead > -AlongsideLength && ahead <= AlongsideLength)
             {
-                // Alongside: keep a car's width and a gap to it, on the side this car is on.
+                // Alongside: stay on this car's side of the other with a car's width and a gap
+                // between them, so neighbours never swap sides through each other.
                 float gap = myLat - otherLat;
-                if (MathF.Abs(gap) < needed + 0.5f)
+                if (MathF.Abs(gap) < needed + AlongsideZone)
                 {
                     float room = RoadRoom(_distance);
                     float away = gap >= 0f ? otherLat + needed + 0.5f : otherLat - needed - 0.5f;
-                    if (MathF.Abs(away) <= room || MathF.Sign(away - wanted) == MathF.Sign(gap))
-                    {
-                        wanted = gap >= 0f ? MathF.Max(wanted, MathF.Min(away, room)) : MathF.Min(wanted, MathF.Max(away, -room));
-                    }
+                    wanted = gap >= 0f ? MathF.Max(wanted, MathF.Min(away, room)) : MathF.Min(wanted, MathF.Max(away, -room));
                 }
 
                 continue;
@@ -398,6 +421,12 @@ internal sealed class RaceLineFollower
     private static float SteerTowards(VehicleController car, Vector3 aim, float lookAhead)
     {
         Vector3 local = Vector3.Transform(aim - car.Placement.Position, Quaternion.Inverse(car.Placement.Rotation));
+        if (local.Z <= 0f)
+        {
+            // The aim is behind (facing the wrong way): full lock towards its side.
+            return local.X >= 0f ? 1f : -1f;
+        }
+
         float alpha = MathF.Atan2(local.X, local.Z);
         float delta = MathF.Atan(2f * car.WheelBase * MathF.Sin(alpha) / MathF.Max(lookAhead, 1f)) * Angles.RadToDeg;
         float available = car.MaxSteerAngleAt(car.Speed);

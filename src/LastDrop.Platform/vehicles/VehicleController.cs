@@ -84,7 +84,7 @@ public sealed class VehicleController : Component
     public DriveInput Input { get; set; }
 
     /// <summary>The car's rigid body (null until started, or if the car has none).</summary>
-    public RigidBody? Body => _rigidBody;
+    public RigidBody? Body => _rigidBody ?? Object.GetComponent<RigidBody>();
 
     /// <summary>The driver found on the car's object at start (null if none: set <see cref="Input"/> directly).</summary>
     public VehicleDriver? Driver => _driver;

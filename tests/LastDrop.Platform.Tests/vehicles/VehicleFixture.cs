@@ -54,10 +54,10 @@ internal sealed class VehicleFixture : IDisposable
         return this;
     }
 
-    /// <summary>A stone tagged "Stone": a static box 1.4 m wide.</summary>
+    /// <summary>A stone tagged "Stone": a static box 1.4 m wide that counts the collisions it takes.</summary>
     public VehicleFixture Stone(string name, Vector3 position)
     {
-        _objects.Add($$"""{"name": "{{name}}", "tag": "Stone", "position": {{V(position)}}, "components": [{"type": "box-collider", "Size": [1.4, 0.9, 1.2], "Centre": [0, 0.45, 0]}]}""");
+        _objects.Add($$"""{"name": "{{name}}", "tag": "Stone", "position": {{V(position)}}, "components": [{"type": "box-collider", "Size": [1.4, 0.9, 1.2], "Centre": [0, 0.45, 0]}, {"type": "contact-counter"}]}""");
         return this;
     }
 
@@ -110,7 +110,7 @@ internal sealed class VehicleFixture : IDisposable
         }
 
         File.WriteAllText(Path.Combine(assets, "scenes.json"), """{"scenes": [{"name": "TEST", "file": "scenes/test.json"}]}""");
-        var catalog = SceneCatalog.Open(assets, PlatformComponents.Register(new ComponentRegistry()));
+        var catalog = SceneCatalog.Open(assets, PlatformComponents.Register(new ComponentRegistry()).Add<ContactCounter>("contact-counter"));
         var store = ProgressStore.Open(Path.Combine(Root, "data-" + seed.ToString(CultureInfo.InvariantCulture)), Log);
         var engine = new Engine(catalog, store, new EngineOptions { Log = Log, Seed = seed, PhysicsStep = PhysicsStep });
         engine.LoadSceneNow(0);
@@ -164,6 +164,29 @@ internal sealed class VehicleFixture : IDisposable
         return new RacingLine(points, closed: true, width);
     }
 
+    /// <summary>
+    /// Barriers along both edges of <paramref name="line"/>: 1.2 m high static boxes in short
+    /// pieces, a metre outside the road, as a track builder would put them.
+    /// </summary>
+    public VehicleFixture Barriers(RacingLine line, float pieceLength = 4f)
+    {
+        int pieces = (int)MathF.Ceiling(line.Length / pieceLength);
+        for (int i = 0; i < pieces; i++)
+        {
+            float d = (i + 0.5f) * line.Length / pieces;
+            var tangent = line.TangentAt(d);
+            float yaw = MathF.Atan2(tangent.X, tangent.Z) * 180f / MathF.PI;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float offset = side * (line.HalfWidthAt(d) + 1.3f);
+                var centre = line.PositionAt(d) + (line.RightAt(d) * offset) + new Vector3(0f, 0.6f, 0f);
+                _objects.Add($$"""{"name": "Barrier {{i}} {{(side < 0 ? "L" : "R")}}", "position": {{V(centre)}}, "rotation": [0, {{F(yaw)}}, 0], "components": [{"type": "box-collider", "Size": [0.6, 1.2, {{F((line.Length / pieces) + 0.3f)}}]}]}""");
+            }
+        }
+
+        return this;
+    }
+
     public static VehicleController CarOf(Engine engine, string name) =>
         engine.FindObject(name)?.GetComponent<VehicleController>() ?? throw new InvalidOperationException($"no car '{name}'");
 
@@ -180,4 +203,12 @@ internal sealed class VehicleFixture : IDisposable
     private static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
     private static string V(Vector3 v) => $"[{F(v.X)}, {F(v.Y)}, {F(v.Z)}]";
+}
+
+/// <summary>Counts the collisions its object takes.</summary>
+public sealed class ContactCounter : Component
+{
+    public int Hits { get; private set; }
+
+    protected internal override void OnCollisionBegan(in Collision collision) => Hits++;
 }
