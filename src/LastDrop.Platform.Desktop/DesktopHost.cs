@@ -77,7 +77,10 @@ public sealed class DesktopHost
             frame.Draw(window.Width, window.Height);
             if (reason is not null && screenshot is not null)
             {
+                // Saving is a one-off at the end, not part of a steady frame's cost.
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 Save(screenshot);
+                allocatedAtWarmUp += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
             Raylib.EndDrawing();

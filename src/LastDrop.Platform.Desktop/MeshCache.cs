@@ -8,19 +8,19 @@ namespace LastDrop.Platform.Desktop;
 /// <summary>
 /// GPU copies of the scene's meshes: unit-sized primitives made once, and one upload per
 /// <see cref="MeshData"/> (again when its version changes). Raylib meshes index with 16 bits,
-/// so a larger mesh is cut into chunks of at most 65535 vertices. Uploads not drawn for a
-/// while (their scene is gone) are released.
+/// so a larger mesh is cut into chunks of at most 65535 vertices. An upload is released when
+/// the visual that last drew it is destroyed or has moved on to another mesh.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
     /// <summary>Most vertices one chunk can address with 16-bit indices.</summary>
     public const int MaxChunkVertices = 65535;
 
-    /// <summary>Frames an upload may go undrawn before it is released.</summary>
-    private const long IdleFrames = 300;
+    /// <summary>Frames between sweeps for uploads nobody draws any more.</summary>
+    private const long SweepFrames = 60;
 
     private readonly Dictionary<MeshData, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshData> _idle = new();
+    private readonly List<MeshData> _gone = new(64);
     private readonly Mesh[] _primitives = new Mesh[5];
     private readonly Log _log;
     private long _frame;
@@ -44,9 +44,15 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>Whether the primitive's unit mesh stands on y = 0 (so it must be lowered by half its height to centre it).</summary>
     public static bool StandsOnBase(Primitive shape) => shape is Visuals.Primitive.Cylinder or Visuals.Primitive.Cone;
 
-    /// <summary>The uploaded chunks of a mesh, uploading it first if needed (<paramref name="owner"/> names it in errors).</summary>
-    public ReadOnlySpan<Mesh> Chunks(MeshData data, SceneObject owner)
+    /// <summary>The uploaded chunks of a visual's mesh, uploading it first if needed.</summary>
+    public ReadOnlySpan<Mesh> Chunks(MeshVisual visual)
     {
+        var data = visual.Mesh;
+        if (data is null)
+        {
+            return default;
+        }
+
         if (!_entries.TryGetValue(data, out var entry))
         {
             entry = new Entry();
@@ -66,38 +72,39 @@ internal sealed unsafe class MeshCache : IDisposable
             {
                 // Drawn as nothing until the mesh changes again; reported once per version.
                 entry.Release();
-                _log.Error($"The mesh on '{owner.Path}' cannot be drawn: {ex.Message}.");
+                _log.Error($"The mesh on '{visual.Object.Path}' cannot be drawn: {ex.Message}.");
             }
         }
 
-        entry.LastUsed = _frame;
+        entry.Owner = visual;
         return entry.Meshes.AsSpan(0, entry.Count);
     }
 
-    /// <summary>Ends a frame: every so often, releases uploads that were not drawn recently.</summary>
+    /// <summary>Ends a frame: every so often, releases uploads whose visual is gone.</summary>
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 60 != 0)
+        if (_frame % SweepFrames != 0)
         {
             return;
         }
 
         foreach (var pair in _entries)
         {
-            if (_frame - pair.Value.LastUsed > IdleFrames)
+            var owner = pair.Value.Owner;
+            if (owner is null || owner.IsDestroyed || !ReferenceEquals(owner.Mesh, pair.Key))
             {
-                _idle.Add(pair.Key);
+                _gone.Add(pair.Key);
             }
         }
 
-        for (int i = 0; i < _idle.Count; i++)
+        for (int i = 0; i < _gone.Count; i++)
         {
-            _entries[_idle[i]].Release();
-            _entries.Remove(_idle[i]);
+            _entries[_gone[i]].Release();
+            _entries.Remove(_gone[i]);
         }
 
-        _idle.Clear();
+        _gone.Clear();
     }
 
     public void Dispose()
@@ -248,7 +255,7 @@ internal sealed unsafe class MeshCache : IDisposable
         public Mesh[] Meshes = [];
         public int Count;
         public int Version;
-        public long LastUsed;
+        public MeshVisual? Owner;
 
         public void Release()
         {

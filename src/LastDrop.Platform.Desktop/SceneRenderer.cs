@@ -177,7 +177,7 @@ internal sealed unsafe class SceneRenderer
                     DrawShape(shape, world);
                     break;
                 case MeshVisual mesh when mesh.Visible && mesh.Mesh is not null && !mesh.IsDestroyed:
-                    DrawMesh(mesh.Mesh, obj, world);
+                    DrawMesh(mesh, world);
                     break;
                 case ParticleBurst burst when !burst.IsDestroyed:
                     _bursts.Add(burst);
@@ -216,7 +216,7 @@ internal sealed unsafe class SceneRenderer
         ref readonly var mesh = ref _meshes.UnitMesh(shape.Shape);
         if (colour.A < 255)
         {
-            _transparent.Add(new Transparent(mesh, model, colour, shape.Unlit, Vector3.DistanceSquared(model.Translation, _view.Position)));
+            _transparent.Add(new Transparent(mesh, model, colour, shape.Unlit, Vector3.Distance(model.Translation, _view.Position)));
             return;
         }
 
@@ -224,9 +224,9 @@ internal sealed unsafe class SceneRenderer
         Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(model));
     }
 
-    private void DrawMesh(MeshData data, SceneObject owner, in Matrix4x4 world)
+    private void DrawMesh(MeshVisual visual, in Matrix4x4 world)
     {
-        var chunks = _meshes.Chunks(data, owner);
+        var chunks = _meshes.Chunks(visual);
         if (chunks.Length == 0)
         {
             return;
@@ -248,7 +248,7 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
-        _transparent.Sort(FarthestFirst.Instance);
+        FarthestFirst.Sort(_transparent);
         for (int i = 0; i < _transparent.Count; i++)
         {
             var t = _transparent[i];
@@ -295,12 +295,5 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private readonly record struct Transparent(Mesh Mesh, Matrix4x4 Model, Color Colour, bool Unlit, float DistanceSquared);
-
-    private sealed class FarthestFirst : IComparer<Transparent>
-    {
-        public static readonly FarthestFirst Instance = new();
-
-        public int Compare(Transparent x, Transparent y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
-    }
+    private readonly record struct Transparent(Mesh Mesh, Matrix4x4 Model, Color Colour, bool Unlit, float Distance) : IHasDistance;
 }

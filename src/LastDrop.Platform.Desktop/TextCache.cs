@@ -8,15 +8,16 @@ namespace LastDrop.Platform.Desktop;
 /// <summary>
 /// Each label's text as Raylib wants it: UTF-8 bytes with every line NUL-terminated, and each
 /// line's width measured once. A label is re-encoded only when its string changes, into a
-/// buffer that only grows, so steady frames allocate nothing. Entries of labels not drawn
-/// for a while (destroyed with their scene) are dropped.
+/// buffer that only grows, so steady frames allocate nothing. Entries of destroyed labels
+/// (gone with their object or scene) are dropped; labels merely out of sight keep theirs.
 /// </summary>
 internal sealed class TextCache
 {
-    private const long IdleFrames = 300;
+    /// <summary>Frames between sweeps for destroyed labels.</summary>
+    private const long SweepFrames = 60;
 
     private readonly Dictionary<TextLabel, EncodedText> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextLabel> _idle = new();
+    private readonly List<TextLabel> _gone = new(64);
     private readonly FontSet _fonts;
     private long _frame;
 
@@ -36,7 +37,6 @@ internal sealed class TextCache
             _entries.Add(label, entry);
         }
 
-        entry.LastUsed = _frame;
         string text = label.Text;
         if (!ReferenceEquals(text, entry.Source) || entry.Bold != label.Bold)
         {
@@ -57,25 +57,25 @@ internal sealed class TextCache
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 60 != 0)
+        if (_frame % SweepFrames != 0)
         {
             return;
         }
 
         foreach (var pair in _entries)
         {
-            if (_frame - pair.Value.LastUsed > IdleFrames)
+            if (pair.Key.IsDestroyed)
             {
-                _idle.Add(pair.Key);
+                _gone.Add(pair.Key);
             }
         }
 
-        for (int i = 0; i < _idle.Count; i++)
+        for (int i = 0; i < _gone.Count; i++)
         {
-            _entries.Remove(_idle[i]);
+            _entries.Remove(_gone[i]);
         }
 
-        _idle.Clear();
+        _gone.Clear();
     }
 }
 
@@ -91,8 +91,6 @@ internal sealed unsafe class EncodedText
     public bool Bold { get; private set; }
 
     public int Lines { get; private set; }
-
-    public long LastUsed { get; set; }
 
     /// <summary>Widest line's width at a glyph height of 1 pixel.</summary>
     public float MaxWidth { get; private set; }

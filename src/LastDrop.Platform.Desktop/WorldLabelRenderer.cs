@@ -55,7 +55,7 @@ internal sealed class WorldLabelRenderer
             _placed.Add(new Placed(i, pixel, pixels, distance, alpha));
         }
 
-        _placed.Sort(FarthestFirst.Instance);
+        FarthestFirst.Sort(_placed);
         for (int i = 0; i < _placed.Count; i++)
         {
             var p = _placed[i];
@@ -68,12 +68,5 @@ internal sealed class WorldLabelRenderer
         }
     }
 
-    private readonly record struct Placed(int Index, Vector2 Pixel, float Pixels, float Distance, float Alpha);
-
-    private sealed class FarthestFirst : IComparer<Placed>
-    {
-        public static readonly FarthestFirst Instance = new();
-
-        public int Compare(Placed x, Placed y) => y.Distance.CompareTo(x.Distance);
-    }
+    private readonly record struct Placed(int Index, Vector2 Pixel, float Pixels, float Distance, float Alpha) : IHasDistance;
 }
