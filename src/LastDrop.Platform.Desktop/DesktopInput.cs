@@ -19,19 +19,21 @@ internal sealed class DesktopInput
     /// <summary>Trigger travel ignored at rest.</summary>
     private const float TriggerDeadZone = 0.05f;
 
-    private const int Gamepad = 0;
-
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private readonly IWindowInput _devices;
     private readonly UiLayout _layout;
     private readonly ButtonFocus _focus;
-    private bool _pointerWasDown;
-    private Button? _pressed;
     private readonly TriggerReader _throttleTrigger = new(GamepadAxis.RightTrigger);
     private readonly TriggerReader _brakeTrigger = new(GamepadAxis.LeftTrigger);
+    private readonly bool[] _held = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _pressedNow = new bool[(int)Key.F12 + 1];
+    private bool _pointerWasDown;
+    private Button? _pressed;
 
-    public DesktopInput(UiLayout layout, ButtonFocus focus)
+    public DesktopInput(IWindowInput devices, UiLayout layout, ButtonFocus focus)
     {
+        _devices = devices;
         _layout = layout;
         _focus = focus;
     }
@@ -42,12 +44,15 @@ internal sealed class DesktopInput
         var input = engine.Input;
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            bool held = Raylib.IsKeyDown(KeyMap[i].Raylib);
+            bool held = _devices.IsKeyDown(KeyMap[i].Raylib);
             if (KeyMap[i].Key == Key.Enter)
             {
-                held |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+                held |= _devices.IsKeyDown(KeyboardKey.KpEnter);
             }
 
+            int k = (int)KeyMap[i].Key;
+            _pressedNow[k] = held && !_held[k];
+            _held[k] = held;
             input.SetHeld(KeyMap[i].Key, held);
         }
 
@@ -57,7 +62,7 @@ internal sealed class DesktopInput
         }
 
         Pointer(engine);
-        Keyboard(input);
+        Keyboard();
     }
 
     /// <summary>Forgets pointer presses and focus (a new scene's buttons are new objects).</summary>
@@ -69,32 +74,32 @@ internal sealed class DesktopInput
 
     private DriveInput SampleDrive()
     {
-        float throttle = Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) ? 1f : 0f;
-        float brake = Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S) ? 1f : 0f;
+        float throttle = _devices.IsKeyDown(KeyboardKey.Up) || _devices.IsKeyDown(KeyboardKey.W) ? 1f : 0f;
+        float brake = _devices.IsKeyDown(KeyboardKey.Down) || _devices.IsKeyDown(KeyboardKey.S) ? 1f : 0f;
         float steer = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A))
+        if (_devices.IsKeyDown(KeyboardKey.Left) || _devices.IsKeyDown(KeyboardKey.A))
         {
             steer -= 1f;
         }
 
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D))
+        if (_devices.IsKeyDown(KeyboardKey.Right) || _devices.IsKeyDown(KeyboardKey.D))
         {
             steer += 1f;
         }
 
-        bool handbrake = Raylib.IsKeyDown(KeyboardKey.Space);
-        if (Raylib.IsGamepadAvailable(Gamepad))
+        bool handbrake = _devices.IsKeyDown(KeyboardKey.Space);
+        if (_devices.IsGamepadAvailable)
         {
-            throttle = MathF.Max(throttle, _throttleTrigger.Read());
-            brake = MathF.Max(brake, _brakeTrigger.Read());
-            float stick = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
+            throttle = MathF.Max(throttle, _throttleTrigger.Read(_devices));
+            brake = MathF.Max(brake, _brakeTrigger.Read(_devices));
+            float stick = _devices.GamepadAxis(GamepadAxis.LeftX);
             float magnitude = MathF.Abs(stick);
             if (magnitude > StickDeadZone)
             {
                 steer += MathF.CopySign((magnitude - StickDeadZone) / (1f - StickDeadZone), stick);
             }
 
-            handbrake |= Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown);
+            handbrake |= _devices.IsGamepadButtonDown(GamepadButton.RightFaceDown);
         }
 
         return new DriveInput(throttle, steer, brake, handbrake);
@@ -102,12 +107,12 @@ internal sealed class DesktopInput
 
     private void Pointer(Engine engine)
     {
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        Vector2 position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool touching = _devices.TouchCount > 0;
+        Vector2 position = touching ? _devices.FirstTouch : _devices.MousePosition;
+        bool down = touching || _devices.IsMouseLeftDown;
         engine.Input.Pointer = position;
 
-        bool onScreen = touching || Raylib.IsCursorOnScreen();
+        bool onScreen = touching || _devices.IsCursorOnScreen;
         var over = onScreen ? _layout.ButtonAt(position) : null;
         var buttons = engine.Each<Button>();
         for (int i = 0; i < buttons.Count; i++)
@@ -133,28 +138,34 @@ internal sealed class DesktopInput
         _pointerWasDown = down;
     }
 
-    private void Keyboard(InputState input)
+    /// <summary>
+    /// Focus keys from the keyboard itself: a scripted key press is for game code, and a
+    /// scripted run must not press buttons in a window that it would not press headless.
+    /// </summary>
+    private void Keyboard()
     {
         var visible = _layout.Buttons;
-        if (input.WentDown(Key.Tab))
+        if (Pressed(Key.Tab))
         {
-            bool back = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+            bool back = _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
             _focus.Move(visible, back ? -1 : 1);
         }
-        else if (input.WentDown(Key.Down) || input.WentDown(Key.Right))
+        else if (Pressed(Key.Down) || Pressed(Key.Right))
         {
             _focus.Move(visible, 1);
         }
-        else if (input.WentDown(Key.Up) || input.WentDown(Key.Left))
+        else if (Pressed(Key.Up) || Pressed(Key.Left))
         {
             _focus.Move(visible, -1);
         }
 
-        if (input.WentDown(Key.Enter) && _focus.Current is { } focused)
+        if (Pressed(Key.Enter) && _focus.Current is { } focused)
         {
             focused.Activate();
         }
     }
+
+    private bool Pressed(Key key) => _pressedNow[(int)key];
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -203,9 +214,9 @@ internal sealed class DesktopInput
     {
         private bool _seenRest;
 
-        public float Read()
+        public float Read(IWindowInput devices)
         {
-            float v = Raylib.GetGamepadAxisMovement(Gamepad, axis);
+            float v = devices.GamepadAxis(axis);
             if (v < -0.5f)
             {
                 _seenRest = true;

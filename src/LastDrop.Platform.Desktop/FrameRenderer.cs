@@ -40,7 +40,7 @@ internal sealed class FrameRenderer : IDisposable
         _scene = new SceneRenderer(_meshes, _shader, _view);
         _worldLabels = new WorldLabelRenderer(_texts, painter);
         _ui = new UiRenderer(new Shapes2D(), _texts, painter);
-        _input = new DesktopInput(_layout, _focus);
+        _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
     }
 
     /// <summary>Window input into the engine (called inside the frame, before physics).</summary>

@@ -1,0 +1,224 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.UI;
+using Raylib_cs;
+
+namespace LastDrop.Platform.Desktop.Tests;
+
+/// <summary>What the host makes of keys, mouse, touch and gamepad: held keys, driving, hover, clicks and focus.</summary>
+public sealed class DesktopInputTests : IDisposable
+{
+    // Play covers x 500..780, y 340..420 on a 1280 x 720 window; Quit sits below it.
+    private const string Menu = """
+        [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+         { "name": "Other Counter", "components": [{ "type": "press-counter" }] },
+         { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+            { "name": "Play", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press", "Focused": true, "Size": [280, 80] }] },
+            { "name": "Quit", "position": [0, -200, 0], "components": [{ "type": "button", "Target": { "ref": "Other Counter" }, "Operation": "Press", "Size": [280, 80] }] } ] }]
+        """;
+
+    private readonly DesktopScenes _scenes = new();
+    private readonly FakeDevices _devices = new();
+    private readonly Engine _engine;
+    private readonly UiLayout _layout = new();
+    private readonly ButtonFocus _focus = new();
+    private readonly DesktopInput _input;
+
+    public DesktopInputTests()
+    {
+        _engine = _scenes.Load(Menu);
+        _layout.Build(_engine, 1280, 720);
+        _focus.Refresh(_layout.Buttons);
+        _input = new DesktopInput(_devices, _layout, _focus);
+    }
+
+    public void Dispose() => _scenes.Dispose();
+
+    private int PlayPresses => _engine.FindObject("Counter")!.GetComponent<PressCounter>()!.Presses;
+
+    private int QuitPresses => _engine.FindObject("Other Counter")!.GetComponent<PressCounter>()!.Presses;
+
+    [Theory]
+    [InlineData(new[] { KeyboardKey.W, KeyboardKey.D }, 1f, 1f, 0f, false)]
+    [InlineData(new[] { KeyboardKey.Up, KeyboardKey.Left, KeyboardKey.Space }, 1f, -1f, 0f, true)]
+    [InlineData(new[] { KeyboardKey.S, KeyboardKey.A, KeyboardKey.D }, 0f, 0f, 1f, false)]
+    [InlineData(new KeyboardKey[0], 0f, 0f, 0f, false)]
+    public void Driving_keys_make_the_drive_input(KeyboardKey[] keys, float throttle, float steer, float brake, bool handbrake)
+    {
+        _devices.Keys.UnionWith(keys);
+
+        Sample();
+
+        var drive = _engine.Input.Drive;
+        Assert.Equal((throttle, steer, brake, handbrake), (drive.Throttle, drive.Steer, drive.Brake, drive.Handbrake));
+    }
+
+    [Fact]
+    public void Held_keys_reach_the_engine_and_a_scripted_drive_is_left_alone()
+    {
+        _engine.Input.DriveFromScript = true;
+        _engine.Input.Drive = new DriveInput(0.3f, -0.2f, 0f);
+        _devices.Keys.UnionWith([KeyboardKey.W, KeyboardKey.KpEnter, KeyboardKey.F5]);
+
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+
+        Assert.True(_engine.Input.IsDown(Key.W) && _engine.Input.WentDown(Key.W));
+        Assert.True(_engine.Input.IsDown(Key.Enter), "the keypad's Enter counts as Enter");
+        Assert.True(_engine.Input.IsDown(Key.F5));
+        Assert.False(_engine.Input.IsDown(Key.S));
+        Assert.Equal(0.3f, _engine.Input.Drive.Throttle);
+        _engine.EndFrame();
+
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+        Assert.True(_engine.Input.IsDown(Key.W) && !_engine.Input.WentDown(Key.W), "held, not pressed again");
+        _engine.EndFrame();
+    }
+
+    [Fact]
+    public void A_gamepad_drives_with_triggers_stick_and_A_and_an_untouched_trigger_is_not_half_pressed()
+    {
+        _devices.Pad = true;
+
+        // Before the driver has reported a trigger at rest (-1), its 0 means "not pulled".
+        Sample();
+        Assert.Equal(0f, _engine.Input.Drive.Throttle);
+
+        _devices.Axes[GamepadAxis.RightTrigger] = -1f;
+        _devices.Axes[GamepadAxis.LeftTrigger] = -1f;
+        _devices.Axes[GamepadAxis.LeftX] = 0.1f;
+        Sample();
+        Assert.Equal((0f, 0f, 0f), (_engine.Input.Drive.Throttle, _engine.Input.Drive.Steer, _engine.Input.Drive.Brake));
+
+        _devices.Axes[GamepadAxis.RightTrigger] = 1f;
+        _devices.Axes[GamepadAxis.LeftTrigger] = 0f;
+        _devices.Axes[GamepadAxis.LeftX] = -1f;
+        _devices.Buttons.Add(GamepadButton.RightFaceDown);
+        Sample();
+        var drive = _engine.Input.Drive;
+        Assert.Equal(1f, drive.Throttle, 3);
+        Assert.InRange(drive.Brake, 0.45f, 0.5f);
+        Assert.Equal(-1f, drive.Steer, 3);
+        Assert.True(drive.Handbrake);
+    }
+
+    [Fact]
+    public void A_click_presses_a_button_only_when_released_over_the_button_it_began_on()
+    {
+        Click(new Vector2(640, 380), new Vector2(640, 380));
+        Assert.Equal(1, PlayPresses);
+
+        Click(new Vector2(640, 380), new Vector2(100, 100));
+        Click(new Vector2(100, 100), new Vector2(640, 380));
+        Click(new Vector2(640, 380), new Vector2(640, 580));
+        Assert.Equal((1, 0), (PlayPresses, QuitPresses));
+
+        Click(new Vector2(640, 580), new Vector2(640, 580), touch: true);
+        Assert.Equal(1, QuitPresses);
+    }
+
+    [Fact]
+    public void Only_the_button_under_an_on_screen_pointer_is_hovered()
+    {
+        var play = _engine.FindObject("Play")!.GetComponent<Button>()!;
+        var quit = _engine.FindObject("Quit")!.GetComponent<Button>()!;
+
+        _devices.Mouse = new Vector2(700, 400);
+        Sample();
+        Assert.Equal((true, false), (play.Hovered, quit.Hovered));
+        Assert.Equal(new Vector2(700, 400), _engine.Input.Pointer);
+
+        _devices.OnScreen = false;
+        Sample();
+        Assert.False(play.Hovered);
+    }
+
+    [Fact]
+    public void Enter_presses_the_focused_button_and_tab_moves_the_focus_but_a_scripted_enter_does_not_press()
+    {
+        _engine.Input.Press(Key.Enter);
+        Sample();
+        Assert.Equal(0, PlayPresses);
+
+        Tap(KeyboardKey.Enter);
+        Assert.Equal(1, PlayPresses);
+
+        Tap(KeyboardKey.Tab);
+        Tap(KeyboardKey.Enter);
+        Assert.Equal((1, 1), (PlayPresses, QuitPresses));
+
+        _devices.Keys.Add(KeyboardKey.LeftShift);
+        Tap(KeyboardKey.Tab);
+        _devices.Keys.Clear();
+        Tap(KeyboardKey.Down);
+        Tap(KeyboardKey.Up);
+        Tap(KeyboardKey.Enter);
+        Assert.Equal((2, 1), (PlayPresses, QuitPresses));
+    }
+
+    private void Sample()
+    {
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+        _engine.EndFrame();
+    }
+
+    private void Tap(KeyboardKey key)
+    {
+        _devices.Keys.Add(key);
+        Sample();
+        _devices.Keys.Remove(key);
+        Sample();
+    }
+
+    private void Click(Vector2 down, Vector2 up, bool touch = false)
+    {
+        _devices.Mouse = down;
+        _devices.Touches = touch ? 1 : 0;
+        _devices.MouseDown = !touch;
+        Sample();
+        _devices.Mouse = up;
+        Sample();
+        _devices.MouseDown = false;
+        _devices.Touches = 0;
+        Sample();
+    }
+
+    private sealed class FakeDevices : IWindowInput
+    {
+        public HashSet<KeyboardKey> Keys { get; } = new();
+
+        public HashSet<GamepadButton> Buttons { get; } = new();
+
+        public Dictionary<GamepadAxis, float> Axes { get; } = new();
+
+        public Vector2 Mouse { get; set; } = new(-100, -100);
+
+        public bool MouseDown { get; set; }
+
+        public bool OnScreen { get; set; } = true;
+
+        public int Touches { get; set; }
+
+        public bool Pad { get; set; }
+
+        public Vector2 MousePosition => Mouse;
+
+        public bool IsMouseLeftDown => MouseDown;
+
+        public bool IsCursorOnScreen => OnScreen;
+
+        public int TouchCount => Touches;
+
+        public Vector2 FirstTouch => Mouse;
+
+        public bool IsGamepadAvailable => Pad;
+
+        public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
+
+        public float GamepadAxis(GamepadAxis axis) => Axes.GetValueOrDefault(axis);
+
+        public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
+    }
+}
