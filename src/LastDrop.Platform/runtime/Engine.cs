@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using LastDrop.Platform.Audio;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
@@ -61,6 +62,9 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
 
     public PhysicsScene Physics { get; }
+
+    /// <summary>Sounds asked for this frame; the host plays them, and they are cleared as the next frame begins.</summary>
+    public SoundBoard Audio { get; } = new();
 
     /// <summary>Name of the active scene ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -219,6 +223,7 @@ public sealed class Engine
     /// <summary>Frame loop: carries out a pending scene load and starts what needs starting.</summary>
     public void BeginFrame(float frameDelta)
     {
+        Audio.Clear();
         Time.BeginFrame(frameDelta);
         CarryOutPendingLoad(throwOnBadData: false);
         FlushStarts();

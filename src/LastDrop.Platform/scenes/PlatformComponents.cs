@@ -1,3 +1,4 @@
+using LastDrop.Platform.Audio;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Tracks;
 using LastDrop.Platform.UI;
@@ -24,6 +25,7 @@ public static class PlatformComponents
         .Add<TextLabel>("text")
         .Add<Panel>("panel")
         .Add<Button>("button")
+        .Add<SoundCue>("sound-cue")
         .Add<VehicleController>("vehicle")
         .Add<PlayerDriver>("player-driver")
         .Add<ComputerDriver>("computer-driver")
