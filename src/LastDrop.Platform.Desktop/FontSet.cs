@@ -28,6 +28,12 @@ internal sealed unsafe class FontSet : IDisposable
 
     public Font For(bool bold) => bold ? Bold : Regular;
 
+    /// <summary>
+    /// Extra space between letters as a fraction of the glyph height: none for the game's
+    /// faces, whose advances include it; Raylib's built-in font needs a tenth.
+    /// </summary>
+    public float Spacing(bool bold) => (bold ? _ownsBold : _ownsRegular) ? 0f : 0.1f;
+
     public void Dispose()
     {
         if (_ownsRegular)

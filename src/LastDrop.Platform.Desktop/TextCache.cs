@@ -43,7 +43,7 @@ internal sealed class TextCache
             // Game code often rebuilds an unchanged string; only a new value costs an encode.
             if (entry.Bold != label.Bold || !string.Equals(text, entry.Source, StringComparison.Ordinal))
             {
-                entry.Encode(text, _fonts.For(label.Bold), label.Bold);
+                entry.Encode(text, _fonts.For(label.Bold), _fonts.Spacing(label.Bold), label.Bold);
             }
             else
             {
@@ -102,7 +102,7 @@ internal sealed unsafe class EncodedText
     /// <summary>Line width at a glyph height of 1 pixel (multiply by the pixel size).</summary>
     public float LineWidth(int line) => _lineWidths[line];
 
-    public void Encode(string text, Font font, bool bold)
+    public void Encode(string text, Font font, float spacing, bool bold)
     {
         Source = text;
         Bold = bold;
@@ -136,7 +136,7 @@ internal sealed unsafe class EncodedText
         {
             for (int line = 0; line < Lines; line++)
             {
-                Vector2 size = Raylib.MeasureTextEx(font, (sbyte*)(p + _lineStarts[line]), atlas, 0f);
+                Vector2 size = Raylib.MeasureTextEx(font, (sbyte*)(p + _lineStarts[line]), atlas, atlas * spacing);
                 _lineWidths[line] = size.X / atlas;
                 MaxWidth = MathF.Max(MaxWidth, _lineWidths[line]);
             }

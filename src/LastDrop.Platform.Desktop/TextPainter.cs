@@ -32,6 +32,7 @@ internal sealed unsafe class TextPainter
         }
 
         var font = _fonts.For(label.Bold);
+        float spacing = _fonts.Spacing(label.Bold) * pixels;
         var colour = label.Colour.ToColor(alpha);
         if (colour.A == 0)
         {
@@ -60,10 +61,10 @@ internal sealed unsafe class TextPainter
                 var s = (sbyte*)(bytes + text.LineStart(line));
                 if (label.Shadow || forceShadow)
                 {
-                    Raylib.DrawTextPro(font, s, at + shadowOffset, Vector2.Zero, rotation, pixels, 0f, shadow);
+                    Raylib.DrawTextPro(font, s, at + shadowOffset, Vector2.Zero, rotation, pixels, spacing, shadow);
                 }
 
-                Raylib.DrawTextPro(font, s, at, Vector2.Zero, rotation, pixels, 0f, colour);
+                Raylib.DrawTextPro(font, s, at, Vector2.Zero, rotation, pixels, spacing, colour);
             }
         }
     }

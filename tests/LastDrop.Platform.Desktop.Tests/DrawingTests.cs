@@ -1,0 +1,150 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Desktop.Tests;
+
+/// <summary>
+/// Small scenes drawn by the desktop host in this process (under Xvfb where there is no
+/// display) and read back from their screenshots.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DrawingTests : IDisposable
+{
+    private readonly WindowSession _session;
+    private readonly DesktopScenes _scenes = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-drawing-" + Guid.NewGuid().ToString("N"));
+
+    public DrawingTests(WindowSession session)
+    {
+        _session = session;
+    }
+
+    public void Dispose()
+    {
+        _scenes.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void A_mesh_of_more_vertices_than_16_bit_indices_reach_is_drawn_whole()
+    {
+        // 90000 vertices seen from straight above: the first half blue, the rest red.
+        var png = Draw("""
+            [{ "name": "Camera", "position": [0, 160, 0], "rotation": [90, 0, 0], "components": [{ "type": "camera", "FieldOfView": 90 }] },
+             { "name": "Sun", "rotation": [90, 0, 0], "components": [{ "type": "light" }] },
+             { "name": "Sheet", "components": [{ "type": "sheet", "Columns": 300, "Rows": 300 }] }]
+            """);
+
+        int blue = 0, red = 0;
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                blue += b > 100 && r < 60 && g < 60 ? 1 : 0;
+                red += r > 100 && b < 60 && g < 60 ? 1 : 0;
+            }
+        }
+
+        int screen = png.Width * png.Height;
+        Assert.True(blue > screen / 10, $"only {blue} blue pixels: the first chunk is missing");
+        Assert.True(red > screen / 10, $"only {red} red pixels: the second chunk is missing");
+    }
+
+    [SkippableFact]
+    public void Panels_are_drawn_in_their_shapes_where_the_layout_puts_them()
+    {
+        var png = Draw("""
+            [{ "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Square", "position": [-400, 200, 0], "components": [{ "type": "panel", "Colour": "#00ff00", "Size": [100, 100] }] },
+                { "name": "Disc", "position": [-200, 200, 0], "components": [{ "type": "panel", "Shape": "Circle", "Colour": "#ff00ff", "Size": [100, 100] }] },
+                { "name": "Needle", "position": [0, 150, 0], "rotation": [0, 0, -90],
+                  "components": [{ "type": "panel", "Shape": "Needle", "Colour": "#ffff00", "Size": [20, 100], "Pivot": [0, -1] }] },
+                { "name": "Arc", "position": [300, 0, 0],
+                  "components": [{ "type": "panel", "Shape": "Arc", "Colour": "#00ffff", "Size": [200, 200], "ArcFrom": 0, "ArcTo": 90, "ArcThickness": 0.2 }] },
+                { "name": "Ring", "position": [-300, -100, 0],
+                  "components": [{ "type": "panel", "Shape": "Rounded", "Colour": "#00000000", "Outline": "#ff0000", "OutlineWidth": 6, "Size": [200, 100] }] },
+                { "name": "Words", "position": [0, -200, 0], "components": [{ "type": "text", "Text": "HELLO", "FontSize": 80, "Size": [400, 100], "Colour": "#ffffff" }] } ] }]
+            """);
+
+        AssertColour(png, 240, 160, 0, 255, 0, "the square's centre");
+        AssertColour(png, 440, 160, 255, 0, 255, "the disc's centre");
+        AssertNotColour(png, 440 - 46, 160 - 46, 255, 0, 255, "the disc's bounding-box corner");
+
+        // Turned clockwise a quarter, the needle points right from its pivot at (640, 210).
+        AssertColour(png, 670, 210, 255, 255, 0, "the needle's base");
+        AssertNotColour(png, 640, 150, 255, 255, 0, "where an unturned needle would point");
+
+        // The band runs clockwise from straight up to the right; its upper-left quarter is empty.
+        AssertColour(png, 940 + 64, 360 - 64, 0, 255, 255, "the arc at 45 degrees");
+        AssertNotColour(png, 940 - 64, 360 - 64, 0, 255, 255, "the arc at -45 degrees");
+
+        // An outline only: the rim is red, the middle shows what is behind.
+        AssertColour(png, 340 - 97, 460, 255, 0, 0, "the outline's left edge");
+        AssertNotColour(png, 340, 460, 255, 0, 0, "the outlined panel's middle");
+
+        int white = CountNear(png, 440, 510, 840, 610, 255, 255, 255);
+        Assert.True(white > 800, $"the label shows {white} white pixels");
+    }
+
+    [SkippableFact]
+    public void World_labels_show_in_front_of_the_camera_within_their_distance_only()
+    {
+        var png = Draw("""
+            [{ "name": "Camera", "components": [{ "type": "camera" }] },
+             { "name": "Near", "position": [-3, 0, 10], "components": [{ "type": "text", "Text": "NEAR", "FontSize": 40, "Colour": "#ffffff" }] },
+             { "name": "Far", "position": [3, 0, 130], "components": [{ "type": "text", "Text": "FAR", "FontSize": 40, "Colour": "#ffffff", "MaxDistance": 120 }] },
+             { "name": "Behind", "position": [0, 0, -10], "components": [{ "type": "text", "Text": "BEHIND", "FontSize": 40, "Colour": "#ffffff" }] }]
+            """);
+
+        // Near stands left of centre (its +X is on the right): about 200 pixels left at 10 m.
+        int near = CountNear(png, 340, 320, 540, 400, 255, 255, 255);
+        int rest = CountNear(png, 560, 0, 1280, 720, 255, 255, 255);
+        Assert.True(near > 200, $"the near label shows {near} white pixels");
+        Assert.True(rest < 20, $"{rest} white pixels where only hidden labels would be");
+    }
+
+    private Png Draw(string objects)
+    {
+        Skip.IfNot(_session.Ready, Display.SkipReason);
+        Engine engine = _scenes.Load(objects);
+        string shot = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
+        string reason = new DesktopHost(engine).Run(0.3, null, shot);
+        Assert.Equal("time", reason);
+        return Png.Read(shot);
+    }
+
+    private static bool Near((byte R, byte G, byte B) c, int r, int g, int b) =>
+        Math.Abs(c.R - r) + Math.Abs(c.G - g) + Math.Abs(c.B - b) < 40;
+
+    private static void AssertColour(Png png, int x, int y, int r, int g, int b, string what)
+    {
+        var c = png[x, y];
+        Assert.True(Near(c, r, g, b), $"{what} at ({x}, {y}) is {c}, wanted ({r}, {g}, {b})");
+    }
+
+    private static void AssertNotColour(Png png, int x, int y, int r, int g, int b, string what)
+    {
+        var c = png[x, y];
+        Assert.False(Near(c, r, g, b), $"{what} at ({x}, {y}) should not be ({r}, {g}, {b})");
+    }
+
+    private static int CountNear(Png png, int x0, int y0, int x1, int y1, int r, int g, int b)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                count += Near(png[x, y], r, g, b) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
