@@ -25,12 +25,18 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or returns null with a reason when no window can be made (no display).</summary>
     public static GameWindow? Open(out string? problem)
     {
+        problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            return null;
+        }
+
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            problem = "the window could not be opened (is there a display?)";
+            problem = "the window could not be opened (OpenGL 3.3 is needed)";
             return null;
         }
 

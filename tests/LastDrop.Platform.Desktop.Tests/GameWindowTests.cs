@@ -117,6 +117,32 @@ public sealed class GameWindowTests : IDisposable
         Assert.Contains("not-a-folder", run.Stderr);
     }
 
+    [SkippableFact]
+    public void Without_a_display_the_game_stops_with_a_one_line_reason_instead_of_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11 systems");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { GameProcess.GameDll, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data") })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string stderr = process.StandardError.ReadToEnd();
+        process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("no display", stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     /// <summary>The menu's biggest canvas label (its title) and its rectangle in window pixels.</summary>
     private (TextLabel Label, (Vector2 Min, Vector2 Max) Area) TitleOnScreen(int width, int height)
     {
