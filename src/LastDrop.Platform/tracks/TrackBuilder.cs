@@ -433,9 +433,9 @@ public sealed partial class TrackBuilder : Component
                 throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) has no Template.");
             }
 
-            if (!float.IsFinite(placement.Distance) || !float.IsFinite(placement.Offset) || !float.IsFinite(placement.Height) || !(placement.Every >= 0f) || placement.Count < 0 || !(placement.Scatter >= 0f) || !(placement.Scale >= 0f))
+            if (!float.IsFinite(placement.Distance) || !float.IsFinite(placement.Offset) || !float.IsFinite(placement.Height) || !(placement.Every >= 0f) || placement.Count < 0 || !(placement.Scatter >= 0f) || !(placement.ScatterAcross >= 0f) || !(placement.Scale >= 0f))
             {
-                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}): Distance, Offset and Height must be numbers, Every, Count, Scatter and Scale 0 or more.");
+                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}): Distance, Offset and Height must be numbers, Every, Count, Scatter, ScatterAcross and Scale 0 or more.");
             }
 
             int count = placement.Count;
@@ -464,10 +464,17 @@ public sealed partial class TrackBuilder : Component
                     offset = -offset;
                 }
 
-                if (placement.Scatter > 0f)
+                if (placement.Scatter > 0f || placement.ScatterAcross > 0f)
                 {
+                    bool onRoad = path.Closed || (d >= 0f && d <= path.Length);
                     d += scatter.Range(-placement.Scatter, placement.Scatter);
-                    offset += scatter.Range(-placement.Scatter, placement.Scatter) * 0.5f;
+                    offset += scatter.Range(-placement.ScatterAcross, placement.ScatterAcross);
+
+                    // Spread never pushes a copy off the end of the road.
+                    if (onRoad && !path.Closed)
+                    {
+                        d = Math.Clamp(d, 0f, path.Length);
+                    }
                 }
 
                 if (!path.Closed && (d < 0f || d > path.Length))

@@ -74,8 +74,11 @@ public sealed class TrackPlacement
     /// <summary>Keep the object upright (turned to the road's heading only) rather than tilted with slopes and banking.</summary>
     public bool Level = true;
 
-    /// <summary>Up to this many metres of even spread along and across, the same on every build.</summary>
+    /// <summary>Up to this many metres of even spread along the road, the same on every build.</summary>
     public float Scatter;
+
+    /// <summary>Up to this many metres of even spread across the road, the same on every build.</summary>
+    public float ScatterAcross;
 
     /// <summary>Uniform scale for the placed object (0 keeps the template's).</summary>
     public float Scale;

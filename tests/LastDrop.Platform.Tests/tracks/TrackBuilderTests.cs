@@ -112,7 +112,8 @@ public class TrackBuilderTests
                 {"Template": {"template": "marker"}, "Distance": 100, "Offset": -2.5, "Height": 0.5, "Name": "Pickup", "Tag": "Fuel"},
                 {"Template": {"template": "marker"}, "Distance": 50, "Offset": 3, "Every": 40, "Count": 4, "Alternate": true, "Name": "Stone"},
                 {"Template": {"template": "marker"}, "Distance": 10, "Offset": 2, "FromEdge": true, "Every": 100, "Count": 0},
-                {"Template": {"template": "marker"}, "Distance": 30, "Offset": 0, "Name": "Wrapped", "Yaw": 90}
+                {"Template": {"template": "marker"}, "Distance": 30, "Offset": 0, "Name": "Wrapped", "Yaw": 90},
+                {"Template": {"template": "marker"}, "Distance": 200, "Offset": -9, "Every": 20, "Count": 10, "Scatter": 5, "ScatterAcross": 1, "Name": "Rock"}
             ]
             """;
         using var t = new TrackScene(Loop + placements, trackPlacement: Turned);
@@ -148,7 +149,18 @@ public class TrackBuilderTests
         Assert.Equal(30f, path.Nearest(Local(t, wrapped.Placement.Position), out _), 0);
         var facing = wrapped.Placement.Forward;
         Assert.True(MathF.Abs(Vector3.Dot(facing, t.Track.Placement.TransformDirection(path.At(30f).Forward))) < 0.05f);
-        Assert.Equal(1 + 4 + edge.Count + 1, placed.Count);
+        // Spread stays within its bounds along and across, and differs from copy to copy.
+        var rocks = placed.Where(p => p.Object.Name.StartsWith("Rock ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, rocks.Count);
+        for (int k = 0; k < rocks.Count; k++)
+        {
+            float d = path.Nearest(Local(t, rocks[k].Object.Placement.Position), out float offset);
+            Assert.InRange(d, 200f + k * 20f - 5.05f, 200f + k * 20f + 5.05f);
+            Assert.InRange(offset, -10.05f, -7.95f);
+        }
+
+        Assert.True(rocks.Select(r => r.Offset).Distinct().Count() > 5);
+        Assert.Equal(1 + 4 + edge.Count + 1 + 10, placed.Count);
     }
 
     [Fact]
