@@ -1,0 +1,144 @@
+using System.Numerics;
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Tracks;
+using LastDrop.Race;
+using LastDrop.Tests.Flow;
+using Xunit.Abstractions;
+
+namespace LastDrop.Tests.Tracks;
+
+/// <summary>The four race tracks: what they hold, and races driven on them by the computer.</summary>
+[Collection(GameScenesCollection.Name)]
+public class RaceTrackTests(ITestOutputHelper output)
+{
+    // A full tank lasts 50 s and each pickup adds 15 s; a good pace averages 25 to 30 m/s.
+    private const float TankSeconds = 50f;
+    private const float PickupSeconds = 15f;
+
+    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" };
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Each_track_builds_with_a_grid_a_finish_fuel_and_stones_laid_out_for_the_fuel_rule(string scene)
+    {
+        using var trial = new RaceTrial(scene, autopilot: false);
+        var track = trial.Track;
+        var path = track.Path!;
+        output.WriteLine($"{scene}: {path.Length:0} m long, race {track.RaceDistance:0} m, tightest bend {path.TightestRadius():0} m, {track.DrawnTriangles} triangles drawn, {track.SolidTriangles} solid, loaded in {trial.LoadTime.TotalMilliseconds:0} ms");
+        Assert.Empty(trial.Problems);
+
+        // The player and 3 to 5 opponents stand on the grid, on the road.
+        var player = trial.Player;
+        Assert.InRange(trial.Bots.Count, 3, 5);
+        var slots = track.Slots;
+        foreach (var car in trial.Bots.Prepend(player))
+        {
+            var position = car.Car.Placement.Position;
+            Assert.Contains(slots, s => Vector3.Distance(s.Position, position) < 0.01f);
+            Assert.True(trial.Engine.Physics.RayCast(position + Vector3.UnitY, -Vector3.UnitY, 5f, car.Controller.Body, out var ground));
+            Assert.Equal("Road", ground.Collider!.Object.Name);
+        }
+
+        // The whole grid must drive the race: on a loop every slot sits past the finish, on a road before it.
+        foreach (var slot in slots)
+        {
+            float ahead = trial.Line.Ahead(track.FinishAt, slot.Distance);
+            Assert.True(path.Closed ? ahead > 8f : ahead < -8f, $"slot {slot.Index + 1} at {slot.Distance:0} m, finish at {track.FinishAt:0} m");
+        }
+
+        // The finish arch carries the finish trigger and stands on the finish line.
+        var finish = trial.Engine.FindObject("Finish Line")!;
+        Assert.NotNull(finish.GetComponent<FinishScript>());
+        Assert.True(Vector3.Distance(finish.Placement.Position, track.FinishPosition) < 0.01f);
+        Assert.NotNull(trial.Engine.FindPath("Canvas/Fuel Gauge")!.GetComponentInDescendants<FuelManager>());
+
+        // Fuel: on the racing line and off it, all within the race; stones tagged on and beside the road.
+        var pickups = trial.Engine.Each<FuelAdder>().Select(p => trial.OnTrack(p.Placement.Position)).ToList();
+        var onLine = pickups.Count(p => MathF.Abs(p.Offset) < 1f);
+        Assert.InRange(onLine, 1, 10);
+        Assert.True(pickups.Count > onLine);
+        foreach (var (d, offset) in pickups)
+        {
+            float fromPole = trial.Line.Ahead(slots[0].Distance, d);
+            fromPole = path.Closed && fromPole < 0f ? fromPole + path.Length : fromPole;
+            Assert.InRange(fromPole, 100f, track.RaceDistance - 50f);
+            Assert.True(MathF.Abs(offset) < path.At(d).Width * 0.5f, $"pickup at {d:0} m is off the road ({offset:0.0} m)");
+        }
+
+        var stones = trial.Engine.FindAllWithTag("Stone").Where(s => s.GetComponent<BoxCollider>() is not null).Select(s => trial.OnTrack(s.Placement.Position)).ToList();
+        Assert.Contains(stones, s => MathF.Abs(s.Offset) < path.At(s.Distance).Width * 0.5f);
+        Assert.True(stones.Count(s => MathF.Abs(s.Offset) > path.At(s.Distance).Width * 0.5f) >= 10);
+
+        // Even a good pace needs a pickup; the pickups on the line are enough at a modest one.
+        Assert.True(track.RaceDistance / 30f > TankSeconds, $"{track.RaceDistance:0} m can be driven on one tank");
+        Assert.True((TankSeconds + PickupSeconds * onLine) * 25f > track.RaceDistance);
+    }
+
+    [Fact]
+    public void The_special_track_is_the_longest_and_narrowest_with_the_fewest_pickups()
+    {
+        var measures = new Dictionary<string, (float Race, float Width, int Pickups)>();
+        foreach (var scene in new[] { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" })
+        {
+            using var trial = new RaceTrial(scene, autopilot: false);
+            measures[scene] = (trial.Track.RaceDistance, trial.Track.Path!.At(0f).Width, trial.Engine.Each<FuelAdder>().Count);
+        }
+
+        var special = measures["SPECIAL_4"];
+        foreach (var regular in measures.Where(m => m.Key != "SPECIAL_4"))
+        {
+            Assert.True(special.Race > regular.Value.Race, $"SPECIAL_4 {special.Race:0} m against {regular.Key} {regular.Value.Race:0} m");
+            Assert.True(special.Width < regular.Value.Width);
+            Assert.True(special.Pickups < regular.Value.Pickups);
+        }
+    }
+
+    public static TheoryData<string, int> Races => new()
+    {
+        { "TRACK_1", 1 }, { "TRACK_1", 7 }, { "TRACK_2", 1 }, { "TRACK_2", 7 },
+        { "TRACK_3", 1 }, { "TRACK_3", 7 }, { "SPECIAL_4", 1 }, { "SPECIAL_4", 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public void On_autopilot_the_player_wins_in_60_to_100_seconds_and_every_opponent_finishes_without_sticking(string scene, int seed)
+    {
+        using var trial = new RaceTrial(scene, autopilot: true, seed: seed);
+        trial.Run(150);
+
+        var player = trial.Player;
+        output.WriteLine($"{scene}: won at {trial.WonAt:0.0} s, lost at {trial.LostAt:0.0} s, longest stall {player.LongestStall:0.0} s at {player.StallAt:0} m, fuel left {FuelManager.init?.fuel:0}");
+        foreach (var bot in trial.Bots)
+        {
+            output.WriteLine($"  {bot.Car.Name}: finished at {bot.FinishedAt:0.0} s ({bot.FinishedLineDistance:0} m), longest stall {bot.LongestStall:0.0} s at {bot.StallAt:0} m");
+        }
+
+        Assert.Null(trial.LostAt);
+        Assert.NotNull(trial.WonAt);
+        Assert.InRange(trial.WonAt!.Value, 60.0, 100.0);
+        Assert.True(player.LongestStall <= 5.0, $"the player's car stood still for {player.LongestStall:0.0} s");
+        foreach (var bot in trial.Bots)
+        {
+            Assert.True(bot.FinishedAt is not null, $"{bot.Car.Name} did not finish ({bot.Progress:0} m driven)");
+            Assert.True(MathF.Abs(trial.Line.Ahead(trial.Track.FinishAt, bot.FinishedLineDistance)) < 12f, $"{bot.Car.Name} stopped away from the finish");
+            Assert.True(bot.LongestStall <= 5.0, $"{bot.Car.Name} stood still for {bot.LongestStall:0.0} s");
+        }
+
+        Assert.DoesNotContain(trial.Problems, p => !p.Contains("Vib", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_race()
+    {
+        string[] Positions(int seed)
+        {
+            using var trial = new RaceTrial("TRACK_3", autopilot: true, seed: seed);
+            trial.Run(25, untilAllFinish: false);
+            return trial.Players.Concat(trial.Bots).Select(c => $"{c.Car.Name} {c.Car.Placement.Position} {c.Car.Placement.Rotation}").ToArray();
+        }
+
+        var first = Positions(3);
+        Assert.Equal(first, Positions(3));
+        Assert.NotEqual(first, Positions(4));
+    }
+}
