@@ -49,6 +49,26 @@ public sealed class SheetMesh : Component
     }
 }
 
+/// <summary>Paints its object's mesh green in place after <see cref="After"/> seconds, as code that edits a mesh does.</summary>
+public sealed class MeshRepainter : Component
+{
+    public float After = 0.05f;
+    private bool _done;
+
+    protected override void OnFrame(float dt)
+    {
+        var mesh = Object.GetComponent<Visuals.MeshVisual>()?.Mesh;
+        if (_done || mesh is null || Engine.Time.SceneTime < After)
+        {
+            return;
+        }
+
+        Array.Fill(mesh.Colours, new Visuals.Rgba(0, 1, 0));
+        mesh.MarkChanged();
+        _done = true;
+    }
+}
+
 /// <summary>
 /// One-scene assets folders written into a temp directory, with the platform's components and
 /// a press counter, and engines built on them (headless: nothing here opens a window).
@@ -85,7 +105,7 @@ internal sealed class DesktopScenes : IDisposable
 
         File.WriteAllText(Path.Combine(assets, "scenes", "test.json"), "{\"objects\": " + objects + "}");
         File.WriteAllText(Path.Combine(assets, "scenes.json"), "{\"scenes\": [{\"name\": \"Test\", \"file\": \"scenes/test.json\"}]}");
-        var registry = PlatformComponents.Register(new ComponentRegistry()).Add<PressCounter>("press-counter").Add<SheetMesh>("sheet");
+        var registry = PlatformComponents.Register(new ComponentRegistry()).Add<PressCounter>("press-counter").Add<SheetMesh>("sheet").Add<MeshRepainter>("repainter");
         var catalog = SceneCatalog.Open(assets, registry);
         var engine = new Engine(catalog, ProgressStore.Open(Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
         engine.LoadSceneNow(0);

@@ -57,6 +57,19 @@ public sealed class DrawingTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_mesh_changed_in_place_is_drawn_with_its_new_colours()
+    {
+        var png = Draw("""
+            [{ "name": "Camera", "position": [0, 30, 0], "rotation": [90, 0, 0], "components": [{ "type": "camera", "FieldOfView": 90 }] },
+             { "name": "Sun", "rotation": [90, 0, 0], "components": [{ "type": "light" }] },
+             { "name": "Sheet", "components": [{ "type": "sheet", "Columns": 100, "Rows": 100 }, { "type": "repainter" }] }]
+            """);
+
+        var (r, g, b) = png[png.Width / 2, png.Height / 2];
+        Assert.True(g > 150 && r < 60 && b < 60, $"the sheet's middle is ({r}, {g}, {b}), not the new green");
+    }
+
+    [SkippableFact]
     public void Panels_are_drawn_in_their_shapes_where_the_layout_puts_them()
     {
         var png = Draw("""
