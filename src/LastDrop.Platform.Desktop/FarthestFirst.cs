@@ -2,12 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace LastDrop.Platform.Desktop;
 
-/// <summary>Something drawn in back-to-front order.</summary>
-internal interface IHasDistance
-{
-    float Distance { get; }
-}
-
 /// <summary>
 /// Sorts a list farthest first, in place and without allocating (the framework's sort with a
 /// comparer allocates a delegate per call). Insertion sort: the lists are short and keep

@@ -6,13 +6,6 @@ using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;
 
-/// <summary>A label standing in the 3D world, found while drawing the scene.</summary>
-internal struct WorldLabelItem
-{
-    public TextLabel Label;
-    public Vector3 Position;
-}
-
 /// <summary>
 /// Draws the 3D scene as it stands, reading it and never changing it: the sky, every visible
 /// shape and mesh at its drawn (interpolated) pose through the main camera, and particles.

@@ -1,0 +1,11 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Desktop.Tests;
+
+/// <summary>Counts presses of the buttons bound to it.</summary>
+public sealed class PressCounter : Component
+{
+    public int Presses;
+
+    public void Press() => Presses++;
+}
