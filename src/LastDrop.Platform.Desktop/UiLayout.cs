@@ -21,7 +21,7 @@ internal sealed class UiLayout
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiItem> _items = new();
     private readonly List<Button> _buttons = new();
-    private readonly List<int> _buttonItems = new();
+    private readonly List<int> _pointerItems = new();
 
     /// <summary>Placed elements in drawing order.</summary>
     public IReadOnlyList<UiItem> Items => _items;
@@ -33,7 +33,7 @@ internal sealed class UiLayout
     {
         _items.Clear();
         _buttons.Clear();
-        _buttonItems.Clear();
+        _pointerItems.Clear();
         CollectCanvases(engine);
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -45,20 +45,24 @@ internal sealed class UiLayout
             var children = canvas.Object.Children;
             for (int c = 0; c < children.Count; c++)
             {
-                Place(children[c], root, Vector2.Zero, half);
+                Place(children[c], root, Vector2.Zero, half, insideButton: false);
             }
         }
     }
 
-    /// <summary>The topmost visible button under a window pixel, or null.</summary>
+    /// <summary>
+    /// The topmost visible button under a window pixel, or null. A visible panel drawn over
+    /// a button (an overlay, a dialog) keeps the pointer from reaching it; panels that are
+    /// part of a button do not.
+    /// </summary>
     public Button? ButtonAt(Vector2 pixel)
     {
-        for (int i = _buttonItems.Count - 1; i >= 0; i--)
+        for (int i = _pointerItems.Count - 1; i >= 0; i--)
         {
-            var item = _items[_buttonItems[i]];
+            var item = _items[_pointerItems[i]];
             if (item.Contains(pixel))
             {
-                return (Button)item.Element;
+                return item.Element as Button;
             }
         }
 
@@ -69,7 +73,7 @@ internal sealed class UiLayout
     {
         _items.Clear();
         _buttons.Clear();
-        _buttonItems.Clear();
+        _pointerItems.Clear();
     }
 
     private void CollectCanvases(Engine engine)
@@ -95,7 +99,7 @@ internal sealed class UiLayout
         }
     }
 
-    private void Place(SceneObject obj, in UiFrame parentFrame, Vector2 parentCentre, Vector2 parentHalf)
+    private void Place(SceneObject obj, in UiFrame parentFrame, Vector2 parentCentre, Vector2 parentHalf, bool insideButton)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed || obj.GetComponent<Canvas>() is not null)
         {
@@ -126,17 +130,18 @@ internal sealed class UiLayout
         Vector2 centre = primary is null ? Vector2.Zero : -primary.Pivot * half;
 
         // Fills (panels, buttons) go below any label on the same object.
-        AddElements(components, frame, fills: true);
-        AddElements(components, frame, fills: false);
+        AddElements(components, frame, fills: true, insideButton);
+        AddElements(components, frame, fills: false, insideButton);
+        insideButton |= primary is Button || obj.GetComponent<Button>() is not null;
 
         var children = obj.Children;
         for (int c = 0; c < children.Count; c++)
         {
-            Place(children[c], frame, centre, half);
+            Place(children[c], frame, centre, half, insideButton);
         }
     }
 
-    private void AddElements(IReadOnlyList<Component> components, in UiFrame frame, bool fills)
+    private void AddElements(IReadOnlyList<Component> components, in UiFrame frame, bool fills, bool insideButton)
     {
         for (int i = 0; i < components.Count; i++)
         {
@@ -150,7 +155,11 @@ internal sealed class UiLayout
             if (e is Button button)
             {
                 _buttons.Add(button);
-                _buttonItems.Add(_items.Count - 1);
+                _pointerItems.Add(_items.Count - 1);
+            }
+            else if (!insideButton && e is Panel panel && panel.Colour.A > 0.01f)
+            {
+                _pointerItems.Add(_items.Count - 1);
             }
         }
     }

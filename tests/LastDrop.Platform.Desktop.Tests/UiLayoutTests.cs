@@ -133,6 +133,23 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(["Low", "High", "Turned"], layout.Buttons.Select(b => b.Object.Name));
     }
 
+    [Fact]
+    public void A_visible_panel_over_a_button_blocks_the_pointer_unlike_clear_panels_and_panels_on_the_button()
+    {
+        var layout = Build("""
+            [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Under", "position": [-300, 0, 0], "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] },
+                { "name": "Framed", "position": [300, 0, 0], "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }], "children": [
+                    { "name": "Icon", "components": [{ "type": "panel", "Colour": "#ffffff", "Size": [40, 40] }] } ] },
+                { "name": "Glass", "components": [{ "type": "panel", "Colour": "#00000000", "Size": [2000, 2000] }] },
+                { "name": "Dialog", "position": [-300, 0, 0], "components": [{ "type": "panel", "Colour": "#000000c0", "Size": [300, 300] }] } ] }]
+            """);
+
+        Assert.Null(layout.ButtonAt(new Vector2(340, 360)));
+        Assert.Equal("Framed", layout.ButtonAt(new Vector2(940, 360))?.Object.Name);
+    }
+
     private UiLayout Build(string objects, int width = 1280, int height = 720)
     {
         var engine = _scenes.Load(objects);
