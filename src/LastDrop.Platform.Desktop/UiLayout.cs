@@ -10,8 +10,10 @@ namespace LastDrop.Platform.Desktop;
 /// and what pointer input is tested against.
 /// </summary>
 /// <remarks>
-/// A canvas of Width x Height units is scaled by window height / Height and centred; its
-/// origin is the window centre and +Y is up. An element's object's local position places its
+/// A canvas is scaled by window height / Height and centred; its origin is the window centre
+/// and +Y is up. Its root rectangle is the whole window (Width x Height on a window of the
+/// canvas's own shape), so anchored elements stay at the window's edges on wider or narrower
+/// windows. An element's object's local position places its
 /// pivot relative to the anchor point of its parent's rectangle (the canvas for top-level
 /// elements); its local Z angle turns it counter-clockwise and its local scale scales it,
 /// both passed on to its children. An object with no UI element is a zero-size group.
@@ -39,9 +41,12 @@ internal sealed class UiLayout
         {
             var canvas = _canvases[i];
             float canvasHeight = canvas.Height > 0f ? canvas.Height : 720f;
-            float canvasWidth = canvas.Width > 0f ? canvas.Width : 1280f;
-            var root = UiFrame.Root(width, height, height / canvasHeight);
-            var half = new Vector2(canvasWidth, canvasHeight) * 0.5f;
+            float scale = height / canvasHeight;
+
+            // The root rectangle is the window itself in canvas units: as tall as the canvas and
+            // as wide as the window's shape allows, so edge anchors hug the window's edges.
+            var root = UiFrame.Root(width, height, scale);
+            var half = new Vector2(width / scale, canvasHeight) * 0.5f;
             var children = canvas.Object.Children;
             for (int c = 0; c < children.Count; c++)
             {

@@ -26,6 +26,24 @@ public sealed class UiLayoutTests : IDisposable
         AssertRect(item, new Vector2(cx, cy), new Vector2(hx, hy));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1270)]
+    [InlineData(1000, 720, 990)]   // narrower: still inside the window's right edge
+    [InlineData(2560, 720, 2550)]  // wider: at the window's edge, not the middle's
+    [InlineData(1920, 1080, 1905)] // scaled 1.5: 10 units in
+    public void Edge_anchors_follow_the_window_edges_whatever_its_shape(int width, int height, float right)
+    {
+        var layout = Build("""
+            [{ "name": "Canvas", "components": [{ "type": "canvas", "Width": 1280, "Height": 720 }], "children": [
+                { "name": "Gauge", "position": [-10, 10, 0], "components": [{ "type": "panel", "Size": [200, 200], "Anchor": [1, -1], "Pivot": [1, -1] }] } ] }]
+            """, width, height);
+
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.Single(layout.Items).Corners(c);
+        Assert.Equal(right, c[1].X, 2);
+        Assert.Equal(height - 10f * height / 720f, c[2].Y, 2);
+    }
+
     [Fact]
     public void Anchor_and_pivot_place_a_child_from_its_parent_rectangle()
     {
