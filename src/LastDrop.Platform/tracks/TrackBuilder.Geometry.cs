@@ -14,6 +14,7 @@ public sealed partial class TrackBuilder
     private const float BarrierThickness = 0.5f;
     private const float SolidWallThickness = 2f;
     private const float UnderBarrier = 0.8f;
+    private const float FenceHeight = 1.3f;
 
     private static int Intervals(TrackPath path) => path.Closed ? path.Count : path.Count - 1;
 
@@ -358,15 +359,19 @@ public sealed partial class TrackBuilder
                 if (Barriers == BarrierStyle.Fence)
                 {
                     // Wire panel above the wall, seen from both sides, and a post every few metres.
-                    Vector3 low = Vector3.UnitY * wallHeight, high = Vector3.UnitY * (wallHeight + 2f);
+                    Vector3 low = Vector3.UnitY * wallHeight, high = Vector3.UnitY * (wallHeight + FenceHeight);
                     Vector3 am = a + outward[i] * (BarrierThickness * 0.5f), bm = b + outward[j] * (BarrierThickness * 0.5f);
                     var wire = BarrierColour2.WithAlpha(1f);
-                    mesh.QuadFacing(am + low, bm + low, bm + high, am + high, toRoad, wire);
-                    mesh.QuadFacing(am + low, bm + low, bm + high, am + high, -toRoad, Shade(wire, 0.8f));
+                    // The two faces sit a little apart so neither flickers through the other.
+                    Vector3 ai = am - outward[i] * 0.02f, bi = bm - outward[j] * 0.02f;
+                    Vector3 ao2 = am + outward[i] * 0.02f, bo2 = bm + outward[j] * 0.02f;
+                    mesh.QuadFacing(ai + low, bi + low, bi + high, ai + high, toRoad, wire);
+                    mesh.QuadFacing(ao2 + low, bo2 + low, bo2 + high, ao2 + high, -toRoad, Shade(wire, 0.8f));
                     if (i % block == 0)
                     {
                         var rot = LevelRotationOf(b - a);
-                        mesh.Box(am + Vector3.UnitY * ((wallHeight + 2.2f) * 0.5f), rot, new Vector3(0.12f, wallHeight + 2.2f, 0.12f), Shade(BarrierColour, 0.6f));
+                        float post = wallHeight + FenceHeight + 0.2f;
+                        mesh.Box(am + Vector3.UnitY * (post * 0.5f), rot, new Vector3(0.14f, post, 0.14f), Shade(BarrierColour, 0.55f));
                     }
                 }
             }
