@@ -27,6 +27,7 @@ public static class PlatformComponents
         .Add<Button>("button")
         .Add<SoundCue>("sound-cue")
         .Add<VehicleController>("vehicle")
+        .Add<CarPaint>("car-paint")
         .Add<PlayerDriver>("player-driver")
         .Add<ComputerDriver>("computer-driver")
         .Add<ChaseCamera>("chase-camera")
