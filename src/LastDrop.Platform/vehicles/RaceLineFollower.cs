@@ -31,10 +31,22 @@ internal sealed class RaceLineFollower
     private const float PassingGap = 0.9f;
     private const float StoneGap = 0.8f;
     private const float EdgeMargin = 1.2f;
+
+    // Squeezing past when nothing else fits: gaps (m) and the crawl (m/s) for pushing through.
+    private const float SqueezeGap = 0.3f;
+    private const float SqueezeEdge = 0.2f;
+    private const float CrawlSpeed = 4f;
+
+    // A car slower than this (m/s) counts as parked.
+    private const float ParkedSpeed = 1f;
     private const float OffsetRate = 3f;
 
     // Recovery: progress (m) that counts, and the times (s) that make a car stuck.
     private const float ProgressStep = 2f;
+    private const float HeadwaySpeed = 1.5f;
+
+    // Further than this along the line in one step is a teleport, not driving (m).
+    private const float JumpDistance = 25f;
     private const float StuckAfter = 1f;
     private const float ReverseFor = 1.8f;
     private const float ReverseAligned = 20f;
@@ -42,12 +54,16 @@ internal sealed class RaceLineFollower
     private const float FlippedAfter = 1.5f;
 
     private readonly List<StoneInfo> _stones = new();
+    private readonly Band[] _bands = new Band[32];
+    private int _bandCount;
     private RacingLine? _line;
     private float _distance = -1f;
     private float _progress;
     private float _checkpoint;
     private float _checkpointDistance = -1f;
     private float _sinceProgress;
+    private float _sinceReverse = float.MaxValue;
+    private float _stalledFor;
     private float _flippedFor;
     private float _reverseLeft;
     private float _offset;
@@ -107,24 +123,45 @@ internal sealed class RaceLineFollower
 
         if (!car.EngineRunning)
         {
-            // Engine off (race over): come to a stop and stay there.
-            car.Input = new DriveInput(0f, 0f, 1f);
+            // Engine off (race over): brake to a stop, then let go of the brake so cars still
+            // racing can nudge this one out of their way.
+            car.Input = new DriveInput(0f, 0f, MathF.Abs(car.Speed) > ParkedSpeed ? 1f : 0f);
             return;
         }
 
         var line = _line;
         if (line is null)
         {
-            // Nothing to follow: stand still rather than wander.
-            car.Input = new DriveInput(0f, 0f, 1f);
-            return;
+            // The line may be published later (a track built by code): look again each step.
+            line = _line = RacingLineSource.Find(car.Engine);
+            if (line is null)
+            {
+                // Nothing to follow: stand still rather than wander.
+                car.Input = new DriveInput(0f, 0f, 1f);
+                return;
+            }
+
+            _distance = line.NearestDistance(car.Placement.Position);
+            _checkpointDistance = _distance;
+            RefreshStones(car);
         }
 
         var placement = car.Placement;
         Vector3 position = placement.Position;
         float previous = _distance;
         _distance = line.NearestDistance(position, _distance);
-        _progress += line.Ahead(previous, _distance);
+        float moved = line.Ahead(previous, _distance);
+        if (MathF.Abs(moved) < JumpDistance)
+        {
+            _progress += moved;
+        }
+        else
+        {
+            // Put somewhere else by the scene (a grid, a reset): start counting afresh from here.
+            _checkpoint = _progress;
+            _checkpointDistance = _distance;
+            _sinceProgress = 0f;
+        }
         float speed = car.Speed;
 
         if (TrackTrouble(car, line, dt))
@@ -136,8 +173,7 @@ internal sealed class RaceLineFollower
         float wanted = Math.Clamp(LateralPreference, -RoadRoom(_distance), RoadRoom(_distance));
         float speedCap = float.MaxValue;
         float myLat = line.LateralOffset(position, _distance);
-        AvoidCars(car, line, myLat, speed, ref wanted, ref speedCap);
-        AvoidStones(car, line, speed, ref wanted, ref speedCap);
+        ChooseLane(car, line, myLat, speed, ref wanted, ref speedCap);
         // Moving across the road gently at low speed keeps the heading close to the road's.
         float step = MathF.Min(OffsetRate, 1f + (0.12f * MathF.Abs(speed))) * dt;
         _offset += Math.Clamp(wanted - _offset, -step, step);
@@ -200,6 +236,7 @@ internal sealed class RaceLineFollower
 
         _reverseLeft = 0f;
         _sinceProgress = 0f;
+        _stalledFor = 0f;
         _flippedFor = 0f;
         _checkpoint = _progress;
         _checkpointDistance = _distance;
@@ -210,6 +247,8 @@ internal sealed class RaceLineFollower
     /// <summary>Stuck, flipped or backing out: handles it and returns true if the input is set.</summary>
     private bool TrackTrouble(VehicleController car, RacingLine line, float dt)
     {
+        // Two clocks: time since the car last gained ground along the line (a reset when it
+        // runs out), and time it has not been moving along the line (backing out of a jam).
         if (_progress > _checkpoint + ProgressStep)
         {
             _checkpoint = _progress;
@@ -221,6 +260,14 @@ internal sealed class RaceLineFollower
             _sinceProgress += dt;
         }
 
+        float headway = Vector3.Dot(car.Velocity, line.TangentAt(_distance));
+        _stalledFor = headway > HeadwaySpeed ? 0f : _stalledFor + dt;
+
+        if (_reverseLeft <= 0f)
+        {
+            _sinceReverse += dt;
+        }
+
         _flippedFor = car.Uprightness < 0.3f ? _flippedFor + dt : 0f;
         if (_sinceProgress > ResetAfter || _flippedFor > FlippedAfter)
         {
@@ -228,9 +275,11 @@ internal sealed class RaceLineFollower
             return true;
         }
 
-        if (_reverseLeft <= 0f && _sinceProgress > StuckAfter && car.GroundedWheels >= 2)
+        // Each try at driving off gets its own second before the car backs up again.
+        if (_reverseLeft <= 0f && _sinceProgress > StuckAfter && _stalledFor > StuckAfter && _sinceReverse > StuckAfter && car.GroundedWheels >= 2)
         {
             _reverseLeft = ReverseFor;
+            _sinceReverse = 0f;
         }
 
         if (_reverseLeft > 0f)
@@ -256,14 +305,23 @@ internal sealed class RaceLineFollower
         return false;
     }
 
-    private void AvoidCars(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
+    /// <summary>
+    /// Picks where across the road to drive. Every car ahead that this one is catching and
+    /// every stone in reach blocks a band across the road (its width plus a gap each side); a
+    /// car alongside blocks everything beyond it, so neighbours never swap sides through each
+    /// other. The driver takes the free spot nearest to where it is heading anyway (its own
+    /// preference breaks ties); with no free spot it follows the car ahead or crawls past.
+    /// </summary>
+    private void ChooseLane(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
     {
+        _bandCount = 0;
+        float room = RoadRoom(_distance);
         var cars = car.Engine.Each<VehicleController>();
-        var placement = car.Placement;
+        Vector3 position = car.Placement.Position;
         Vector3 tangent = line.TangentAt(_distance);
         Vector3 right = line.RightAt(_distance);
-        float range = 12f + (1.2f * MathF.Max(0f, speed));
-        float nearest = float.MaxValue;
+        float carRange = 12f + (1.2f * MathF.Max(0f, speed));
+        float carGap = (2f * CarHalfWidth) + PassingGap;
         for (int i = 0; i < cars.Count; i++)
         {
             var other = cars[i];
@@ -272,60 +330,53 @@ internal sealed class RaceLineFollower
                 continue;
             }
 
-            Vector3 rel = other.Placement.Position - placement.Position;
+            Vector3 rel = other.Placement.Position - position;
             float ahead = Vector3.Dot(rel, tangent);
-            float otherLat = myLat + Vector3.Dot(rel, right);
-            float needed = (2f * CarHalfWidth) + PassingGap;
-            if (ahead > -AlongsideLength && ahead <= AlongsideLength)
+            if (ahead <= -AlongsideLength || ahead > carRange)
             {
-                // Alongside: stay on this car's side of the other with a car's width and a gap
-                // between them, so neighbours never swap sides through each other.
+                continue;
+            }
+
+            float otherLat = myLat + Vector3.Dot(rel, right);
+            float otherSpeed = Vector3.Dot(other.Velocity, tangent);
+            if (ahead <= AlongsideLength)
+            {
+                // Alongside: everything beyond the other car is out of reach.
                 float gap = myLat - otherLat;
-                if (MathF.Abs(gap) < needed + AlongsideZone)
+                if (MathF.Abs(gap) < carGap + AlongsideZone)
                 {
-                    float room = RoadRoom(_distance);
-                    float away = gap >= 0f ? otherLat + needed + 0.5f : otherLat - needed - 0.5f;
-                    wanted = gap >= 0f ? MathF.Max(wanted, MathF.Min(away, room)) : MathF.Min(wanted, MathF.Max(away, -room));
+                    float core = (2f * CarHalfWidth * 0.9f) + SqueezeGap;
+                    if (gap >= 0f)
+                    {
+                        AddBand(float.NegativeInfinity, otherLat + carGap + 0.5f, float.NegativeInfinity, otherLat + core, -1f);
+                    }
+                    else
+                    {
+                        AddBand(otherLat - carGap - 0.5f, float.PositiveInfinity, otherLat - core, float.PositiveInfinity, -1f);
+                    }
                 }
 
                 continue;
             }
 
-            if (ahead <= 0f || ahead > range || ahead >= nearest)
-            {
-                continue;
-            }
-            if (MathF.Abs(otherLat - wanted) >= needed)
-            {
-                continue;
-            }
-
-            float otherSpeed = Vector3.Dot(other.Velocity, tangent);
             if (otherSpeed > speed + 2f)
             {
-                continue;
+                continue;   // pulling away
             }
 
-            nearest = ahead;
-            if (!PickSide(line, otherLat, needed, ref wanted))
-            {
-                // No room to pass: tuck in behind.
-                speedCap = MathF.Min(speedCap, MathF.Max(0f, otherSpeed - 0.5f + (0.3f * (ahead - 8f))));
-            }
+            // A parked car (finished, broken down) can be nudged: crawl into it rather than wait.
+            float coreGap = (2f * CarHalfWidth * 0.9f) + SqueezeGap;
+            float follow = MathF.Abs(otherSpeed) < ParkedSpeed ? CrawlSpeed : MathF.Max(0f, otherSpeed - 0.5f + (0.3f * (ahead - 8f)));
+            AddBand(otherLat - carGap, otherLat + carGap, otherLat - coreGap, otherLat + coreGap, follow);
         }
-    }
 
-    private void AvoidStones(VehicleController car, RacingLine line, float speed, ref float wanted, ref float speedCap)
-    {
         long stepNo = car.Engine.Time.PhysicsSteps;
         if (stepNo - _stoneRefreshStep >= 25)
         {
             RefreshStones(car);
         }
 
-        float range = 15f + (1.5f * MathF.Max(0f, speed));
-        float nearest = float.MaxValue;
-        int nearestIndex = -1;
+        float stoneRange = 15f + (1.5f * MathF.Max(0f, speed));
         for (int i = 0; i < _stones.Count; i++)
         {
             var stone = _stones[i];
@@ -335,54 +386,104 @@ internal sealed class RaceLineFollower
             }
 
             float ahead = line.Ahead(_distance, stone.Distance);
-            if (ahead < -2f || ahead > range || ahead >= nearest)
+            float gap = stone.Radius + CarHalfWidth + StoneGap;
+            if (ahead < -2f || ahead > stoneRange || MathF.Abs(stone.Lateral) > line.HalfWidthAt(stone.Distance) + gap)
             {
                 continue;
             }
 
-            float needed = stone.Radius + CarHalfWidth + StoneGap;
-            if (MathF.Abs(stone.Lateral - wanted) < needed && MathF.Abs(stone.Lateral) < line.HalfWidthAt(stone.Distance) + needed)
-            {
-                nearest = ahead;
-                nearestIndex = i;
-            }
+            float stoneCore = stone.Radius + (CarHalfWidth * 0.9f) + SqueezeGap;
+            AddBand(stone.Lateral - gap, stone.Lateral + gap, stone.Lateral - stoneCore, stone.Lateral + stoneCore, 8f + (0.5f * MathF.Max(0f, ahead)));
         }
 
-        if (nearestIndex >= 0)
+        if (_bandCount == 0 || Blocked(wanted, squeeze: false) < 0)
         {
-            var stone = _stones[nearestIndex];
-            float needed = stone.Radius + CarHalfWidth + StoneGap;
-            if (!PickSide(line, stone.Lateral, needed, ref wanted))
+            return;
+        }
+
+        if (FindSpot(room, squeeze: false, wanted, out float spot))
+        {
+            wanted = spot;
+            return;
+        }
+
+        // Nothing fits with the usual gaps: squeeze past with the road's full width, slowly.
+        float fullRoom = _line is null ? room : MathF.Max(0f, _line.HalfWidthAt(_distance) - (CarHalfWidth * 0.9f) - SqueezeEdge);
+        if (FindSpot(fullRoom, squeeze: true, wanted, out spot))
+        {
+            wanted = spot;
+            speedCap = MathF.Min(speedCap, 8f + (0.5f * MathF.Max(0f, speed - 8f)));
+            return;
+        }
+
+        // Still nowhere: stay nearest to where the car is heading and slow for whatever covers that spot.
+        wanted = Math.Clamp(_offset, -room, room);
+        for (int b = 0; b < _bandCount; b++)
+        {
+            if (_bands[b].SpeedCap >= 0f && _bands[b].Low <= wanted && wanted <= _bands[b].High)
             {
-                // Squeeze past on the roomier side at a crawl.
-                speedCap = MathF.Min(speedCap, 8f + (0.5f * nearest));
+                speedCap = MathF.Min(speedCap, _bands[b].SpeedCap);
             }
         }
     }
 
-    /// <summary>Moves <paramref name="wanted"/> to pass an obstacle at <paramref name="lateral"/> on the side with room; false if neither side fits.</summary>
-    private bool PickSide(RacingLine line, float lateral, float gap, ref float wanted)
+    /// <summary>The free spot (among the current one, the road edges and the bands' edges) nearest to where the car is heading.</summary>
+    private bool FindSpot(float room, bool squeeze, float wanted, out float spot)
     {
-        float room = RoadRoom(_distance);
-        float leftSpot = lateral - gap;
-        float rightSpot = lateral + gap;
-        bool leftFits = leftSpot >= -room;
-        bool rightFits = rightSpot <= room;
-        if (leftFits && rightFits)
+        spot = wanted;
+        float bestCost = float.MaxValue;
+        bool found = false;
+        for (int k = -3; k < 2 * _bandCount; k++)
         {
-            // The side nearer to where the car is going anyway (ties to the current offset).
-            wanted = MathF.Abs(leftSpot - _offset) <= MathF.Abs(rightSpot - _offset) ? leftSpot : rightSpot;
-            return true;
+            float candidate = k switch
+            {
+                -3 => _offset,
+                -2 => -room,
+                -1 => room,
+                _ => squeeze
+                    ? ((k & 1) == 0 ? _bands[k >> 1].CoreLow : _bands[k >> 1].CoreHigh)
+                    : ((k & 1) == 0 ? _bands[k >> 1].Low : _bands[k >> 1].High),
+            };
+
+            if (!float.IsFinite(candidate) || candidate < -room - 1e-3f || candidate > room + 1e-3f || Blocked(candidate, squeeze) >= 0)
+            {
+                continue;
+            }
+
+            float cost = MathF.Abs(candidate - _offset) + (0.5f * MathF.Abs(candidate - wanted));
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                spot = Math.Clamp(candidate, -room, room);
+                found = true;
+            }
         }
 
-        if (leftFits || rightFits)
+        return found;
+    }
+
+    private void AddBand(float low, float high, float coreLow, float coreHigh, float speedCap)
+    {
+        if (_bandCount < _bands.Length)
         {
-            wanted = leftFits ? leftSpot : rightSpot;
-            return true;
+            _bands[_bandCount++] = new Band(low, high, coreLow, coreHigh, speedCap);
+        }
+    }
+
+    /// <summary>Index of a band that covers <paramref name="lateral"/> (its edges count as free), or -1; squeezing uses only the bands' cores.</summary>
+    private int Blocked(float lateral, bool squeeze)
+    {
+        for (int b = 0; b < _bandCount; b++)
+        {
+            float low = squeeze ? _bands[b].CoreLow : _bands[b].Low;
+            float high = squeeze ? _bands[b].CoreHigh : _bands[b].High;
+            if (lateral > low + 1e-3f && lateral < high - 1e-3f)
+            {
+                return b;
+            }
         }
 
-        wanted = lateral <= 0f ? room : -room;
-        return false;
+        return -1;
     }
 
     private void RefreshStones(VehicleController car)
@@ -514,4 +615,10 @@ internal sealed class RaceLineFollower
         public float Distance;
         public float Lateral;
     }
+
+    /// <summary>
+    /// A stretch across the road (offsets from the line, m) the car must not drive in; its core
+    /// is the part it cannot squeeze into even slowly; and the speed to keep behind it.
+    /// </summary>
+    private readonly record struct Band(float Low, float High, float CoreLow, float CoreHigh, float SpeedCap);
 }

@@ -370,7 +370,9 @@ public sealed class VehicleController : Component
             if (!driving)
             {
                 resist += 0.25f * s.EngineBraking;
-                if (MathF.Abs(speedNow) < s.HoldSpeed && !handbrake)
+                // A running car at a standstill stays put; one whose engine is off only has its
+                // resistance against being pushed, so stopped cars can be nudged aside.
+                if (MathF.Abs(speedNow) < s.HoldSpeed && !handbrake && EngineRunning)
                 {
                     resist += s.LongitudinalGrip * load;
                 }

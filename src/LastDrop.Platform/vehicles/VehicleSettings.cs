@@ -103,7 +103,7 @@ public sealed class VehicleSettings
     /// <summary>Handbrake force on the rear axle (N).</summary>
     public float HandbrakeForce = 6000f;
 
-    /// <summary>Below this speed (m/s) with no drive asked for, the car is held still.</summary>
+    /// <summary>Below this speed (m/s) with no drive asked for, a car whose engine runs is held still.</summary>
     public float HoldSpeed = 1.5f;
 
     // --- Steering -------------------------------------------------------------------------

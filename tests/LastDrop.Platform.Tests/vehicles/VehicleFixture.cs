@@ -90,7 +90,7 @@ internal sealed class VehicleFixture : IDisposable
         return $$"""
         {"name": "{{name}}", "tag": "{{tag}}", "position": {{V(position)}}, "rotation": [0, {{F(yaw)}}, 0],
          "components": [
-           {"type": "rigid-body", "Mass": 1200, "CentreOfMass": [0, 0.3, 0], "CanSleep": false, "LinearDamping": 0, "AngularDamping": 0.5},
+           {"type": "rigid-body", "Mass": 1200, "CentreOfMass": [0, 0.3, 0], "CanSleep": false, "LinearDamping": 0, "AngularDamping": 0.5, "Friction": 0.4},
            {"type": "box-collider", "Centre": [0, 0.75, 0], "Size": [1.8, 0.6, 4.2]},
            {"type": "box-collider", "Centre": [0, 1.25, -0.3], "Size": [1.5, 0.5, 2.0]},
            {"type": "vehicle"}{{extraComponents}}
