@@ -1,0 +1,13 @@
+using BenchmarkDotNet.Running;
+using LastDrop.Bench.Vehicles;
+
+// --quick prints the headline numbers in seconds; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "--quick")
+{
+    string scene = args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1";
+    RaceReport.Print(Console.Out, scene);
+    return 0;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(RaceBenchmarks).Assembly).Run(args);
+return 0;
