@@ -6,11 +6,10 @@ using LastDrop.Platform.Visuals;
 namespace LastDrop.Platform.Vehicles;
 
 /// <summary>
-/// Follows a car from behind and above, on the race scenes' main camera. The camera and the
-/// point it looks at each hang on a critically damped spring, stepped once per frame from the
-/// car's pose between its last two physics steps, so the view is smooth at any frame rate. It
-/// looks a little ahead along the car's motion (into corners) and widens its field of view
-/// with speed.
+/// Follows a car from behind and above, on the race scenes' main camera. The camera's heading
+/// and height and the view's lead each hang on a critically damped spring, stepped once per
+/// frame from the car's pose between its last two physics steps, so the view is smooth at any
+/// frame rate. It looks ahead into corners and widens its field of view with speed.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -37,11 +36,17 @@ public sealed class ChaseCamera : Component
     /// <summary>The lead is never more than this (m).</summary>
     public float MaxLookAhead = 10f;
 
-    /// <summary>Time (s) the camera position takes to catch up; smaller is stiffer.</summary>
-    public float SmoothTime = 0.16f;
+    /// <summary>Extra distance behind per m/s of speed (s).</summary>
+    public float SpeedDistance = 0.03f;
 
-    /// <summary>Time (s) the look point takes to catch up.</summary>
-    public float LookSmoothTime = 0.08f;
+    /// <summary>How far ahead (s of the car's turning) the view leads into a corner.</summary>
+    public float TurnLead = 0.5f;
+
+    /// <summary>Time (s) the camera takes to swing round behind the car and follow it up and down; smaller is stiffer.</summary>
+    public float SmoothTime = 0.25f;
+
+    /// <summary>Time (s) the look-ahead takes to settle.</summary>
+    public float LookSmoothTime = 0.3f;
 
     /// <summary>Extra field of view (degrees) at <see cref="WideSpeed"/>.</summary>
     public float SpeedWidening = 10f;
@@ -53,13 +58,24 @@ public sealed class ChaseCamera : Component
     private RigidBody? _body;
     private float _baseFov = 60f;
     private Vector3 _position;
-    private Vector3 _positionVelocity;
     private Vector3 _look;
-    private Vector3 _lookVelocity;
+    private Vector3 _anchor;
+    private Vector3 _lead;
+    private float _turnAhead;
+    private float _turnAheadVelocity;
+    private float _leadLength;
+    private float _leadLengthVelocity;
+    private float _yaw;
+    private float _yawVelocity;
+    private float _height;
+    private float _heightVelocity;
     private float _fov;
     private float _fovVelocity;
     private bool _placed;
     private double _lastSearch = double.NegativeInfinity;
+
+    /// <summary>The point the camera looks at (world), ahead of the car and into its turn.</summary>
+    public Vector3 LookPoint => _look;
 
     /// <summary>The followed car's rigid body (null while there is none).</summary>
     public RigidBody? Followed => _body;
@@ -107,30 +123,46 @@ public sealed class ChaseCamera : Component
         }
 
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        Vector3 heading = new(forward.X, 0f, forward.Z);
-        heading = heading.LengthSquared() > 1e-4f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+        float heading = new Vector2(forward.X, forward.Z).LengthSquared() > 1e-4f ? MathF.Atan2(forward.X, forward.Z) : _yaw;
         Vector3 velocity = body.LinearVelocity;
-        Vector3 lead = velocity * LookAhead;
-        if (lead.Length() > MaxLookAhead)
-        {
-            lead = Vector3.Normalize(lead) * MaxLookAhead;
-        }
+        float speed = velocity.Length();
+        float yawRate = body.AngularVelocity.Y;
 
-        Vector3 wantedPosition = position - (heading * Distance) + (Vector3.UnitY * Height);
-        Vector3 wantedLook = position + (Vector3.UnitY * LookHeight) + lead;
-        if (!_placed || Vector3.DistanceSquared(_position, wantedPosition) > CutDistance * CutDistance * 4f)
+        bool cut = !_placed || Vector3.DistanceSquared(_anchor, position) > CutDistance * CutDistance;
+        if (cut)
         {
-            _position = wantedPosition;
-            _look = wantedLook;
-            _positionVelocity = Vector3.Zero;
-            _lookVelocity = Vector3.Zero;
+            _yaw = heading;
+            _yawVelocity = 0f;
+            _height = position.Y;
+            _heightVelocity = 0f;
+            _turnAhead = 0f;
+            _turnAheadVelocity = 0f;
+            _leadLength = 0f;
+            _leadLengthVelocity = 0f;
             _placed = true;
         }
         else
         {
-            _position = Spring.Damp(_position, ref _positionVelocity, wantedPosition, SmoothTime, dt);
-            _look = Spring.Damp(_look, ref _lookVelocity, wantedLook, LookSmoothTime, dt);
+            // Only the heading and the height are sprung, not the car's travel, so the camera
+            // keeps its distance at any speed and swings round smoothly in corners.
+            float target = _yaw + WrapPi(heading - _yaw);
+            _yaw = Spring.Damp(_yaw, ref _yawVelocity, target, SmoothTime, dt);
+            _height = Spring.Damp(_height, ref _heightVelocity, position.Y, SmoothTime, dt);
+
+            // Look ahead along where the car is turning to, not just where it points; the lead
+            // is sprung in the car's own heading, so it does not trail behind as the car turns.
+            float turnAhead = Math.Clamp(yawRate * TurnLead, -0.6f, 0.6f);
+            float leadLength = MathF.Min(MathF.Max(0f, Vector3.Dot(velocity, forward)) * LookAhead, MaxLookAhead);
+            _turnAhead = Spring.Damp(_turnAhead, ref _turnAheadVelocity, turnAhead, LookSmoothTime, dt);
+            _leadLength = Spring.Damp(_leadLength, ref _leadLengthVelocity, leadLength, LookSmoothTime, dt);
         }
+
+        _lead = new Vector3(MathF.Sin(heading + _turnAhead), 0f, MathF.Cos(heading + _turnAhead)) * _leadLength;
+        _anchor = position;
+        Vector3 back = new(MathF.Sin(_yaw), 0f, MathF.Cos(_yaw));
+        float distance = Distance + (SpeedDistance * speed);
+        _position = new Vector3(position.X, _height, position.Z) - (back * distance) + (Vector3.UnitY * Height);
+        _look = new Vector3(position.X, _height, position.Z) + (Vector3.UnitY * LookHeight) + _lead;
 
         // Never sink below the car's roof line when it climbs past the camera.
         if (_position.Y < position.Y + 1f)
@@ -141,11 +173,25 @@ public sealed class ChaseCamera : Component
         Placement.SetWorld(_position, Facing.Look(_look - _position, Vector3.UnitY));
         if (_camera is not null)
         {
-            float speed = velocity.Length();
             float wantedFov = _baseFov + (SpeedWidening * Math.Clamp(speed / MathF.Max(WideSpeed, 1f), 0f, 1f));
             _fov = Spring.Damp(_fov, ref _fovVelocity, wantedFov, 0.5f, dt);
             _camera.FieldOfView = _fov;
         }
+    }
+
+    private static float WrapPi(float radians)
+    {
+        float r = radians % (2f * MathF.PI);
+        if (r > MathF.PI)
+        {
+            r -= 2f * MathF.PI;
+        }
+        else if (r < -MathF.PI)
+        {
+            r += 2f * MathF.PI;
+        }
+
+        return r;
     }
 
     private void FindTarget()
