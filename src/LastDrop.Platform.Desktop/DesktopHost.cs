@@ -35,6 +35,7 @@ public sealed class DesktopHost
     {
         using var window = GameWindow.Open(out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
         using var frame = new FrameRenderer(_engine);
+        using var audio = Audio.DesktopAudio.Open(_engine);
         var loop = new FrameLoop(_engine);
         loop.BeforePhysics = () =>
         {
@@ -63,6 +64,7 @@ public sealed class DesktopHost
             }
 
             loop.Tick(Raylib.GetFrameTime());
+            audio.Update();
             string? reason = null;
             if (script?.QuitRequested == true)
             {

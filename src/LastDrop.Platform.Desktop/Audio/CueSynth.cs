@@ -23,7 +23,7 @@ internal static class CueSynth
         ("finish", 1.3f, Finish),
         ("confetti", 0.16f, Confetti),
         ("thud", 0.4f, Thud),
-        ("click", 0.045f, Click),
+        ("click", 0.05f, Click),
         ("lose", 1.3f, Lose),
     };
 

@@ -1,0 +1,340 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Visuals;
+using Raylib_cs;
+
+namespace LastDrop.Platform.Desktop.Audio;
+
+/// <summary>
+/// The window's sound: plays the engine's sound requests with cues synthesised at start-up, a
+/// click when the player presses a button, and the player's car engine and tyres as one
+/// continuously fed stream. Without an audio device (a build server, a headless display) it
+/// says so in one line and stays silent; nothing here stops the game. A steady frame allocates
+/// nothing.
+/// </summary>
+internal sealed unsafe class DesktopAudio : IDisposable
+{
+    /// <summary>Samples per stream buffer: about 46 ms, so a slow frame does not starve the engine note.</summary>
+    private const int StreamFrames = 2048;
+
+    /// <summary>Copies of each cue that may sound at once (pickups in a row, several stones).</summary>
+    private const int VoicesPerCue = 4;
+
+    private const float ClickVolume = 0.5f;
+
+    private const string ClickCue = "click";
+
+    /// <summary>How long the audio device may take to open before the game goes on without it.</summary>
+    private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly Engine _engine;
+    private readonly Dictionary<string, CueVoices> _cues = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknownCues = new(StringComparer.Ordinal);
+    private readonly EngineVoice _voice = new();
+    private readonly PlayerCarListener _car = new();
+    private readonly ButtonClickWatcher _clicks = new();
+    private readonly float[] _mix = new float[StreamFrames];
+    private readonly short[] _pcm = new short[StreamFrames];
+    private AudioStream _stream;
+    private bool _streaming;
+    private bool _deviceOpen;
+    private bool _on;
+
+    private DesktopAudio(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>True while sound is being played (a device opened and everything loaded).</summary>
+    public bool IsOn => _on;
+
+    /// <summary>Opens the audio device and makes the cues; returns a silent instance when that cannot be done.</summary>
+    public static DesktopAudio Open(Engine engine)
+    {
+        var audio = new DesktopAudio(engine);
+        try
+        {
+            if (!OpenDevice(out string problem))
+            {
+                engine.Log.Info($"Sound: {problem}; playing without sound.");
+                return audio;
+            }
+
+            audio._deviceOpen = true;
+            audio.Load();
+            audio._on = true;
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Info($"Sound: could not be set up ({ex.GetType().Name}: {ex.Message}); playing without sound.");
+            audio.Release();
+        }
+
+        return audio;
+    }
+
+    /// <summary>Once per frame, after the engine's frame: plays what was asked for and feeds the car's sound.</summary>
+    public void Update()
+    {
+        if (!_on)
+        {
+            return;
+        }
+
+        try
+        {
+            PlayRequests();
+            bool pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+            bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            if (_clicks.Clicked(_engine, pointerDown, enterDown))
+            {
+                Play(ClickCue, ClickVolume, 1f, SoundPlacement.Centre);
+            }
+
+            FeedStream();
+        }
+        catch (Exception ex)
+        {
+            // Sound is a nicety: on any failure the game goes on silently rather than stopping.
+            _engine.Log.Warning($"Sound: stopped after a failure ({ex.GetType().Name}: {ex.Message}).");
+            Release();
+        }
+    }
+
+    public void Dispose() => Release();
+
+    private static bool OpenDevice(out string problem)
+    {
+        // Opening may wait on a sound server; on a thread of its own that wait cannot hold up the game.
+        bool ready = false;
+        var opening = new Thread(() =>
+        {
+            using (QuietAlsa.During())
+            {
+                Raylib.InitAudioDevice();
+            }
+
+            ready = Raylib.IsAudioDeviceReady();
+        })
+        {
+            IsBackground = true,
+            Name = "Audio device",
+        };
+        opening.Start();
+        if (!opening.Join(OpenTimeout))
+        {
+            problem = $"the audio device did not answer within {OpenTimeout.TotalSeconds:0} s";
+            return false;
+        }
+
+        problem = "no audio device could be opened";
+        return ready;
+    }
+
+    private void Load()
+    {
+        foreach (string name in CueSynth.Names)
+        {
+            var samples = CueSynth.Make(name)!;
+            var pcm = new short[samples.Length];
+            ToPcm(samples, pcm, samples.Length);
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.Length,
+                    SampleRate = CueSynth.SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = data,
+                };
+
+                // Raylib copies the samples into the sound's own buffer.
+                var sound = Raylib.LoadSoundFromWave(wave);
+                if (!Raylib.IsSoundValid(sound))
+                {
+                    throw new InvalidOperationException($"cue '{name}' could not be loaded");
+                }
+
+                _cues.Add(name, new CueVoices(sound));
+            }
+        }
+
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        _stream = Raylib.LoadAudioStream(EngineVoice.SampleRate, 16, 1);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            throw new InvalidOperationException("the engine sound stream could not be made");
+        }
+
+        _streaming = true;
+        Raylib.PlayAudioStream(_stream);
+    }
+
+    private void PlayRequests()
+    {
+        var board = _engine.Audio;
+        var pending = board.Pending;
+        if (pending.Length == 0)
+        {
+            return;
+        }
+
+        bool hasListener = Listener(out var ear, out var right);
+        for (int i = 0; i < pending.Length; i++)
+        {
+            ref readonly var r = ref pending[i];
+            float volume = r.Volume;
+            float pan = SoundPlacement.Centre;
+            if (r.Spatial && hasListener)
+            {
+                (float gain, pan) = SoundPlacement.From(ear, right, r.Position);
+                volume *= gain;
+                if (gain < SoundPlacement.Inaudible)
+                {
+                    continue;
+                }
+            }
+
+            Play(r.Cue, volume, r.Pitch, pan);
+        }
+
+        board.Clear();
+    }
+
+    private void Play(string cue, float volume, float pitch, float pan)
+    {
+        if (_cues.TryGetValue(cue, out var voices))
+        {
+            voices.Play(volume, pitch, pan);
+        }
+        else if (_unknownCues.Add(cue))
+        {
+            _engine.Log.Warning($"Sound: no cue named '{cue}'; known cues: {string.Join(", ", CueSynth.Names)}.");
+        }
+    }
+
+    // The main camera hears the world; without one, placed sounds play as if beside it.
+    private bool Listener(out Vector3 position, out Vector3 right)
+    {
+        var cameras = _engine.Each<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.Main && c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene)
+            {
+                position = c.Placement.Position;
+                right = c.Placement.Right;
+                return true;
+            }
+        }
+
+        position = default;
+        right = default;
+        return false;
+    }
+
+    private void FeedStream()
+    {
+        var state = _car.Read(_engine);
+        // Both buffers want filling at first; after that one at a time every few frames.
+        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
+        {
+            _voice.Fill(_mix, state);
+            ToPcm(_mix, _pcm, StreamFrames);
+            fixed (short* data = _pcm)
+            {
+                Raylib.UpdateAudioStream(_stream, data, StreamFrames);
+            }
+        }
+    }
+
+    private static void ToPcm(float[] samples, short[] pcm, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            float s = samples[i];
+            pcm[i] = (short)(float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) * short.MaxValue : 0f);
+        }
+    }
+
+    private void Release()
+    {
+        bool wasOpen = _deviceOpen;
+        _on = false;
+        _deviceOpen = false;
+        if (!wasOpen)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_streaming)
+            {
+                _streaming = false;
+                Raylib.UnloadAudioStream(_stream);
+            }
+
+            foreach (var voices in _cues.Values)
+            {
+                voices.Unload();
+            }
+
+            _cues.Clear();
+            Raylib.CloseAudioDevice();
+        }
+        catch (Exception)
+        {
+            // Closing down: nothing left to save.
+        }
+    }
+
+    /// <summary>A cue and a few aliases of it, so repeats overlap instead of cutting each other off.</summary>
+    private sealed class CueVoices
+    {
+        private readonly Sound[] _voices = new Sound[VoicesPerCue];
+        private int _next;
+
+        public CueVoices(Sound sound)
+        {
+            _voices[0] = sound;
+            for (int i = 1; i < _voices.Length; i++)
+            {
+                _voices[i] = Raylib.LoadSoundAlias(sound);
+            }
+        }
+
+        public void Play(float volume, float pitch, float pan)
+        {
+            // A free voice if there is one, else the one started longest ago.
+            int chosen = _next;
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                int v = (_next + i) % _voices.Length;
+                if (!Raylib.IsSoundPlaying(_voices[v]))
+                {
+                    chosen = v;
+                    break;
+                }
+            }
+
+            _next = (chosen + 1) % _voices.Length;
+            var sound = _voices[chosen];
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundPitch(sound, pitch);
+            Raylib.SetSoundPan(sound, pan);
+            Raylib.PlaySound(sound);
+        }
+
+        public void Unload()
+        {
+            for (int i = _voices.Length - 1; i >= 1; i--)
+            {
+                Raylib.UnloadSoundAlias(_voices[i]);
+            }
+
+            Raylib.UnloadSound(_voices[0]);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using LastDrop.Platform.Desktop.Audio;
+
+namespace LastDrop.Platform.Desktop.Tests.Audio;
+
+/// <summary>The car's continuous sound as plain buffers: pitch follows the revs, it winds down when the engine stops, tyres squeal, and nothing clicks or allocates.</summary>
+public sealed class EngineVoiceTests
+{
+    private const int Rate = EngineVoice.SampleRate;
+    private const int Block = 2048;
+
+    [Theory]
+    [InlineData(0f, EngineVoice.IdleHz)]
+    [InlineData(0.5f, (EngineVoice.IdleHz + EngineVoice.TopHz) / 2)]
+    [InlineData(1f, EngineVoice.TopHz)]
+    public void The_engine_note_sits_at_the_frequency_its_revs_call_for(float revs, float hz)
+    {
+        var voice = new EngineVoice();
+        var state = new CarSoundState { Revs = revs, Load = 0.5f, Running = true };
+        Run(voice, state, seconds: 2);
+        Assert.Equal(hz, voice.Frequency, hz * 0.01f);
+
+        var s = Run(voice, state, seconds: 0.5);
+        double strongest = Signal.StrongestBetween(s, hz * 0.8, hz * 1.25, Rate);
+        Assert.InRange(strongest, hz * 0.97, hz * 1.03);
+    }
+
+    [Fact]
+    public void Stopping_the_engine_winds_the_note_down_to_silence_and_starting_it_brings_it_back()
+    {
+        var voice = new EngineVoice();
+        var running = new CarSoundState { Revs = 0.3f, Load = 0.2f, Running = true };
+        float loud = Signal.Rms(Run(voice, running, seconds: 1));
+        Assert.True(loud > 0.05f, $"running rms {loud}");
+
+        var off = running with { Running = false };
+        var windDown = Run(voice, off, seconds: 0.5);
+        Assert.True(voice.Frequency < EngineVoice.IdleHz + (EngineVoice.TopHz - EngineVoice.IdleHz) * 0.3f, $"still at {voice.Frequency} Hz");
+        Assert.True(Signal.Rms(windDown) > 0.001f, "it winds down rather than cutting out");
+        var after = Run(voice, off, seconds: 3)[^Block..];
+        Assert.True(Signal.Rms(after) < 1e-3f, $"still sounding: {Signal.Rms(after)}");
+
+        Assert.True(Signal.Rms(Run(voice, running, seconds: 1)[^Block..]) > 0.05f);
+    }
+
+    [Fact]
+    public void Sliding_tyres_add_a_bright_squeal_even_with_the_engine_off()
+    {
+        var quiet = new EngineVoice();
+        var squealing = new EngineVoice();
+        var state = new CarSoundState { Revs = 0.4f, Load = 0.5f, Running = true };
+        var plain = Run(quiet, state, seconds: 1)[Block..];
+        var slide = Run(squealing, state with { Squeal = 1f }, seconds: 1)[Block..];
+
+        Assert.True(Signal.EdgeRms(slide) > 3 * Signal.EdgeRms(plain), $"edge {Signal.EdgeRms(slide)} vs {Signal.EdgeRms(plain)}");
+        Assert.True(Signal.Rms(Run(new EngineVoice(), new CarSoundState { Squeal = 1f }, seconds: 0.5)) > 0.02f);
+    }
+
+    [Fact]
+    public void Output_stays_within_full_scale_and_never_jumps_whatever_the_controls_do()
+    {
+        var voice = new EngineVoice();
+        var buffer = new float[Block];
+        CarSoundState[] states =
+        [
+            new() { Revs = 1f, Load = 1f, Running = true, Squeal = 1f },
+            new() { Revs = 0f, Load = 0f, Running = true },
+            new() { Revs = float.NaN, Load = float.PositiveInfinity, Running = true, Squeal = -3f },
+            new() { Revs = 5f, Load = 1f, Running = false, Squeal = float.NaN },
+            new() { Revs = 1f, Load = 1f, Running = true, Squeal = 1f },
+        ];
+
+        float last = 0f;
+        float biggestStep = 0f;
+        for (int round = 0; round < 40; round++)
+        {
+            voice.Fill(buffer, states[round % states.Length]);
+            foreach (float v in buffer)
+            {
+                Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f, $"sample {v}");
+                biggestStep = MathF.Max(biggestStep, MathF.Abs(v - last));
+                last = v;
+            }
+        }
+
+        // Full-scale jumps between two samples would be heard as clicks at each change of control.
+        Assert.True(biggestStep < 0.5f, $"a step of {biggestStep}");
+    }
+
+    [Fact]
+    public void Filling_buffers_allocates_nothing()
+    {
+        var voice = new EngineVoice();
+        var buffer = new float[Block];
+        var state = new CarSoundState { Revs = 0.7f, Load = 1f, Running = true, Squeal = 0.5f };
+        voice.Fill(buffer, state);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            voice.Fill(buffer, state);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static float[] Run(EngineVoice voice, in CarSoundState state, double seconds)
+    {
+        var s = new float[(int)(seconds * Rate)];
+        for (int at = 0; at < s.Length; at += Block)
+        {
+            voice.Fill(s.AsSpan(at, Math.Min(Block, s.Length - at)), state);
+        }
+
+        return s;
+    }
+}
