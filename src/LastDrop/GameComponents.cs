@@ -20,5 +20,10 @@ public static class GameComponents
         .Add<PlayerDetect>("player-detect")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
-        .Add<PickupSpin>("pickup-spin");
+        .Add<PickupSpin>("pickup-spin")
+        .Add<SpeedReadout>("speed-readout")
+        .Add<RacePosition>("race-position")
+        .Add<RaceClock>("race-clock")
+        .Add<StartFlash>("start-flash")
+        .Add<LowFuelWarning>("low-fuel-warning");
 }

@@ -1,0 +1,87 @@
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.UI;
+using LastDrop.Platform.Vehicles;
+using LastDrop.Race;
+
+namespace LastDrop.Presentation;
+
+/// <summary>
+/// A blinking "LOW FUEL" sign while the tank holds less than <see cref="Threshold"/> and the
+/// race is still on: the fuel is still burning and the player's engine is running (both go off
+/// when the race is won or lost).
+/// </summary>
+public sealed class LowFuelWarning : Component
+{
+    /// <summary>Fuel level (units) below which the warning shows.</summary>
+    public float Threshold = 20f;
+
+    /// <summary>Seconds of one blink, on and off.</summary>
+    public float BlinkPeriod = 0.8f;
+
+    /// <summary>Share of each blink that the sign is lit.</summary>
+    public float LitShare = 0.6f;
+
+    // The sign's parts are set from scene data, which the compiler cannot see.
+#pragma warning disable CS0649
+    [SceneField] private Panel? _plate;
+    [SceneField] private TextLabel? _text;
+#pragma warning restore CS0649
+
+    private VehicleController? _car;
+    private float _phase;
+
+    /// <summary>True while the tank is low and the race is on (lit or between blinks).</summary>
+    public bool Warning { get; private set; }
+
+    /// <summary>True while the sign is lit.</summary>
+    public bool Lit { get; private set; }
+
+    protected override void OnStart()
+    {
+        _car = RaceCars.FindPlayerBody(Engine)?.Object.GetComponent<VehicleController>();
+        if (_plate is null && _text is null)
+        {
+            Engine.Log.Warning($"LowFuelWarning on '{Object.Path}': neither _plate nor _text is set; the warning cannot show.");
+        }
+
+        Light(false);
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        var tank = FuelManager.init;
+        Warning = tank is not null && Exists(tank) && tank.Engine == Engine && tank.Burning
+            && (!Exists(_car) || _car!.EngineRunning) && tank.fuel < Threshold;
+        if (!Warning)
+        {
+            // The next warning starts lit.
+            _phase = 0f;
+            Light(false);
+            return;
+        }
+
+        bool lit = BlinkPeriod <= 0f || _phase < BlinkPeriod * LitShare;
+        _phase += dt;
+        if (BlinkPeriod > 0f && _phase >= BlinkPeriod)
+        {
+            _phase %= BlinkPeriod;
+        }
+
+        Light(lit);
+    }
+
+    private void Light(bool lit)
+    {
+        Lit = lit;
+        if (Exists(_plate))
+        {
+            _plate!.Visible = lit;
+        }
+
+        if (Exists(_text))
+        {
+            _text!.Visible = lit;
+        }
+    }
+}

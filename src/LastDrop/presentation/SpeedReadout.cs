@@ -1,0 +1,63 @@
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Presentation;
+
+/// <summary>The HUD's speedometer: the player's car's speed in whole km/h.</summary>
+public sealed class SpeedReadout : Component
+{
+    private const float KmhPerMetrePerSecond = 3.6f;
+
+    // The label is set from scene data, which the compiler cannot see.
+#pragma warning disable CS0649
+    [SceneField] private TextLabel? _text;
+#pragma warning restore CS0649
+
+    private TextLabel? _label;
+    private RigidBody? _car;
+    private int _shown = -1;
+
+    /// <summary>The speed on show, in km/h (-1 before the first frame).</summary>
+    public int Shown => _shown;
+
+    protected override void OnStart()
+    {
+        _label = _text ?? Object.GetComponent<TextLabel>();
+        _car = RaceCars.FindPlayerBody(Engine);
+        if (_label is null)
+        {
+            Engine.Log.Warning($"SpeedReadout on '{Object.Path}': no _text label set and none on this object; the speed is not shown.");
+        }
+
+        if (_car is null)
+        {
+            Engine.Log.Warning($"SpeedReadout on '{Object.Path}': no object tagged \"Player\" has a rigid-body; the speed reads 0.");
+        }
+
+        Show(0);
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        float kmh = Exists(_car) ? _car!.LinearVelocity.Length() * KmhPerMetrePerSecond : 0f;
+
+        // Rounded down, so a car shivering on its springs at rest reads a steady 0.
+        Show(float.IsFinite(kmh) ? (int)Math.Clamp(kmh, 0f, HudTexts.TopSpeed) : 0);
+    }
+
+    private void Show(int kmh)
+    {
+        if (kmh == _shown)
+        {
+            return;
+        }
+
+        _shown = kmh;
+        if (Exists(_label))
+        {
+            _label!.Text = HudTexts.Speed(kmh);
+        }
+    }
+}
