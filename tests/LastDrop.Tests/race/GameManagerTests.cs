@@ -20,7 +20,8 @@ public class GameManagerTests
     {
         using var run = new GameRun().Start(scene);
 
-        var effects = run.Happenings.Where(h => h.Kind is "store" or "text").ToList();
+        // The scene's own labels (opponent names) are not the race manager's effects.
+        var effects = run.Happenings.Where(h => h.Kind == "store" || (h.Kind == "text" && h.Subject == "Track")).ToList();
         Assert.Equal(
             [new("store", "Track", "1"), new("text", "Track", "TRACK 1"), new("store", "Scene", scene)],
             effects);
@@ -121,11 +122,12 @@ public class GameManagerTests
         manager.GameOver();
         manager.Finished();
 
-        Assert.Empty(run.Happenings.Skip(before));
+        // Only what the race manager does counts; the race itself (confetti, labels) carries on.
+        Assert.DoesNotContain(run.Happenings.Skip(before), h => h.Kind is "store" or "parent" || (h.Kind == "spawn" && IsOverlay(h)));
         Assert.True(car.Controller.EngineRunning);
         Assert.Equal(new Vector3(0, 0, 9), car.Body.LinearVelocity);
         Assert.Equal(winFirst ? 5 : 4, run.Engine.Store.GetInt("Track"));
-        Assert.Equal(1, run.Count("spawn"));
+        Assert.Equal(1, OverlaySpawns(run));
     }
 
     [Fact]
@@ -140,7 +142,7 @@ public class GameManagerTests
         manager.GameOver();
 
         Assert.Empty(run.StoreSets);
-        Assert.Equal(0, run.Count("spawn"));
+        Assert.Equal(0, OverlaySpawns(run));
         Assert.True(car.Controller.EngineRunning);
 
         // The race then starts normally and still takes its first outcome.
@@ -193,4 +195,9 @@ public class GameManagerTests
 
     private static string Compact(string json) =>
         System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonDocument.Parse(json).RootElement);
+
+    // Placements and labels spawn too; the race manager's own spawns are its two overlays.
+    private static int OverlaySpawns(GameRun run) => run.Happenings.Count(h => h.Kind == "spawn" && IsOverlay(h));
+
+    private static bool IsOverlay(Happening h) => h.Subject is "race-won" or "race-lost";
 }
