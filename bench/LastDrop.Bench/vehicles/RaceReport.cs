@@ -9,9 +9,10 @@ public static class RaceReport
     public static void Print(TextWriter output, string scene = "TRACK_1")
     {
         var inv = CultureInfo.InvariantCulture;
+        // A whole race first, so the measured one runs on fully compiled code, as a long session would.
         using (var warm = new RaceRun(scene))
         {
-            warm.Run(5);   // JIT and pools
+            warm.Run(60);
         }
 
         using var race = new RaceRun(scene);
