@@ -30,7 +30,7 @@ internal static class HudTexts
             return 0;
         }
 
-        // The clock sums a float step; the small allowance keeps 50 steps of 0.02 s at 1.0 s, not 0.9.
+        // A sum of steps can land a hair under a whole tenth; the allowance keeps it on the tenth.
         double tenths = Math.Floor((seconds * 10.0) + 1e-6);
         return tenths >= int.MaxValue ? int.MaxValue : (int)tenths;
     }

@@ -58,7 +58,8 @@ public sealed class RaceClock : Component
             return;
         }
 
-        _elapsed += dt;
+        // As the decimal it was written as (0.02, not 0.0199999996), so long races do not drift behind.
+        _elapsed += (double)(decimal)dt;
     }
 
     protected override void OnFrame(float dt) => Show();
