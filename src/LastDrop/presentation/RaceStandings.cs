@@ -40,8 +40,9 @@ internal sealed class RaceStandings
         {
             _cars[i] = cars[i];
 
-            // The one search of the whole line; from here on the last distance is the hint.
-            float d = line.NearestDistance(cars[i].Placement.Position);
+            // Cars start on the grid, so the search begins around the pole slot (the whole line
+            // is searched only for a car far from it); from here on its last distance is the hint.
+            float d = line.NearestDistance(cars[i].Placement.Position, course.Start);
             _lineDistance[i] = d;
             _progress[i] = line.IsClosed ? line.Ahead(course.Start, d) : d - course.Start;
             _order[i] = i;
