@@ -20,8 +20,8 @@ public sealed class ComputerDriver : VehicleDriver
     /// <summary>Fastest pace drawn at start.</summary>
     public float PaceMax = 1f;
 
-    /// <summary>Largest favourite offset from the line, as a fraction of the road's half-width.</summary>
-    public float LateralSpread = 0.3f;
+    /// <summary>Largest favourite offset from the line, as a share of the room beside it (0 to 1).</summary>
+    public float LateralSpread = 0.4f;
 
     private readonly RaceLineFollower _follower = new();
 
@@ -40,7 +40,7 @@ public sealed class ComputerDriver : VehicleDriver
     /// <summary>How many times the driver put its car back on the line.</summary>
     public int Resets => _follower.Resets;
 
-    /// <summary>The favourite offset from the line drawn at start (m, + right).</summary>
+    /// <summary>The favourite place across the road drawn at start: a share of the room beside the line, + right.</summary>
     public float LateralPreference => _follower.LateralPreference;
 
     protected internal override void OnStart()
@@ -62,9 +62,7 @@ public sealed class ComputerDriver : VehicleDriver
         }
 
         _follower.Begin(car);
-        var line = _follower.Line;
-        float halfWidth = line is null ? 0f : line.HalfWidthAt(_follower.Distance);
-        _follower.LateralPreference = side * LateralSpread * MathF.Max(0f, halfWidth - 2f);
+        _follower.LateralPreference = side * Math.Clamp(LateralSpread, 0f, 1f);
     }
 
     protected internal override void Drive(VehicleController vehicle, float dt) => _follower.Drive(vehicle, dt);

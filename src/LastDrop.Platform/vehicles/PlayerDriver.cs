@@ -6,14 +6,16 @@ namespace LastDrop.Platform.Vehicles;
 /// Feeds the player's driving input (<see cref="InputState.Drive"/>: keys, gamepad or a script)
 /// to the car every physics step. The reset key (R) puts a stuck or flipped car back on the road
 /// facing the right way: on the racing line when the scene has one, else upright where it is.
-/// With <see cref="InputState.Autopilot"/> set, the computer drives the player's car instead.
+/// With <see cref="InputState.Autopilot"/> set, the computer drives the player's car instead,
+/// as the opponents drive but at full pace and through the pickups (small trigger volumes) on
+/// the road.
 /// </summary>
 public sealed class PlayerDriver : VehicleDriver
 {
     /// <summary>The key that puts the car back on the road.</summary>
     public Key ResetKey = Key.R;
 
-    private readonly RaceLineFollower _autopilot = new();
+    private readonly RaceLineFollower _autopilot = new() { SeekTriggers = true };
     private RacingLine? _line;
     private float _lineDistance = -1f;
     private bool _lookedForLine;
@@ -48,11 +50,6 @@ public sealed class PlayerDriver : VehicleDriver
         {
             _line = RacingLineSource.Find(Engine);
             _lookedForLine = _line is not null;
-        }
-
-        if (_line is not null && _lineDistance >= 0f)
-        {
-            _lineDistance = _line.NearestDistance(vehicle.Placement.Position, _lineDistance);
         }
 
         _lineDistance = CarReset.Reset(vehicle, _line, _lineDistance);

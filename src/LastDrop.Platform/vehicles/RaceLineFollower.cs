@@ -40,6 +40,10 @@ internal sealed class RaceLineFollower
     // A car slower than this (m/s) counts as parked.
     private const float ParkedSpeed = 1f;
     private const float OffsetRate = 3f;
+    private const float OffsetAcceleration = 6f;
+
+    // Steering never asks the front tyres for much more than the slip angle of their grip peak (degrees).
+    private const float SlipAllowance = 3.5f;
 
     // Recovery: progress (m) that counts, and the times (s) that make a car stuck.
     private const float ProgressStep = 2f;
@@ -55,6 +59,9 @@ internal sealed class RaceLineFollower
 
     private readonly List<StoneInfo> _stones = new();
     private readonly Band[] _bands = new Band[32];
+    private readonly TriggerSpot[] _triggers = new TriggerSpot[64];
+    private readonly TriggerSpot[] _triggersBefore = new TriggerSpot[64];
+    private int _triggerCount;
     private int _bandCount;
     private RacingLine? _line;
     private float _distance = -1f;
@@ -67,14 +74,28 @@ internal sealed class RaceLineFollower
     private float _flippedFor;
     private float _reverseLeft;
     private float _offset;
+    private float _offsetRate;
     private bool _started;
     private long _stoneRefreshStep;
 
     /// <summary>Share of the car's pace the driver uses, about 0.85 to 1.</summary>
     public float Pace { get; set; } = 1f;
 
-    /// <summary>Where across the road the driver likes to be (m, + right of the line).</summary>
+    /// <summary>
+    /// Where across the road the driver likes to be, as a share of the room beside the line
+    /// (-1 hard left, 0 on the line, 1 hard right), so it suits narrow and wide roads alike.
+    /// </summary>
     public float LateralPreference { get; set; }
+
+    /// <summary>
+    /// When set, the driver steers through small trigger volumes lying on the road ahead
+    /// (pickups, checkpoints) whenever the way there is free; road-wide ones (a finish line)
+    /// are passed anyway and are ignored.
+    /// </summary>
+    public bool SeekTriggers { get; set; }
+
+    /// <summary>The preferred offset from the line where the car is now (m, + right).</summary>
+    public float PreferredOffset => _line is null || _distance < 0f ? 0f : Math.Clamp(LateralPreference, -1f, 1f) * RoadRoom(_distance);
 
     /// <summary>Distance along the line at the last step (-1 before the first).</summary>
     public float Distance => _distance;
@@ -170,13 +191,29 @@ internal sealed class RaceLineFollower
         }
 
         // Where across the road to drive: own preference, then round whatever is ahead.
-        float wanted = Math.Clamp(LateralPreference, -RoadRoom(_distance), RoadRoom(_distance));
+        float wanted = PreferredOffset;
+        if (SeekTriggers)
+        {
+            SeekTrigger(line, speed, ref wanted);
+        }
+
         float speedCap = float.MaxValue;
         float myLat = line.LateralOffset(position, _distance);
         ChooseLane(car, line, myLat, speed, ref wanted, ref speedCap);
-        // Moving across the road gently at low speed keeps the heading close to the road's.
-        float step = MathF.Min(OffsetRate, 1f + (0.12f * MathF.Abs(speed))) * dt;
-        _offset += Math.Clamp(wanted - _offset, -step, step);
+
+        // Across the road with limited sideways speed and acceleration, easing in and out, so
+        // a change of lane never asks the tyres for more than they have.
+        float lateralError = wanted - _offset;
+        float rateLimit = MathF.Min(OffsetRate, 1f + (0.12f * MathF.Abs(speed)));
+        float wantedRate = MathF.Sign(lateralError) * MathF.Min(rateLimit, MathF.Sqrt(2f * OffsetAcceleration * MathF.Abs(lateralError)));
+        float change = OffsetAcceleration * dt;
+        _offsetRate += Math.Clamp(wantedRate - _offsetRate, -change, change);
+        _offset += _offsetRate * dt;
+        if (MathF.Abs(lateralError) < 0.01f && MathF.Abs(_offsetRate) < 0.05f)
+        {
+            _offset = wanted;
+            _offsetRate = 0f;
+        }
 
         // Steering: pure pursuit of a point ahead on the (offset) line.
         float lookAhead = LookAheadBase + (LookAheadTime * MathF.Max(0f, speed));
@@ -232,6 +269,7 @@ internal sealed class RaceLineFollower
             _progress += line.Ahead(_distance, d);
             _distance = d;
             _offset = 0f;
+            _offsetRate = 0f;
         }
 
         _reverseLeft = 0f;
@@ -376,7 +414,7 @@ internal sealed class RaceLineFollower
             RefreshStones(car);
         }
 
-        float stoneRange = 15f + (1.5f * MathF.Max(0f, speed));
+        float stoneRange = 20f + (2f * MathF.Max(0f, speed));
         for (int i = 0; i < _stones.Count; i++)
         {
             var stone = _stones[i];
@@ -495,6 +533,11 @@ internal sealed class RaceLineFollower
             return;
         }
 
+        if (SeekTriggers)
+        {
+            RefreshTriggers(car, line);
+        }
+
         for (int i = 0; i < _stones.Count; i++)
         {
             var stone = _stones[i];
@@ -511,6 +554,73 @@ internal sealed class RaceLineFollower
             stone.Lateral = line.LateralOffset(p, d);
             _stones[i] = stone;
         }
+    }
+
+    /// <summary>Aims for the nearest small trigger volume ahead on the road, if any.</summary>
+    private void SeekTrigger(RacingLine line, float speed, ref float wanted)
+    {
+        float range = 25f + (1.6f * MathF.Max(0f, speed));
+        float nearest = float.MaxValue;
+        for (int i = 0; i < _triggerCount; i++)
+        {
+            var spot = _triggers[i];
+            if (spot.Collider.IsDestroyed)
+            {
+                continue;
+            }
+
+            float ahead = line.Ahead(_distance, spot.Distance);
+            if (ahead > 2f && ahead < range && ahead < nearest)
+            {
+                nearest = ahead;
+                float room = RoadRoom(spot.Distance);
+                wanted = Math.Clamp(spot.Lateral, -room, room);
+            }
+        }
+    }
+
+    private void RefreshTriggers(VehicleController car, RacingLine line)
+    {
+        int before = _triggerCount;
+        Array.Copy(_triggers, _triggersBefore, before);
+        _triggerCount = 0;
+        var colliders = car.Engine.Each<Collider>();
+        for (int i = 0; i < colliders.Count && _triggerCount < _triggers.Length; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsTrigger || c.IsDestroyed || !c.Object.ActiveInScene || c.AttachedBody is not null)
+            {
+                continue;
+            }
+
+            Vector3 scale = c.Placement.Scale;
+            float size = c switch
+            {
+                BoxCollider box => MathF.Max(box.Size.X * scale.X, box.Size.Z * scale.Z),
+                SphereCollider sphere => 2f * sphere.Radius * MathF.Max(scale.X, scale.Z),
+                _ => float.MaxValue,
+            };
+
+            Vector3 centre = c.Placement.TransformPoint(c.Centre);
+            float hint = -1f;
+            for (int k = 0; k < before; k++)
+            {
+                if (ReferenceEquals(_triggersBefore[k].Collider, c))
+                {
+                    hint = _triggersBefore[k].Distance;
+                    break;
+                }
+            }
+
+            float d = line.NearestDistance(centre, hint);
+            float lateral = line.LateralOffset(centre, d);
+            if (size < 0.6f * line.WidthAt(d) && MathF.Abs(lateral) < line.HalfWidthAt(d))
+            {
+                _triggers[_triggerCount++] = new TriggerSpot(c, d, lateral);
+            }
+        }
+
+        Array.Clear(_triggersBefore, 0, before);
     }
 
     private Vector3 AimPoint(RacingLine line, float distance)
@@ -530,6 +640,13 @@ internal sealed class RaceLineFollower
 
         float alpha = MathF.Atan2(local.X, local.Z);
         float delta = MathF.Atan(2f * car.WheelBase * MathF.Sin(alpha) / MathF.Max(lookAhead, 1f)) * Angles.RadToDeg;
+
+        // More lock than the tyres can use only makes the front slide: cap it at the turn the
+        // grip allows at this speed plus the slip angle of the grip peak.
+        float speed = MathF.Abs(car.Speed);
+        float gripTurn = speed > 1f ? MathF.Atan(car.WheelBase * car.Settings.PeakGrip * 9.81f / (speed * speed)) * Angles.RadToDeg : 90f;
+        float limit = gripTurn + SlipAllowance;
+        delta = Math.Clamp(delta, -limit, limit);
         float available = car.MaxSteerAngleAt(car.Speed);
         return available > 0f ? Math.Clamp(delta / available, -1f, 1f) : 0f;
     }
@@ -615,6 +732,9 @@ internal sealed class RaceLineFollower
         public float Distance;
         public float Lateral;
     }
+
+    /// <summary>A small trigger volume on the road: where along and across the line it lies.</summary>
+    private readonly record struct TriggerSpot(Collider Collider, float Distance, float Lateral);
 
     /// <summary>
     /// A stretch across the road (offsets from the line, m) the car must not drive in; its core

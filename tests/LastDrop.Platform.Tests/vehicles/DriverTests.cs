@@ -332,6 +332,26 @@ public class DriverTests
     }
 
     [Fact]
+    public void On_autopilot_the_players_car_drives_through_pickups_on_the_road()
+    {
+        using var f = new VehicleFixture();
+        f.Ground().Car("Car", new Vector3(0f, 0.1f, 0f), 0f, "player-driver");
+        f.Pickup("Right Pickup", new Vector3(3f, 0f, 90f)).Pickup("Left Pickup", new Vector3(-3.5f, 0f, 190f));
+        // A finish-line sized trigger across the whole road is no reason to move over.
+        f.Raw("""{"name": "Gate", "position": [0, 0, 140], "components": [{"type": "box-collider", "IsTrigger": true, "Size": [14, 4, 1], "Centre": [0, 2, 0]}, {"type": "trigger-counter"}]}""");
+        var engine = f.Build();
+        VehicleFixture.Publish(engine, new RacingLine(new[] { Vector3.Zero, new Vector3(0f, 0f, 600f) }, closed: false, width: 12f));
+        engine.Input.Autopilot = true;
+
+        engine.RunFor(12);
+
+        // Each of the car's two colliders counts as an entry.
+        Assert.True(engine.FindObject("Right Pickup")!.GetComponent<TriggerCounter>()!.Entries > 0, "through the right-hand pickup");
+        Assert.True(engine.FindObject("Left Pickup")!.GetComponent<TriggerCounter>()!.Entries > 0, "through the left-hand pickup");
+        Assert.True(engine.FindObject("Gate")!.GetComponent<TriggerCounter>()!.Entries > 0);
+    }
+
+    [Fact]
     public void The_same_race_run_twice_is_bit_for_bit_the_same()
     {
         static ulong Race(int seed)

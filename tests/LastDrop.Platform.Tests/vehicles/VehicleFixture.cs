@@ -47,6 +47,13 @@ internal sealed class VehicleFixture : IDisposable
         return this;
     }
 
+    /// <summary>A pickup-sized trigger box (2 m) standing on the road, counting who enters it.</summary>
+    public VehicleFixture Pickup(string name, Vector3 position)
+    {
+        _objects.Add($$"""{"name": "{{name}}", "position": {{V(position)}}, "components": [{"type": "box-collider", "IsTrigger": true, "Size": [2, 2, 2], "Centre": [0, 1, 0]}, {"type": "trigger-counter"}]}""");
+        return this;
+    }
+
     /// <summary>A wall (a static box) centred at a point, turned by a yaw in degrees.</summary>
     public VehicleFixture Wall(string name, Vector3 centre, Vector3 size, float yaw = 0f)
     {
@@ -110,7 +117,7 @@ internal sealed class VehicleFixture : IDisposable
         }
 
         File.WriteAllText(Path.Combine(assets, "scenes.json"), """{"scenes": [{"name": "TEST", "file": "scenes/test.json"}]}""");
-        var catalog = SceneCatalog.Open(assets, PlatformComponents.Register(new ComponentRegistry()).Add<ContactCounter>("contact-counter"));
+        var catalog = SceneCatalog.Open(assets, PlatformComponents.Register(new ComponentRegistry()).Add<ContactCounter>("contact-counter").Add<TriggerCounter>("trigger-counter"));
         var store = ProgressStore.Open(Path.Combine(Root, "data-" + seed.ToString(CultureInfo.InvariantCulture)), Log);
         var engine = new Engine(catalog, store, new EngineOptions { Log = Log, Seed = seed, PhysicsStep = PhysicsStep });
         engine.LoadSceneNow(0);
@@ -211,4 +218,12 @@ public sealed class ContactCounter : Component
     public int Hits { get; private set; }
 
     protected internal override void OnCollisionBegan(in Collision collision) => Hits++;
+}
+
+/// <summary>Counts the colliders that enter its object's trigger volume.</summary>
+public sealed class TriggerCounter : Component
+{
+    public int Entries { get; private set; }
+
+    protected internal override void OnTriggerEntered(Collider other) => Entries++;
 }
