@@ -3,36 +3,32 @@ using System.Diagnostics;
 namespace LastDrop.Platform.Desktop.Tests;
 
 /// <summary>
-/// Where window tests can run: on the display in DISPLAY, or else on a virtual one started by
-/// xvfb-run; with neither, window tests skip with <see cref="SkipReason"/>.
+/// Where window tests can run: on the display in DISPLAY, or else on one virtual X server that
+/// this test process starts and shares between all its window tests. Xvfb picks its own free
+/// display number (-displayfd), so parallel test runs never race for the same one, as several
+/// "xvfb-run -a" started at once can. With neither, window tests skip with <see cref="SkipReason"/>.
 /// </summary>
 internal static class Display
 {
-    public const string SkipReason = "window test skipped: no DISPLAY is set and xvfb-run is not installed";
+    public const string SkipReason = "window test skipped: no DISPLAY is set and Xvfb is not installed";
 
-    private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+    private static readonly string? Real = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+    private static readonly Lazy<string?> Virtual = new(StartVirtual);
+    private static Process? _server;
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>Whether the tests were started with a display of their own.</summary>
+    public static bool HasDisplay => Real is not null;
 
-    public static bool Available => HasDisplay || XvfbRun.Value is not null;
+    /// <summary>The display window tests use, or null when there is none.</summary>
+    public static string? Name => Real ?? Virtual.Value;
 
-    /// <summary>A start-info that runs <paramref name="program"/> with a display, through xvfb-run when needed.</summary>
+    public static bool Available => Name is not null;
+
+    /// <summary>A start-info that runs <paramref name="program"/> on <see cref="Name"/>.</summary>
     public static ProcessStartInfo Start(string program, IEnumerable<string> arguments)
     {
-        ProcessStartInfo start;
-        if (HasDisplay)
-        {
-            start = new ProcessStartInfo(program);
-        }
-        else
-        {
-            start = new ProcessStartInfo(XvfbRun.Value ?? throw new InvalidOperationException(SkipReason));
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1280x720x24");
-            start.ArgumentList.Add(program);
-        }
-
+        var start = new ProcessStartInfo(program);
+        start.Environment["DISPLAY"] = Name ?? throw new InvalidOperationException(SkipReason);
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
@@ -42,6 +38,55 @@ internal static class Display
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
         return start;
+    }
+
+    private static string? StartVirtual()
+    {
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null || !OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-ac" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var server = Process.Start(start);
+        if (server is null)
+        {
+            return null;
+        }
+
+        // Its chatter on stderr must not fill the pipe and stall it.
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            server.Kill();
+            return null;
+        }
+
+        _server = server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                _server?.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        };
+        return ":" + line.Result.Trim();
     }
 
     private static string? FindOnPath(string name)
