@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace LastDrop.Tests.Flow;
@@ -78,32 +77,7 @@ public sealed class CommandLineTests : IDisposable
     {
         string input = Path.Combine(_dir, "input.txt");
         File.WriteAllText(input, script);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"), "--headless", "--trace", "--seconds", "30", "--data-dir", DataDir, "--input", input })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the game did not end within a minute");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
-
-        var lines = new List<JsonElement>();
-        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            using var doc = JsonDocument.Parse(line);
-            Assert.True(doc.RootElement.TryGetProperty("t", out _) && doc.RootElement.TryGetProperty("frame", out _), line);
-            lines.Add(doc.RootElement.Clone());
-        }
-
-        return lines;
+        return GameCommandLine.Trace("--headless", "--seconds", "30", "--data-dir", DataDir, "--input", input);
     }
 
     private static IEnumerable<JsonElement> Events(List<JsonElement> trace, string name) =>
