@@ -8,6 +8,12 @@ namespace LastDrop.Platform.Desktop;
 /// </summary>
 internal static unsafe partial class DisplayCheck
 {
+    // The probe's connection stays open until the window is up: an X server resets when its
+    // last client leaves, and a window opened during that reset fails (Xvfb without -noreset).
+    private static nint _x11;
+    private static nint _held;
+    private static nint _close;
+
     /// <summary>Why no window can be opened here, or null when one can (or the platform needs no check).</summary>
     public static string? Problem()
     {
@@ -38,15 +44,32 @@ internal static unsafe partial class DisplayCheck
             nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
             if (connection == 0)
             {
+                NativeLibrary.Free(x11);
                 return $"the display '{display}' cannot be opened";
             }
 
-            ((delegate* unmanaged<nint, int>)close)(connection);
+            Release();
+            _x11 = x11;
+            _held = connection;
+            _close = close;
             return null;
         }
-        finally
+        catch
         {
             NativeLibrary.Free(x11);
+            throw;
+        }
+    }
+
+    /// <summary>Closes the probe's connection; call once the window is open (or has failed to open).</summary>
+    public static void Release()
+    {
+        if (_held != 0)
+        {
+            ((delegate* unmanaged<nint, int>)_close)(_held);
+            _held = 0;
+            NativeLibrary.Free(_x11);
+            _x11 = 0;
         }
     }
 

@@ -48,16 +48,20 @@ internal static class Display
             return null;
         }
 
-        var start = new ProcessStartInfo(xvfb)
+        // -noreset: an X server resets when its last client leaves, and a window opened during
+        // that reset fails (the host's own display probe is such a client). The shell keeps the
+        // server only as long as this process holds its standard input, so a crashed test host
+        // leaves no server behind.
+        var start = new ProcessStartInfo("sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-ac" })
-        {
-            start.ArgumentList.Add(a);
-        }
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp -ac -noreset & server=$!; cat >/dev/null; kill $server");
+        start.ArgumentList.Add(xvfb);
 
         var server = Process.Start(start);
         if (server is null)
@@ -71,7 +75,7 @@ internal static class Display
         var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            server.Kill();
+            server.StandardInput.Close();
             return null;
         }
 
@@ -80,7 +84,7 @@ internal static class Display
         {
             try
             {
-                _server?.Kill();
+                _server?.StandardInput.Close();
             }
             catch (InvalidOperationException)
             {
