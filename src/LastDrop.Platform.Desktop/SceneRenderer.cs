@@ -41,7 +41,18 @@ internal sealed unsafe class SceneRenderer
     {
         _interpolation = engine.Time.Interpolation;
         var camera = MainCamera(engine);
-        var cameraWorld = camera is null ? Matrix4x4.Identity : Poses.WorldOf(camera.Object, _interpolation);
+        var cameraWorld = Matrix4x4.Identity;
+        if (camera is not null && camera.Object.Parent is not null)
+        {
+            // A camera riding on something is carried by its parent's drawn pose.
+            cameraWorld = Poses.WorldOf(camera.Object, _interpolation);
+        }
+        else if (camera is not null)
+        {
+            camera.DrawnPose(_interpolation, out var position, out var rotation);
+            cameraWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+
         _view.Set(camera, cameraWorld, width, height);
 
         DrawSky(width, height);

@@ -235,6 +235,12 @@ public sealed class Engine
         FlushStarts();
         float dt = Time.PhysicsStep;
         Time.DeltaTime = dt;
+        var cameras = Each<Visuals.Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].BeginPhysicsStep();
+        }
+
         for (int i = 0; i < _physicsSteppers.Count; i++)
         {
             var c = _physicsSteppers[i];
@@ -252,6 +258,10 @@ public sealed class Engine
         }
 
         Physics.Step(dt);
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].EndPhysicsStep();
+        }
         Time.CountPhysicsStep();
         Input.EndPhysicsStep();
         Time.DeltaTime = Time.FrameDelta;
