@@ -131,12 +131,12 @@ internal sealed class UiLayout
         float angle = Angles.ToEuler(placement.LocalRotation).Z;
         var frame = parentFrame.Child(pivotPoint, angle, new Vector2(scale.X, scale.Y));
 
-        Vector2 half = primary is null ? Vector2.Zero : primary.Size * 0.5f;
+        Vector2 half = primary is null ? Vector2.Zero : primary.HalfSizeIn(parentHalf);
         Vector2 centre = primary is null ? Vector2.Zero : -primary.Pivot * half;
 
         // Fills (panels, buttons) go below any label on the same object.
-        AddElements(components, frame, fills: true, insideButton);
-        AddElements(components, frame, fills: false, insideButton);
+        AddElements(components, frame, parentHalf, fills: true, insideButton);
+        AddElements(components, frame, parentHalf, fills: false, insideButton);
         insideButton |= primary is Button || obj.GetComponent<Button>() is not null;
 
         var children = obj.Children;
@@ -146,7 +146,7 @@ internal sealed class UiLayout
         }
     }
 
-    private void AddElements(IReadOnlyList<Component> components, in UiFrame frame, bool fills, bool insideButton)
+    private void AddElements(IReadOnlyList<Component> components, in UiFrame frame, Vector2 parentHalf, bool fills, bool insideButton)
     {
         for (int i = 0; i < components.Count; i++)
         {
@@ -155,7 +155,7 @@ internal sealed class UiLayout
                 continue;
             }
 
-            var half = e.Size * 0.5f;
+            var half = e.HalfSizeIn(parentHalf);
             _items.Add(new UiItem { Element = e, Frame = frame, Centre = -e.Pivot * half, Half = half });
             if (e is Button button)
             {

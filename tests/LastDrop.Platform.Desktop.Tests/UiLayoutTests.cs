@@ -44,6 +44,22 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(height - 10f * height / 720f, c[2].Y, 2);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1270)]
+    [InlineData(2560, 720, 2550)]  // wider: a frame that fills its parent reaches the window's edge
+    public void A_frame_that_fills_its_parent_carries_edge_anchored_children_to_the_window_edges(int width, int height, float right)
+    {
+        var layout = Build("""
+            [{ "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Frame", "components": [{ "type": "panel", "Size": [1280, 720], "FillParent": true, "Colour": "#00000000" }], "children": [
+                    { "name": "Corner", "position": [-10, -10, 0], "components": [{ "type": "panel", "Size": [100, 50], "Anchor": [1, 1], "Pivot": [1, 1] }] } ] } ] }]
+            """, width, height);
+
+        Span<Vector2> c = stackalloc Vector2[4];
+        Item(layout, "Corner").Corners(c);
+        Assert.Equal(right, MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)), 2);
+    }
+
     [Fact]
     public void Anchor_and_pivot_place_a_child_from_its_parent_rectangle()
     {

@@ -21,6 +21,12 @@ public abstract class UiElement : Component
 
     public bool Visible = true;
 
+    /// <summary>Takes the parent rectangle's size instead of <see cref="Size"/> (full-screen backdrops and HUD frames).</summary>
+    public bool FillParent;
+
+    /// <summary>The half size the rectangle is laid out with, given its parent's half size.</summary>
+    public Vector2 HalfSizeIn(Vector2 parentHalf) => FillParent ? parentHalf : Size * 0.5f;
+
     /// <summary>The canvas this element is drawn on, or null when it stands in the 3D world.</summary>
     public Canvas? Canvas => Object.GetComponentInAncestors<Canvas>();
 }
