@@ -326,7 +326,13 @@ public sealed class PhysicsScene
         }
     }
 
-    private void NotifyTrigger(SceneObject target, Collider other)
+    private void NotifyTrigger(SceneObject target, Collider other) => Notify(target, other, default);
+
+    private void NotifyCollision(SceneObject target, in Collision collision) => Notify(target, null, collision);
+
+    // One walk over the target's components for both kinds of contact: a trigger entry when
+    // entered is set, else the collision start.
+    private void Notify(SceneObject target, Collider? entered, in Collision collision)
     {
         if (target.IsDestroyed)
         {
@@ -337,41 +343,25 @@ public sealed class PhysicsScene
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsDestroyed && c.Started && c.Enabled)
+            if (c.IsDestroyed || !c.Started || !c.Enabled)
             {
-                try
-                {
-                    c.OnTriggerEntered(other);
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportFailure(c, "trigger entered", ex);
-                }
+                continue;
             }
-        }
-    }
 
-    private void NotifyCollision(SceneObject target, in Collision collision)
-    {
-        if (target.IsDestroyed)
-        {
-            return;
-        }
-
-        var list = target.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.IsDestroyed && c.Started && c.Enabled)
+            try
             {
-                try
+                if (entered is not null)
+                {
+                    c.OnTriggerEntered(entered);
+                }
+                else
                 {
                     c.OnCollisionBegan(collision);
                 }
-                catch (Exception ex)
-                {
-                    _engine.ReportFailure(c, "collision began", ex);
-                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportFailure(c, entered is not null ? "trigger entered" : "collision began", ex);
             }
         }
     }
