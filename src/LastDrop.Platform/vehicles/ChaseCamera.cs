@@ -238,17 +238,10 @@ public static class Spring
     /// <summary>The same for a single number.</summary>
     public static float Damp(float current, ref float velocity, float target, float smoothTime, float dt)
     {
-        if (!(dt > 0f))
-        {
-            return current;
-        }
-
-        float omega = 2f / MathF.Max(smoothTime, 1e-4f);
-        float x = omega * dt;
-        float decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
-        float change = current - target;
-        float temp = (velocity + (omega * change)) * dt;
-        velocity = (velocity - (omega * temp)) * decay;
-        return target + ((change + temp) * decay);
+        // One spring for both: the number rides on the X axis.
+        var v = new Vector3(velocity, 0f, 0f);
+        float result = Damp(new Vector3(current, 0f, 0f), ref v, new Vector3(target, 0f, 0f), smoothTime, dt).X;
+        velocity = v.X;
+        return result;
     }
 }
