@@ -2,6 +2,7 @@ using LastDrop.Platform.Physics;
 
 namespace LastDrop.Platform.Tests.Physics;
 
+[Collection(AllocationCollection.Name)]
 public class DeterminismAndAllocationTests
 {
     private static (ulong Hash, long Entries, long Starts) Simulate(float nudge, int steps)

@@ -6,6 +6,7 @@ using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Tests.Runtime;
 
+[Collection(AllocationCollection.Name)]
 public sealed class SteadyStateTests : IDisposable
 {
     private readonly SceneFixture _fx = new();

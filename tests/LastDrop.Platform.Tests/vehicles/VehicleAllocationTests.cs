@@ -4,6 +4,7 @@ using LastDrop.Platform.Vehicles;
 
 namespace LastDrop.Platform.Tests.Vehicles;
 
+[Collection(AllocationCollection.Name)]
 public class VehicleAllocationTests
 {
     [Fact]
