@@ -11,7 +11,9 @@ public sealed class DrawingTests : IDisposable
 {
     private readonly WindowSession _session;
     private readonly DesktopScenes _scenes = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-drawing-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("drawing");
+
+    private string _dir => _scratch.Path;
 
     public DrawingTests(WindowSession session)
     {
@@ -21,13 +23,7 @@ public sealed class DrawingTests : IDisposable
     public void Dispose()
     {
         _scenes.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _scratch.Dispose();
     }
 
     [SkippableFact]

@@ -11,22 +11,14 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// </summary>
 public sealed class GameWindowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("window");
 
-    public GameWindowTests()
-    {
-        Directory.CreateDirectory(_dir);
-    }
+    private string _dir => _scratch.Path;
+
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _scratch.Dispose();
     }
 
     [SkippableFact]

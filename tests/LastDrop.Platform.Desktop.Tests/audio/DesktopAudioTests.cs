@@ -14,22 +14,14 @@ namespace LastDrop.Platform.Desktop.Tests.Audio;
 /// </summary>
 public sealed class DesktopAudioTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("audio");
 
-    public DesktopAudioTests()
-    {
-        Directory.CreateDirectory(_dir);
-    }
+    private string _dir => _scratch.Path;
+
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _scratch.Dispose();
     }
 
     [SkippableFact]

@@ -5,21 +5,16 @@ namespace LastDrop.Tests.Flow;
 /// <summary>The built game run through its real command line with a script and the trace.</summary>
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "cli-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("cli");
 
-    public CommandLineTests() => Directory.CreateDirectory(_dir);
+    private string _dir => _scratch.Path;
+
 
     private string DataDir => Path.Combine(_dir, "data");
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _scratch.Dispose();
     }
 
     [Fact]

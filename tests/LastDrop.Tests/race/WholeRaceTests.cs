@@ -3,17 +3,13 @@ namespace LastDrop.Tests.Race;
 /// <summary>Whole races through the real command line, judged by their trace alone.</summary>
 public sealed class WholeRaceTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "race-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("race");
+
+    private string _dir => _scratch.Path;
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _scratch.Dispose();
     }
 
     [Theory]
@@ -48,7 +44,6 @@ public sealed class WholeRaceTests : IDisposable
     public void With_the_throttle_never_pressed_the_tank_runs_dry_at_50_seconds_and_the_race_is_lost()
     {
         string input = Path.Combine(_dir, "idle.txt");
-        Directory.CreateDirectory(_dir);
         File.WriteAllText(input, "0 drive 0 0 0\n");
 
         var trace = GameCommandLine.Trace("--headless", "--scene", "TRACK_1", "--seconds", "70", "--data-dir", _dir, "--input", input);
