@@ -102,7 +102,7 @@ public sealed class Engine
         int index = Catalog.IndexOf(name);
         if (index < 0)
         {
-            Log.Error($"No scene named '{Shorten(name)}' in the scene list; staying in '{ActiveSceneName}'.");
+            Log.Error($"No scene named '{TextClip.To(name, 80)}' in the scene list; staying in '{ActiveSceneName}'.");
             return;
         }
 
@@ -436,8 +436,6 @@ public sealed class Engine
 
         return null;
     }
-
-    private static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "...";
 
     private void FlushStarts()
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Scenes;
 
@@ -106,7 +107,7 @@ public sealed class SceneCatalog
 
         if (!_templateFiles.TryGetValue(name, out var file))
         {
-            throw new SceneDataException("", null, null, $"no template named '{Clip(name)}' (templates: {string.Join(", ", _templateFiles.Keys.Order())})");
+            throw new SceneDataException("", null, null, $"no template named '{TextClip.To(name, 60)}' (templates: {string.Join(", ", _templateFiles.Keys.Order())})");
         }
 
         var template = new Template(name, Relative(file));
@@ -204,5 +205,4 @@ public sealed class SceneCatalog
 
     private string Relative(string path) => Path.GetRelativePath(_assets, path).Replace('\\', '/');
 
-    private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "...";
 }

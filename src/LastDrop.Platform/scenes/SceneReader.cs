@@ -583,7 +583,7 @@ internal sealed class SceneReader
 
     private static string Describe(JsonElement json) => json.ValueKind switch
     {
-        JsonValueKind.String => $"the string \"{Clip(json.GetString()!)}\"",
+        JsonValueKind.String => $"the string \"{TextClip.To(json.GetString()!, 40)}\"",
         JsonValueKind.Number => $"the number {json.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => json.GetRawText(),
         JsonValueKind.Null => "null",
@@ -592,7 +592,6 @@ internal sealed class SceneReader
         _ => json.ValueKind.ToString(),
     };
 
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 
     private static string FirstSentence(string message)
     {

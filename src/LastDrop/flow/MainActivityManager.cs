@@ -66,7 +66,7 @@ public sealed class MainActivityManager : Component
 
         if (!TrackNumber.TryParse(field, out int number))
         {
-            Stop(scene, $"has '{Clip(field.ToString(), LoggedNameLength)}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
+            Stop(scene, $"has '{TextClip.To(field.ToString(), LoggedNameLength)}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
             return;
         }
 
@@ -90,8 +90,8 @@ public sealed class MainActivityManager : Component
 
     private void Stop(string scene, string why)
     {
-        Engine.Log.Error($"Track choice: the saved scene name '{Clip(scene, LoggedNameLength)}' (progress key \"{ProgressKeys.Scene}\") {why}; no scene was loaded.");
-        ShowError($"Saved progress names an unknown track ('{Clip(scene, ShownNameLength)}'), so Play cannot pick the next race.");
+        Engine.Log.Error($"Track choice: the saved scene name '{TextClip.To(scene, LoggedNameLength)}' (progress key \"{ProgressKeys.Scene}\") {why}; no scene was loaded.");
+        ShowError($"Saved progress names an unknown track ('{TextClip.To(scene, ShownNameLength)}'), so Play cannot pick the next race.");
     }
 
     private void ShowError(string text)
@@ -103,5 +103,4 @@ public sealed class MainActivityManager : Component
         }
     }
 
-    private static string Clip(string s, int length) => s.Length <= length ? s : s[..length] + "...";
 }
