@@ -2,6 +2,8 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop;
 
@@ -15,6 +17,7 @@ public static class LastDropGame
     public static ComponentRegistry CreateRegistry()
     {
         var registry = PlatformComponents.Register(new ComponentRegistry());
+        RacingComponents.Register(registry);
         return GameComponents.Register(registry);
     }
 
@@ -32,6 +35,8 @@ public static class LastDropGame
         var store = ProgressStore.Open(dataDirectory, log);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log });
         engine.Input.Autopilot = autopilot;
+        // The player hears their own car's motor.
+        engine.Audio.Motor = new PlayerCarListener();
         return engine;
     }
 

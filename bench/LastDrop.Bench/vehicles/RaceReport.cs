@@ -1,5 +1,5 @@
 using System.Globalization;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Bench.Vehicles;
 

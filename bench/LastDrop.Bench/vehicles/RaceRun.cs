@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Bench.Vehicles;
 

@@ -31,7 +31,6 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private readonly Dictionary<string, CueVoices> _cues = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownCues = new(StringComparer.Ordinal);
     private readonly EngineVoice _voice = new();
-    private readonly PlayerCarListener _car = new();
     private readonly ButtonClickWatcher _clicks = new();
     private readonly float[] _mix = new float[StreamFrames];
     private readonly short[] _pcm = new short[StreamFrames];
@@ -236,7 +235,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private void FeedStream()
     {
-        var state = _car.Read(_engine);
+        var state = _engine.Audio.Motor?.Read(_engine) ?? default;
         // Both buffers want filling at first; after that one at a time every few frames.
         for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {

@@ -1,20 +1,5 @@
+using LastDrop.Platform.Audio;
 namespace LastDrop.Platform.Desktop.Audio;
-
-/// <summary>What the player's car is doing, as far as its sound cares.</summary>
-internal struct CarSoundState
-{
-    /// <summary>Engine speed from idle (0) to the limiter (1).</summary>
-    public float Revs;
-
-    /// <summary>How hard the engine is pulling, 0 to 1 (the throttle).</summary>
-    public float Load;
-
-    /// <summary>Whether the engine runs; when it stops the sound winds down to silence.</summary>
-    public bool Running;
-
-    /// <summary>How loudly the tyres squeal, 0 to 1.</summary>
-    public float Squeal;
-}
 
 /// <summary>
 /// The car's continuous sound, synthesised sample by sample: an engine note (a sawtooth and
@@ -76,7 +61,7 @@ internal sealed class EngineVoice
     public float On => _on;
 
     /// <summary>Writes the next samples, in [-1, 1], easing from the last state towards <paramref name="target"/>.</summary>
-    public void Fill(Span<float> output, in CarSoundState target)
+    public void Fill(Span<float> output, in MotorSound target)
     {
         float revsTarget = Unit(target.Revs);
         float loadTarget = target.Running ? Unit(target.Load) : 0f;

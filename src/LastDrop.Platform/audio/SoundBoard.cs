@@ -61,6 +61,9 @@ public sealed class SoundBoard
     /// <summary>Most requests kept between clears.</summary>
     public int Capacity => _requests.Length;
 
+    /// <summary>Where the host reads the continuous motor sound from; null for silence.</summary>
+    public IMotorSoundSource? Motor { get; set; }
+
     /// <summary>Requests waiting to be played.</summary>
     public int Count => _count;
 

@@ -26,8 +26,8 @@ public sealed class PhysicsScene
         _world = new PhysicsWorld(_settings);
     }
 
-    /// <summary>The physics world (for the platform's own vehicle code and tests).</summary>
-    internal PhysicsWorld World => _world;
+    /// <summary>The physics world under the scene, for code that steps bodies directly (a raycast car, tests).</summary>
+    public PhysicsWorld World => _world;
 
     /// <summary>Number of bodies in the world, scenery included.</summary>
     public int BodyCount => _world.BodyCount;
@@ -50,7 +50,8 @@ public sealed class PhysicsScene
         return false;
     }
 
-    internal PhysicsBody BodyOf(RigidBody rigidBody)
+    /// <summary>The world body behind a rigid body, binding pending ones first; throws when it is not in the world.</summary>
+    public PhysicsBody BodyOf(RigidBody rigidBody)
     {
         BindPending();
         return rigidBody.Body ?? throw new InvalidOperationException($"The rigid body on '{rigidBody.Object.Path}' is not in the physics world (inactive object?).");

@@ -110,7 +110,7 @@ public sealed class PhysicsWorld : IDisposable
     /// Managed bytes allocated inside Jitter2's own step so far (it grows internal pools now and
     /// then); lets tests and benchmarks tell its allocations from ours.
     /// </summary>
-    internal long LibraryAllocatedBytes { get; private set; }
+    public long LibraryAllocatedBytes { get; private set; }
 
     /// <summary>The step length damping rates are converted for (the last step's, 1/60 s before the first).</summary>
     internal float DampingStep { get; private set; }

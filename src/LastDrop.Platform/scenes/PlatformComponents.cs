@@ -1,8 +1,6 @@
 using LastDrop.Platform.Audio;
 using LastDrop.Platform.Physics;
-using LastDrop.Platform.Tracks;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Vehicles;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.Scenes;
@@ -25,12 +23,5 @@ public static class PlatformComponents
         .Add<TextLabel>("text")
         .Add<Panel>("panel")
         .Add<Button>("button")
-        .Add<SoundCue>("sound-cue")
-        .Add<VehicleController>("vehicle")
-        .Add<CarPaint>("car-paint")
-        .Add<PlayerDriver>("player-driver")
-        .Add<ComputerDriver>("computer-driver")
-        .Add<ChaseCamera>("chase-camera")
-        .Add<RacingLineSource>("racing-line")
-        .Add<TrackBuilder>("track");
+        .Add<SoundCue>("sound-cue");
 }

@@ -1,6 +1,6 @@
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Presentation;
 

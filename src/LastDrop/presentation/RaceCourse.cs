@@ -1,6 +1,6 @@
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Tracks;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Presentation;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Race;
 

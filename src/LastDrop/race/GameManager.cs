@@ -5,7 +5,7 @@ using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Race;
 

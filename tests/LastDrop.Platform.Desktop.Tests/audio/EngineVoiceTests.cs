@@ -1,3 +1,4 @@
+using LastDrop.Platform.Audio;
 using LastDrop.Platform.Desktop.Audio;
 
 namespace LastDrop.Platform.Desktop.Tests.Audio;
@@ -15,7 +16,7 @@ public sealed class EngineVoiceTests
     public void The_engine_note_sits_at_the_frequency_its_revs_call_for(float revs, float hz)
     {
         var voice = new EngineVoice();
-        var state = new CarSoundState { Revs = revs, Load = 0.5f, Running = true };
+        var state = new MotorSound { Revs = revs, Load = 0.5f, Running = true };
         Run(voice, state, seconds: 2);
         Assert.Equal(hz, voice.Frequency, hz * 0.01f);
 
@@ -28,7 +29,7 @@ public sealed class EngineVoiceTests
     public void Stopping_the_engine_winds_the_note_down_to_silence_and_starting_it_brings_it_back()
     {
         var voice = new EngineVoice();
-        var running = new CarSoundState { Revs = 0.3f, Load = 0.2f, Running = true };
+        var running = new MotorSound { Revs = 0.3f, Load = 0.2f, Running = true };
         float loud = Signal.Rms(Run(voice, running, seconds: 1));
         Assert.True(loud > 0.05f, $"running rms {loud}");
 
@@ -47,12 +48,12 @@ public sealed class EngineVoiceTests
     {
         var quiet = new EngineVoice();
         var squealing = new EngineVoice();
-        var state = new CarSoundState { Revs = 0.4f, Load = 0.5f, Running = true };
+        var state = new MotorSound { Revs = 0.4f, Load = 0.5f, Running = true };
         var plain = Run(quiet, state, seconds: 1)[Block..];
         var slide = Run(squealing, state with { Squeal = 1f }, seconds: 1)[Block..];
 
         Assert.True(Signal.EdgeRms(slide) > 3 * Signal.EdgeRms(plain), $"edge {Signal.EdgeRms(slide)} vs {Signal.EdgeRms(plain)}");
-        Assert.True(Signal.Rms(Run(new EngineVoice(), new CarSoundState { Squeal = 1f }, seconds: 0.5)) > 0.02f);
+        Assert.True(Signal.Rms(Run(new EngineVoice(), new MotorSound { Squeal = 1f }, seconds: 0.5)) > 0.02f);
     }
 
     [Fact]
@@ -60,7 +61,7 @@ public sealed class EngineVoiceTests
     {
         var voice = new EngineVoice();
         var buffer = new float[Block];
-        CarSoundState[] states =
+        MotorSound[] states =
         [
             new() { Revs = 1f, Load = 1f, Running = true, Squeal = 1f },
             new() { Revs = 0f, Load = 0f, Running = true },
@@ -91,7 +92,7 @@ public sealed class EngineVoiceTests
     {
         var voice = new EngineVoice();
         var buffer = new float[Block];
-        var state = new CarSoundState { Revs = 0.7f, Load = 1f, Running = true, Squeal = 0.5f };
+        var state = new MotorSound { Revs = 0.7f, Load = 1f, Running = true, Squeal = 0.5f };
         voice.Fill(buffer, state);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -103,7 +104,7 @@ public sealed class EngineVoiceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    private static float[] Run(EngineVoice voice, in CarSoundState state, double seconds)
+    private static float[] Run(EngineVoice voice, in MotorSound state, double seconds)
     {
         var s = new float[(int)(seconds * Rate)];
         for (int at = 0; at < s.Length; at += Block)

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Tracks;
+using LastDrop.Racing.Tracks;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Presentation;
 using static LastDrop.Tests.GameFixture.Parts;
 

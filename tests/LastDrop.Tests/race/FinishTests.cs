@@ -2,7 +2,7 @@ using System.Numerics;
 using LastDrop.Flow;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 using static LastDrop.Tests.GameFixture.Parts;

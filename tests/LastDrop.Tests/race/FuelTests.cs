@@ -1,6 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 using static LastDrop.Tests.GameFixture.Parts;

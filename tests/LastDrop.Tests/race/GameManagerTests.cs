@@ -1,7 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 

@@ -1,5 +1,5 @@
 using LastDrop.Platform.Scenes;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 

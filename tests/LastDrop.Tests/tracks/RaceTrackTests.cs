@@ -1,6 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
-using LastDrop.Platform.Tracks;
+using LastDrop.Racing.Tracks;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 using Xunit.Abstractions;

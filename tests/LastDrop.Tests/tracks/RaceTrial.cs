@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Tracks;
-using LastDrop.Platform.Vehicles;
+using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Tracks;

@@ -1,0 +1,136 @@
+using System.Numerics;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Racing.Tracks;
+
+/// <summary>
+/// Collects vertex-coloured triangles for one drawable mesh. Faces are given counter-clockwise
+/// as seen from their front, so the computed normals point out of the front.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Rgba> _colours = new();
+    private readonly List<int> _indices = new();
+
+    public int VertexCount => _positions.Count;
+
+    public int TriangleCount => _indices.Count / 3;
+
+    public int Vertex(Vector3 position, Vector3 normal, Rgba colour)
+    {
+        _positions.Add(position);
+        _normals.Add(normal);
+        _colours.Add(colour);
+        return _positions.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
+
+    /// <summary>A flat four-cornered face, corners counter-clockwise seen from the front.</summary>
+    public void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Rgba colour)
+    {
+        Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            n = Vector3.Cross(p2 - p0, p3 - p0);
+        }
+
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        int a = Vertex(p0, n, colour);
+        int b = Vertex(p1, n, colour);
+        int c = Vertex(p2, n, colour);
+        int d = Vertex(p3, n, colour);
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    /// <summary>A flat four-cornered face turned so its front looks along <paramref name="facing"/>.</summary>
+    public void QuadFacing(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 facing, Rgba colour)
+    {
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), facing) < 0f)
+        {
+            Quad(p0, p3, p2, p1, colour);
+        }
+        else
+        {
+            Quad(p0, p1, p2, p3, colour);
+        }
+    }
+
+    /// <summary>A flat triangle, corners counter-clockwise seen from the front.</summary>
+    public void Face(Vector3 p0, Vector3 p1, Vector3 p2, Rgba colour)
+    {
+        Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        Triangle(Vertex(p0, n, colour), Vertex(p1, n, colour), Vertex(p2, n, colour));
+    }
+
+    /// <summary>A box turned by <paramref name="rotation"/> about its centre; the bottom face is left out unless asked for.</summary>
+    public void Box(Vector3 centre, Quaternion rotation, Vector3 size, Rgba colour, bool bottom = false)
+    {
+        Vector3 h = size * 0.5f;
+        Vector3 x = Vector3.Transform(Vector3.UnitX, rotation) * h.X;
+        Vector3 y = Vector3.Transform(Vector3.UnitY, rotation) * h.Y;
+        Vector3 z = Vector3.Transform(Vector3.UnitZ, rotation) * h.Z;
+        Vector3 c = centre;
+
+        // Corners: l/r = -x/+x, d/u = -y/+y, b/f = -z/+z.
+        Vector3 ldb = c - x - y - z, rdb = c + x - y - z, ldf = c - x - y + z, rdf = c + x - y + z;
+        Vector3 lub = c - x + y - z, rub = c + x + y - z, luf = c - x + y + z, ruf = c + x + y + z;
+        Quad(lub, luf, ruf, rub, colour);        // top (+y)
+        Quad(ldf, rdf, ruf, luf, colour);        // front (+z)
+        Quad(rdb, ldb, lub, rub, colour);        // back (-z)
+        Quad(rdf, rdb, rub, ruf, colour);        // right (+x)
+        Quad(ldb, ldf, luf, lub, colour);        // left (-x)
+        if (bottom)
+        {
+            Quad(ldb, rdb, rdf, ldf, colour);
+        }
+    }
+
+    /// <summary>
+    /// A cone or cut cone standing on <paramref name="baseCentre"/> along +Y with flat-shaded
+    /// sides; a zero top radius makes a point. The base is left open (it stands on the ground).
+    /// </summary>
+    public void Cone(Vector3 baseCentre, float baseRadius, float topRadius, float height, int sides, Rgba colour, Rgba topColour, float turn = 0f)
+    {
+        Vector3 top = baseCentre + new Vector3(0f, height, 0f);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = turn + i * MathF.Tau / sides;
+            float a1 = turn + (i + 1) * MathF.Tau / sides;
+            Vector3 d0 = new(MathF.Sin(a0), 0f, MathF.Cos(a0));
+            Vector3 d1 = new(MathF.Sin(a1), 0f, MathF.Cos(a1));
+            Vector3 b0 = baseCentre + d0 * baseRadius;
+            Vector3 b1 = baseCentre + d1 * baseRadius;
+            if (topRadius <= 0f)
+            {
+                // Seen from outside, b0 -> b1 -> top runs counter-clockwise.
+                FaceShaded(b0, b1, top, colour, topColour);
+            }
+            else
+            {
+                Vector3 t0 = top + d0 * topRadius;
+                Vector3 t1 = top + d1 * topRadius;
+                Quad(b0, b1, t1, t0, colour.Mix(topColour, 0.5f));
+                Face(t0, t1, top, topColour);
+            }
+        }
+    }
+
+    public MeshData ToMeshData() => new(_positions.ToArray(), _normals.ToArray(), _colours.ToArray(), _indices.ToArray());
+
+    private void FaceShaded(Vector3 p0, Vector3 p1, Vector3 p2, Rgba c01, Rgba c2)
+    {
+        Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        Triangle(Vertex(p0, n, c01), Vertex(p1, n, c01), Vertex(p2, n, c2));
+    }
+}

@@ -1,0 +1,547 @@
+using System.Numerics;
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Racing.Vehicles;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Racing.Tracks;
+
+/// <summary>
+/// Builds a whole track in its creation step from a centreline given as control points: the
+/// road (drawn and solid), kerbs, verges, barriers, the ground, start and finish markings and
+/// scenery, all as children of its own object; it publishes the racing line, moves the listed
+/// cars onto the start grid and the finish object onto the finish, and places templates by
+/// distance along the road and offset across it. Control points are in this object's space.
+/// </summary>
+/// <remarks>
+/// Put the track first in its scene so the cars are on the grid before their own creation steps.
+/// </remarks>
+public sealed partial class TrackBuilder : Component
+{
+    // Shape of the road.
+
+    /// <summary>Control points of the centreline (at least 2; 3 for a loop).</summary>
+    public Vector3[] Points = [];
+
+    /// <summary>The centreline is a loop.</summary>
+    public bool Closed = true;
+
+    /// <summary>Road width in metres where <see cref="Widths"/> gives none.</summary>
+    public float Width = 12f;
+
+    /// <summary>Optional road width at each control point.</summary>
+    public float[] Widths = [];
+
+    /// <summary>Optional banking at each control point in degrees; positive lowers the right edge (for right-hand bends).</summary>
+    public float[] Banking = [];
+
+    /// <summary>Cross-sections of road per metre of centreline.</summary>
+    public float SegmentsPerMetre = 0.5f;
+
+    // Look.
+
+    public Rgba RoadColour = new(0.24f, 0.25f, 0.27f);
+
+    public Rgba LineColour = new(0.95f, 0.95f, 0.92f);
+
+    public Rgba VergeColour = new(0.3f, 0.56f, 0.24f);
+
+    public Rgba VergeColour2 = new(0.34f, 0.61f, 0.27f);
+
+    public Rgba GroundColour = new(0.33f, 0.58f, 0.26f);
+
+    public Rgba GroundColour2 = new(0.37f, 0.62f, 0.29f);
+
+    public KerbStyle Kerbs = KerbStyle.Corners;
+
+    public Rgba KerbColour = new(0.85f, 0.12f, 0.12f);
+
+    public Rgba KerbColour2 = new(0.96f, 0.96f, 0.96f);
+
+    public float KerbWidth = 1.4f;
+
+    /// <summary>Kerbs are laid through bends tighter than this radius in metres.</summary>
+    public float KerbRadius = 140f;
+
+    /// <summary>A dashed line down the middle of the road.</summary>
+    public bool CentreLine;
+
+    public BarrierStyle Barriers = BarrierStyle.Wall;
+
+    public Rgba BarrierColour = new(0.93f, 0.93f, 0.93f);
+
+    public Rgba BarrierColour2 = new(0.8f, 0.13f, 0.13f);
+
+    public float BarrierHeight = 1.1f;
+
+    /// <summary>Verge between the road edge and the barrier, in metres.</summary>
+    public float BarrierOffset = 4f;
+
+    /// <summary>Ground beyond the track's outline on every side, in metres.</summary>
+    public float GroundMargin = 260f;
+
+    /// <summary>How far the ground lies below the lowest point of the road.</summary>
+    public float GroundDrop = 0.2f;
+
+    public TrackScenery Scenery = new();
+
+    // Race.
+
+    /// <summary>Distance along the centreline of the finish line; negative counts back from the end of an open track.</summary>
+    public float FinishDistance;
+
+    /// <summary>The finish object (a finish arch with its trigger), moved onto the finish line.</summary>
+    public SceneObject? Finish;
+
+    /// <summary>Width the finish object spans at scale 1; when set, it is stretched across from barrier to barrier.</summary>
+    public float FinishSpan;
+
+    /// <summary>Distance along the centreline of the front (pole) grid slot.</summary>
+    public float GridDistance = 30f;
+
+    /// <summary>Number of grid slots marked on the road (at least as many as <see cref="Grid"/> lists).</summary>
+    public int GridSize = 6;
+
+    /// <summary>Metres between grid rows.</summary>
+    public float GridRowSpacing = 10f;
+
+    /// <summary>Metres between the two columns of the grid.</summary>
+    public float GridSpacing = 5f;
+
+    /// <summary>How far the second car of each row stands behind the first.</summary>
+    public float GridStagger = 4f;
+
+    /// <summary>Height above the road at which cars are put on the grid.</summary>
+    public float GridHeight = 0.4f;
+
+    /// <summary>The pole slot is on the right of the road (else the left).</summary>
+    public bool PoleOnRight;
+
+    /// <summary>Objects put on the grid slots in order (the first on pole).</summary>
+    public SceneObject[] Grid = [];
+
+    /// <summary>Templates to place along the track.</summary>
+    public TrackPlacement[] Placements = [];
+
+    private readonly List<TrackSlot> _slots = new();
+    private readonly List<PlacedObject> _placed = new();
+
+    /// <summary>The smoothed centreline in this object's space (null until built, or when the data was bad).</summary>
+    public TrackPath? Path { get; private set; }
+
+    /// <summary>The racing line published for drivers, in world space.</summary>
+    public RacingLine? Line { get; private set; }
+
+    /// <summary>The grid slots in world space, pole first.</summary>
+    public IReadOnlyList<TrackSlot> Slots => _slots;
+
+    /// <summary>Objects placed by <see cref="Placements"/>, in order.</summary>
+    public IReadOnlyList<PlacedObject> Placed => _placed;
+
+    /// <summary>World position of the middle of the finish line.</summary>
+    public Vector3 FinishPosition { get; private set; }
+
+    /// <summary>World rotation of the finish line (forward along the road).</summary>
+    public Quaternion FinishRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>The finish line's distance along the centreline.</summary>
+    public float FinishAt { get; private set; }
+
+    /// <summary>Metres from the pole slot to the finish line along the road.</summary>
+    public float RaceDistance { get; private set; }
+
+    /// <summary>Triangles drawn for the track and its scenery.</summary>
+    public int DrawnTriangles { get; private set; }
+
+    /// <summary>Triangles in the road's solid mesh.</summary>
+    public int SolidTriangles { get; private set; }
+
+    /// <summary>Height of the top of the ground, in this object's space.</summary>
+    public float GroundLevel { get; private set; }
+
+    /// <summary>World position of a point <paramref name="offset"/> metres right of the centreline, <paramref name="height"/> above the road.</summary>
+    public Vector3 WorldPoint(float distance, float offset, float height = 0f)
+    {
+        var path = Path ?? throw new InvalidOperationException($"Track '{Object.Path}' has not been built.");
+        return Placement.TransformPoint(path.At(distance).PointAt(offset, height));
+    }
+
+    /// <summary>World rotation along the road at a distance; <paramref name="level"/> keeps it upright.</summary>
+    public Quaternion WorldRotation(float distance, bool level = false)
+    {
+        var path = Path ?? throw new InvalidOperationException($"Track '{Object.Path}' has not been built.");
+        var frame = path.At(distance);
+        return Quaternion.Normalize(Placement.Rotation * (level ? frame.LevelRotation : frame.Rotation));
+    }
+
+    protected override void OnCreate()
+    {
+        try
+        {
+            Build();
+        }
+        catch (ArgumentException e)
+        {
+            // Bad track data: say which track and what was wrong; the rest of the scene still runs.
+            Engine.Log.Error($"Track '{Object.Path}': {e.Message}");
+        }
+    }
+
+    private void Build()
+    {
+        CheckSettings();
+        var path = TrackPath.Create(Points, Closed, Width, Widths, Banking, SegmentsPerMetre);
+        Path = path;
+        float tightest = path.TightestRadius();
+        float inner = path.Frames[0].Width * 0.5f + BarrierOffset;
+        if (Barriers != BarrierStyle.None && tightest < inner)
+        {
+            Engine.Log.Warning($"Track '{Object.Path}': a bend of radius {tightest:0.#} m is tighter than the road's half width plus verge ({inner:0.#} m); the inside barrier folds over itself there.");
+        }
+
+        float lowest = float.MaxValue;
+        foreach (var f in path.Frames)
+        {
+            lowest = MathF.Min(lowest, MathF.Min(f.PointAt(-f.Width * 0.5f - BarrierOffset).Y, f.PointAt(f.Width * 0.5f + BarrierOffset).Y));
+        }
+
+        GroundLevel = lowest - GroundDrop;
+
+        var drawn = new MeshBuilder();
+        BuildRoad(path, drawn, out var solidVertices, out var solidIndices);
+        var road = Child("Road");
+        road.AddComponent<MeshVisual>().Mesh = drawn.ToMeshData();
+        var solid = road.AddComponent<MeshCollider>();
+        solid.Vertices = solidVertices;
+        solid.Indices = solidIndices;
+        SolidTriangles = solidIndices.Length / 3;
+        int triangles = drawn.TriangleCount;
+
+        triangles += Drawn("Markings", BuildMarkings(path));
+        triangles += Drawn("Kerbs", BuildKerbs(path));
+        triangles += Drawn("Verges", BuildVerges(path));
+        if (Barriers != BarrierStyle.None)
+        {
+            triangles += Drawn("Barriers", BuildBarriers(path, Child("Barrier Walls")));
+        }
+
+        triangles += Drawn("Ground", BuildGround(path, out var groundCentre, out var groundSize));
+        var ground = Object.Find("Ground")!;
+        var groundBox = ground.AddComponent<BoxCollider>();
+        groundBox.Centre = groundCentre;
+        groundBox.Size = groundSize;
+        triangles += Drawn("Scenery", BuildScenery(path, groundCentre, groundSize));
+        DrawnTriangles = triangles;
+
+        PublishLine(path);
+        LayGrid(path);
+        PlaceFinish(path);
+        PlaceTemplates(path);
+    }
+
+    private void CheckSettings()
+    {
+        static void Positive(float v, string name)
+        {
+            if (!(v > 0f) || !float.IsFinite(v))
+            {
+                throw new ArgumentException($"{name} must be a positive number, found {v}.");
+            }
+        }
+
+        static void NotNegative(float v, string name)
+        {
+            if (!(v >= 0f) || !float.IsFinite(v))
+            {
+                throw new ArgumentException($"{name} must be 0 or more, found {v}.");
+            }
+        }
+
+        Positive(BarrierHeight, nameof(BarrierHeight));
+        NotNegative(BarrierOffset, nameof(BarrierOffset));
+        NotNegative(KerbWidth, nameof(KerbWidth));
+        Positive(KerbRadius, nameof(KerbRadius));
+        NotNegative(GroundMargin, nameof(GroundMargin));
+        NotNegative(GroundDrop, nameof(GroundDrop));
+        Positive(GridRowSpacing, nameof(GridRowSpacing));
+        NotNegative(GridSpacing, nameof(GridSpacing));
+        NotNegative(GridStagger, nameof(GridStagger));
+        NotNegative(FinishSpan, nameof(FinishSpan));
+        if (GridSize < 0 || GridSize > 40)
+        {
+            throw new ArgumentException($"GridSize must be 0 to 40, found {GridSize}.");
+        }
+
+        if (Scenery is null)
+        {
+            throw new ArgumentException("Scenery must be set.");
+        }
+
+        if (Scenery.Trees < 0 || Scenery.Rocks < 0 || Scenery.Hills < 0 || Scenery.Boards < 0 || Scenery.Trees + Scenery.Rocks + Scenery.Hills + Scenery.Boards > 5000)
+        {
+            throw new ArgumentException("Scenery counts (Trees, Rocks, Hills, Boards) must be 0 or more, 5000 in all at most.");
+        }
+
+        if (!(Scenery.Band.X >= 0f) || !(Scenery.Band.Y >= Scenery.Band.X))
+        {
+            throw new ArgumentException($"Scenery.Band must run from a near distance of 0 or more to a farther one, found {Scenery.Band}.");
+        }
+    }
+
+    private SceneObject Child(string name) => Engine.CreateObject(name, Object);
+
+    private int Drawn(string name, MeshBuilder mesh)
+    {
+        if (mesh.TriangleCount == 0)
+        {
+            return 0;
+        }
+
+        var obj = Object.Find(name) ?? Child(name);
+        obj.AddComponent<MeshVisual>().Mesh = mesh.ToMeshData();
+        return mesh.TriangleCount;
+    }
+
+    private void PublishLine(TrackPath path)
+    {
+        var frames = path.Frames;
+        var points = new Vector3[frames.Length];
+        var widths = new float[frames.Length];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            points[i] = Placement.TransformPoint(frames[i].Position);
+            widths[i] = frames[i].Width;
+        }
+
+        Line = new RacingLine(points, path.Closed, widths);
+        var source = Child("Racing Line").AddComponent<RacingLineSource>();
+        source.Line = Line;
+    }
+
+    private void LayGrid(TrackPath path)
+    {
+        _slots.Clear();
+        int count = Math.Max(GridSize, Grid.Length);
+        float column = GridSpacing * 0.5f;
+        for (int k = 0; k < count; k++)
+        {
+            int row = k / 2;
+            bool second = k % 2 == 1;
+            float d = GridDistance - row * GridRowSpacing - (second ? GridStagger : 0f);
+            if (!path.Closed && (d < 0f || d > path.Length))
+            {
+                throw new ArgumentException($"grid slot {k + 1} falls at {d:0.#} m, off the road (0 to {path.Length:0.#} m); move GridDistance or shorten the grid.");
+            }
+
+            float side = PoleOnRight ? 1f : -1f;
+            float offset = (second ? -side : side) * column;
+            d = path.Wrap(d);
+            var frame = path.At(d);
+            var position = Placement.TransformPoint(frame.PointAt(offset, GridHeight));
+            var rotation = Quaternion.Normalize(Placement.Rotation * frame.Rotation);
+            _slots.Add(new TrackSlot(k, d, offset, position, rotation));
+        }
+
+        for (int k = 0; k < Grid.Length; k++)
+        {
+            var car = Grid[k];
+            if (car is null)
+            {
+                throw new ArgumentException($"Grid[{k}] is not set.");
+            }
+
+            car.Placement.SetWorld(_slots[k].Position, _slots[k].Rotation);
+        }
+    }
+
+    private void PlaceFinish(TrackPath path)
+    {
+        float d = FinishDistance;
+        if (!path.Closed)
+        {
+            if (d < 0f)
+            {
+                d += path.Length;
+            }
+
+            if (d < 0f || d > path.Length)
+            {
+                throw new ArgumentException($"FinishDistance {FinishDistance} is off the road (0 to {path.Length:0.#} m, or negative from the end).");
+            }
+        }
+
+        d = path.Wrap(d);
+        FinishAt = d;
+        var frame = path.At(d);
+        FinishPosition = Placement.TransformPoint(frame.Position);
+        FinishRotation = Quaternion.Normalize(Placement.Rotation * frame.LevelRotation);
+        if (_slots.Count > 0)
+        {
+            float race = d - _slots[0].Distance;
+            if (path.Closed && race <= 0f)
+            {
+                race += path.Length;
+            }
+
+            RaceDistance = race;
+            foreach (var slot in _slots)
+            {
+                float gap = path.Closed ? Ahead(path, d, slot.Distance) : slot.Distance - d;
+                if (MathF.Abs(gap) < 8f || (!path.Closed && gap > 0f))
+                {
+                    Engine.Log.Warning($"Track '{Object.Path}': grid slot {slot.Index + 1} ({slot.Distance:0.#} m) is at or past the finish line ({d:0.#} m).");
+                }
+            }
+        }
+
+        if (Finish is not null)
+        {
+            Finish.Placement.SetWorld(FinishPosition, FinishRotation);
+            if (FinishSpan > 0f)
+            {
+                float span = frame.Width + 2f * BarrierOffset;
+                var scale = Finish.Placement.LocalScale;
+                Finish.Placement.LocalScale = new Vector3(span / FinishSpan, scale.Y, scale.Z);
+            }
+        }
+    }
+
+    private static float Ahead(TrackPath path, float from, float to)
+    {
+        float gap = to - from;
+        if (gap > path.Length * 0.5f)
+        {
+            gap -= path.Length;
+        }
+        else if (gap < -path.Length * 0.5f)
+        {
+            gap += path.Length;
+        }
+
+        return gap;
+    }
+
+    private void PlaceTemplates(TrackPath path)
+    {
+        _placed.Clear();
+        for (int p = 0; p < Placements.Length; p++)
+        {
+            var placement = Placements[p] ?? throw new ArgumentException($"Placements[{p}] is empty.");
+            if (placement.Template is null)
+            {
+                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) has no Template.");
+            }
+
+            if (!float.IsFinite(placement.Distance) || !float.IsFinite(placement.Offset) || !float.IsFinite(placement.Height) || !(placement.Every >= 0f) || placement.Count < 0 || !(placement.Scatter >= 0f) || !(placement.ScatterAcross >= 0f) || !(placement.Scale >= 0f))
+            {
+                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}): Distance, Offset and Height must be numbers, Every, Count, Scatter, ScatterAcross and Scale 0 or more.");
+            }
+
+            int count = placement.Count;
+            if (placement.Every > 0f && count == 0)
+            {
+                float span = path.Closed ? path.Length : path.Length - placement.Distance;
+                count = Math.Max(0, (int)MathF.Floor(span / placement.Every) + (path.Closed ? 0 : 1));
+            }
+            else if (placement.Every <= 0f)
+            {
+                count = Math.Min(count, 1);
+            }
+
+            if (count > 2000)
+            {
+                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) asks for {count} copies; 2000 at most.");
+            }
+
+            var scatter = new Scatter(unchecked(Scenery.Seed * 7919 + p * 104729 + 17));
+            for (int k = 0; k < count; k++)
+            {
+                float d = placement.Distance + k * placement.Every;
+                float offset = placement.Offset;
+                if (placement.Alternate && k % 2 == 1)
+                {
+                    offset = -offset;
+                }
+
+                if (placement.Scatter > 0f || placement.ScatterAcross > 0f)
+                {
+                    bool onRoad = path.Closed || (d >= 0f && d <= path.Length);
+                    d += scatter.Range(-placement.Scatter, placement.Scatter);
+                    offset += scatter.Range(-placement.ScatterAcross, placement.ScatterAcross);
+
+                    // Spread never pushes a copy off the end of the road.
+                    if (onRoad && !path.Closed)
+                    {
+                        d = Math.Clamp(d, 0f, path.Length);
+                    }
+                }
+
+                if (!path.Closed && (d < 0f || d > path.Length))
+                {
+                    Engine.Log.Warning($"Track '{Object.Path}': Placements[{p}] ({Describe(placement)}) copy {k + 1} at {d:0.#} m is off the road (0 to {path.Length:0.#} m); left out.");
+                    continue;
+                }
+
+                d = path.Wrap(d);
+                var frame = path.At(d);
+                if (placement.FromEdge)
+                {
+                    offset += MathF.CopySign(frame.Width * 0.5f, offset == 0f ? 1f : offset);
+                }
+
+                Vector3 up = placement.Level ? Vector3.UnitY : frame.Up;
+                var local = frame.PointAt(offset) + up * placement.Height;
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, placement.Yaw * Angles.DegToRad);
+                var rotation = (placement.Level ? frame.LevelRotation : frame.Rotation) * turn;
+                var obj = Engine.Instantiate(placement.Template, Placement.TransformPoint(local), Quaternion.Normalize(Placement.Rotation * rotation));
+                if (placement.Name != "")
+                {
+                    obj.Name = count > 1 ? $"{placement.Name} {k + 1}" : placement.Name;
+                }
+
+                if (placement.Tag != "")
+                {
+                    obj.Tag = placement.Tag;
+                }
+
+                if (placement.Scale > 0f)
+                {
+                    obj.Placement.LocalScale = new Vector3(placement.Scale);
+                }
+
+                _placed.Add(new PlacedObject(obj, d, offset));
+            }
+        }
+    }
+
+    private static string Describe(TrackPlacement p) =>
+        p.Name != "" ? $"'{p.Name}'" : p.Template is not null ? $"template '{p.Template.Name}'" : "unnamed";
+
+    /// <summary>A small fixed-seed generator so a track looks the same on every run, whatever the engine's seed.</summary>
+    internal struct Scatter
+    {
+        private uint _state;
+
+        public Scatter(int seed)
+        {
+            _state = (uint)seed * 2654435761u;
+            if (_state == 0)
+            {
+                _state = 0x9E3779B9u;
+            }
+        }
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state >> 8) / 16777216f;
+        }
+
+        public float Range(float min, float max) => min + (max - min) * Next();
+
+        public int Below(int n) => Math.Min(n - 1, (int)(Next() * n));
+    }
+}

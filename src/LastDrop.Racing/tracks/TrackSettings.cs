@@ -1,0 +1,142 @@
+using System.Numerics;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Racing.Tracks;
+
+/// <summary>How the barriers beside the road look (they collide the same way whatever the look).</summary>
+public enum BarrierStyle
+{
+    /// <summary>No barriers: cars can leave the road.</summary>
+    None,
+
+    /// <summary>A low wall painted in blocks of the two barrier colours.</summary>
+    Wall,
+
+    /// <summary>Dark tyre stacks with a band of the second colour.</summary>
+    Tyres,
+
+    /// <summary>A low wall with posts and a wire fence panel above it.</summary>
+    Fence,
+}
+
+/// <summary>Where the striped kerbs are laid.</summary>
+public enum KerbStyle
+{
+    None,
+
+    /// <summary>Through bends tighter than the track's kerb radius, a little beyond each end.</summary>
+    Corners,
+
+    /// <summary>All along both edges.</summary>
+    Everywhere,
+}
+
+/// <summary>
+/// One object (or a row of them) placed by distance along the track and offset across it,
+/// instantiated from a template when the track is built.
+/// </summary>
+public sealed class TrackPlacement
+{
+    /// <summary>What to place.</summary>
+    public Template? Template;
+
+    /// <summary>Distance along the centreline of the first copy, in metres.</summary>
+    public float Distance;
+
+    /// <summary>Metres to the right of the centreline (negative: left).</summary>
+    public float Offset;
+
+    /// <summary>Measure <see cref="Offset"/> outwards from the road edge on its side instead of from the centre.</summary>
+    public bool FromEdge;
+
+    /// <summary>Height above the road surface.</summary>
+    public float Height;
+
+    /// <summary>Name of the placed object; numbered ("Name 2") when several are placed. Empty keeps the template's.</summary>
+    public string Name = "";
+
+    /// <summary>Tag for the placed object; empty keeps the template's.</summary>
+    public string Tag = "";
+
+    /// <summary>Spacing between repeated copies in metres (0: a single copy).</summary>
+    public float Every;
+
+    /// <summary>Number of copies; with <see cref="Every"/> set, 0 fills the track (once round a loop, to the end otherwise).</summary>
+    public int Count = 1;
+
+    /// <summary>Repeated copies swap sides of the road in turn.</summary>
+    public bool Alternate;
+
+    /// <summary>Extra turn about the vertical, in degrees.</summary>
+    public float Yaw;
+
+    /// <summary>Keep the object upright (turned to the road's heading only) rather than tilted with slopes and banking.</summary>
+    public bool Level = true;
+
+    /// <summary>Up to this many metres of even spread along the road, the same on every build.</summary>
+    public float Scatter;
+
+    /// <summary>Up to this many metres of even spread across the road, the same on every build.</summary>
+    public float ScatterAcross;
+
+    /// <summary>Uniform scale for the placed object (0 keeps the template's).</summary>
+    public float Scale;
+}
+
+/// <summary>Decoration built around the track: trees, rocks, hills, boards and a grandstand. Nothing here collides.</summary>
+public sealed class TrackScenery
+{
+    public int Trees = 120;
+
+    /// <summary>Conifers (stacked cones) rather than round broadleaf crowns.</summary>
+    public bool Pines = true;
+
+    public Rgba TreeColour = new(0.18f, 0.42f, 0.2f);
+
+    public Rgba TreeColour2 = new(0.3f, 0.55f, 0.24f);
+
+    public Rgba TrunkColour = new(0.42f, 0.29f, 0.17f);
+
+    public int Rocks = 24;
+
+    public Rgba RockColour = new(0.55f, 0.53f, 0.5f);
+
+    /// <summary>Hills around the edge of the ground, hiding where it ends.</summary>
+    public int Hills = 14;
+
+    public Rgba HillColour = new(0.3f, 0.5f, 0.25f);
+
+    public Rgba HillColour2 = new(0.42f, 0.58f, 0.3f);
+
+    public float HillHeight = 60f;
+
+    /// <summary>Advertising boards just behind the barriers.</summary>
+    public int Boards = 10;
+
+    public Rgba BoardColour = new(0.1f, 0.3f, 0.75f);
+
+    public Rgba BoardColour2 = new(1f, 0.85f, 0.1f);
+
+    /// <summary>A grandstand with a crowd beside the finish line.</summary>
+    public bool Grandstand = true;
+
+    /// <summary>The grandstand stands left of the road (else right).</summary>
+    public bool GrandstandOnLeft = true;
+
+    public Rgba StandColour = new(0.62f, 0.65f, 0.7f);
+
+    public Rgba RoofColour = new(0.8f, 0.15f, 0.15f);
+
+    /// <summary>Nearest and farthest distance of trees and rocks beyond the barriers, in metres.</summary>
+    public Vector2 Band = new(6f, 90f);
+
+    /// <summary>Seed of the scatter: the same seed lays out the same scenery.</summary>
+    public int Seed = 1;
+}
+
+/// <summary>A start position on the grid.</summary>
+public readonly record struct TrackSlot(int Index, float Distance, float Offset, Vector3 Position, Quaternion Rotation);
+
+/// <summary>An object a track placement put into the scene, with where it was asked to go.</summary>
+public readonly record struct PlacedObject(LastDrop.Platform.Runtime.SceneObject Object, float Distance, float Offset);

@@ -1,0 +1,247 @@
+using System.Numerics;
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Visuals;
+
+namespace LastDrop.Racing.Vehicles;
+
+/// <summary>
+/// Follows a car from behind and above, on the race scenes' main camera. The camera's heading
+/// and height and the view's lead each hang on a critically damped spring, stepped once per
+/// frame from the car's pose between its last two physics steps, so the view is smooth at any
+/// frame rate. It looks ahead into corners and widens its field of view with speed.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    // Jumps larger than this (m) in one frame are resets or scene starts: the camera cuts.
+    private const float CutDistance = 25f;
+
+    private const float SearchInterval = 1f;
+
+    /// <summary>The car to follow; when empty, the first object tagged "Player" with a rigid body.</summary>
+    public SceneObject? Target;
+
+    /// <summary>Distance behind the car (m).</summary>
+    public float Distance = 6.5f;
+
+    /// <summary>Height above the car's origin (m).</summary>
+    public float Height = 2.4f;
+
+    /// <summary>Height above the car's origin of the point looked at (m).</summary>
+    public float LookHeight = 1.0f;
+
+    /// <summary>How far ahead the view leads, in seconds of the car's motion.</summary>
+    public float LookAhead = 0.3f;
+
+    /// <summary>The lead is never more than this (m).</summary>
+    public float MaxLookAhead = 10f;
+
+    /// <summary>Extra distance behind per m/s of speed (s).</summary>
+    public float SpeedDistance = 0.03f;
+
+    /// <summary>How far ahead (s of the car's turning) the view leads into a corner.</summary>
+    public float TurnLead = 0.5f;
+
+    /// <summary>Time (s) the camera takes to swing round behind the car and follow it up and down; smaller is stiffer.</summary>
+    public float SmoothTime = 0.25f;
+
+    /// <summary>Time (s) the look-ahead takes to settle.</summary>
+    public float LookSmoothTime = 0.3f;
+
+    /// <summary>Extra field of view (degrees) at <see cref="WideSpeed"/>.</summary>
+    public float SpeedWidening = 10f;
+
+    /// <summary>Speed (m/s) at which the full widening applies.</summary>
+    public float WideSpeed = 42f;
+
+    private Camera? _camera;
+    private RigidBody? _body;
+    private float _baseFov = 60f;
+    private Vector3 _position;
+    private Vector3 _look;
+    private Vector3 _anchor;
+    private Vector3 _lead;
+    private float _turnAhead;
+    private float _turnAheadVelocity;
+    private float _leadLength;
+    private float _leadLengthVelocity;
+    private float _yaw;
+    private float _yawVelocity;
+    private float _height;
+    private float _heightVelocity;
+    private float _fov;
+    private float _fovVelocity;
+    private bool _placed;
+    private double _lastSearch = double.NegativeInfinity;
+
+    /// <summary>The point the camera looks at (world), ahead of the car and into its turn.</summary>
+    public Vector3 LookPoint => _look;
+
+    /// <summary>The followed car's rigid body (null while there is none).</summary>
+    public RigidBody? Followed => _body;
+
+    protected override void OnStart()
+    {
+        _camera = Object.GetComponent<Camera>();
+        if (_camera is not null)
+        {
+            _baseFov = _camera.FieldOfView;
+        }
+
+        _fov = _baseFov;
+        FindTarget();
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        if (!Component.Exists(_body) || !_body!.Object.ActiveInScene)
+        {
+            _body = null;
+            if (Engine.Time.Time - _lastSearch >= SearchInterval)
+            {
+                FindTarget();
+            }
+
+            if (_body is null)
+            {
+                return;
+            }
+        }
+
+        var body = _body;
+        var placement = body.Placement;
+        Vector3 current = placement.Position;
+        Quaternion rotation = placement.Rotation;
+        Vector3 position = current;
+        Vector3 previous = body.PreviousPosition;
+        bool moved = Vector3.DistanceSquared(previous, current) < CutDistance * CutDistance;
+        if (moved && body.Kind == BodyKind.Dynamic)
+        {
+            float t = Engine.Time.Interpolation;
+            position = Vector3.Lerp(previous, current, t);
+            rotation = Quaternion.Slerp(body.PreviousRotation, rotation, t);
+        }
+
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float heading = new Vector2(forward.X, forward.Z).LengthSquared() > 1e-4f ? MathF.Atan2(forward.X, forward.Z) : _yaw;
+        Vector3 velocity = body.LinearVelocity;
+        float speed = velocity.Length();
+        float yawRate = body.AngularVelocity.Y;
+
+        bool cut = !_placed || Vector3.DistanceSquared(_anchor, position) > CutDistance * CutDistance;
+        if (cut)
+        {
+            _yaw = heading;
+            _yawVelocity = 0f;
+            _height = position.Y;
+            _heightVelocity = 0f;
+            _turnAhead = 0f;
+            _turnAheadVelocity = 0f;
+            _leadLength = 0f;
+            _leadLengthVelocity = 0f;
+            _placed = true;
+        }
+        else
+        {
+            // Only the heading and the height are sprung, not the car's travel, so the camera
+            // keeps its distance at any speed and swings round smoothly in corners.
+            float target = _yaw + WrapPi(heading - _yaw);
+            _yaw = Spring.Damp(_yaw, ref _yawVelocity, target, SmoothTime, dt);
+            _height = Spring.Damp(_height, ref _heightVelocity, position.Y, SmoothTime, dt);
+
+            // Look ahead along where the car is turning to, not just where it points; the lead
+            // is sprung in the car's own heading, so it does not trail behind as the car turns.
+            float turnAhead = Math.Clamp(yawRate * TurnLead, -0.6f, 0.6f);
+            float leadLength = MathF.Min(MathF.Max(0f, Vector3.Dot(velocity, forward)) * LookAhead, MaxLookAhead);
+            _turnAhead = Spring.Damp(_turnAhead, ref _turnAheadVelocity, turnAhead, LookSmoothTime, dt);
+            _leadLength = Spring.Damp(_leadLength, ref _leadLengthVelocity, leadLength, LookSmoothTime, dt);
+        }
+
+        _lead = new Vector3(MathF.Sin(heading + _turnAhead), 0f, MathF.Cos(heading + _turnAhead)) * _leadLength;
+        _anchor = position;
+        Vector3 back = new(MathF.Sin(_yaw), 0f, MathF.Cos(_yaw));
+        float distance = Distance + (SpeedDistance * speed);
+        _position = new Vector3(position.X, _height, position.Z) - (back * distance) + (Vector3.UnitY * Height);
+        _look = new Vector3(position.X, _height, position.Z) + (Vector3.UnitY * LookHeight) + _lead;
+
+        // Never sink below the car's roof line when it climbs past the camera.
+        if (_position.Y < position.Y + 1f)
+        {
+            _position.Y = position.Y + 1f;
+        }
+
+        Placement.SetWorld(_position, Facing.Look(_look - _position, Vector3.UnitY));
+        if (_camera is not null)
+        {
+            float wantedFov = _baseFov + (SpeedWidening * Math.Clamp(speed / MathF.Max(WideSpeed, 1f), 0f, 1f));
+            _fov = Spring.Damp(_fov, ref _fovVelocity, wantedFov, 0.5f, dt);
+            _camera.FieldOfView = _fov;
+        }
+    }
+
+    private static float WrapPi(float radians)
+    {
+        float r = radians % (2f * MathF.PI);
+        if (r > MathF.PI)
+        {
+            r -= 2f * MathF.PI;
+        }
+        else if (r < -MathF.PI)
+        {
+            r += 2f * MathF.PI;
+        }
+
+        return r;
+    }
+
+    private void FindTarget()
+    {
+        _lastSearch = Engine.Time.Time;
+        if (Target is not null && !Target.IsDestroyed)
+        {
+            _body = Target.GetComponent<RigidBody>() ?? Target.GetComponentInAncestors<RigidBody>() ?? Target.GetComponentInDescendants<RigidBody>();
+            return;
+        }
+
+        foreach (var candidate in Engine.FindAllWithTag("Player"))
+        {
+            var body = candidate.GetComponent<RigidBody>();
+            if (body is not null && body.Kind == BodyKind.Dynamic && candidate.ActiveInScene)
+            {
+                _body = body;
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>A critically damped spring that stays stable at any time step.</summary>
+public static class Spring
+{
+    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/>, settling in about <paramref name="smoothTime"/> seconds.</summary>
+    public static Vector3 Damp(Vector3 current, ref Vector3 velocity, Vector3 target, float smoothTime, float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return current;
+        }
+
+        float omega = 2f / MathF.Max(smoothTime, 1e-4f);
+        float x = omega * dt;
+        float decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        Vector3 change = current - target;
+        Vector3 temp = (velocity + (omega * change)) * dt;
+        velocity = (velocity - (omega * temp)) * decay;
+        return target + ((change + temp) * decay);
+    }
+
+    /// <summary>The same for a single number.</summary>
+    public static float Damp(float current, ref float velocity, float target, float smoothTime, float dt)
+    {
+        // One spring for both: the number rides on the X axis.
+        var v = new Vector3(velocity, 0f, 0f);
+        float result = Damp(new Vector3(current, 0f, 0f), ref v, new Vector3(target, 0f, 0f), smoothTime, dt).X;
+        velocity = v.X;
+        return result;
+    }
+}

@@ -1,0 +1,79 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Racing.Vehicles;
+
+/// <summary>
+/// Drives an opponent car round the scene's racing line (see <see cref="RacingLineSource"/>):
+/// look-ahead steering, braking before corners, passing slower cars and stones, and getting
+/// itself unstuck. Each driver has its own pace and a favourite side of the road, drawn from the
+/// engine's random generator at start, so a field spreads out instead of driving in a line.
+/// With the engine switched off the driver brakes to a stop and stays there.
+/// </summary>
+public sealed class ComputerDriver : VehicleDriver
+{
+    /// <summary>Share of the car's pace this driver uses (about 0.85 to 1); 0 draws one at start between <see cref="PaceMin"/> and <see cref="PaceMax"/>.</summary>
+    public float Pace;
+
+    /// <summary>Slowest pace drawn at start.</summary>
+    public float PaceMin = 0.86f;
+
+    /// <summary>Fastest pace drawn at start.</summary>
+    public float PaceMax = 1f;
+
+    /// <summary>Largest favourite offset from the line, as a share of the room beside it (0 to 1).</summary>
+    public float LateralSpread = 0.4f;
+
+    private readonly RaceLineFollower _follower = new();
+
+    /// <summary>Distance along the racing line at the last step (-1 before the first, or without a line).</summary>
+    public float LineDistance => _follower.Distance;
+
+    /// <summary>Metres driven along the racing line since the start.</summary>
+    public float Progress => _follower.Progress;
+
+    /// <summary>True while the driver backs out of a jam.</summary>
+    public bool Reversing => _follower.Reversing;
+
+    /// <summary>The offset from the racing line the driver steers for now (m, + right).</summary>
+    public float Offset => _follower.Offset;
+
+    /// <summary>How many times the driver put its car back on the line.</summary>
+    public int Resets => _follower.Resets;
+
+    /// <summary>The favourite place across the road drawn at start: a share of the room beside the line, + right.</summary>
+    public float LateralPreference => _follower.LateralPreference;
+
+    protected override void OnStart()
+    {
+        if (!(Pace > 0f))
+        {
+            float low = MathF.Min(PaceMin, PaceMax);
+            float high = MathF.Max(PaceMin, PaceMax);
+            Pace = high > low ? Engine.Random.Range(low, high) : low;
+        }
+
+        float side = Engine.Random.Range(-1f, 1f);
+        _follower.Pace = Pace;
+        var car = Object.GetComponent<VehicleController>();
+        if (car is null)
+        {
+            Engine.Log.Error($"Object '{Object.Path}', computer-driver: needs a vehicle on the same object; it will not drive.");
+            return;
+        }
+
+        _follower.Begin(car);
+        _follower.LateralPreference = side * Math.Clamp(LateralSpread, 0f, 1f);
+    }
+
+    protected internal override void Drive(VehicleController vehicle, float dt) => _follower.Drive(vehicle, dt);
+
+    /// <summary>Puts the car back on the racing line at once.</summary>
+    public void ResetCar()
+    {
+        var car = Object.GetComponent<VehicleController>();
+        if (car is not null)
+        {
+            _follower.Reset(car);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Racing.Vehicles;
+
+/// <summary>
+/// Feeds the player's driving input (<see cref="InputState.Drive"/>: keys, gamepad or a script)
+/// to the car every physics step. The reset key (R) puts a stuck or flipped car back on the road
+/// facing the right way: on the racing line when the scene has one, else upright where it is.
+/// With <see cref="InputState.Autopilot"/> set, the computer drives the player's car instead,
+/// as the opponents drive but at full pace and through the pickups (small trigger volumes) on
+/// the road.
+/// </summary>
+public sealed class PlayerDriver : VehicleDriver
+{
+    /// <summary>The key that puts the car back on the road.</summary>
+    public Key ResetKey = Key.R;
+
+    private readonly RaceLineFollower _autopilot = new() { SeekTriggers = true };
+    private RacingLine? _line;
+    private float _lineDistance = -1f;
+    private bool _lookedForLine;
+
+    /// <summary>How many times the player's car was reset.</summary>
+    public int Resets { get; private set; }
+
+    protected internal override void Drive(VehicleController vehicle, float dt)
+    {
+        var input = Engine.Input;
+        if (input.Autopilot)
+        {
+            _autopilot.Drive(vehicle, dt);
+            _lineDistance = _autopilot.Distance;
+            return;
+        }
+
+        if (ResetKey != Key.None && input.WentDownForStep(ResetKey) && vehicle.EngineRunning)
+        {
+            ResetCar(vehicle);
+            return;
+        }
+
+        vehicle.Input = input.Drive;
+    }
+
+    /// <summary>Puts the car back on the road now.</summary>
+    public void ResetCar(VehicleController vehicle)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        if (!_lookedForLine)
+        {
+            _line = RacingLineSource.Find(Engine);
+            _lookedForLine = _line is not null;
+        }
+
+        _lineDistance = CarReset.Reset(vehicle, _line, _lineDistance);
+        vehicle.Input = default;
+        Resets++;
+    }
+}
