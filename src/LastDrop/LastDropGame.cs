@@ -33,7 +33,8 @@ public static class LastDropGame
     public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false)
     {
         var store = ProgressStore.Open(dataDirectory, log);
-        var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log });
+        var settings = Settings.Open(dataDirectory, log);
+        var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();

@@ -34,6 +34,7 @@ public sealed class Engine
         options ??= new EngineOptions();
         Catalog = catalog;
         Store = store;
+        Settings = options.Settings ?? Storage.Settings.Defaults();
         Events = options.Events ?? NoEngineEvents.Instance;
         Log = options.Log ?? new Log();
         Log.AddSink(new EventLogSink(this));
@@ -48,6 +49,9 @@ public sealed class Engine
     public SceneCatalog Catalog { get; }
 
     public ProgressStore Store { get; }
+
+    /// <summary>The player's settings (volumes, drawing quality, feel, key bindings).</summary>
+    public Storage.Settings Settings { get; }
 
     public IEngineEvents Events { get; }
 

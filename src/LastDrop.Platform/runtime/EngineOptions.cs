@@ -19,4 +19,7 @@ public sealed class EngineOptions
 
     /// <summary>Physics world settings.</summary>
     public PhysicsSettings? Physics { get; init; }
+
+    /// <summary>The player's settings; defaults kept in memory when not given.</summary>
+    public Storage.Settings? Settings { get; init; }
 }

@@ -8,8 +8,9 @@ using LastDrop.Platform.Runtime;
 namespace LastDrop.Platform.Storage;
 
 /// <summary>
-/// The persisted key-value settings store: integers and strings under exact, case-sensitive
-/// keys, kept in <c>progress.json</c> in the data directory.
+/// A persisted key-value store: integers and strings under exact, case-sensitive keys, kept in
+/// one JSON file of the data directory (<c>progress.json</c> for the player's progress; the
+/// same rules serve the other small files kept there, such as best times and settings).
 /// </summary>
 /// <remarks>
 /// Every set is written through at once (temporary file in the same folder, flushed to disk,
@@ -21,7 +22,7 @@ namespace LastDrop.Platform.Storage;
 /// </remarks>
 public sealed class ProgressStore
 {
-    /// <summary>Name of the data file inside the data directory.</summary>
+    /// <summary>Name of the progress file inside the data directory.</summary>
     public const string FileName = "progress.json";
 
     /// <summary>Files larger than this are not read; they are treated as damaged.</summary>
@@ -51,10 +52,10 @@ public sealed class ProgressStore
     private bool _mustMoveAside;
     private string _moveAsideReason = "";
 
-    private ProgressStore(string directory, Log log, Func<DateTime> utcNow)
+    private ProgressStore(string directory, string fileName, Log log, Func<DateTime> utcNow)
     {
         DirectoryPath = directory;
-        FilePath = Path.Combine(directory, FileName);
+        FilePath = Path.Combine(directory, fileName);
         _tempPath = FilePath + ".tmp";
         _log = log;
         _utcNow = utcNow;
@@ -66,7 +67,7 @@ public sealed class ProgressStore
     /// <summary>Full path of the data directory.</summary>
     public string DirectoryPath { get; }
 
-    /// <summary>Full path of <c>progress.json</c>.</summary>
+    /// <summary>Full path of the store's file.</summary>
     public string FilePath { get; }
 
     /// <summary>True while a value set in this run has not reached the file (a write failed).</summary>
@@ -80,15 +81,30 @@ public sealed class ProgressStore
     /// </summary>
     /// <param name="directory">The data directory.</param>
     /// <param name="log">Where warnings and errors about the store go.</param>
-    public static ProgressStore Open(string directory, Log log) => Open(directory, log, static () => DateTime.UtcNow);
+    public static ProgressStore Open(string directory, Log log) => Open(directory, log, FileName, static () => DateTime.UtcNow);
 
-    /// <summary>Opens the store with a given clock for the names of moved-aside files.</summary>
-    internal static ProgressStore Open(string directory, Log log, Func<DateTime> utcNow)
+    /// <summary>
+    /// Opens a store kept in another file of the data directory (<paramref name="fileName"/>, a
+    /// plain file name such as <c>records.json</c>), under the same rules as the progress file.
+    /// </summary>
+    public static ProgressStore Open(string directory, Log log, string fileName) => Open(directory, log, fileName, static () => DateTime.UtcNow);
+
+    /// <summary>Opens the progress store with a given clock for the names of moved-aside files.</summary>
+    internal static ProgressStore Open(string directory, Log log, Func<DateTime> utcNow) => Open(directory, log, FileName, utcNow);
+
+    /// <summary>Opens a store with a given file name and clock for the names of moved-aside files.</summary>
+    internal static ProgressStore Open(string directory, Log log, string fileName, Func<DateTime> utcNow)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(utcNow);
-        var store = new ProgressStore(Path.GetFullPath(directory), log, utcNow);
+        // The name is ours, never outside input: it must stay a file of the data directory.
+        if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName is "." or "..")
+        {
+            throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
+        }
+
+        var store = new ProgressStore(Path.GetFullPath(directory), fileName, log, utcNow);
         store.Load();
         return store;
     }
@@ -127,6 +143,31 @@ public sealed class ProgressStore
     {
         ArgumentNullException.ThrowIfNull(key);
         return _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.String ? e.Text : "";
+    }
+
+    /// <summary>True when the file or this run holds a value of any type under <paramref name="key"/>.</summary>
+    public bool Has(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _entries.ContainsKey(key);
+    }
+
+    /// <summary>The integer under <paramref name="key"/>, telling an absent or other-typed key apart from a stored 0.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool found = _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.Int;
+        value = found ? e.Int : 0;
+        return found;
+    }
+
+    /// <summary>The string under <paramref name="key"/>, telling an absent or other-typed key apart from a stored "".</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool found = _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.String;
+        value = found ? e.Text : "";
+        return found;
     }
 
     /// <summary>Sets an integer and writes the store through to disk at once.</summary>
