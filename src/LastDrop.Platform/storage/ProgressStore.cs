@@ -45,6 +45,9 @@ public sealed class ProgressStore
     // Memory holds values the file does not.
     private bool _pending;
 
+    // A copy kept in memory only: sets are reported but never written (a playback's store).
+    private bool _memoryOnly;
+
     // An error has been logged for the current run of failures; the next success ends it.
     private bool _failureLogged;
 
@@ -143,6 +146,44 @@ public sealed class ProgressStore
     {
         ArgumentNullException.ThrowIfNull(key);
         return _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.String ? e.Text : "";
+    }
+
+    /// <summary>The integer and string values held now, in file order (values of other types are left out).</summary>
+    public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot()
+    {
+        var values = new List<KeyValuePair<string, StoreValue>>(_entries.Count);
+        foreach (var (key, e) in _entries)
+        {
+            if (e.Kind == EntryKind.Int)
+            {
+                values.Add(new(key, StoreValue.FromInt(e.Int)));
+            }
+            else if (e.Kind == EntryKind.String)
+            {
+                values.Add(new(key, StoreValue.FromString(e.Text)));
+            }
+        }
+
+        return values;
+    }
+
+    /// <summary>
+    /// A store that starts with <paramref name="values"/> and keeps every set in memory only: it
+    /// never touches a file. Watching a recorded race through it leaves the player's progress alone.
+    /// </summary>
+    public static ProgressStore InMemory(IEnumerable<KeyValuePair<string, StoreValue>> values, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new ProgressStore("", "(in memory)", log, static () => DateTime.UtcNow) { _memoryOnly = true };
+        foreach (var (key, value) in values)
+        {
+            store._entries[key] = value.Kind == StoreValueKind.Int
+                ? new Entry(EntryKind.Int, value.IntValue, "")
+                : new Entry(EntryKind.String, 0, value.StringValue);
+        }
+
+        return store;
     }
 
     /// <summary>True when the file or this run holds a value of any type under <paramref name="key"/>.</summary>
@@ -359,6 +400,11 @@ public sealed class ProgressStore
 
     private void Save()
     {
+        if (_memoryOnly)
+        {
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(DirectoryPath);
