@@ -55,6 +55,26 @@ try
         return 1;
     }
 
+    InputRecording? replay = null;
+    if (options.Replay is not null)
+    {
+        try
+        {
+            replay = InputRecording.Load(options.Replay, LastDropGame.Version);
+        }
+        catch (RecordingException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 2;
+        }
+
+        if (catalog.IndexOf(replay.SceneName) < 0)
+        {
+            Console.Error.WriteLine($"error: {options.Replay}: the recording is of a scene this game does not have");
+            return 2;
+        }
+    }
+
     int start = LastDropGame.ResolveScene(catalog, options.Scene);
     if (start < 0)
     {
@@ -66,7 +86,15 @@ try
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
     trace?.Attach(engine);
-    engine.LoadScene(start);
+    if (replay is not null)
+    {
+        new InputPlayback(replay).Start(engine, log);
+    }
+    else
+    {
+        LastDropGame.RecordRaces(engine, dataDir, log);
+        engine.LoadScene(start);
+    }
 
     string reason;
     if (options.Headless)
@@ -78,6 +106,7 @@ try
         reason = new DesktopHost(engine).Run(options.Seconds, script, options.Screenshot);
     }
 
+    engine.EndRun();
     engine.Store.Flush();
     trace?.Ended(reason);
     return 0;

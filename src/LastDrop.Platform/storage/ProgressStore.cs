@@ -61,6 +61,9 @@ public sealed class ProgressStore
     // Memory holds values the file does not.
     private bool _pending;
 
+    // A copy kept in memory only: sets are reported but never written (a playback's store).
+    private bool _memoryOnly;
+
     // The last write failed; the next success says so.
     private bool _failing;
 
@@ -104,8 +107,8 @@ public sealed class ProgressStore
     /// <summary>True while a value set in this run has not reached the file (a write failed, or the file is left alone).</summary>
     public bool HasPendingWrite => _pending;
 
-    /// <summary>True when the file could not be read at start, so this run keeps its values in memory only.</summary>
-    public bool IsMemoryOnly => _unreadable is not null;
+    /// <summary>True when this store keeps its values in memory only: a playback's copy, or a file that could not be read at start.</summary>
+    public bool IsMemoryOnly => _memoryOnly || _unreadable is not null;
 
     /// <summary>
     /// Opens the store in <paramref name="directory"/>, creating the directory if missing and
@@ -206,6 +209,44 @@ public sealed class ProgressStore
 
         WarnOtherType(key, e, "a string", "\"\"");
         return "";
+    }
+
+    /// <summary>The integer and string values held now, in file order (values of other types are left out).</summary>
+    public IReadOnlyList<KeyValuePair<string, StoreValue>> Snapshot()
+    {
+        var values = new List<KeyValuePair<string, StoreValue>>(_entries.Count);
+        foreach (var (key, e) in _entries)
+        {
+            if (e.Kind == EntryKind.Int)
+            {
+                values.Add(new(key, StoreValue.FromInt(e.Int)));
+            }
+            else if (e.Kind == EntryKind.String)
+            {
+                values.Add(new(key, StoreValue.FromString(e.Text)));
+            }
+        }
+
+        return values;
+    }
+
+    /// <summary>
+    /// A store that starts with <paramref name="values"/> and keeps every set in memory only: it
+    /// never touches a file. Watching a recorded race through it leaves the player's progress alone.
+    /// </summary>
+    public static ProgressStore InMemory(IEnumerable<KeyValuePair<string, StoreValue>> values, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new ProgressStore("", "(in memory)", log, static () => DateTime.UtcNow) { _memoryOnly = true };
+        foreach (var (key, value) in values)
+        {
+            store._entries[key] = value.Kind == StoreValueKind.Int
+                ? new Entry(EntryKind.Int, value.IntValue, "")
+                : new Entry(EntryKind.String, 0, value.StringValue);
+        }
+
+        return store;
     }
 
     /// <summary>True when the file or this run holds a value of any type under <paramref name="key"/>.</summary>
@@ -527,6 +568,11 @@ public sealed class ProgressStore
 
     private void Save()
     {
+        if (_memoryOnly)
+        {
+            return;
+        }
+
         if (_unreadable is not null)
         {
             _pending = true;

@@ -1,0 +1,45 @@
+namespace LastDrop.Platform.Storage;
+
+/// <summary>Writes a whole file so that a crash at any point leaves either the old file or the new one.</summary>
+public static class AtomicFile
+{
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a uniquely named temporary file created exclusively in
+    /// the same folder (never following a link), flushes it to disk and renames it over
+    /// <paramref name="path"/>. Throws the file system's exception when it cannot; the temporary
+    /// file is removed then.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            // CreateNew fails on anything already there, links included, so nothing outside is written through.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+                // Nothing more to do; the next write uses another name.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+
+            throw;
+        }
+    }
+}
