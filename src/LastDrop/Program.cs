@@ -36,6 +36,12 @@ if (options.InputFile is not null)
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
 TraceWriter? trace = options.Trace ? new TraceWriter(Console.OpenStandardOutput()) : null;
+if (trace is not null)
+{
+    // Before the store opens: what it finds (a damaged file moved aside) belongs in the trace.
+    log.AddSink(trace);
+}
+
 try
 {
     SceneCatalog catalog;
