@@ -19,6 +19,12 @@ if (options.Help)
     return 0;
 }
 
+if (options.Version)
+{
+    Console.WriteLine($"LastDrop {BuildVersion.Describe()}");
+    return 0;
+}
+
 ScriptedInput? script = null;
 if (options.InputFile is not null)
 {

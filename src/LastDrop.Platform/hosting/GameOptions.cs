@@ -26,6 +26,8 @@ public sealed class GameOptions
 
     public bool Help { get; private set; }
 
+    public bool Version { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -38,6 +40,7 @@ public sealed class GameOptions
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --help               show this help
+          --version            print the version
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -64,6 +67,7 @@ public sealed class GameOptions
                 case "--autopilot": o.Autopilot = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a directory");
                     break;
