@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 
+ParentConsole.Borrow();
 var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
