@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 
+ParentConsole.Borrow();
 var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
@@ -16,6 +17,12 @@ if (options is null)
 if (options.Help)
 {
     Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+
+if (options.Version)
+{
+    Console.WriteLine($"LastDrop {BuildVersion.Describe()}");
     return 0;
 }
 

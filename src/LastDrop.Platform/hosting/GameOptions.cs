@@ -29,6 +29,8 @@ public sealed class GameOptions
     /// <summary>A race recording to play back; it fixes the scene, the seed and the input.</summary>
     public string? Replay { get; private set; }
 
+    public bool Version { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -42,6 +44,7 @@ public sealed class GameOptions
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
           --help               show this help
+          --version            print the version
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -68,6 +71,7 @@ public sealed class GameOptions
                 case "--autopilot": o.Autopilot = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a directory");
                     break;
