@@ -34,9 +34,12 @@ public struct DriveInput
 public sealed class InputState
 {
     private const int KeyCount = (int)Key.F12 + 1;
+    private const int PadCount = (int)PadButton.DpadRight + 1;
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wentDown = new bool[KeyCount];
     private readonly bool[] _wentDownSinceStep = new bool[KeyCount];
+    private readonly bool[] _padHeld = new bool[PadCount];
+    private readonly bool[] _padWentDown = new bool[PadCount];
 
     /// <summary>True in the frame in which the key went down (pressed then, not merely held).</summary>
     public bool WentDown(Key key) => _wentDown[(int)key];
@@ -49,6 +52,15 @@ public sealed class InputState
     /// exactly once whether a frame runs zero, one or several steps.
     /// </summary>
     public bool WentDownForStep(Key key) => _wentDownSinceStep[(int)key];
+
+    /// <summary>True in the frame in which the gamepad button went down.</summary>
+    public bool PadWentDown(PadButton button) => _padWentDown[(int)button];
+
+    /// <summary>True while the gamepad button is held.</summary>
+    public bool PadIsDown(PadButton button) => _padHeld[(int)button];
+
+    /// <summary>The player's key and button bindings; the host reads them every frame, the settings screen changes them.</summary>
+    public InputBindings Bindings { get; set; } = new();
 
     /// <summary>The player's driving input; set by the host every frame.</summary>
     public DriveInput Drive { get; set; }
@@ -109,7 +121,19 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Host: the gamepad button is held in this frame.</summary>
+    public void SetPadHeld(PadButton button, bool held)
+    {
+        int i = (int)button;
+        _padWentDown[i] |= held && !_padHeld[i];
+        _padHeld[i] = held;
+    }
+
     internal void EndPhysicsStep() => Array.Clear(_wentDownSinceStep);
 
-    internal void EndFrame() => Array.Clear(_wentDown);
+    internal void EndFrame()
+    {
+        Array.Clear(_wentDown);
+        Array.Clear(_padWentDown);
+    }
 }
