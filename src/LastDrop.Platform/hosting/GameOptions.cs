@@ -26,6 +26,9 @@ public sealed class GameOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Print one JSON line of frame statistics at exit.</summary>
+    public bool FrameStats { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -37,6 +40,7 @@ public sealed class GameOptions
           --seconds S          stop after S seconds of game time (headless default: 600)
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
+          --frame-stats        at exit, print one JSON line of frame times and drawing counts
           --help               show this help
         """;
 
@@ -63,6 +67,7 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--trace": o.Trace = true; break;
+                case "--frame-stats": o.FrameStats = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--data-dir":
                     o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a directory");
