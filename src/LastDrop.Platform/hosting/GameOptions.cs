@@ -31,6 +31,9 @@ public sealed class GameOptions
 
     public bool Version { get; private set; }
 
+    /// <summary>Print one JSON line of frame statistics at exit.</summary>
+    public bool FrameStats { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -43,6 +46,7 @@ public sealed class GameOptions
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
+          --frame-stats        at exit, print one JSON line of frame times and drawing counts
           --help               show this help
           --version            print the version
         """;
@@ -70,6 +74,7 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--trace": o.Trace = true; break;
+                case "--frame-stats": o.FrameStats = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--data-dir":

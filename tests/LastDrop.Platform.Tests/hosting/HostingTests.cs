@@ -13,11 +13,11 @@ public sealed class GameOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--help", "--version"], out var error);
+        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o.Headless && o.Autopilot && o.Trace && o.Help && o.Version);
+        Assert.True(o.Headless && o.Autopilot && o.Trace && o.Help && o.Version && o.FrameStats);
         Assert.Equal(("/tmp/x", "TRACK_2", "in.txt", "shot.png"), (o.DataDir, o.Scene, o.InputFile, o.Screenshot));
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
