@@ -92,6 +92,8 @@ try
 
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
+    engine.Input.AutopilotPace = options.AutopilotPace;
+    engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     trace?.Attach(engine);
     if (replay is not null)
     {
