@@ -19,6 +19,8 @@ public static class GameComponents
         .Add<FinishScript>("finish-script")
         .Add<PlayerDetect>("player-detect")
         .Add<BestRun>("best-run")
+        .Add<ReplayDirector>("replay-director")
+        .Add<WatchReplay>("watch-replay")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
         .Add<PickupSpin>("pickup-spin")
