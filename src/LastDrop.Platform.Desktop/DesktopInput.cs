@@ -7,8 +7,9 @@ namespace LastDrop.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
-/// held keys, the driving input (unless a script drives), the pointer, hover, clicks and taps
-/// on buttons, and keyboard focus (Tab / arrows to move, Enter to press). Buttons are hit-tested
+/// held keys, the driving input (unless a script drives), the pad's Start button, whether the
+/// window has the focus, the pointer, hover, clicks and taps on buttons, and keyboard focus
+/// (Tab / arrows to move, Enter to press). Buttons are hit-tested
 /// against the layout last drawn, which is what the player saw.
 /// </summary>
 internal sealed class DesktopInput
@@ -60,6 +61,9 @@ internal sealed class DesktopInput
         {
             input.Drive = SampleDrive();
         }
+
+        input.SetHeld(PadButton.Start, _devices.IsGamepadAvailable && _devices.IsGamepadButtonDown(GamepadButton.MiddleRight));
+        input.SetFocus(_devices.HasFocus);
 
         Pointer(engine);
         Keyboard();

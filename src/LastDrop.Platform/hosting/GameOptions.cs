@@ -34,7 +34,7 @@ public sealed class GameOptions
           --input FILE         replay a scripted input file
           --autopilot          the computer drives the player's car
           --trace              write engine events to standard output as JSON lines
-          --seconds S          stop after S seconds of game time (headless default: 600)
+          --seconds S          stop after S seconds, paused time included (headless default: 600)
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --help               show this help

@@ -5,7 +5,7 @@ using LastDrop.Platform.Storage;
 
 namespace LastDrop.Platform.Hosting;
 
-/// <summary>Writes engine events as JSON lines: each with "t" (game seconds), "frame" and "event".</summary>
+/// <summary>Writes engine events as JSON lines: each with "t" (run seconds), "game_t" (game seconds), "frame" and "event".</summary>
 public sealed class TraceWriter : IEngineEvents, IDisposable
 {
     private readonly Stream _out;
@@ -98,7 +98,8 @@ public sealed class TraceWriter : IEngineEvents, IDisposable
     {
         _json.Reset(_out);
         _json.WriteStartObject();
-        _json.WriteNumber("t", Math.Round(_engine?.Time.Time ?? 0, 6));
+        _json.WriteNumber("t", Math.Round(_engine?.Time.RunTime ?? 0, 6));
+        _json.WriteNumber("game_t", Math.Round(_engine?.Time.Time ?? 0, 6));
         _json.WriteNumber("frame", Math.Max(0, _engine?.Time.Frame ?? 0));
         _json.WriteString("event", name);
         members(_json);

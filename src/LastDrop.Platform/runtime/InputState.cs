@@ -27,9 +27,9 @@ public struct DriveInput
 }
 
 /// <summary>
-/// Input as the host sampled it for this frame: which keys are held and which went down this
-/// frame, the pointer, and the driving input. Hosts (the window, scripted runs, tests) push into
-/// it; components only read it.
+/// Input as the host sampled it for this frame: which keys and gamepad buttons are held and
+/// which went down this frame, the pointer, the window's focus, and the driving input. Hosts
+/// (the window, scripted runs, tests) push into it; components only read it.
 /// </summary>
 public sealed class InputState
 {
@@ -37,6 +37,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wentDown = new bool[KeyCount];
     private readonly bool[] _wentDownSinceStep = new bool[KeyCount];
+    private readonly bool[] _padHeld = new bool[(int)PadButton.Start + 1];
+    private readonly bool[] _padWentDown = new bool[(int)PadButton.Start + 1];
 
     /// <summary>True in the frame in which the key went down (pressed then, not merely held).</summary>
     public bool WentDown(Key key) => _wentDown[(int)key];
@@ -49,6 +51,15 @@ public sealed class InputState
     /// exactly once whether a frame runs zero, one or several steps.
     /// </summary>
     public bool WentDownForStep(Key key) => _wentDownSinceStep[(int)key];
+
+    /// <summary>True in the frame in which the gamepad button went down.</summary>
+    public bool WentDown(PadButton button) => _padWentDown[(int)button];
+
+    /// <summary>False while the window is out of focus or minimised; hosts without a window never clear it.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True in the frame in which the window lost its focus or was minimised.</summary>
+    public bool LostFocus { get; private set; }
 
     /// <summary>The player's driving input; set by the host every frame.</summary>
     public DriveInput Drive { get; set; }
@@ -82,7 +93,27 @@ public sealed class InputState
         _wentDownSinceStep[(int)key] = true;
     }
 
+    /// <summary>Host: the gamepad button is held in this frame.</summary>
+    public void SetHeld(PadButton button, bool held)
+    {
+        int i = (int)button;
+        _padWentDown[i] |= held && !_padHeld[i];
+        _padHeld[i] = held;
+    }
+
+    /// <summary>Host: whether the window has the focus (and is not minimised) in this frame.</summary>
+    public void SetFocus(bool focused)
+    {
+        LostFocus |= HasFocus && !focused;
+        HasFocus = focused;
+    }
+
     internal void EndPhysicsStep() => Array.Clear(_wentDownSinceStep);
 
-    internal void EndFrame() => Array.Clear(_wentDown);
+    internal void EndFrame()
+    {
+        Array.Clear(_wentDown);
+        Array.Clear(_padWentDown);
+        LostFocus = false;
+    }
 }
