@@ -44,6 +44,9 @@ public sealed class GameManager : Component
 
     private bool GameStatus;
 
+    /// <summary>True while the race runs: from the start step until its outcome.</summary>
+    public bool IsRunning => GameStatus;
+
     /// <summary>The race is won: the counter goes up by one and the race-won overlay is shown. Only the first outcome counts.</summary>
     public void Finished()
     {
