@@ -27,6 +27,7 @@ public static class GameComponents
         .Add<SpeedReadout>("speed-readout")
         .Add<RacePosition>("race-position")
         .Add<RaceClock>("race-clock")
+        .Add<RaceResults>("race-results")
         .Add<StartFlash>("start-flash")
         .Add<LowFuelWarning>("low-fuel-warning");
 }

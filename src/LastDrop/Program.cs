@@ -1,4 +1,5 @@
 using LastDrop;
+using LastDrop.Flow;
 using LastDrop.Platform.Desktop;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
@@ -73,6 +74,7 @@ try
     }
 
     engine.Store.Flush();
+    BestTimes.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }

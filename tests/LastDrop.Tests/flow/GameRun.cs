@@ -28,13 +28,18 @@ public sealed class GameRun : IDisposable, IEngineEvents
 {
     private static SceneCatalog? _gameCatalog;
 
-    public GameRun(string? progressJson = null, SceneCatalog? catalog = null)
+    public GameRun(string? progressJson = null, SceneCatalog? catalog = null, string? recordsJson = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (progressJson is not null)
         {
             File.WriteAllText(ProgressFile, progressJson);
+        }
+
+        if (recordsJson is not null)
+        {
+            File.WriteAllText(RecordsFile, recordsJson);
         }
 
         Log = new Log();
@@ -49,6 +54,8 @@ public sealed class GameRun : IDisposable, IEngineEvents
     public string DataDir { get; }
 
     public string ProgressFile => Path.Combine(DataDir, ProgressStore.FileName);
+
+    public string RecordsFile => Path.Combine(DataDir, LastDrop.Flow.BestTimes.FileName);
 
     public Log Log { get; }
 
