@@ -121,7 +121,7 @@ public sealed class DesktopInputTests : IDisposable
             _engine.BeginFrame(0.02f);
             _input.Apply(_engine);
             lost.Add(_engine.Input.LostFocus);
-            start.Add(_engine.Input.WentDown(PadButton.Start));
+            start.Add(_engine.Input.PadWentDown(PadButton.Start));
             _engine.EndFrame();
         }
 

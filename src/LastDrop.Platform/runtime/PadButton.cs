@@ -1,10 +1,11 @@
 namespace LastDrop.Platform.Runtime;
 
-/// <summary>Gamepad buttons the engine itself knows about (the host reads the rest of the pad for driving and menus).</summary>
+/// <summary>Gamepad buttons the engine knows about, named by their place on a common pad (A is the lower face button).</summary>
 public enum PadButton
 {
     None = 0,
-
-    /// <summary>The pad's Start (menu) button: pauses a race.</summary>
-    Start,
+    A, B, X, Y,
+    LeftBumper, RightBumper, LeftTrigger, RightTrigger,
+    Back, Start, LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
 }

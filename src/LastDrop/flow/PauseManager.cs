@@ -101,7 +101,7 @@ public sealed class PauseManager : Component
         }
 
         var input = Engine.Input;
-        bool asked = input.WentDown(Key.Escape) || input.WentDown(Key.P) || input.WentDown(PadButton.Start);
+        bool asked = input.WentDown(Key.Escape) || input.WentDown(Key.P) || input.PadWentDown(PadButton.Start);
         if (_menu is not null)
         {
             if (asked)

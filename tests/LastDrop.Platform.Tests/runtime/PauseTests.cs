@@ -172,9 +172,9 @@ public sealed class PauseTests : IDisposable
         {
             engine.BeginFrame(0.02f);
             input.SetFocus(focused);
-            input.SetHeld(PadButton.Start, startHeld);
+            input.SetPadHeld(PadButton.Start, startHeld);
             lost.Add(input.LostFocus);
-            start.Add(input.WentDown(PadButton.Start));
+            start.Add(input.PadWentDown(PadButton.Start));
             engine.EndFrame();
         }
 

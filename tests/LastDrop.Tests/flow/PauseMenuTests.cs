@@ -157,9 +157,9 @@ public sealed class PauseMenuTests
     {
         if (key == "Start")
         {
-            run.Engine.Input.SetHeld(PadButton.Start, true);
+            run.Engine.Input.SetPadHeld(PadButton.Start, true);
             run.Engine.StepFrame();
-            run.Engine.Input.SetHeld(PadButton.Start, false);
+            run.Engine.Input.SetPadHeld(PadButton.Start, false);
             return;
         }
 
