@@ -7,8 +7,8 @@ namespace LastDrop.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
-/// held keys, the driving input (unless a script drives), the pointer, hover, clicks and taps
-/// on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
+/// held keys, the driving input (unless a script drives), whether the window has the focus, the
+/// pointer, hover, clicks and taps on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
 /// follows the player's bindings; menu keys never do, so no binding locks the menus. Buttons are
 /// hit-tested against the layout last drawn, which is what the player saw.
 /// </summary>
@@ -85,6 +85,8 @@ internal sealed class DesktopInput
         {
             input.Drive = SampleDrive(input, bindings);
         }
+
+        input.SetFocus(_devices.HasFocus);
 
         Pointer(engine);
         Keyboard(input);

@@ -13,6 +13,9 @@ public static class GameComponents
         .Add<MainActivityManager>("main-menu")
         .Add<FailedManager>("failed-manager")
         .Add<ContinueManager>("continue-manager")
+        .Add<PauseManager>("pause-manager")
+        .Add<PauseMenu>("pause-menu")
+        .Add<CloseOverlay>("close-overlay")
         .Add<GameManager>("game-manager")
         .Add<FuelManager>("fuel-manager")
         .Add<FuelAdder>("fuel-adder")
@@ -27,6 +30,7 @@ public static class GameComponents
         .Add<SpeedReadout>("speed-readout")
         .Add<RacePosition>("race-position")
         .Add<RaceClock>("race-clock")
+        .Add<RaceResults>("race-results")
         .Add<StartFlash>("start-flash")
         .Add<LowFuelWarning>("low-fuel-warning");
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using LastDrop.Flow;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
@@ -89,6 +90,8 @@ public static class LastDropGame
         engine.Input.Autopilot = autopilot;
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
+        // Opened now, so a damaged records file is dealt with at start-up like the others.
+        BestTimes.Of(engine);
         return engine;
     }
 

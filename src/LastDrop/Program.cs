@@ -1,4 +1,5 @@
 using LastDrop;
+using LastDrop.Flow;
 using LastDrop.Platform.Desktop;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
@@ -124,6 +125,7 @@ try
 
     engine.EndRun();
     engine.Store.Flush();
+    BestTimes.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }

@@ -104,6 +104,39 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
+    public void A_window_losing_its_focus_and_the_pads_start_button_reach_the_engine_once_each()
+    {
+        var lost = new List<bool>();
+        var start = new List<bool>();
+        void Frame(bool focused, bool pad, bool startHeld)
+        {
+            _devices.Focused = focused;
+            _devices.Pad = pad;
+            _devices.Buttons.Clear();
+            if (startHeld)
+            {
+                _devices.Buttons.Add(GamepadButton.MiddleRight);
+            }
+
+            _engine.BeginFrame(0.02f);
+            _input.Apply(_engine);
+            lost.Add(_engine.Input.LostFocus);
+            start.Add(_engine.Input.PadWentDown(PadButton.Start));
+            _engine.EndFrame();
+        }
+
+        Frame(true, true, false);
+        Frame(false, true, true);
+        Frame(false, true, true);
+        Frame(true, true, false);
+        // Start on a pad that is not there is no press.
+        Frame(true, false, true);
+
+        Assert.Equal([false, true, false, false, false], lost);
+        Assert.Equal([false, true, false, false, false], start);
+    }
+
+    [Fact]
     public void A_click_presses_a_button_only_when_released_over_the_button_it_began_on()
     {
         Click(new Vector2(640, 380), new Vector2(640, 380));
@@ -202,6 +235,10 @@ public sealed class DesktopInputTests : IDisposable
         public int Touches { get; set; }
 
         public bool Pad { get; set; }
+
+        public bool Focused { get; set; } = true;
+
+        public bool HasFocus => Focused;
 
         public Vector2 MousePosition => Mouse;
 

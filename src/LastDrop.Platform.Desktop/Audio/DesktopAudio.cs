@@ -8,7 +8,7 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// <summary>
 /// The window's sound: plays the engine's sound requests with cues synthesised at start-up, a
 /// click when the player presses a button, and the player's car engine and tyres as one
-/// continuously fed stream. Without an audio device (a build server, a headless display) it
+/// continuously fed stream, all held while the scene is paused. Without an audio device (a build server, a headless display) it
 /// says so in one line and stays silent; nothing here stops the game. A steady frame allocates
 /// nothing.
 /// </summary>
@@ -38,6 +38,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private bool _streaming;
     private bool _deviceOpen;
     private bool _on;
+    private bool _paused;
 
     private DesktopAudio(Engine engine)
     {
@@ -46,6 +47,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     /// <summary>True while sound is being played (a device opened and everything loaded).</summary>
     public bool IsOn => _on;
+
+    /// <summary>True while the car's sound stream is playing (not held by a pause).</summary>
+    public bool MotorSounding => _on && _streaming && Raylib.IsAudioStreamPlaying(_stream);
 
     /// <summary>Opens the audio device and makes the cues; returns a silent instance when that cannot be done.</summary>
     public static DesktopAudio Open(Engine engine)
@@ -82,6 +86,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         try
         {
+            FollowPause();
             PlayRequests();
             bool pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
             bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
@@ -90,7 +95,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 Play(ClickCue, ClickVolume, 1f, SoundPlacement.Centre);
             }
 
-            FeedStream();
+            if (!_paused)
+            {
+                FeedStream();
+            }
         }
         catch (Exception ex)
         {
@@ -168,6 +176,38 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         _streaming = true;
         Raylib.PlayAudioStream(_stream);
+    }
+
+    // A paused race goes quiet: the motor stream and every cue still sounding hold where they
+    // are and carry on when the race resumes. Sounds asked for while paused (clicks) still play.
+    private void FollowPause()
+    {
+        if (_engine.Paused == _paused)
+        {
+            return;
+        }
+
+        _paused = _engine.Paused;
+        if (_paused)
+        {
+            Raylib.PauseAudioStream(_stream);
+        }
+        else
+        {
+            Raylib.ResumeAudioStream(_stream);
+        }
+
+        foreach (var voices in _cues.Values)
+        {
+            if (_paused)
+            {
+                voices.Pause();
+            }
+            else
+            {
+                voices.Resume();
+            }
+        }
     }
 
     private void PlayRequests()
@@ -293,6 +333,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private sealed class CueVoices
     {
         private readonly Sound[] _voices = new Sound[VoicesPerCue];
+        private readonly bool[] _held = new bool[VoicesPerCue];
         private int _next;
 
         public CueVoices(Sound sound)
@@ -306,12 +347,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         public void Play(float volume, float pitch, float pan)
         {
-            // A free voice if there is one, else the one started longest ago.
+            // A free voice (not sounding, not held by a pause) if there is one, else the one started longest ago.
             int chosen = _next;
             for (int i = 0; i < _voices.Length; i++)
             {
                 int v = (_next + i) % _voices.Length;
-                if (!Raylib.IsSoundPlaying(_voices[v]))
+                if (!_held[v] && !Raylib.IsSoundPlaying(_voices[v]))
                 {
                     chosen = v;
                     break;
@@ -319,11 +360,38 @@ internal sealed unsafe class DesktopAudio : IDisposable
             }
 
             _next = (chosen + 1) % _voices.Length;
+            _held[chosen] = false;
             var sound = _voices[chosen];
             Raylib.SetSoundVolume(sound, volume);
             Raylib.SetSoundPitch(sound, pitch);
             Raylib.SetSoundPan(sound, pan);
             Raylib.PlaySound(sound);
+        }
+
+        /// <summary>Holds every voice that is sounding.</summary>
+        public void Pause()
+        {
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                if (Raylib.IsSoundPlaying(_voices[i]))
+                {
+                    Raylib.PauseSound(_voices[i]);
+                    _held[i] = true;
+                }
+            }
+        }
+
+        /// <summary>Lets the held voices carry on.</summary>
+        public void Resume()
+        {
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                if (_held[i])
+                {
+                    Raylib.ResumeSound(_voices[i]);
+                    _held[i] = false;
+                }
+            }
         }
 
         public void Unload()

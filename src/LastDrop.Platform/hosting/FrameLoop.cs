@@ -33,6 +33,14 @@ public sealed class FrameLoop
         float dt = Math.Clamp(elapsed, 0f, MaxFrameDelta);
         _engine.BeginFrame(dt);
         BeforePhysics?.Invoke();
+        if (_engine.Paused)
+        {
+            // The simulation owes nothing for time that passes paused, and drawn poses stay put.
+            LastSteps = 0;
+            _engine.EndFrame();
+            return;
+        }
+
         // Game time runs at the engine's time scale (a replay at half or double speed).
         float scale = _engine.TimeScale;
         _accumulator += dt * scale;
