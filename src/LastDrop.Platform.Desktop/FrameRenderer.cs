@@ -43,6 +43,9 @@ internal sealed class FrameRenderer : IDisposable
         _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
     }
 
+    /// <summary>True while Alt is held on the keyboard.</summary>
+    public bool AltHeld => _input.AltHeld;
+
     /// <summary>Window input into the engine (called inside the frame, before physics).</summary>
     public void ApplyInput()
     {
@@ -60,7 +63,7 @@ internal sealed class FrameRenderer : IDisposable
         _worldLabels.Draw(_scene.WorldLabels, _view);
         _layout.Build(_engine, width, height);
         _focus.Refresh(_layout.Buttons);
-        _ui.Draw(_layout, _focus.Current);
+        _ui.Draw(_layout, _focus.Current, _input.Pressing);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _meshes.EndFrame();

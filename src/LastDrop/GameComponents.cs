@@ -25,5 +25,8 @@ public static class GameComponents
         .Add<RacePosition>("race-position")
         .Add<RaceClock>("race-clock")
         .Add<StartFlash>("start-flash")
-        .Add<LowFuelWarning>("low-fuel-warning");
+        .Add<LowFuelWarning>("low-fuel-warning")
+        .Add<SettingsScreen>("settings-screen")
+        .Add<SettingsRow>("settings-row")
+        .Add<SettingsOpener>("settings-opener");
 }
