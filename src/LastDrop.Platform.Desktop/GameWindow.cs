@@ -1,4 +1,5 @@
 using System.Numerics;
+using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Storage;
 using Raylib_cs;
 
@@ -48,7 +49,7 @@ internal sealed class GameWindow : IDisposable
         RaylibLog.Install();
         bool vsync = settings.IsOn(Settings.VSync);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        Raylib.InitWindow(StartWidth, StartHeight, $"{Title} {BuildVersion.Describe()}");
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -56,6 +57,7 @@ internal sealed class GameWindow : IDisposable
             return null;
         }
 
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         problem = null;

@@ -26,6 +26,11 @@ public sealed class GameOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>A race recording to play back; it fixes the scene, the seed and the input.</summary>
+    public string? Replay { get; private set; }
+
+    public bool Version { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -37,7 +42,9 @@ public sealed class GameOptions
           --seconds S          stop after S seconds of game time (headless default: 600)
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
+          --replay FILE        play a race recording back (it fixes the scene, seed and input)
           --help               show this help
+          --version            print the version
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -64,6 +71,7 @@ public sealed class GameOptions
                 case "--autopilot": o.Autopilot = true; break;
                 case "--trace": o.Trace = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a directory");
                     break;
@@ -72,6 +80,9 @@ public sealed class GameOptions
                     break;
                 case "--input":
                     o.InputFile = Next() ?? Fail(ref error, "--input needs a file");
+                    break;
+                case "--replay":
+                    o.Replay = Next() ?? Fail(ref error, "--replay needs a recording file");
                     break;
                 case "--screenshot":
                     o.Screenshot = Next() ?? Fail(ref error, "--screenshot needs a file");
@@ -115,6 +126,12 @@ public sealed class GameOptions
             {
                 return null;
             }
+        }
+
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot))
+        {
+            error = "--replay fixes the scene, the seed and the input: it cannot be combined with --scene, --seed, --input or --autopilot";
+            return null;
         }
 
         return o;

@@ -31,7 +31,7 @@ public sealed class HeadlessHost
         while (true)
         {
             _loop.Tick(step);
-            if (Script?.QuitRequested == true)
+            if (Script?.QuitRequested == true || _engine.QuitRequested)
             {
                 return "quit";
             }

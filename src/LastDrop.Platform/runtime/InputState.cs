@@ -94,6 +94,33 @@ public sealed class InputState
         _wentDownSinceStep[(int)key] = true;
     }
 
+    /// <summary>The keys that went down for the coming physics step, one bit per <see cref="Key"/> value.</summary>
+    public ulong StepKeys
+    {
+        get
+        {
+            ulong mask = 0;
+            for (int i = 1; i < KeyCount; i++)
+            {
+                if (_wentDownSinceStep[i])
+                {
+                    mask |= 1UL << i;
+                }
+            }
+
+            return mask;
+        }
+    }
+
+    /// <summary>Playback: the keys that went down for the coming physics step are exactly these (live presses are dropped).</summary>
+    public void SetStepKeys(ulong mask)
+    {
+        for (int i = 1; i < KeyCount; i++)
+        {
+            _wentDownSinceStep[i] = (mask & (1UL << i)) != 0;
+        }
+    }
+
     /// <summary>Host: the gamepad button is held in this frame.</summary>
     public void SetPadHeld(PadButton button, bool held)
     {
