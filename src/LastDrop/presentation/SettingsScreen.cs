@@ -106,11 +106,7 @@ public sealed class SettingsScreen : Component
     {
         if (_dirty)
         {
-            _dirty = false;
-            for (int i = 0; i < _rows.Count; i++)
-            {
-                Refresh(_rows[i]);
-            }
+            RefreshAll();
         }
 
         var input = Engine.Input;
@@ -195,7 +191,16 @@ public sealed class SettingsScreen : Component
         }
 
         Say(SettingsTexts.Bound(result, row.Action, asked, given));
-        _dirty = true;
+        RefreshAll();
+    }
+
+    private void RefreshAll()
+    {
+        _dirty = false;
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            Refresh(_rows[i]);
+        }
     }
 
     private void StopWaiting()
