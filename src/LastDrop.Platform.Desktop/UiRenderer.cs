@@ -31,7 +31,8 @@ internal sealed class UiRenderer
 
     private static readonly Rgba FocusRing = new(1f, 1f, 1f, 0.95f);
 
-    private static readonly Rgba HoverHalo = new(1f, 1f, 1f, 0.35f);
+    /// <summary>Opacity of the hover halo, which takes the button's hover colour.</summary>
+    private const float HoverHaloAlpha = 0.5f;
 
     private readonly Shapes2D _shapes;
     private readonly TextCache _texts;
@@ -152,7 +153,7 @@ internal sealed class UiRenderer
         if (button.Hovered && !pressed)
         {
             var halo = half + new Vector2(HoverHaloWidth);
-            _shapes.RoundedRect(item.Frame, item.Centre, halo, Radius(halo), HoverHalo.ToColor());
+            _shapes.RoundedRect(item.Frame, item.Centre, halo, Radius(halo), button.HoverColour.WithAlpha(HoverHaloAlpha).ToColor());
         }
 
         _shapes.RoundedRect(item.Frame, item.Centre, half, radius, face.ToColor());
