@@ -92,6 +92,8 @@ try
 
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
+    engine.Input.AutopilotPace = options.AutopilotPace;
+    engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     trace?.Attach(engine);
     if (replay is not null)
     {
@@ -104,13 +106,19 @@ try
     }
 
     string reason;
+    var stats = options.FrameStats ? new FrameStats() : null;
     if (options.Headless)
     {
-        reason = new HeadlessHost(engine, script).Run(options.Seconds ?? HeadlessHost.DefaultSeconds);
+        reason = new HeadlessHost(engine, script) { Stats = stats }.Run(options.Seconds ?? HeadlessHost.DefaultSeconds);
     }
     else
     {
-        reason = new DesktopHost(engine).Run(options.Seconds, script, options.Screenshot);
+        reason = new DesktopHost(engine) { Stats = stats }.Run(options.Seconds, script, options.Screenshot);
+    }
+
+    if (stats is not null)
+    {
+        Console.WriteLine(stats.ToJson());
     }
 
     engine.EndRun();

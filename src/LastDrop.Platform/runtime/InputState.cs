@@ -71,6 +71,12 @@ public sealed class InputState
     /// <summary>When set, the computer drives the player's car.</summary>
     public bool Autopilot { get; set; }
 
+    /// <summary>Share (0.3 to 1) of the computer's full pace the autopilot drives at; below 1 it also reacts late and steers less cleanly, as a person does.</summary>
+    public float AutopilotPace { get; set; } = 1f;
+
+    /// <summary>When set (the default) the autopilot steers for pickups; when clear it takes only those on its line.</summary>
+    public bool AutopilotSeeksPickups { get; set; } = true;
+
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 Pointer { get; set; }
 
