@@ -32,5 +32,8 @@ public static class GameComponents
         .Add<RaceClock>("race-clock")
         .Add<RaceResults>("race-results")
         .Add<StartFlash>("start-flash")
-        .Add<LowFuelWarning>("low-fuel-warning");
+        .Add<LowFuelWarning>("low-fuel-warning")
+        .Add<SettingsScreen>("settings-screen")
+        .Add<SettingsRow>("settings-row")
+        .Add<SettingsOpener>("settings-opener");
 }

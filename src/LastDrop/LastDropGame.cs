@@ -88,6 +88,7 @@ public static class LastDropGame
         var settings = Settings.Open(dataDirectory, log);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
+        engine.Input.Bindings = InputBindings.Load(settings, log);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
         // Opened now, so a damaged records file is dealt with at start-up like the others.
