@@ -19,7 +19,16 @@ internal sealed class DesktopInput
     /// <summary>Trigger travel ignored at rest.</summary>
     private const float TriggerDeadZone = 0.05f;
 
+    /// <summary>Most keys taken from the window's queue in one frame (the window keeps 16).</summary>
+    private const int MaxQueuedKeys = 32;
+
+    /// <summary>Window key codes run below this (the keyboard's last key, Menu, is 348).</summary>
+    private const int KeyCodeCount = 512;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    /// <summary>Our key for each window key code, -1 for keys the game does not know.</summary>
+    private static readonly int[] KeyOfCode = BuildKeyOfCode();
 
     private readonly IWindowInput _devices;
     private readonly UiLayout _layout;
@@ -28,6 +37,7 @@ internal sealed class DesktopInput
     private readonly TriggerReader _brakeTrigger = new(GamepadAxis.LeftTrigger);
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly bool[] _pressedNow = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _queued = new bool[(int)Key.F12 + 1];
     private bool _pointerWasDown;
     private Button? _pressed;
 
@@ -42,6 +52,7 @@ internal sealed class DesktopInput
     public void Apply(Engine engine)
     {
         var input = engine.Input;
+        TakeKeyQueue();
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool held = _devices.IsKeyDown(KeyMap[i].Raylib);
@@ -51,9 +62,20 @@ internal sealed class DesktopInput
             }
 
             int k = (int)KeyMap[i].Key;
-            _pressedNow[k] = held && !_held[k];
+            _pressedNow[k] = (held && !_held[k]) || _queued[k];
             _held[k] = held;
             input.SetHeld(KeyMap[i].Key, held);
+            if (_queued[k])
+            {
+                // Tapped between two frames, or released and pressed again: still one press.
+                input.Press(KeyMap[i].Key);
+            }
+        }
+
+        var (rumble, seconds) = input.TakeRumble();
+        if (rumble > 0f && _devices.IsGamepadAvailable)
+        {
+            _devices.Vibrate(rumble, seconds);
         }
 
         if (!input.DriveFromScript)
@@ -166,6 +188,38 @@ internal sealed class DesktopInput
     }
 
     private bool Pressed(Key key) => _pressedNow[(int)key];
+
+    private void TakeKeyQueue()
+    {
+        Array.Clear(_queued);
+        for (int n = 0; n < MaxQueuedKeys; n++)
+        {
+            int code = (int)_devices.NextPressedKey();
+            if (code == (int)KeyboardKey.Null)
+            {
+                break;
+            }
+
+            int key = code >= 0 && code < KeyOfCode.Length ? KeyOfCode[code] : -1;
+            if (key >= 0)
+            {
+                _queued[key] = true;
+            }
+        }
+    }
+
+    private static int[] BuildKeyOfCode()
+    {
+        var codes = new int[KeyCodeCount];
+        Array.Fill(codes, -1);
+        foreach (var (key, code) in KeyMap)
+        {
+            codes[(int)code] = (int)key;
+        }
+
+        codes[(int)KeyboardKey.KpEnter] = (int)Key.Enter;
+        return codes;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

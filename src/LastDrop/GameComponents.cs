@@ -18,6 +18,8 @@ public static class GameComponents
         .Add<FuelAdder>("fuel-adder")
         .Add<FinishScript>("finish-script")
         .Add<PlayerDetect>("player-detect")
+        .Add<StoneJolt>("stone-jolt")
+        .Add<FinishShot>("finish-shot")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
         .Add<PickupSpin>("pickup-spin")

@@ -220,5 +220,14 @@ public sealed class DesktopInputTests : IDisposable
         public float GamepadAxis(GamepadAxis axis) => Axes.GetValueOrDefault(axis);
 
         public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
+
+        /// <summary>Keys the window queued as pressed since the last frame.</summary>
+        public Queue<KeyboardKey> Pressed { get; } = new();
+
+        public List<(float Strength, float Seconds)> Rumbles { get; } = new();
+
+        public KeyboardKey NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
+
+        public void Vibrate(float strength, float seconds) => Rumbles.Add((strength, seconds));
     }
 }
