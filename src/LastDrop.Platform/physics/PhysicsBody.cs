@@ -46,6 +46,9 @@ public sealed class PhysicsBody
     /// <summary>Index in the world's body list (kept up to date on removal).</summary>
     internal int Slot { get; set; }
 
+    /// <summary>True once any trigger volume was added: lets per-pair and per-ray checks skip the shape lookup for the rest.</summary>
+    internal bool HasTriggers { get; private set; }
+
     internal Vector3 VelocityBeforeStep;
     internal Vector3 AngularVelocityBeforeStep;
     internal bool RestingBeforeStep;
@@ -184,7 +187,7 @@ public sealed class PhysicsBody
         {
             EnsureLive();
             _canSleep = value;
-            Jitter.DeactivationTime = value ? SleepDelay : NeverSleep;
+            Jitter.DeactivationTime = SleepDelayFor(Kind, value);
             if (!value && Kind != BodyKind.Static)
             {
                 Jitter.SetActivationState(true);
@@ -469,9 +472,14 @@ public sealed class PhysicsBody
         _angularDamping = settings.DefaultAngularDamping;
         Jitter.Friction = settings.DefaultFriction;
         Jitter.Restitution = 0f;
-        Jitter.DeactivationTime = SleepDelay;
+        Jitter.DeactivationTime = SleepDelayFor(Kind, true);
         ApplyDamping(_world.DampingStep);
     }
+
+    // Scenery sleeps from its first step: while awake, Jitter2 refits every one of its shapes'
+    // bounds each step (over a millisecond a step for a track, for its first second).
+    private static TimeSpan SleepDelayFor(BodyKind kind, bool canSleep) =>
+        kind == BodyKind.Static ? TimeSpan.Zero : canSleep ? SleepDelay : NeverSleep;
 
     internal void EnsureLive()
     {
@@ -498,6 +506,7 @@ public sealed class PhysicsBody
             Placed = placed,
             Parts = [placed],
         };
+        HasTriggers |= isTrigger;
         Jitter.AddShape(placed, MassInertiaUpdateMode.Preserve);
         _shapes.Add(shape);
         _world.Register(shape);

@@ -97,6 +97,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Number of bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The bodies, in no fixed order (the benchmark copies the scene from them).</summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
     /// <summary>Simulated seconds so far.</summary>
     public double Time => _time;
 
