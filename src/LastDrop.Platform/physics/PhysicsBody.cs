@@ -27,6 +27,10 @@ public sealed class PhysicsBody
     private float _linearDamping;
     private float _angularDamping;
     private bool _canSleep = true;
+    private float _mass = 1f;
+
+    // Scenery bodies work their mass out only when asked: a track adds thousands of shapes.
+    private bool _massStale;
 
     internal PhysicsBody(PhysicsWorld world, JitterBody body, int id, BodyKind kind, object? owner)
     {
@@ -150,7 +154,18 @@ public sealed class PhysicsBody
     /// shapes at unit density (1 when there are none); trigger volumes weigh nothing.
     /// Only dynamic bodies respond to it; the others behave as if infinitely heavy.
     /// </summary>
-    public float Mass { get; private set; } = 1f;
+    public float Mass
+    {
+        get
+        {
+            if (_massStale)
+            {
+                UpdateMass();
+            }
+
+            return _mass;
+        }
+    }
 
     /// <summary>Linear damping as a rate per second: each step multiplies the velocity by exp(-rate × dt).</summary>
     public float LinearDamping
@@ -510,7 +525,15 @@ public sealed class PhysicsBody
         Jitter.AddShape(placed, MassInertiaUpdateMode.Preserve);
         _shapes.Add(shape);
         _world.Register(shape);
-        UpdateMass();
+        if (Kind == BodyKind.Dynamic)
+        {
+            UpdateMass();
+        }
+        else
+        {
+            _massStale = true;
+        }
+
         return shape;
     }
 
@@ -542,7 +565,8 @@ public sealed class PhysicsBody
             inertia = JSymmetricMatrix.Identity * mass;
         }
 
-        Mass = mass;
+        _mass = mass;
+        _massStale = false;
         if (Kind == BodyKind.Dynamic)
         {
             Jitter.SetMassInertia(in inertia, mass, false);
