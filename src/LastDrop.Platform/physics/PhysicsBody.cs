@@ -50,6 +50,9 @@ public sealed class PhysicsBody
     /// <summary>Index in the world's body list (kept up to date on removal).</summary>
     internal int Slot { get; set; }
 
+    /// <summary>Index in the world's list of dynamic and kinematic bodies (unused for static ones).</summary>
+    internal int MovingSlot { get; set; }
+
     /// <summary>True once any trigger volume was added: lets per-pair and per-ray checks skip the shape lookup for the rest.</summary>
     internal bool HasTriggers { get; private set; }
 
