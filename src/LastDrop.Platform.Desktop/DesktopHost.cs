@@ -37,8 +37,8 @@ public sealed class DesktopHost
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
     {
-        using var window = GameWindow.Open(out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
-        using var frame = new FrameRenderer(_engine);
+        using var window = GameWindow.Open(_engine.Settings.Get(Storage.Settings.AntiAliasing), out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
+        using var frame = new FrameRenderer(_engine, window.Renderer, window.Multisampled);
         using var audio = Audio.DesktopAudio.Open(_engine);
         var loop = new FrameLoop(_engine);
         loop.BeforePhysics = () =>
@@ -65,6 +65,7 @@ public sealed class DesktopHost
                     Raylib.EndDrawing();
                 }
 
+                Describe(frame);
                 return "window closed";
             }
 
@@ -113,9 +114,24 @@ public sealed class DesktopHost
 
             if (reason is not null)
             {
+                Describe(frame);
                 return reason;
             }
         }
+    }
+
+    /// <summary>Says in the frame statistics how the frames were drawn.</summary>
+    private void Describe(FrameRenderer frame)
+    {
+        if (Stats is not { } stats)
+        {
+            return;
+        }
+
+        stats.Note("renderer", frame.Settings.Renderer);
+        stats.Note("quality", frame.Settings.QualityName);
+        stats.Note("msaa", frame.Settings.Multisampled ? "4x" : "off");
+        stats.Note("render_scale", frame.Scale);
     }
 
     private static void Save(string path)

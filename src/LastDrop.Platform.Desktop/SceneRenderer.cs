@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer
     private readonly List<ParticleBurst> _bursts = new();
     private readonly List<WorldLabelItem> _labels = new();
     private float _interpolation;
+    private float _reach;
 
     public SceneRenderer(MeshCache meshes, LitShader shader, SceneView view)
     {
@@ -43,7 +44,13 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Labels in the world found by the last <see cref="Draw"/>.</summary>
     public List<WorldLabelItem> WorldLabels => _labels;
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>
+    /// Draws the scene for a window of <paramref name="width"/> x <paramref name="height"/>
+    /// (the view and labels work in window pixels) into a picture <paramref name="scale"/> of
+    /// that size (the sky is laid out in the picture's pixels). Things wholly outside the view,
+    /// or farther than <paramref name="reachShare"/> of the camera's far distance, are skipped.
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, float scale, float reachShare)
     {
         _interpolation = engine.Time.Interpolation;
         DrawCalls = 0;
@@ -62,14 +69,15 @@ internal sealed unsafe class SceneRenderer
         }
 
         _view.Set(camera, cameraWorld, width, height);
+        _reach = _view.Far * Math.Clamp(reachShare, 0.05f, 1f);
 
-        DrawSky(width, height);
+        DrawSky(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
         _transparent.Clear();
         _bursts.Clear();
         _labels.Clear();
 
         Begin3D();
-        _shader.SetFrame(_view, Sun(engine));
+        _shader.SetFrame(_view, Sun(engine), _reach);
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -224,6 +232,12 @@ internal sealed unsafe class SceneRenderer
             model = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * model;
         }
 
+        // Every unit mesh fits in a sphere of radius sqrt(3)/2 about its centre.
+        if (!_view.MaySee(model.Translation, 0.8661f * LargestScale(model), _reach))
+        {
+            return;
+        }
+
         var colour = shape.Colour.ToColor();
         ref readonly var mesh = ref _meshes.UnitMesh(shape.Shape);
         if (colour.A < 255)
@@ -238,8 +252,10 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawMesh(MeshVisual visual, in Matrix4x4 world)
     {
+        // Uploaded whether seen or not, so a mesh coming into view never stalls a frame.
         var chunks = _meshes.Chunks(visual);
-        if (chunks.Length == 0)
+        var data = visual.Mesh!;
+        if (chunks.Length == 0 || !_view.MaySee(Vector3.Transform(data.BoundsCentre, world), data.BoundsRadius * LargestScale(world), _reach))
         {
             return;
         }
@@ -250,6 +266,15 @@ internal sealed unsafe class SceneRenderer
         {
             DrawOne(chunks[i], raylibModel);
         }
+    }
+
+    /// <summary>The most a matrix stretches any direction (the longest of its axes).</summary>
+    private static float LargestScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private void DrawOne(in Mesh mesh, Matrix4x4 raylibModel)
