@@ -72,7 +72,7 @@ public sealed class DesktopHost
             loop.Tick(Raylib.GetFrameTime());
             audio.Update();
             string? reason = null;
-            if (script?.QuitRequested == true)
+            if (script?.QuitRequested == true || _engine.QuitRequested)
             {
                 reason = "quit";
             }

@@ -1,3 +1,4 @@
+using LastDrop.Platform.Hosting;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;
@@ -63,6 +64,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
 
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         return new GameWindow(renderer, multisample);
@@ -75,7 +77,7 @@ internal sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         RaylibLog.ListenForRenderer();
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        Raylib.InitWindow(StartWidth, StartHeight, $"{Title} {BuildVersion.Describe()}");
         RaylibLog.StopListening();
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())

@@ -1,3 +1,4 @@
+using System.Reflection;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
@@ -12,6 +13,29 @@ public static class LastDropGame
 {
     /// <summary>The assets folder shipped next to the program.</summary>
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The game's version, as the build stamps it; recordings carry it, and play back only under the same one.</summary>
+    public static string Version { get; } =
+        typeof(LastDropGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(LastDropGame).Assembly.GetName().Version?.ToString()
+        ?? "0";
+
+    /// <summary>Folder of the data directory that keeps the newest race recordings.</summary>
+    public const string ReplaysFolder = "replays";
+
+    /// <summary>True for the scenes that are races (every scene but the menu).</summary>
+    public static bool IsRace(Engine engine) => engine.ActiveSceneIndex != Flow.SceneIndices.Menu;
+
+    /// <summary>
+    /// Records every race the player drives into the data directory's replays folder (the newest
+    /// few are kept). Returns the recorder, which also holds the last race in memory.
+    /// </summary>
+    public static InputRecorder RecordRaces(Engine engine, string dataDirectory, Log log)
+    {
+        var recorder = new InputRecorder(Path.Combine(dataDirectory, ReplaysFolder), IsRace, Version, static () => [], log);
+        engine.InputHook = recorder;
+        return recorder;
+    }
 
     /// <summary>Every component type scene data may name, platform and game alike.</summary>
     public static ComponentRegistry CreateRegistry()

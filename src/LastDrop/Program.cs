@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 
+ParentConsole.Borrow();
 var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
@@ -16,6 +17,12 @@ if (options is null)
 if (options.Help)
 {
     Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+
+if (options.Version)
+{
+    Console.WriteLine($"LastDrop {BuildVersion.Describe()}");
     return 0;
 }
 
@@ -36,6 +43,12 @@ if (options.InputFile is not null)
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
 TraceWriter? trace = options.Trace ? new TraceWriter(Console.OpenStandardOutput()) : null;
+if (trace is not null)
+{
+    // Before the store opens: what it finds (a damaged file moved aside) belongs in the trace.
+    log.AddSink(trace);
+}
+
 try
 {
     SceneCatalog catalog;
@@ -49,6 +62,26 @@ try
         return 1;
     }
 
+    InputRecording? replay = null;
+    if (options.Replay is not null)
+    {
+        try
+        {
+            replay = InputRecording.Load(options.Replay, LastDropGame.Version);
+        }
+        catch (RecordingException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 2;
+        }
+
+        if (catalog.IndexOf(replay.SceneName) < 0)
+        {
+            Console.Error.WriteLine($"error: {options.Replay}: the recording is of a scene this game does not have");
+            return 2;
+        }
+    }
+
     int start = LastDropGame.ResolveScene(catalog, options.Scene);
     if (start < 0)
     {
@@ -59,8 +92,18 @@ try
 
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
+    engine.Input.AutopilotPace = options.AutopilotPace;
+    engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     trace?.Attach(engine);
-    engine.LoadScene(start);
+    if (replay is not null)
+    {
+        new InputPlayback(replay).Start(engine, log);
+    }
+    else
+    {
+        LastDropGame.RecordRaces(engine, dataDir, log);
+        engine.LoadScene(start);
+    }
 
     string reason;
     var stats = options.FrameStats ? new FrameStats() : null;
@@ -78,6 +121,7 @@ try
         Console.WriteLine(stats.ToJson());
     }
 
+    engine.EndRun();
     engine.Store.Flush();
     trace?.Ended(reason);
     return 0;

@@ -39,6 +39,29 @@ internal static class GameCommandLine
         return lines;
     }
 
+    /// <summary>Runs the game with exactly these arguments; returns its exit code and standard error.</summary>
+    public static (int ExitCode, string Error) Exit(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"));
+        foreach (string arg in arguments)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(120_000), "the game did not end within two minutes");
+        _ = stdout.Result;
+        return (process.ExitCode, stderr);
+    }
+
     public static IEnumerable<JsonElement> Events(this List<JsonElement> trace, string name) =>
         trace.Where(e => e.GetProperty("event").GetString() == name);
 

@@ -43,7 +43,7 @@ public sealed class HeadlessHost
                 stats.ManagedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
             }
 
-            if (Script?.QuitRequested == true)
+            if (Script?.QuitRequested == true || _engine.QuitRequested)
             {
                 return "quit";
             }

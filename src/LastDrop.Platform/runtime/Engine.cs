@@ -37,18 +37,28 @@ public sealed class Engine
         Settings = options.Settings ?? Storage.Settings.Defaults();
         Events = options.Events ?? NoEngineEvents.Instance;
         Log = options.Log ?? new Log();
-        Log.AddSink(new EventLogSink(this));
+        // A trace that hears the log from the start of the process (before the store opens) is
+        // already a sink; it must not hear every line twice.
+        if (Events is not ILogSink early || !Log.HasSink(early))
+        {
+            Log.AddSink(new EventLogSink(this));
+        }
+
         Time = new GameClock(options.PhysicsStep);
         Random = new EngineRandom(options.Seed);
         Input = new InputState();
         Routines = new RoutineScheduler(Time, Log);
         Physics = new PhysicsScene(this, options.Physics);
-        store.ValueSet += (key, value) => Events.StoreSet(key, value);
+        _storeSet = (key, value) => Events.StoreSet(key, value);
+        store.ValueSet += _storeSet;
     }
+
+    private readonly Action<string, StoreValue> _storeSet;
 
     public SceneCatalog Catalog { get; }
 
-    public ProgressStore Store { get; }
+    /// <summary>The player's progress; while a recording plays back, a copy kept in memory (see <see cref="UseStore"/>).</summary>
+    public ProgressStore Store { get; private set; }
 
     /// <summary>The player's settings (volumes, drawing quality, feel, key bindings).</summary>
     public Storage.Settings Settings { get; }
@@ -75,6 +85,46 @@ public sealed class Engine
 
     /// <summary>Scene list index of the active scene (-1 before the first load).</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>
+    /// The seed the random generator was given as the current scene loaded. Every load draws a
+    /// fresh one from the generator and reseeds it, so a scene started with the same seed and fed
+    /// the same input plays out the same, whatever came before it in the run.
+    /// </summary>
+    public int SceneSeed { get; private set; }
+
+    /// <summary>When set, the next scene load uses this seed instead of drawing one (playback of a recording).</summary>
+    public int? NextSceneSeed { get; set; }
+
+    /// <summary>Watches or supplies the player's input at each physics step (a recorder or a playback); null for none.</summary>
+    public IInputHook? InputHook { get; set; }
+
+    /// <summary>Set when something asked the run to end (a playback that has run out); hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Host, as the run ends: the current scene is finished with (a recorder keeps what it has).</summary>
+    public void EndRun()
+    {
+        if (ActiveSceneIndex >= 0)
+        {
+            InputHook?.SceneEnding(this);
+        }
+    }
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Swaps the store game code reads and writes (a playback's copy in memory, so watching a
+    /// race never changes the player's saved progress); its sets are still reported as events.
+    /// </summary>
+    public void UseStore(ProgressStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Store.ValueSet -= _storeSet;
+        Store = store;
+        Store.ValueSet += _storeSet;
+    }
 
     /// <summary>Number of scene loads carried out so far.</summary>
     public int SceneLoads { get; private set; }
@@ -237,6 +287,7 @@ public sealed class Engine
     public void PhysicsStep()
     {
         FlushStarts();
+        InputHook?.BeforePhysicsStep(this);
         float dt = Time.PhysicsStep;
         Time.DeltaTime = dt;
         var cameras = Each<Visuals.Camera>();
@@ -506,12 +557,21 @@ public sealed class Engine
             return;
         }
 
+        if (ActiveSceneIndex >= 0)
+        {
+            InputHook?.SceneEnding(this);
+        }
+
         Unload();
         ActiveSceneIndex = index;
         ActiveSceneName = entry.Name;
+        SceneSeed = NextSceneSeed ?? Random.NextSeed();
+        NextSceneSeed = null;
+        Random.Reseed(SceneSeed);
         SceneLoads++;
         Time.SceneStartTime = Time.Time;
         Events.SceneLoaded(entry.Name, index);
+        InputHook?.SceneLoaded(this);
         SceneBuilder.BuildScene(this, data);
     }
 

@@ -30,5 +30,8 @@ public sealed class EngineRandom
     /// <summary>A uniform float in [0, 1).</summary>
     public float Value() => (float)_random.NextDouble();
 
+    /// <summary>A fresh seed drawn from this generator (each scene's own seed, so a scene can be raced again exactly).</summary>
+    internal int NextSeed() => _random.Next();
+
     internal void Reseed(int seed) => _random = new Random(seed);
 }

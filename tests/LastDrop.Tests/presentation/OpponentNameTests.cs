@@ -60,7 +60,9 @@ public sealed partial class OpponentNameTests
             {"template": "name-label", "name": "Label B", "position": [5, 2, 0]}
             """;
         using var f = new GameFixture(Labels, seed: Seed);
-        var expected = new Random(Seed);
+        // Each scene draws from its own seed, taken from the run's seed as it loads.
+        Assert.Equal(new Random(Seed).Next(), f.Engine.SceneSeed);
+        var expected = new Random(f.Engine.SceneSeed);
         Assert.Equal(OpponentNames.All[expected.Next(0, 2759)], f.Component<TextLabel>("Label A").Text);
         Assert.Equal(OpponentNames.All[expected.Next(0, 2759)], f.Component<TextLabel>("Label B").Text);
         Assert.Null(f.Component<TextLabel>("Label A").Canvas);

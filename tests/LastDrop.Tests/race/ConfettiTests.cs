@@ -93,7 +93,8 @@ public sealed class ConfettiTests
             {"template": "confetti-red", "name": "B", "position": [4, 1, 0]}
             """, seed: Seed);
         f.Step();
-        var expected = new Random(Seed);
+        // Each scene draws from its own seed, taken from the run's seed as it loads.
+        var expected = new Random(f.Engine.SceneSeed);
         expected.Next(0, int.MaxValue);
         expected.Next(0, int.MaxValue);
         Assert.Equal(expected.Next(0, 1000), f.Engine.Random.Range(0, 1000));

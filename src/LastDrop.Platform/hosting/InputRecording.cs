@@ -1,0 +1,357 @@
+using System.Buffers.Binary;
+using System.Text;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Platform.Hosting;
+
+/// <summary>
+/// The player's input for every physics step of one scene, with what it takes to play that
+/// scene again exactly: the scene's name and seed, the physics step, the options that shaped
+/// it and the progress the scene started from.
+/// </summary>
+/// <remarks>
+/// On disk (little-endian): "LDRC", a format version, the game version, the header, the input
+/// as runs of identical steps, and a CRC-32 of everything before it. Nothing read is trusted
+/// until the checksum matches; every length is checked against what is left of the file.
+/// </remarks>
+public sealed class InputRecording
+{
+    /// <summary>File name extension of recordings.</summary>
+    public const string Extension = ".ldrec";
+
+    /// <summary>Layout written today; files of another layout are refused.</summary>
+    public const ushort FormatVersion = 1;
+
+    /// <summary>Largest file read; a 10-minute race of analogue input is well under a megabyte.</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
+    private const int RunBytes = 4 + 4 + 4 + 4 + 1 + 8;
+    private const int MaxText = 4096;
+    private static ReadOnlySpan<byte> Magic => "LDRC"u8;
+
+    private readonly StepInput[] _inputs;
+    private readonly int[] _lengths;
+
+    public InputRecording(
+        string gameVersion,
+        string sceneName,
+        int sceneSeed,
+        float physicsStep,
+        IReadOnlyList<KeyValuePair<string, string>> options,
+        IReadOnlyList<KeyValuePair<string, StoreValue>> store,
+        ReadOnlySpan<StepInput> inputs,
+        ReadOnlySpan<int> lengths)
+    {
+        if (inputs.Length != lengths.Length)
+        {
+            throw new ArgumentException("every run needs a length");
+        }
+
+        GameVersion = gameVersion;
+        SceneName = sceneName;
+        SceneSeed = sceneSeed;
+        PhysicsStep = physicsStep;
+        Options = options;
+        Store = store;
+        _inputs = inputs.ToArray();
+        _lengths = lengths.ToArray();
+        long steps = 0;
+        foreach (int n in _lengths)
+        {
+            if (n <= 0)
+            {
+                throw new ArgumentException("runs are at least one step long");
+            }
+
+            steps += n;
+        }
+
+        Steps = checked((int)steps);
+    }
+
+    /// <summary>Version of the game that made the recording.</summary>
+    public string GameVersion { get; }
+
+    public string SceneName { get; }
+
+    public int SceneSeed { get; }
+
+    /// <summary>Seconds per physics step when recorded.</summary>
+    public float PhysicsStep { get; }
+
+    /// <summary>Options of the run that change how the scene plays (the host's to apply back).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Options { get; }
+
+    /// <summary>The progress store's values as the scene started.</summary>
+    public IReadOnlyList<KeyValuePair<string, StoreValue>> Store { get; }
+
+    /// <summary>Physics steps recorded.</summary>
+    public int Steps { get; }
+
+    /// <summary>Runs of identical input.</summary>
+    public int Runs => _inputs.Length;
+
+    /// <summary>Seconds of game time recorded.</summary>
+    public double Seconds => Steps * (double)PhysicsStep;
+
+    /// <summary>The input of run <paramref name="run"/> and how many steps it lasts.</summary>
+    public (StepInput Input, int Length) Run(int run) => (_inputs[run], _lengths[run]);
+
+    /// <summary>The file's bytes.</summary>
+    public byte[] ToBytes()
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            WriteText(w, GameVersion);
+            WriteText(w, SceneName);
+            w.Write(SceneSeed);
+            w.Write(PhysicsStep);
+            w.Write((ushort)Options.Count);
+            foreach (var (key, value) in Options)
+            {
+                WriteText(w, key);
+                WriteText(w, value);
+            }
+
+            w.Write((ushort)Store.Count);
+            foreach (var (key, value) in Store)
+            {
+                WriteText(w, key);
+                w.Write((byte)value.Kind);
+                if (value.Kind == StoreValueKind.Int)
+                {
+                    w.Write(value.IntValue);
+                }
+                else
+                {
+                    WriteText(w, value.StringValue);
+                }
+            }
+
+            w.Write(Steps);
+            w.Write(_inputs.Length);
+            for (int i = 0; i < _inputs.Length; i++)
+            {
+                var input = _inputs[i];
+                w.Write(_lengths[i]);
+                w.Write(input.Throttle);
+                w.Write(input.Steer);
+                w.Write(input.Brake);
+                w.Write(input.Flags);
+                w.Write(input.Keys);
+            }
+        }
+
+        uint crc = Crc32.Of(body.GetBuffer().AsSpan(0, (int)body.Length));
+        Span<byte> tail = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(tail, crc);
+        body.Write(tail);
+        return body.ToArray();
+    }
+
+    /// <summary>
+    /// Reads a recording made by this version of the game. Throws <see cref="RecordingException"/>
+    /// naming <paramref name="source"/> for a damaged, truncated or foreign file, or one from
+    /// another version.
+    /// </summary>
+    public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion)
+    {
+        if (bytes.Length < Magic.Length + 2 + 4 || !bytes[..Magic.Length].SequenceEqual(Magic))
+        {
+            throw new RecordingException($"{source}: not a LastDrop race recording");
+        }
+
+        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
+        if (format != FormatVersion)
+        {
+            throw new RecordingException(format < FormatVersion
+                ? $"{source}: recorded by an older version of the game (recording format {format}; this game reads format {FormatVersion})"
+                : $"{source}: recorded by a newer version of the game (recording format {format}; this game reads format {FormatVersion})");
+        }
+
+        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
+        if (Crc32.Of(bytes[..^4]) != stored)
+        {
+            throw new RecordingException($"{source}: the recording is damaged or cut short (its checksum does not match)");
+        }
+
+        var r = new Reader(bytes[..^4], source);
+        r.Skip(Magic.Length + 2);
+        string version = r.Text("game version");
+        if (version != gameVersion)
+        {
+            throw new RecordingException($"{source}: recorded by LastDrop {Shown(version)}; this is LastDrop {gameVersion}, whose races play out differently");
+        }
+
+        string scene = r.Text("scene name");
+        int seed = r.Int("scene seed");
+        float step = r.Float("physics step");
+        if (!(step > 0f && step <= 0.1f))
+        {
+            throw new RecordingException($"{source}: physics step {step} is not a usable step length");
+        }
+
+        int optionCount = r.UShort("option count");
+        var options = new List<KeyValuePair<string, string>>(optionCount);
+        for (int i = 0; i < optionCount; i++)
+        {
+            options.Add(new(r.Text("option name"), r.Text("option value")));
+        }
+
+        int storeCount = r.UShort("store value count");
+        var store = new List<KeyValuePair<string, StoreValue>>(storeCount);
+        for (int i = 0; i < storeCount; i++)
+        {
+            string key = r.Text("store key");
+            byte kind = r.Byte("store value kind");
+            store.Add(kind switch
+            {
+                (byte)StoreValueKind.Int => new(key, StoreValue.FromInt(r.Int("store value"))),
+                (byte)StoreValueKind.String => new(key, StoreValue.FromString(r.Text("store value"))),
+                _ => throw new RecordingException($"{source}: store value '{key}' has unknown kind {kind}"),
+            });
+        }
+
+        int steps = r.Int("step count");
+        int runs = r.Int("run count");
+        if (runs < 0 || steps < 0 || (long)runs * RunBytes != r.Left)
+        {
+            throw new RecordingException($"{source}: {runs} runs of input do not fit the {r.Left} bytes left");
+        }
+
+        var inputs = new StepInput[runs];
+        var lengths = new int[runs];
+        long total = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            int length = r.Int("run length");
+            if (length <= 0)
+            {
+                throw new RecordingException($"{source}: run {i} is {length} steps long");
+            }
+
+            inputs[i] = new StepInput(r.Float("throttle"), r.Float("steer"), r.Float("brake"), r.Byte("flags"), r.ULong("keys"));
+            lengths[i] = length;
+            total += length;
+        }
+
+        if (total != steps)
+        {
+            throw new RecordingException($"{source}: the runs add up to {total} steps, not the {steps} the header gives");
+        }
+
+        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths);
+    }
+
+    /// <summary>Reads a recording file; see <see cref="Read(ReadOnlySpan{byte}, string, string)"/>.</summary>
+    public static InputRecording Load(string path, string gameVersion)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                throw new RecordingException($"{path}: no such recording");
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                throw new RecordingException($"{path}: {info.Length} bytes is too large for a race recording");
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordingException($"{path}: cannot be read ({e.Message})");
+        }
+
+        return Read(bytes, path, gameVersion);
+    }
+
+    private static void WriteText(BinaryWriter w, string text)
+    {
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        if (utf8.Length > MaxText)
+        {
+            throw new ArgumentException($"'{text[..32]}...' is too long to record");
+        }
+
+        w.Write((ushort)utf8.Length);
+        w.Write(utf8);
+    }
+
+    // Text from a file goes into messages: keep it printable and short.
+    private static string Shown(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (char c in text.Length > 40 ? text[..40] : text)
+        {
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+
+        return sb.ToString();
+    }
+
+    private ref struct Reader
+    {
+        private readonly ReadOnlySpan<byte> _bytes;
+        private readonly string _source;
+        private int _at;
+
+        public Reader(ReadOnlySpan<byte> bytes, string source)
+        {
+            _bytes = bytes;
+            _source = source;
+            _at = 0;
+        }
+
+        public readonly int Left => _bytes.Length - _at;
+
+        public void Skip(int count) => Take(count, "header");
+
+        public byte Byte(string what) => Take(1, what)[0];
+
+        public ushort UShort(string what) => BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
+
+        public int Int(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
+
+        public ulong ULong(string what) => BinaryPrimitives.ReadUInt64LittleEndian(Take(8, what));
+
+        public float Float(string what) => BinaryPrimitives.ReadSingleLittleEndian(Take(4, what));
+
+        public string Text(string what)
+        {
+            int length = UShort(what);
+            if (length > MaxText)
+            {
+                throw new RecordingException($"{_source}: the {what} is {length} bytes long");
+            }
+
+            try
+            {
+                return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Take(length, what));
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new RecordingException($"{_source}: the {what} is not valid UTF-8");
+            }
+        }
+
+        private ReadOnlySpan<byte> Take(int count, string what)
+        {
+            if (count > Left)
+            {
+                throw new RecordingException($"{_source}: the file ends inside the {what}");
+            }
+
+            var span = _bytes.Slice(_at, count);
+            _at += count;
+            return span;
+        }
+    }
+}

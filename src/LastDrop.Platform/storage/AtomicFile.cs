@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace LastDrop.Platform.Storage;
+
+/// <summary>Writes a whole file so that a crash at any point leaves either the old file or the new one.</summary>
+public static class AtomicFile
+{
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a uniquely named temporary file created exclusively in
+    /// the same folder (never following a link), flushes it to disk and renames it over
+    /// <paramref name="path"/>. Throws the file system's exception when it cannot; the temporary
+    /// file is removed then.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            // CreateNew fails on anything already there, links included, so nothing outside is written through.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+                // Nothing more to do; the next write uses another name.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be used aside to <c>NAME.corrupt-&lt;UTC timestamp&gt;</c> (with a
+    /// number after it when that name is taken), never over another file; returns the new path.
+    /// </summary>
+    public static string MoveAside(string path, DateTime utcNow)
+    {
+        string stem = path + ".corrupt-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string target = stem;
+        for (int n = 1; ; n++)
+        {
+            if (!File.Exists(target) && !Directory.Exists(target))
+            {
+                try
+                {
+                    File.Move(path, target, overwrite: false);
+                    return target;
+                }
+                catch (IOException) when (File.Exists(target) && File.Exists(path))
+                {
+                    // Someone took the name meanwhile; try the next one.
+                }
+            }
+
+            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

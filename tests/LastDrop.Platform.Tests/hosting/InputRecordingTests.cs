@@ -1,0 +1,123 @@
+using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
+using LastDrop.Platform.Tests.Runtime;
+
+namespace LastDrop.Platform.Tests.Hosting;
+
+[Collection(AllocationCollection.Name)]
+public sealed class InputRecordingTests
+{
+    private const string Version = "1.2.3";
+
+    private static InputRecording Sample()
+    {
+        StepInput[] inputs =
+        [
+            new(0f, 0f, 0f, 0, 0),
+            new(1f, -0.25f, 0f, StepInput.Handbrake, 1UL << (int)Key.R),
+            new(0.5f, float.NegativeZero, 1f, StepInput.Autopilot, 0),
+        ];
+        return new InputRecording(
+            Version, "TRACK_2", -123456, 0.02f,
+            [new("autopilot-pace", "0.65")],
+            [new("Track", StoreValue.FromInt(7)), new("Scene", StoreValue.FromString("TRACK_1 ünïcode"))],
+            inputs, [300, 1, 4000]);
+    }
+
+    [Fact]
+    public void A_recording_reads_back_exactly_as_written()
+    {
+        var original = Sample();
+
+        var read = InputRecording.Read(original.ToBytes(), "test", Version);
+
+        Assert.Equal(("TRACK_2", -123456, 0.02f, 4301, 3), (read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.Runs));
+        Assert.Equal(original.Options, read.Options);
+        Assert.Equal(original.Store, read.Store);
+        for (int i = 0; i < read.Runs; i++)
+        {
+            Assert.Equal(original.Run(i), read.Run(i));
+        }
+
+        // -0 survives as -0: played back it must be bit-for-bit what the car saw.
+        Assert.True(float.IsNegative(read.Run(2).Input.Steer));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
+    {
+        { "one flipped bit in the input", b => Flip(b, b.Length - 12), "checksum" },
+        { "one flipped bit in the scene name", b => Flip(b, 16), "checksum" },
+        { "cut short", b => b[..(b.Length / 2)], "checksum" },
+        { "cut to the magic", b => b[..4], "not a LastDrop race recording" },
+        { "empty", _ => [], "not a LastDrop race recording" },
+        { "another file", _ => "{\"Track\": 3}"u8.ToArray(), "not a LastDrop race recording" },
+        { "an older layout", b => WithFormat(b, 0), "older version of the game" },
+        { "a newer layout", b => WithFormat(b, 9), "newer version of the game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_or_foreign_file_is_refused_with_the_reason(string what, Func<byte[], byte[]> damage, string reason)
+    {
+        var bytes = damage(Sample().ToBytes());
+
+        var e = Assert.Throws<RecordingException>(() => InputRecording.Read(bytes, "/saves/r.ldrec", Version));
+
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("/saves/r.ldrec: ", e.Message, StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void A_recording_made_by_another_version_of_the_game_is_refused_by_name()
+    {
+        var e = Assert.Throws<RecordingException>(() => InputRecording.Read(Sample().ToBytes(), "r", "2.0.0"));
+
+        Assert.Contains("recorded by LastDrop 1.2.3; this is LastDrop 2.0.0", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Steady_input_is_kept_as_one_run_and_recording_a_step_allocates_nothing()
+    {
+        using var fx = new SceneFixture();
+        fx.Scene("Main", """[{"name": "Ground"}]""");
+        var engine = fx.Engine();
+        var recorder = new InputRecorder(null, _ => true, Version, static () => [], fx.Log);
+        engine.InputHook = recorder;
+        engine.LoadSceneNow(0);
+        engine.Input.Drive = new DriveInput(1f, 0.3f, 0f);
+        engine.RunFor(1);
+
+        // Another minute of steps, measured after a warm-up.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFor(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        engine.Input.Press(Key.R);
+        engine.RunFor(1);
+        engine.EndRun();
+        var recording = recorder.Last!;
+        Assert.Equal(0, allocated);
+        Assert.Equal(engine.Time.PhysicsSteps, recording.Steps);
+        // Steady driving, the step with R down, steady driving again.
+        Assert.Equal(3, recording.Runs);
+        Assert.Equal(1UL << (int)Key.R, recording.Run(1).Input.Keys);
+        Assert.Equal(engine.SceneSeed, recording.SceneSeed);
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= 0x10;
+        return copy;
+    }
+
+    private static byte[] WithFormat(byte[] bytes, ushort format)
+    {
+        var copy = bytes.ToArray();
+        copy[4] = (byte)format;
+        copy[5] = (byte)(format >> 8);
+        return copy;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text.Json;
+
+namespace LastDrop.Tests.Flow;
+
+/// <summary>Races recorded by one run of the game and played back by another, through the real command line.</summary>
+public sealed class ReplayTests : IDisposable
+{
+    private static readonly string[] OutcomeEvents = ["store", "spawn", "parent", "destroy"];
+
+    private readonly ScratchDirectory _scratch = new("replay");
+
+    public void Dispose() => _scratch.Dispose();
+
+    private string Dir(string name) => Path.Combine(_scratch.Path, name);
+
+    [Theory]
+    [InlineData("TRACK_1")]
+    [InlineData("TRACK_2")]
+    [InlineData("TRACK_3")]
+    [InlineData("SPECIAL_4")]
+    public void A_recorded_autopilot_race_plays_back_in_a_new_process_with_the_same_outcomes_and_finish(string scene)
+    {
+        var raced = GameCommandLine.Trace("--headless", "--scene", scene, "--autopilot", "--seed", "7", "--seconds", "130", "--data-dir", Dir("raced"));
+        string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
+
+        var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Dir("watched"));
+
+        Assert.Equal(Outcomes(raced), Outcomes(watched));
+        var won = FinishTime(raced);
+        Assert.NotNull(won);
+        Assert.Equal(won, FinishTime(watched));
+        // Watching the race never touches the player's progress.
+        Assert.False(File.Exists(Path.Combine(Dir("watched"), "progress.json")));
+    }
+
+    [Fact]
+    public void A_race_driven_by_hand_with_a_reset_plays_back_the_same()
+    {
+        string script = Path.Combine(_scratch.Path, "drive.txt");
+        File.WriteAllText(script, """
+            0 drive 1 0 0
+            6 drive 1 0.6 0
+            7.5 drive 0.7 -0.4 0.2
+            9 key R
+            9.02 drive 1 0.1 0
+            14 drive 0 0 1
+            16 quit
+            """);
+
+        var raced = GameCommandLine.Trace("--headless", "--scene", "TRACK_3", "--seed", "11", "--input", script, "--data-dir", Dir("raced"));
+        string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
+        var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Dir("watched"));
+
+        Assert.Equal(Outcomes(raced), Outcomes(watched));
+        Assert.Contains(raced, e => e.GetProperty("event").GetString() == "spawn");
+    }
+
+    [Fact]
+    public void Damaged_foreign_and_missing_recordings_are_refused_with_exit_2_and_the_file_is_left_alone()
+    {
+        GameCommandLine.Trace("--headless", "--scene", "TRACK_1", "--seconds", "2", "--data-dir", Dir("raced"));
+        string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
+        var bytes = File.ReadAllBytes(recording);
+        bytes[^9] ^= 0x55;
+        File.WriteAllBytes(recording, bytes);
+        string other = Path.Combine(_scratch.Path, "progress.ldrec");
+        File.WriteAllText(other, """{"Track": 3}""");
+
+        var damaged = GameCommandLine.Exit("--headless", "--replay", recording, "--data-dir", Dir("watched"));
+        var foreign = GameCommandLine.Exit("--headless", "--replay", other, "--data-dir", Dir("watched"));
+        var missing = GameCommandLine.Exit("--headless", "--replay", Path.Combine(_scratch.Path, "none.ldrec"), "--data-dir", Dir("watched"));
+        var mixed = GameCommandLine.Exit("--headless", "--replay", recording, "--scene", "TRACK_2");
+
+        Assert.Equal(2, damaged.ExitCode);
+        Assert.Contains("damaged", damaged.Error, StringComparison.Ordinal);
+        Assert.Equal(2, foreign.ExitCode);
+        Assert.Contains("not a LastDrop race recording", foreign.Error, StringComparison.Ordinal);
+        Assert.Equal(2, missing.ExitCode);
+        Assert.Contains("no such recording", missing.Error, StringComparison.Ordinal);
+        Assert.Equal(2, mixed.ExitCode);
+        Assert.Equal(bytes, File.ReadAllBytes(recording));
+    }
+
+    [Fact]
+    public void Only_the_five_newest_recordings_are_kept()
+    {
+        for (int i = 0; i < 7; i++)
+        {
+            GameCommandLine.Trace("--headless", "--scene", "TRACK_1", "--seconds", "0.2", "--data-dir", Dir("raced"));
+        }
+
+        var kept = Directory.GetFiles(Path.Combine(Dir("raced"), "replays"));
+        Assert.Equal(5, kept.Length);
+        Assert.All(kept, f => Assert.EndsWith("-TRACK_1.ldrec", f, StringComparison.Ordinal));
+    }
+
+    private static List<string> Outcomes(List<JsonElement> trace) =>
+        trace.Where(e => OutcomeEvents.Contains(e.GetProperty("event").GetString()))
+            .Select(e => Strip(e))
+            .ToList();
+
+    // The frame count is the same in both runs; the run time is too, but compare what matters.
+    private static string Strip(JsonElement e)
+    {
+        var members = e.EnumerateObject().Where(p => p.Name is not "t" and not "game_t").Select(p => $"{p.Name}={p.Value}");
+        return string.Join(" ", members);
+    }
+
+    private static double? FinishTime(List<JsonElement> trace)
+    {
+        var won = trace.FirstOrDefault(e => e.GetProperty("event").GetString() == "store" && e.GetProperty("key").GetString() == "Track" && e.GetProperty("value").GetInt32() > 1);
+        return won.ValueKind == JsonValueKind.Undefined ? null : won.GetProperty("t").GetDouble();
+    }
+}
