@@ -84,7 +84,7 @@ internal sealed class FrameRenderer : IDisposable
         {
             Scale = 1f;
             Raylib.ClearBackground(_view.Horizon.ToColor());
-            _scene.Draw(_engine, width, height, 1f, _settings.DrawDistance);
+            _scene.Draw(_engine, width, height, 1f, _settings.DrawDistance, _settings.Fast);
         }
         else
         {
@@ -92,7 +92,7 @@ internal sealed class FrameRenderer : IDisposable
             PrepareTarget(sceneWidth, sceneHeight);
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(_view.Horizon.ToColor());
-            _scene.Draw(_engine, width, height, sceneWidth / (float)width, _settings.DrawDistance);
+            _scene.Draw(_engine, width, height, sceneWidth / (float)width, _settings.DrawDistance, _settings.Fast);
             Raylib.EndTextureMode();
             var source = new Rectangle(0, 0, sceneWidth, -sceneHeight);
             Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);

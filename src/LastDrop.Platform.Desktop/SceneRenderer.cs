@@ -22,11 +22,16 @@ internal sealed unsafe class SceneRenderer
     private readonly MeshCache _meshes;
     private readonly LitShader _shader;
     private readonly SceneView _view;
-    private readonly List<Transparent> _transparent = new();
-    private readonly List<ParticleBurst> _bursts = new();
-    private readonly List<WorldLabelItem> _labels = new();
+    /// <summary>Distance, in multiples of its size, beyond which a round shape is drawn coarse.</summary>
+    private const float CoarseDistance = 25f;
+
+    // Sized for busy scenes up front, so they do not grow (and allocate) in the middle of a race.
+    private readonly List<Transparent> _transparent = new(256);
+    private readonly List<ParticleBurst> _bursts = new(32);
+    private readonly List<WorldLabelItem> _labels = new(64);
     private float _interpolation;
     private float _reach;
+    private bool _coarseOnly;
 
     public SceneRenderer(MeshCache meshes, LitShader shader, SceneView view)
     {
@@ -48,10 +53,12 @@ internal sealed unsafe class SceneRenderer
     /// Draws the scene for a window of <paramref name="width"/> x <paramref name="height"/>
     /// (the view and labels work in window pixels) into a picture <paramref name="scale"/> of
     /// that size (the sky is laid out in the picture's pixels). Things wholly outside the view,
-    /// or farther than <paramref name="reachShare"/> of the camera's far distance, are skipped.
+    /// or farther than <paramref name="reachShare"/> of the camera's far distance, are skipped;
+    /// <paramref name="coarse"/> draws every round shape at its far level of detail.
     /// </summary>
-    public void Draw(Engine engine, int width, int height, float scale, float reachShare)
+    public void Draw(Engine engine, int width, int height, float scale, float reachShare, bool coarse)
     {
+        _coarseOnly = coarse;
         _interpolation = engine.Time.Interpolation;
         DrawCalls = 0;
         Triangles = 0;
@@ -233,21 +240,23 @@ internal sealed unsafe class SceneRenderer
         }
 
         // Every unit mesh fits in a sphere of radius sqrt(3)/2 about its centre.
-        if (!_view.MaySee(model.Translation, 0.8661f * LargestScale(model), _reach))
+        float extent = LargestScale(model);
+        if (!_view.MaySee(model.Translation, 0.8661f * extent, _reach))
         {
             return;
         }
 
+        float distance = Vector3.Distance(model.Translation, _view.Position);
+        bool coarse = _coarseOnly || distance > CoarseDistance * extent;
         var colour = shape.Colour.ToColor();
-        ref readonly var mesh = ref _meshes.UnitMesh(shape.Shape);
         if (colour.A < 255)
         {
-            _transparent.Add(new Transparent(mesh, model, colour, shape.Unlit, Vector3.Distance(model.Translation, _view.Position)));
+            _transparent.Add(new Transparent(shape.Shape, coarse, model, colour, shape.Unlit, distance));
             return;
         }
 
         _shader.SetSurface(colour, shape.Unlit);
-        DrawOne(mesh, Matrix4x4.Transpose(model));
+        DrawOne(_meshes.UnitMesh(shape.Shape, coarse), Matrix4x4.Transpose(model));
     }
 
     private void DrawMesh(MeshVisual visual, in Matrix4x4 world)
@@ -297,7 +306,7 @@ internal sealed unsafe class SceneRenderer
         {
             var t = _transparent[i];
             _shader.SetSurface(t.Colour, t.Unlit);
-            DrawOne(t.Mesh, Matrix4x4.Transpose(t.Model));
+            DrawOne(_meshes.UnitMesh(t.Shape, t.Coarse), Matrix4x4.Transpose(t.Model));
         }
     }
 
@@ -339,5 +348,5 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private readonly record struct Transparent(Mesh Mesh, Matrix4x4 Model, Color Colour, bool Unlit, float Distance) : IHasDistance;
+    private readonly record struct Transparent(Primitive Shape, bool Coarse, Matrix4x4 Model, Color Colour, bool Unlit, float Distance) : IHasDistance;
 }
