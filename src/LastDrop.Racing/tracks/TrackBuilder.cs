@@ -19,6 +19,12 @@ namespace LastDrop.Racing.Tracks;
 /// </remarks>
 public sealed partial class TrackBuilder : Component
 {
+    /// <summary>Side of the square cells the drawn track is cut into, in metres.</summary>
+    public const float CellSize = 80f;
+
+    /// <summary>Cells of the ground, which is flat and cheap to draw, in metres.</summary>
+    public const float GroundCellSize = 240f;
+
     // Obstacles kept off the outside of bends: bends tighter than this radius (m), looked for
     // this far before (the approach) and after (m) the obstacle.
     private const float BendRadius = 350f;
@@ -227,12 +233,11 @@ public sealed partial class TrackBuilder : Component
         var drawn = new MeshBuilder();
         BuildRoad(path, drawn, out var solidVertices, out var solidIndices);
         var road = Child("Road");
-        road.AddComponent<MeshVisual>().Mesh = drawn.ToMeshData();
         var solid = road.AddComponent<MeshCollider>();
         solid.Vertices = solidVertices;
         solid.Indices = solidIndices;
         SolidTriangles = solidIndices.Length / 3;
-        int triangles = drawn.TriangleCount;
+        int triangles = Drawn("Road", drawn);
 
         triangles += Drawn("Markings", BuildMarkings(path));
         triangles += Drawn("Kerbs", BuildKerbs(path));
@@ -314,8 +319,14 @@ public sealed partial class TrackBuilder : Component
             return 0;
         }
 
+        // In cells, so what is behind the camera or beyond its reach can be left undrawn.
         var obj = Object.Find(name) ?? Child(name);
-        obj.AddComponent<MeshVisual>().Mesh = mesh.ToMeshData();
+        var chunks = mesh.ToChunks(name == "Ground" ? GroundCellSize : CellSize);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            Engine.CreateObject($"{name} {i + 1}", obj).AddComponent<MeshVisual>().Mesh = chunks[i];
+        }
+
         return mesh.TriangleCount;
     }
 

@@ -30,10 +30,12 @@ public class TrackBuilderTests
 
         var road = t.Engine.FindPath("Track/Road")!;
         var solid = road.GetComponent<MeshCollider>()!;
-        var drawn = road.GetComponent<MeshVisual>()!.Mesh!;
         AssertFacesUp(solid.Vertices, solid.Indices);
-        AssertFacesUp(drawn.Positions, drawn.Indices);
-        Assert.All(drawn.Normals, n => Assert.True(n.Y > 0.95f));
+        foreach (var drawn in DrawnCells(road))
+        {
+            AssertFacesUp(drawn.Positions, drawn.Indices);
+            Assert.All(drawn.Normals, n => Assert.True(n.Y > 0.95f));
+        }
 
         float half = 6f;
         var across = new[] { -half - 3.5f, -half + 0.2f, -half * 0.5f, 0f, half * 0.5f, half - 0.2f, half + 3.5f };
@@ -51,6 +53,40 @@ public class TrackBuilderTests
             }
         }
     }
+
+    [Fact]
+    public void The_drawn_track_is_cut_into_cells_that_keep_every_triangle_and_stay_near_their_cell()
+    {
+        const string scenery = """, "Scenery": {"Trees": 150, "Rocks": 30, "Boards": 12, "Hills": 10, "Seed": 3}""";
+        using var t = new TrackScene(Loop + scenery);
+        var track = t.Engine.FindPath("Track")!;
+
+        var cells = new List<MeshData>();
+        foreach (var layer in track.Children)
+        {
+            Assert.Null(layer.GetComponent<MeshVisual>());
+            cells.AddRange(DrawnCells(layer));
+        }
+
+        Assert.Equal(t.Track.DrawnTriangles, cells.Sum(m => m.Indices.Length / 3));
+        Assert.True(DrawnCells(t.Engine.FindPath("Track/Road")!).Count >= 4, "a loop some 1.4 km round should cross several cells");
+        foreach (var cell in cells)
+        {
+            // Each vertex lies in the cell's bounds, and a cell holds triangles whose centres share
+            // one square, so its bounds reach little past that square (barriers and trees are small).
+            Assert.All(cell.Positions, p => Assert.True(Vector3.Distance(p, cell.BoundsCentre) <= cell.BoundsRadius + 1e-3f));
+            Assert.All(cell.Indices, i => Assert.InRange(i, 0, cell.Positions.Length - 1));
+        }
+
+        foreach (var cell in DrawnCells(t.Engine.FindPath("Track/Road")!))
+        {
+            Assert.True(cell.BoundsRadius < TrackBuilder.CellSize * 1.2f, $"a road cell reaches {cell.BoundsRadius:0} m from its middle");
+        }
+    }
+
+    /// <summary>The meshes a layer of the track is drawn with, one per cell.</summary>
+    private static List<MeshData> DrawnCells(LastDrop.Platform.Runtime.SceneObject layer) =>
+        layer.Children.Select(c => c.GetComponent<MeshVisual>()).Where(v => v?.Mesh is not null).Select(v => v!.Mesh!).ToList();
 
     private static void AssertFacesUp(Vector3[] vertices, int[] indices)
     {
@@ -271,12 +307,12 @@ public class TrackBuilderTests
         using var a = new TrackScene(Loop + scenery);
         using var b = new TrackScene(Loop + scenery);
         var path = a.Centreline;
-        var meshA = a.Engine.FindPath("Track/Scenery")!.GetComponent<MeshVisual>()!.Mesh!;
-        var meshB = b.Engine.FindPath("Track/Scenery")!.GetComponent<MeshVisual>()!.Mesh!;
+        var cellsA = DrawnCells(a.Engine.FindPath("Track/Scenery")!);
+        var cellsB = DrawnCells(b.Engine.FindPath("Track/Scenery")!);
 
-        Assert.Equal(meshA.Positions, meshB.Positions);
-        Assert.Equal(meshA.Colours, meshB.Colours);
-        foreach (var p in meshA.Positions)
+        Assert.Equal(cellsA.SelectMany(m => m.Positions), cellsB.SelectMany(m => m.Positions));
+        Assert.Equal(cellsA.SelectMany(m => m.Colours), cellsB.SelectMany(m => m.Colours));
+        foreach (var p in cellsA.SelectMany(m => m.Positions))
         {
             float d = path.Nearest(p, out float offset);
             Assert.True(MathF.Abs(offset) > path.At(d).Width * 0.5f + 4f + 0.5f, $"scenery at {p} stands {offset:0.0} m from the centre at {d:0.0} m");
