@@ -19,7 +19,11 @@ public sealed class GameClock
         PhysicsStep = physicsStep;
     }
 
-    /// <summary>Seconds of game time since the run started, at the current frame.</summary>
+    // The frame times summed as the decimals they were written as, so a run of N frames of
+    // 0.02 s is exactly N x 0.02 s however long it lasts; a double sum drifts by then.
+    private decimal _elapsed;
+
+    /// <summary>Seconds of game time since the run started, at the current frame: the sum of the frame times, without rounding drift.</summary>
     public double Time { get; private set; }
 
     /// <summary>Seconds since the current scene was loaded.</summary>
@@ -51,7 +55,8 @@ public sealed class GameClock
         Frame++;
         if (Frame > 0)
         {
-            Time += Seconds(frameDelta);
+            _elapsed += float.IsFinite(frameDelta) ? (decimal)frameDelta : 0m;
+            Time = (double)_elapsed;
         }
 
         FrameDelta = frameDelta;

@@ -272,6 +272,40 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void Game_time_over_forty_thousand_seconds_is_always_the_frame_count_times_the_step()
+    {
+        var clock = new GameClock();
+        for (long n = 0; n <= 2_000_000; n++)
+        {
+            clock.BeginFrame(0.02f);
+            // What a script line "TIME ..." parses to for this frame's time.
+            double written = double.Parse((n * 0.02m).ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+            if (clock.Time != written)
+            {
+                Assert.Fail($"frame {n}: time {clock.Time:R}, not {written:R}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1419.02, 70951)]
+    public void A_scripted_event_late_in_a_long_run_fires_in_its_own_frame(double at, long frame)
+    {
+        _fx.Scene("Empty", "[]");
+        var engine = _fx.Engine();
+        engine.LoadScene(1);
+        var script = ScriptedInput.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at} quit\n"));
+
+        string reason = new HeadlessHost(engine, script).Run(40_000);
+
+        Assert.Equal("quit", reason);
+        Assert.Equal(frame, engine.Time.Frame);
+        // Exactly the frame count times the step, as the trace prints it.
+        Assert.Equal(at, engine.Time.Time);
+        Assert.Equal(at.ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Round(engine.Time.Time, 6).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void The_frame_loop_runs_the_steps_the_elapsed_time_owes_and_caps_a_stall()
     {
         var engine = _fx.Loaded();
