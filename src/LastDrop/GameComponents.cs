@@ -18,6 +18,7 @@ public static class GameComponents
         .Add<FuelAdder>("fuel-adder")
         .Add<FinishScript>("finish-script")
         .Add<PlayerDetect>("player-detect")
+        .Add<BestRun>("best-run")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
         .Add<PickupSpin>("pickup-spin")

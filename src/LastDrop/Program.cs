@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 
+ParentConsole.Borrow();
 var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
@@ -23,6 +24,12 @@ if (options.ScreenshotProblem() is { } shotProblem)
 if (options.Help)
 {
     Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+
+if (options.Version)
+{
+    Console.WriteLine($"LastDrop {BuildVersion.Describe()}");
     return 0;
 }
 
@@ -92,6 +99,8 @@ try
 
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
+    engine.Input.AutopilotPace = options.AutopilotPace;
+    engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     trace?.Attach(engine);
     if (replay is not null)
     {
@@ -104,13 +113,19 @@ try
     }
 
     string reason;
+    var stats = options.FrameStats ? new FrameStats() : null;
     if (options.Headless)
     {
-        reason = new HeadlessHost(engine, script).Run(options.Seconds ?? HeadlessHost.DefaultSeconds);
+        reason = new HeadlessHost(engine, script) { Stats = stats }.Run(options.Seconds ?? HeadlessHost.DefaultSeconds);
     }
     else
     {
-        reason = new DesktopHost(engine).Run(options.Seconds, script, options.Screenshot);
+        reason = new DesktopHost(engine) { Stats = stats }.Run(options.Seconds, script, options.Screenshot);
+    }
+
+    if (stats is not null)
+    {
+        Console.WriteLine(stats.ToJson());
     }
 
     engine.EndRun();

@@ -13,11 +13,11 @@ public sealed class GameOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(["--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--help"], out var error);
+        var o = GameOptions.Parse(["--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o.Autopilot && o.Trace && o.Help && !o.Headless);
+        Assert.True(o.Autopilot && o.Trace && o.Help && o.Version && o.FrameStats && !o.Headless);
         Assert.True(GameOptions.Parse(["--headless"], out _)!.Headless);
         Assert.Equal(("/tmp/x", "TRACK_2", "in.txt", "shot.png"), (o.DataDir, o.Scene, o.InputFile, o.Screenshot));
         Assert.Equal(2.5, o.Seconds);
@@ -30,6 +30,12 @@ public sealed class GameOptionsTests
         Assert.False(none!.Headless);
         Assert.Null(none.Seconds);
         Assert.Null(none.Scene);
+        Assert.Equal((1f, true), (none.AutopilotPace, none.AutopilotSeeksPickups));
+
+        var human = GameOptions.Parse(["--autopilot", "--autopilot-pace", "0.65", "--autopilot-pickups", "line"], out error);
+        Assert.Null(error);
+        Assert.Equal((0.65f, false), (human!.AutopilotPace, human.AutopilotSeeksPickups));
+        Assert.True(GameOptions.Parse(["--autopilot-pace", "0.3", "--autopilot-pickups", "seek"], out _)!.AutopilotSeeksPickups);
     }
 
     [Theory]
@@ -58,6 +64,12 @@ public sealed class GameOptionsTests
     [InlineData("--trace --trace", "--trace is given more than once")]
     [InlineData("-h --help", "--help is given more than once")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs the window")]
+    [InlineData("--autopilot-pace", "--autopilot-pace needs a share of the pace from 0.3 to 1")]
+    [InlineData("--autopilot-pace 0.2", "not '0.2'")]
+    [InlineData("--autopilot-pace 1.5", "not '1.5'")]
+    [InlineData("--autopilot-pace NaN", "not 'NaN'")]
+    [InlineData("--autopilot-pickups", "--autopilot-pickups needs 'line' or 'seek'")]
+    [InlineData("--autopilot-pickups Line", "not 'Line'")]
     public void Bad_arguments_give_a_one_line_reason(string args, string reason)
     {
         var o = GameOptions.Parse(args.Split(' ').Select(a => a == "<empty>" ? "" : a).ToArray(), out var error);

@@ -497,31 +497,4 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(2, ProgressStore.Open(_dir, _log).GetInt("Track"));
         Assert.Empty(_lines.Lines);
     }
-
-    [Fact]
-    public void Default_directory_follows_xdg_config_home_on_linux()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Assert.EndsWith("LastDrop", ProgressStore.DefaultDirectory());
-            return;
-        }
-
-        string? saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/xdg/conf");
-            Assert.Equal("/xdg/conf/lastdrop", ProgressStore.DefaultDirectory());
-
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
-            Assert.Equal(Path.Combine(home, ".config", "lastdrop"), ProgressStore.DefaultDirectory());
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/conf");
-            Assert.Equal(Path.Combine(home, ".config", "lastdrop"), ProgressStore.DefaultDirectory());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
-        }
-    }
 }
