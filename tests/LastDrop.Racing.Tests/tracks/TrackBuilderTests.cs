@@ -283,10 +283,73 @@ public class TrackBuilderTests
         Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("at or past the finish line", StringComparison.Ordinal));
     }
 
+    private const string Three = """ "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]] """;
+
     [Theory]
-    [InlineData(""" "Points": [[0, 0, 0]] """, "Points")]
-    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "Widths": [10, 12] """, "Widths")]
-    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "BarrierHeight": 0 """, "BarrierHeight")]
+    [InlineData(""" "Points": [[0, 0, 0]] """, "track.Points", "needs at least 3 points")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 0], [0, 0, 0.0]] """, "track.Points", "3 distinct points")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [0, 0, 0]] """, "track.Points", "3 distinct points")]
+    [InlineData(Three + """, "Widths": [10, 12] """, "track.Widths", "one per point")]
+    [InlineData(Three + """, "Width": 0 """, "track.Width", "positive")]
+    [InlineData(Three + """, "Width": -3 """, "track.Width", "positive")]
+    [InlineData(Three + """, "Width": 3e38 """, "track.Width", "within")]
+    [InlineData(Three + """, "Width": 9000 """, "track.Width", "at most 500 m")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 1e39], [50, 0, 50]] """, "track.Points[1][2]", "within")]
+    [InlineData(""" "Points": [[-99000, 0, -99000], [99000, 0, -99000], [99000, 0, 99000], [-99000, 0, 99000]] """, "track.Points", "sections at most")]
+    [InlineData(Three + """, "BarrierHeight": 0 """, "track.BarrierHeight", "positive")]
+    [InlineData(Three + """, "GridSize": 1000 """, "track.GridSize", "0 to 40")]
+    [InlineData(Three + """, "GridSize": -1 """, "track.GridSize", "0 to 40")]
+    [InlineData(Three + """, "Scenery": {"Trees": -5} """, "track.Scenery", "0 or more")]
+    [InlineData(Three + """, "Placements": [{"Every": -1}] """, "track.Placements[0].Every", "0 or more")]
+    [InlineData(Three + """, "Placements": [{"Count": -2}] """, "track.Placements[0].Count", "0 to 2000")]
+    [InlineData(Three + """, "Placements": [{"Scale": -1}] """, "track.Placements[0].Scale", "0 or more")]
+    [InlineData(Three + """, "Barriers": "2" """, "track.Barriers", "expected one of None, Wall")]
+    [InlineData(Three + """, "Kerbs": "corners" """, "track.Kerbs", "expected one of")]
+    public void Impossible_track_data_stops_the_load_naming_file_object_and_field(string fields, string field, string words)
+    {
+        var error = TrackScene.LoadError(fields);
+
+        Assert.Equal(("scenes/test.json", "Track", field), (error.File, error.ObjectPath, error.Field));
+        Assert.StartsWith($"scenes/test.json, object 'Track', field '{field}': ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(words, error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Control_points_beyond_the_array_limit_are_refused_before_anything_is_built()
+    {
+        string points = string.Join(", ", Enumerable.Range(0, 10_001).Select(i => $"[{i % 100}, 0, {i / 100}]"));
+
+        var error = TrackScene.LoadError($""" "Points": [{points}] """);
+
+        Assert.Equal("track.Points", error.Field);
+        Assert.Contains("10000 at most", error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_track_template_placing_itself_is_refused_at_load_instead_of_building_without_end()
+    {
+        const string selfPlacing = """
+            {"name": "Loop Track", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "looping"}}]}]}
+            """;
+        const string other = """
+            {"name": "Via", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "back"}}]}]}
+            """;
+        const string back = """
+            {"name": "Back", "children": [{"name": "Inner", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "via"}}]}]}]}
+            """;
+
+        var direct = TrackScene.LoadError(Three, ("looping", selfPlacing));
+        var indirect = TrackScene.LoadError(Three, ("via", other), ("back", back));
+
+        Assert.Equal(("templates/looping.json", "Loop Track", "track.Placements[0].Template"), (direct.File, direct.ObjectPath, direct.Field));
+        Assert.Contains("contains itself (looping -> looping)", direct.Problem, StringComparison.Ordinal);
+        Assert.Contains("contains itself", indirect.Problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 100]], "Closed": false, "GridDistance": 300 """, "grid slot 1")]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 100]], "Closed": false, "GridDistance": 50, "FinishDistance": 180 """, "FinishDistance")]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "Placements": [{"Distance": 5}] """, "Placements[0]")]
