@@ -284,7 +284,7 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void Game_time_over_forty_thousand_seconds_is_always_the_frame_count_times_the_step()
+    public void Run_and_game_time_over_forty_thousand_seconds_are_always_the_count_times_the_step()
     {
         var clock = new GameClock();
         for (long n = 0; n <= 2_000_000; n++)
@@ -292,10 +292,12 @@ public sealed class HeadlessHostTests : IDisposable
             clock.BeginFrame(0.02f);
             // What a script line "TIME ..." parses to for this frame's time.
             double written = double.Parse((n * 0.02m).ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
-            if (clock.Time != written)
+            if (clock.RunTime != written || clock.Time != written)
             {
-                Assert.Fail($"frame {n}: time {clock.Time:R}, not {written:R}");
+                Assert.Fail($"frame {n}: run time {clock.RunTime:R} and game time {clock.Time:R}, not {written:R}");
             }
+
+            clock.CountPhysicsStep();
         }
     }
 

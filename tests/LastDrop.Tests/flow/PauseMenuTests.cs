@@ -74,7 +74,7 @@ public sealed class PauseMenuTests
         var menu = run.Engine.FindObject("Pause Menu")!;
 
         run.Tap("Settings");
-        Assert.NotNull(run.Engine.FindPath("Canvas/Settings"));
+        Assert.NotNull(run.Engine.FindPath("Canvas/Settings Screen"));
         Assert.False(menu.ActiveInScene);
         // The settings screen has the keys: Escape does not resume the race behind it.
         Press(run, "Escape");
@@ -82,7 +82,7 @@ public sealed class PauseMenuTests
 
         run.Tap("Back");
         run.Engine.StepFrame();
-        Assert.Null(run.Engine.FindPath("Canvas/Settings"));
+        Assert.Null(run.Engine.FindPath("Canvas/Settings Screen"));
         Assert.True(menu.ActiveInScene);
         Assert.True(run.Engine.Paused);
         Press(run, "Escape");
