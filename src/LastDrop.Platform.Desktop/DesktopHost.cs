@@ -37,7 +37,8 @@ public sealed class DesktopHost
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
     {
-        using var window = GameWindow.Open(out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
+        _engine.Settings.Report(_engine.Log, WindowSettings.Ints, []);
+        using var window = GameWindow.Open(_engine.Settings, out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
         using var frame = new FrameRenderer(_engine);
         using var audio = Audio.DesktopAudio.Open(_engine);
         var loop = new FrameLoop(_engine);
@@ -45,6 +46,11 @@ public sealed class DesktopHost
         {
             script?.Apply(_engine);
             frame.ApplyInput();
+            var input = _engine.Input;
+            if (input.WentDown(Key.F11) || (input.WentDown(Key.Enter) && frame.AltHeld))
+            {
+                window.ToggleFullscreen();
+            }
         };
 
         FramesDrawn = 0;
@@ -56,6 +62,7 @@ public sealed class DesktopHost
         {
             if (window.CloseRequested)
             {
+                window.Save();
                 if (screenshot is not null)
                 {
                     // The last frame shown was swapped away; draw the same state once more to save it.
@@ -113,8 +120,11 @@ public sealed class DesktopHost
 
             if (reason is not null)
             {
+                window.Save();
                 return reason;
             }
+
+            window.Follow();
         }
     }
 

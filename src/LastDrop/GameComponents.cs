@@ -22,6 +22,8 @@ public static class GameComponents
         .Add<FinishScript>("finish-script")
         .Add<PlayerDetect>("player-detect")
         .Add<BestRun>("best-run")
+        .Add<ReplayDirector>("replay-director")
+        .Add<WatchReplay>("watch-replay")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
         .Add<PickupSpin>("pickup-spin")
@@ -30,5 +32,8 @@ public static class GameComponents
         .Add<RaceClock>("race-clock")
         .Add<RaceResults>("race-results")
         .Add<StartFlash>("start-flash")
-        .Add<LowFuelWarning>("low-fuel-warning");
+        .Add<LowFuelWarning>("low-fuel-warning")
+        .Add<SettingsScreen>("settings-screen")
+        .Add<SettingsRow>("settings-row")
+        .Add<SettingsOpener>("settings-opener");
 }

@@ -98,6 +98,7 @@ try
     trace?.Attach(engine);
     if (replay is not null)
     {
+        LastDropGame.ApplyRaceOptions(engine, replay);
         new InputPlayback(replay).Start(engine, log);
     }
     else

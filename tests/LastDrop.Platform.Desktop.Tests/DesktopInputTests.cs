@@ -190,6 +190,60 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal((2, 1), (PlayPresses, QuitPresses));
     }
 
+    [Fact]
+    public void Driving_follows_the_players_bindings_and_the_reset_key_reaches_the_game_as_R()
+    {
+        var bindings = _engine.Input.Bindings;
+        bindings.BindKey(InputAction.Throttle, 0, Key.I);
+        bindings.BindKey(InputAction.Reset, 0, Key.K);
+        bindings.BindButton(InputAction.Brake, PadButton.X);
+
+        _devices.Keys.UnionWith([KeyboardKey.Up, KeyboardKey.K]);
+        Sample();
+        Assert.Equal(0f, _engine.Input.Drive.Throttle);
+        Assert.True(_engine.Input.IsDown(Key.R), "the key bound to reset is heard as R");
+
+        _devices.Keys.Clear();
+        _devices.Keys.UnionWith([KeyboardKey.I, KeyboardKey.R]);
+        _devices.Pad = true;
+        _devices.Buttons.Add(GamepadButton.RightFaceLeft);
+        Sample();
+        Assert.Equal((1f, 1f), (_engine.Input.Drive.Throttle, _engine.Input.Drive.Brake));
+        Assert.False(_engine.Input.IsDown(Key.R), "R is no longer the reset key");
+        Assert.True(_engine.Input.PadIsDown(PadButton.X));
+    }
+
+    [Fact]
+    public void The_pads_D_pad_and_A_work_the_menu_whatever_the_bindings_and_Alt_Enter_is_not_a_press()
+    {
+        // The D-pad steers and A handbrakes in a race; the menus still answer to them.
+        _devices.Pad = true;
+        TapPad(GamepadButton.LeftFaceDown);
+        TapPad(GamepadButton.RightFaceDown);
+        Assert.Equal((0, 1), (PlayPresses, QuitPresses));
+
+        TapPad(GamepadButton.LeftFaceUp);
+        _devices.Buttons.Add(GamepadButton.RightFaceDown);
+        Sample();
+        Assert.Same(_focus.Current, _input.Pressing);
+        _devices.Buttons.Clear();
+        Sample();
+        Assert.Equal(1, PlayPresses);
+
+        _devices.Keys.Add(KeyboardKey.LeftAlt);
+        Tap(KeyboardKey.Enter);
+        Assert.Equal(1, PlayPresses);
+        Assert.Null(_input.Pressing);
+    }
+
+    private void TapPad(GamepadButton button)
+    {
+        _devices.Buttons.Add(button);
+        Sample();
+        _devices.Buttons.Remove(button);
+        Sample();
+    }
+
     private void Sample()
     {
         _engine.BeginFrame(0.02f);

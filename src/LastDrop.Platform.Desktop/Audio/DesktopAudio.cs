@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
 using LastDrop.Platform.Visuals;
 using Raylib_cs;
 
@@ -9,8 +10,8 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// The window's sound: plays the engine's sound requests with cues synthesised at start-up, a
 /// click when the player presses a button, and the player's car engine and tyres as one
 /// continuously fed stream, all held while the scene is paused. Without an audio device (a build server, a headless display) it
-/// says so in one line and stays silent; nothing here stops the game. A steady frame allocates
-/// nothing.
+/// says so in one line and stays silent; nothing here stops the game. The player's master,
+/// effects and engine volumes apply as soon as they change. A steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class DesktopAudio : IDisposable
 {
@@ -39,10 +40,13 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private bool _deviceOpen;
     private bool _on;
     private bool _paused;
+    private bool _volumesChanged = true;
+    private float _effectsVolume = 1f;
 
     private DesktopAudio(Engine engine)
     {
         _engine = engine;
+        _engine.Settings.Changed += NoteSettingChanged;
     }
 
     /// <summary>True while sound is being played (a device opened and everything loaded).</summary>
@@ -87,6 +91,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
         try
         {
             FollowPause();
+            if (_volumesChanged)
+            {
+                _volumesChanged = false;
+                ApplyVolumes();
+            }
+
             PlayRequests();
             bool pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
             bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
@@ -108,7 +118,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        _engine.Settings.Changed -= NoteSettingChanged;
+        Release();
+    }
+
+    /// <summary>A volume setting (0..100) as a gain.</summary>
+    internal static float Gain(Settings settings, IntSetting volume) => settings.Get(volume) / 100f;
 
     private static bool OpenDevice(out string problem)
     {
@@ -136,6 +153,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         problem = "no audio device could be opened";
         return ready;
+    }
+
+    private void NoteSettingChanged(string key) =>
+        _volumesChanged |= key == Settings.MasterVolume.Key || key == Settings.EffectsVolume.Key || key == Settings.EngineVolume.Key;
+
+    private void ApplyVolumes()
+    {
+        var settings = _engine.Settings;
+        Raylib.SetMasterVolume(Gain(settings, Settings.MasterVolume));
+        _effectsVolume = Gain(settings, Settings.EffectsVolume);
+        Raylib.SetAudioStreamVolume(_stream, Gain(settings, Settings.EngineVolume));
     }
 
     private void Load()
@@ -245,7 +273,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     {
         if (_cues.TryGetValue(cue, out var voices))
         {
-            voices.Play(volume, pitch, pan);
+            voices.Play(volume * _effectsVolume, pitch, pan);
         }
         else if (_unknownCues.Add(cue))
         {

@@ -41,18 +41,21 @@ public sealed class FrameLoop
             return;
         }
 
-        _accumulator += dt;
+        // Game time runs at the engine's time scale (a replay at half or double speed).
+        float scale = _engine.TimeScale;
+        _accumulator += dt * scale;
+        int maxSteps = scale > 1f ? (int)MathF.Ceiling(_maxStepsPerFrame * scale) : _maxStepsPerFrame;
         float step = _engine.Time.PhysicsStep;
         int steps = 0;
         // A hair of slack so float rounding never skips a step the frame clearly owes.
-        while (_accumulator >= step * 0.9999f && steps < _maxStepsPerFrame)
+        while (_accumulator >= step * 0.9999f && steps < maxSteps)
         {
             _engine.PhysicsStep();
             _accumulator -= step;
             steps++;
         }
 
-        if (steps == _maxStepsPerFrame && _accumulator > step)
+        if (steps == maxSteps && _accumulator > step)
         {
             _accumulator = step;
         }

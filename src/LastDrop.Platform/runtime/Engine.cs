@@ -99,6 +99,18 @@ public sealed class Engine
     /// <summary>Watches or supplies the player's input at each physics step (a recorder or a playback); null for none.</summary>
     public IInputHook? InputHook { get; set; }
 
+    /// <summary>
+    /// How fast game time runs against the host's clock in a window: 1 as normal, 0.5 at half
+    /// speed, 0 held still (a replay's own pause). Headless runs step as fast as they can anyway.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 64f) : 1f;
+    }
+
+    private float _timeScale = 1f;
+
     /// <summary>Set when something asked the run to end (a playback that has run out); hosts stop after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -603,6 +615,7 @@ public sealed class Engine
         Paused = false;
         ActiveSceneIndex = index;
         ActiveSceneName = entry.Name;
+        TimeScale = 1f;
         SceneSeed = NextSceneSeed ?? Random.NextSeed();
         NextSceneSeed = null;
         Random.Reseed(SceneSeed);
