@@ -27,4 +27,8 @@ internal sealed class RaylibWindowInput : IWindowInput
     public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Gamepad, axis);
 
     public bool IsGamepadButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Gamepad, button);
+
+    public KeyboardKey NextPressedKey() => (KeyboardKey)Raylib.GetKeyPressed();
+
+    public void Vibrate(float strength, float seconds) => Raylib.SetGamepadVibration(Gamepad, strength, strength, seconds);
 }

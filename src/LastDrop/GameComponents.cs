@@ -23,6 +23,8 @@ public static class GameComponents
         .Add<BestRun>("best-run")
         .Add<ReplayDirector>("replay-director")
         .Add<WatchReplay>("watch-replay")
+        .Add<StoneJolt>("stone-jolt")
+        .Add<FinishShot>("finish-shot")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
         .Add<PickupSpin>("pickup-spin")

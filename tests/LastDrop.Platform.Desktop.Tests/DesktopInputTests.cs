@@ -244,6 +244,62 @@ public sealed class DesktopInputTests : IDisposable
         Sample();
     }
 
+    [Fact]
+    public void A_key_tapped_and_let_go_between_two_frames_is_seen_once()
+    {
+        // Only the window's queue saw R and Enter: neither is held by the next frame.
+        _devices.Pressed.Enqueue(KeyboardKey.R);
+        _devices.Pressed.Enqueue(KeyboardKey.Enter);
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+        Assert.True(_engine.Input.WentDown(Key.R) && _engine.Input.WentDownForStep(Key.R));
+        Assert.False(_engine.Input.IsDown(Key.R));
+        _engine.EndFrame();
+        Assert.Equal(1, PlayPresses);
+
+        Sample();
+        Assert.False(_engine.Input.WentDown(Key.R));
+        Assert.Equal(1, PlayPresses);
+    }
+
+    [Fact]
+    public void A_key_held_over_several_frames_is_one_press_and_a_quick_release_and_press_again_is_a_second()
+    {
+        _devices.Keys.Add(KeyboardKey.Enter);
+        _devices.Pressed.Enqueue(KeyboardKey.Enter);
+        Sample();
+        Sample();
+        Sample();
+        Assert.Equal(1, PlayPresses);
+
+        // Let go and pressed again between two frames: held all along as far as frames tell.
+        _devices.Pressed.Enqueue(KeyboardKey.Enter);
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+        Assert.True(_engine.Input.WentDown(Key.Enter));
+        _engine.EndFrame();
+        Assert.Equal(2, PlayPresses);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_rumble_asked_by_the_game_reaches_a_gamepad_once(bool pad, int rumbles)
+    {
+        _devices.Pad = pad;
+        _engine.Input.Rumble(0.8f, 0.25f);
+        _engine.Input.Rumble(0.5f, 0.4f);
+
+        Sample();
+        Sample();
+
+        Assert.Equal(rumbles, _devices.Rumbles.Count);
+        if (pad)
+        {
+            Assert.Equal((0.8f, 0.4f), _devices.Rumbles[0]);
+        }
+    }
+
     private void Sample()
     {
         _engine.BeginFrame(0.02f);
@@ -311,5 +367,14 @@ public sealed class DesktopInputTests : IDisposable
         public float GamepadAxis(GamepadAxis axis) => Axes.GetValueOrDefault(axis);
 
         public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
+
+        /// <summary>Keys the window queued as pressed since the last frame.</summary>
+        public Queue<KeyboardKey> Pressed { get; } = new();
+
+        public List<(float Strength, float Seconds)> Rumbles { get; } = new();
+
+        public KeyboardKey NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
+
+        public void Vibrate(float strength, float seconds) => Rumbles.Add((strength, seconds));
     }
 }

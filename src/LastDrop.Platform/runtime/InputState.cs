@@ -86,6 +86,36 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 Pointer { get; set; }
 
+    /// <summary>Strength (0 to 1) of the rumble asked of the player's gamepad and not yet played.</summary>
+    public float RumbleStrength { get; private set; }
+
+    /// <summary>Seconds the rumble asked for lasts.</summary>
+    public float RumbleSeconds { get; private set; }
+
+    /// <summary>
+    /// Game code: asks the host to rumble the player's gamepad (a host without one ignores it).
+    /// Asks in the same frame merge into the strongest and longest.
+    /// </summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (!(strength > 0f) || !(seconds > 0f))
+        {
+            return;
+        }
+
+        RumbleStrength = MathF.Max(RumbleStrength, MathF.Min(strength, 1f));
+        RumbleSeconds = MathF.Max(RumbleSeconds, MathF.Min(seconds, 5f));
+    }
+
+    /// <summary>Host: takes the rumble asked for since it last looked (strength 0 when none).</summary>
+    public (float Strength, float Seconds) TakeRumble()
+    {
+        var asked = (RumbleStrength, RumbleSeconds);
+        RumbleStrength = 0f;
+        RumbleSeconds = 0f;
+        return asked;
+    }
+
     /// <summary>Host: the key is held in this frame (went-down is derived from the previous frame).</summary>
     public void SetHeld(Key key, bool held)
     {

@@ -113,5 +113,11 @@ public sealed class ButtonClickWatcherTests : IDisposable
         public float GamepadAxis(GamepadAxis axis) => 0f;
 
         public bool IsGamepadButtonDown(GamepadButton button) => false;
+
+        public KeyboardKey NextPressedKey() => KeyboardKey.Null;
+
+        public void Vibrate(float strength, float seconds)
+        {
+        }
     }
 }
