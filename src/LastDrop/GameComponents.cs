@@ -15,7 +15,6 @@ public static class GameComponents
         .Add<ContinueManager>("continue-manager")
         .Add<PauseManager>("pause-manager")
         .Add<PauseMenu>("pause-menu")
-        .Add<CloseOverlay>("close-overlay")
         .Add<GameManager>("game-manager")
         .Add<FuelManager>("fuel-manager")
         .Add<FuelAdder>("fuel-adder")

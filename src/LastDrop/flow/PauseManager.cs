@@ -117,9 +117,15 @@ public sealed class PauseManager : Component
         }
     }
 
-    // The race manager of this scene decides; a race scene without one can still be paused.
+    // The race manager of this scene decides; a race scene without one can still be paused. A
+    // race played back from its recording is watched, not raced: the replay has its own controls.
     private bool RaceRunning()
     {
+        if (Engine.InputHook is InputPlayback or ReplayDeck { IsPlaying: true })
+        {
+            return false;
+        }
+
         var race = GameManager.init;
         return race is null || !Exists(race) || race.Engine != Engine || race.IsRunning;
     }
