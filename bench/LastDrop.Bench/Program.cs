@@ -9,5 +9,13 @@ if (args.Length > 0 && args[0] == "--quick")
     return 0;
 }
 
+// --balance races every track at a range of human-like paces and prints the fuel balance.
+if (args.Length > 0 && args[0] == "--balance")
+{
+    int seeds = args.Length > 2 && args[1] == "--seeds" && int.TryParse(args[2], out int n) && n > 0 ? n : 3;
+    BalanceReport.Print(Console.Out, seeds);
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(RaceBenchmarks).Assembly).Run(args);
 return 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using Raylib_cs;
@@ -29,6 +30,9 @@ public sealed class DesktopHost
     /// <summary>Frames counted in <see cref="SteadyAllocatedBytes"/>.</summary>
     public long SteadyFrames { get; private set; }
 
+    /// <summary>When set, every frame after the warm-up is recorded here (frame time, draw calls, triangles, managed bytes).</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Runs until the window closes, the time limit passes or a script quits; returns why it ended.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
@@ -47,6 +51,7 @@ public sealed class DesktopHost
         SteadyAllocatedBytes = 0;
         SteadyFrames = 0;
         long allocatedAtWarmUp = 0;
+        long frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
             if (window.CloseRequested)
@@ -87,6 +92,7 @@ public sealed class DesktopHost
 
             Raylib.EndDrawing();
             FramesDrawn++;
+            long frameEnd = Stopwatch.GetTimestamp();
             if (FramesDrawn == WarmUpFrames)
             {
                 allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -95,7 +101,15 @@ public sealed class DesktopHost
             {
                 SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
                 SteadyFrames = FramesDrawn - WarmUpFrames;
+                if (Stats is { } stats)
+                {
+                    // From the end of one frame to the end of the next: what the player waits.
+                    stats.Add(Stopwatch.GetElapsedTime(frameStart, frameEnd).TotalMilliseconds, frame.DrawCalls, frame.Triangles);
+                    stats.ManagedBytes = SteadyAllocatedBytes;
+                }
             }
+
+            frameStart = frameEnd;
 
             if (reason is not null)
             {

@@ -8,8 +8,9 @@ namespace LastDrop.Platform.Desktop;
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
 /// held keys, the driving input (unless a script drives), the pointer, hover, clicks and taps
-/// on buttons, and keyboard focus (Tab / arrows to move, Enter to press). Buttons are hit-tested
-/// against the layout last drawn, which is what the player saw.
+/// on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
+/// follows the player's bindings; menu keys never do, so no binding locks the menus. Buttons are
+/// hit-tested against the layout last drawn, which is what the player saw.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -30,16 +31,21 @@ internal sealed class DesktopInput
     /// <summary>Our key for each window key code, -1 for keys the game does not know.</summary>
     private static readonly int[] KeyOfCode = BuildKeyOfCode();
 
+    private static readonly KeyboardKey[] RaylibOf = BuildReverseMap();
+
+    private static readonly GamepadButton[] PadMap = BuildPadMap();
+
     private readonly IWindowInput _devices;
     private readonly UiLayout _layout;
     private readonly ButtonFocus _focus;
-    private readonly TriggerReader _throttleTrigger = new(GamepadAxis.RightTrigger);
-    private readonly TriggerReader _brakeTrigger = new(GamepadAxis.LeftTrigger);
+    private readonly TriggerReader _rightTrigger = new(GamepadAxis.RightTrigger);
+    private readonly TriggerReader _leftTrigger = new(GamepadAxis.LeftTrigger);
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly bool[] _pressedNow = new bool[(int)Key.F12 + 1];
     private readonly bool[] _queued = new bool[(int)Key.F12 + 1];
     private bool _pointerWasDown;
     private Button? _pressed;
+    private bool _confirmHeld;
 
     public DesktopInput(IWindowInput devices, UiLayout layout, ButtonFocus focus)
     {
@@ -48,10 +54,17 @@ internal sealed class DesktopInput
         _focus = focus;
     }
 
+    /// <summary>True while Alt is held (Alt+Enter is the window's, not a button press).</summary>
+    public bool AltHeld => _devices.IsKeyDown(KeyboardKey.LeftAlt) || _devices.IsKeyDown(KeyboardKey.RightAlt);
+
+    /// <summary>The button being pressed right now (pointer held on it, or Enter / A held on the focus), for drawing.</summary>
+    public Button? Pressing => _pressed is not null && _pressed.Hovered ? _pressed : _confirmHeld ? _focus.Current : null;
+
     /// <summary>Samples everything into the engine's input; runs inside the frame, before its physics steps.</summary>
     public void Apply(Engine engine)
     {
         var input = engine.Input;
+        var bindings = input.Bindings;
         TakeKeyQueue();
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -64,11 +77,16 @@ internal sealed class DesktopInput
             int k = (int)KeyMap[i].Key;
             _pressedNow[k] = (held && !_held[k]) || _queued[k];
             _held[k] = held;
-            input.SetHeld(KeyMap[i].Key, held);
-            if (_queued[k])
+
+            // Game code hears the reset action as R, from whichever key is bound to it.
+            if (KeyMap[i].Key != Key.R)
             {
-                // Tapped between two frames, or released and pressed again: still one press.
-                input.Press(KeyMap[i].Key);
+                input.SetHeld(KeyMap[i].Key, held);
+                if (_queued[k])
+                {
+                    // Tapped between two frames, or released and pressed again: still one press.
+                    input.Press(KeyMap[i].Key);
+                }
             }
         }
 
@@ -78,13 +96,24 @@ internal sealed class DesktopInput
             _devices.Vibrate(rumble, seconds);
         }
 
+        bool pad = _devices.IsGamepadAvailable;
+        for (int b = 1; b < PadMap.Length; b++)
+        {
+            input.SetPadHeld((PadButton)b, pad && _devices.IsGamepadButtonDown(PadMap[b]));
+        }
+
+        input.SetHeld(Key.R, ActionHeld(input, bindings, InputAction.Reset));
+        if (KeyQueued(bindings, InputAction.Reset))
+        {
+            input.Press(Key.R);
+        }
         if (!input.DriveFromScript)
         {
-            input.Drive = SampleDrive();
+            input.Drive = SampleDrive(input, bindings);
         }
 
         Pointer(engine);
-        Keyboard();
+        Keyboard(input);
     }
 
     /// <summary>Forgets pointer presses and focus (a new scene's buttons are new objects).</summary>
@@ -94,37 +123,80 @@ internal sealed class DesktopInput
         _focus.Clear();
     }
 
-    private DriveInput SampleDrive()
+    private DriveInput SampleDrive(InputState input, InputBindings bindings)
     {
-        float throttle = _devices.IsKeyDown(KeyboardKey.Up) || _devices.IsKeyDown(KeyboardKey.W) ? 1f : 0f;
-        float brake = _devices.IsKeyDown(KeyboardKey.Down) || _devices.IsKeyDown(KeyboardKey.S) ? 1f : 0f;
-        float steer = 0f;
-        if (_devices.IsKeyDown(KeyboardKey.Left) || _devices.IsKeyDown(KeyboardKey.A))
-        {
-            steer -= 1f;
-        }
-
-        if (_devices.IsKeyDown(KeyboardKey.Right) || _devices.IsKeyDown(KeyboardKey.D))
-        {
-            steer += 1f;
-        }
-
-        bool handbrake = _devices.IsKeyDown(KeyboardKey.Space);
+        float throttle = Pull(input, bindings, InputAction.Throttle);
+        float brake = Pull(input, bindings, InputAction.Brake);
+        float steer = Pull(input, bindings, InputAction.SteerRight) - Pull(input, bindings, InputAction.SteerLeft);
+        bool handbrake = ActionHeld(input, bindings, InputAction.Handbrake);
         if (_devices.IsGamepadAvailable)
         {
-            throttle = MathF.Max(throttle, _throttleTrigger.Read(_devices));
-            brake = MathF.Max(brake, _brakeTrigger.Read(_devices));
+            // The stick always steers; its buttons are the player's to bind.
             float stick = _devices.GamepadAxis(GamepadAxis.LeftX);
             float magnitude = MathF.Abs(stick);
             if (magnitude > StickDeadZone)
             {
                 steer += MathF.CopySign((magnitude - StickDeadZone) / (1f - StickDeadZone), stick);
             }
-
-            handbrake |= _devices.IsGamepadButtonDown(GamepadButton.RightFaceDown);
         }
 
         return new DriveInput(throttle, steer, brake, handbrake);
+    }
+
+    // A bound key counts fully; a bound trigger counts as far as it is pulled.
+    private float Pull(InputState input, InputBindings bindings, InputAction action)
+    {
+        if (KeyHeld(bindings, action))
+        {
+            return 1f;
+        }
+
+        if (!_devices.IsGamepadAvailable)
+        {
+            return 0f;
+        }
+
+        return bindings.ButtonOf(action) switch
+        {
+            PadButton.RightTrigger => _rightTrigger.Read(_devices),
+            PadButton.LeftTrigger => _leftTrigger.Read(_devices),
+            PadButton.None => 0f,
+            var b => input.PadIsDown(b) ? 1f : 0f,
+        };
+    }
+
+    private bool ActionHeld(InputState input, InputBindings bindings, InputAction action)
+    {
+        var b = bindings.ButtonOf(action);
+        return KeyHeld(bindings, action) || (b != PadButton.None && input.PadIsDown(b));
+    }
+
+    private bool KeyQueued(InputBindings bindings, InputAction action)
+    {
+        for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+        {
+            int key = (int)bindings.KeyOf(action, slot);
+            if (key >= 0 && key < _queued.Length && bindings.KeyOf(action, slot) != Key.None && _queued[key])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool KeyHeld(InputBindings bindings, InputAction action)
+    {
+        for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+        {
+            var key = bindings.KeyOf(action, slot);
+            if (key != Key.None && _devices.IsKeyDown(RaylibOf[(int)key]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Pointer(Engine engine)
@@ -161,10 +233,10 @@ internal sealed class DesktopInput
     }
 
     /// <summary>
-    /// Focus keys from the keyboard itself: a scripted key press is for game code, and a
-    /// scripted run must not press buttons in a window that it would not press headless.
+    /// Focus keys from the keyboard and pad themselves: a scripted key press is for game code, and
+    /// a scripted run must not press buttons in a window that it would not press headless.
     /// </summary>
-    private void Keyboard()
+    private void Keyboard(InputState input)
     {
         var visible = _layout.Buttons;
         if (Pressed(Key.Tab))
@@ -172,19 +244,22 @@ internal sealed class DesktopInput
             bool back = _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
             _focus.Move(visible, back ? -1 : 1);
         }
-        else if (Pressed(Key.Down) || Pressed(Key.Right))
+        else if (Pressed(Key.Down) || Pressed(Key.Right) || input.PadWentDown(PadButton.DpadDown) || input.PadWentDown(PadButton.DpadRight))
         {
             _focus.Move(visible, 1);
         }
-        else if (Pressed(Key.Up) || Pressed(Key.Left))
+        else if (Pressed(Key.Up) || Pressed(Key.Left) || input.PadWentDown(PadButton.DpadUp) || input.PadWentDown(PadButton.DpadLeft))
         {
             _focus.Move(visible, -1);
         }
 
-        if (Pressed(Key.Enter) && _focus.Current is { } focused)
+        bool enter = Pressed(Key.Enter) && !AltHeld;
+        if ((enter || input.PadWentDown(PadButton.A)) && _focus.Current is { } focused)
         {
             focused.Activate();
         }
+
+        _confirmHeld = (_held[(int)Key.Enter] && !AltHeld) || input.PadIsDown(PadButton.A);
     }
 
     private bool Pressed(Key key) => _pressedNow[(int)key];
@@ -248,6 +323,39 @@ internal sealed class DesktopInput
         map.Add((Key.LeftControl, KeyboardKey.LeftControl));
         map.Add((Key.RightControl, KeyboardKey.RightControl));
         return map.ToArray();
+    }
+
+    private static KeyboardKey[] BuildReverseMap()
+    {
+        var map = new KeyboardKey[(int)Key.F12 + 1];
+        foreach (var (key, raylib) in KeyMap)
+        {
+            map[(int)key] = raylib;
+        }
+
+        return map;
+    }
+
+    private static GamepadButton[] BuildPadMap()
+    {
+        var map = new GamepadButton[(int)PadButton.DpadRight + 1];
+        map[(int)PadButton.A] = GamepadButton.RightFaceDown;
+        map[(int)PadButton.B] = GamepadButton.RightFaceRight;
+        map[(int)PadButton.X] = GamepadButton.RightFaceLeft;
+        map[(int)PadButton.Y] = GamepadButton.RightFaceUp;
+        map[(int)PadButton.LeftBumper] = GamepadButton.LeftTrigger1;
+        map[(int)PadButton.RightBumper] = GamepadButton.RightTrigger1;
+        map[(int)PadButton.LeftTrigger] = GamepadButton.LeftTrigger2;
+        map[(int)PadButton.RightTrigger] = GamepadButton.RightTrigger2;
+        map[(int)PadButton.Back] = GamepadButton.MiddleLeft;
+        map[(int)PadButton.Start] = GamepadButton.MiddleRight;
+        map[(int)PadButton.LeftStick] = GamepadButton.LeftThumb;
+        map[(int)PadButton.RightStick] = GamepadButton.RightThumb;
+        map[(int)PadButton.DpadUp] = GamepadButton.LeftFaceUp;
+        map[(int)PadButton.DpadDown] = GamepadButton.LeftFaceDown;
+        map[(int)PadButton.DpadLeft] = GamepadButton.LeftFaceLeft;
+        map[(int)PadButton.DpadRight] = GamepadButton.LeftFaceRight;
+        return map;
     }
 
     /// <summary>All engine keys have a window key (checked by the tests).</summary>

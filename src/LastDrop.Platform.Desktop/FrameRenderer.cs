@@ -10,6 +10,9 @@ namespace LastDrop.Platform.Desktop;
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
+    /// <summary>Flushes of Raylib's 2D batch each frame: before the 3D pass, after it, and after the canvases.</summary>
+    private const int BatchFlushes = 3;
+
     private readonly Engine _engine;
     private readonly SceneView _view = new();
     private readonly MeshCache _meshes;
@@ -42,6 +45,12 @@ internal sealed class FrameRenderer : IDisposable
         _ui = new UiRenderer(new Shapes2D(), _texts, painter);
         _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
     }
+
+    /// <summary>Draw calls of the last frame: the scene's meshes and the flushes of the 2D batch (sky, labels, canvases).</summary>
+    public int DrawCalls => _scene.DrawCalls + BatchFlushes;
+
+    /// <summary>Triangles of the scene's meshes in the last frame.</summary>
+    public int Triangles => _scene.Triangles;
 
     /// <summary>Window input into the engine (called inside the frame, before physics).</summary>
     public void ApplyInput()

@@ -1,3 +1,4 @@
+using LastDrop.Platform.Hosting;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;
@@ -33,7 +34,7 @@ internal sealed class GameWindow : IDisposable
 
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        Raylib.InitWindow(StartWidth, StartHeight, $"{Title} {BuildVersion.Describe()}");
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -41,6 +42,7 @@ internal sealed class GameWindow : IDisposable
             return null;
         }
 
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         problem = null;

@@ -34,12 +34,20 @@ internal sealed unsafe class SceneRenderer
         _view = view;
     }
 
+    /// <summary>Meshes drawn by the last <see cref="Draw"/> (each one draw call).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles in the meshes drawn by the last <see cref="Draw"/>.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>Labels in the world found by the last <see cref="Draw"/>.</summary>
     public List<WorldLabelItem> WorldLabels => _labels;
 
     public void Draw(Engine engine, int width, int height)
     {
         _interpolation = engine.Time.Interpolation;
+        DrawCalls = 0;
+        Triangles = 0;
         var camera = MainCamera(engine);
         var cameraWorld = Matrix4x4.Identity;
         if (camera is not null && camera.Object.Parent is not null)
@@ -225,7 +233,7 @@ internal sealed unsafe class SceneRenderer
         }
 
         _shader.SetSurface(colour, shape.Unlit);
-        Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(model));
+        DrawOne(mesh, Matrix4x4.Transpose(model));
     }
 
     private void DrawMesh(MeshVisual visual, in Matrix4x4 world)
@@ -240,8 +248,15 @@ internal sealed unsafe class SceneRenderer
         var raylibModel = Matrix4x4.Transpose(world);
         for (int i = 0; i < chunks.Length; i++)
         {
-            Raylib.DrawMesh(chunks[i], _shader.Material, raylibModel);
+            DrawOne(chunks[i], raylibModel);
         }
+    }
+
+    private void DrawOne(in Mesh mesh, Matrix4x4 raylibModel)
+    {
+        Raylib.DrawMesh(mesh, _shader.Material, raylibModel);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     /// <summary>See-through shapes after the solid scene, farthest first.</summary>
@@ -257,7 +272,7 @@ internal sealed unsafe class SceneRenderer
         {
             var t = _transparent[i];
             _shader.SetSurface(t.Colour, t.Unlit);
-            Raylib.DrawMesh(t.Mesh, _shader.Material, Matrix4x4.Transpose(t.Model));
+            DrawOne(t.Mesh, Matrix4x4.Transpose(t.Model));
         }
     }
 

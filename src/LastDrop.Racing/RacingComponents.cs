@@ -14,5 +14,6 @@ public static class RacingComponents
         .Add<ComputerDriver>("computer-driver")
         .Add<ChaseCamera>("chase-camera")
         .Add<RacingLineSource>("racing-line")
+        .Add<GhostCar>("ghost-car")
         .Add<TrackBuilder>("track");
 }

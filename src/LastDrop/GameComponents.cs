@@ -20,6 +20,7 @@ public static class GameComponents
         .Add<PlayerDetect>("player-detect")
         .Add<StoneJolt>("stone-jolt")
         .Add<FinishShot>("finish-shot")
+        .Add<BestRun>("best-run")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
         .Add<PickupSpin>("pickup-spin")

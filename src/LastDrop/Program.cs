@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 
+ParentConsole.Borrow();
 var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
@@ -16,6 +17,12 @@ if (options is null)
 if (options.Help)
 {
     Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+
+if (options.Version)
+{
+    Console.WriteLine($"LastDrop {BuildVersion.Describe()}");
     return 0;
 }
 
@@ -36,6 +43,12 @@ if (options.InputFile is not null)
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
 TraceWriter? trace = options.Trace ? new TraceWriter(Console.OpenStandardOutput()) : null;
+if (trace is not null)
+{
+    // Before the store opens: what it finds (a damaged file moved aside) belongs in the trace.
+    log.AddSink(trace);
+}
+
 try
 {
     SceneCatalog catalog;
@@ -79,6 +92,8 @@ try
 
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
+    engine.Input.AutopilotPace = options.AutopilotPace;
+    engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     trace?.Attach(engine);
     if (replay is not null)
     {
@@ -91,13 +106,19 @@ try
     }
 
     string reason;
+    var stats = options.FrameStats ? new FrameStats() : null;
     if (options.Headless)
     {
-        reason = new HeadlessHost(engine, script).Run(options.Seconds ?? HeadlessHost.DefaultSeconds);
+        reason = new HeadlessHost(engine, script) { Stats = stats }.Run(options.Seconds ?? HeadlessHost.DefaultSeconds);
     }
     else
     {
-        reason = new DesktopHost(engine).Run(options.Seconds, script, options.Screenshot);
+        reason = new DesktopHost(engine) { Stats = stats }.Run(options.Seconds, script, options.Screenshot);
+    }
+
+    if (stats is not null)
+    {
+        Console.WriteLine(stats.ToJson());
     }
 
     engine.EndRun();

@@ -12,13 +12,15 @@ public sealed class RaceRun : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public RaceRun(string scene = "TRACK_1", int seed = 1)
+    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true)
     {
         _dataDirectory = Path.Combine(Path.GetTempPath(), "lastdrop-bench-" + Guid.NewGuid().ToString("N"));
         Log = new Log();
         Log.AddSink(Lines);
         var catalog = LastDropGame.OpenCatalog();
         Engine = LastDropGame.CreateEngine(catalog, _dataDirectory, Log, seed, events: null, autopilot: true);
+        Engine.Input.AutopilotPace = pace;
+        Engine.Input.AutopilotSeeksPickups = seekPickups;
         int index = LastDropGame.ResolveScene(catalog, scene);
         if (index < 0)
         {

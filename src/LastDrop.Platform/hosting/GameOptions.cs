@@ -16,6 +16,12 @@ public sealed class GameOptions
 
     public bool Autopilot { get; private set; }
 
+    /// <summary>Share of the computer's pace the autopilot drives at (0.3 to 1).</summary>
+    public float AutopilotPace { get; private set; } = 1f;
+
+    /// <summary>False for <c>--autopilot-pickups line</c>: the autopilot takes only the pickups on its line.</summary>
+    public bool AutopilotSeeksPickups { get; private set; } = true;
+
     public bool Trace { get; private set; }
 
     public double? Seconds { get; private set; }
@@ -29,6 +35,11 @@ public sealed class GameOptions
     /// <summary>A race recording to play back; it fixes the scene, the seed and the input.</summary>
     public string? Replay { get; private set; }
 
+    public bool Version { get; private set; }
+
+    /// <summary>Print one JSON line of frame statistics at exit.</summary>
+    public bool FrameStats { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -36,12 +47,17 @@ public sealed class GameOptions
           --scene NAME|N       start in this scene of the scene list (default: the main menu)
           --input FILE         replay a scripted input file
           --autopilot          the computer drives the player's car
+          --autopilot-pace P   with --autopilot: drive at share P (0.3 to 1) of its pace, like a person
+          --autopilot-pickups line|seek
+                               with --autopilot: take only the pickups on its line, or steer for them (default)
           --trace              write engine events to standard output as JSON lines
           --seconds S          stop after S seconds of game time (headless default: 600)
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
+          --frame-stats        at exit, print one JSON line of frame times and drawing counts
           --help               show this help
+          --version            print the version
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -67,7 +83,9 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--trace": o.Trace = true; break;
+                case "--frame-stats": o.FrameStats = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir":
                     o.DataDir = Next() ?? Fail(ref error, "--data-dir needs a directory");
                     break;
@@ -108,6 +126,36 @@ public sealed class GameOptions
                         else
                         {
                             Fail(ref error, v is null ? "--seed needs a 32-bit integer" : $"--seed needs a 32-bit integer, not '{v}'");
+                        }
+
+                        break;
+                    }
+
+                case "--autopilot-pace":
+                    {
+                        string? v = Next();
+                        if (v is not null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float pace) && pace >= 0.3f && pace <= 1f)
+                        {
+                            o.AutopilotPace = pace;
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--autopilot-pace needs a share of the pace from 0.3 to 1" : $"--autopilot-pace needs a share of the pace from 0.3 to 1, not '{v}'");
+                        }
+
+                        break;
+                    }
+
+                case "--autopilot-pickups":
+                    {
+                        string? v = Next();
+                        if (v is "line" or "seek")
+                        {
+                            o.AutopilotSeeksPickups = v == "seek";
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--autopilot-pickups needs 'line' or 'seek'" : $"--autopilot-pickups needs 'line' or 'seek', not '{v}'");
                         }
 
                         break;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Hosting;
@@ -24,13 +25,24 @@ public sealed class HeadlessHost
 
     public ScriptedInput? Script { get; }
 
+    /// <summary>When set, each frame's cost (its tick, wall time) is recorded here.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Runs until <paramref name="seconds"/> of game time have passed; returns why it ended.</summary>
     public string Run(double seconds)
     {
         float step = _engine.Time.PhysicsStep;
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         while (true)
         {
+            long start = Stopwatch.GetTimestamp();
             _loop.Tick(step);
+            if (Stats is { } stats)
+            {
+                stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                stats.ManagedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+            }
+
             if (Script?.QuitRequested == true || _engine.QuitRequested)
             {
                 return "quit";

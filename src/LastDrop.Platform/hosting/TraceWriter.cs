@@ -5,8 +5,12 @@ using LastDrop.Platform.Storage;
 
 namespace LastDrop.Platform.Hosting;
 
-/// <summary>Writes engine events as JSON lines: each with "t" (game seconds), "frame" and "event".</summary>
-public sealed class TraceWriter : IEngineEvents, IDisposable
+/// <summary>
+/// Writes engine events as JSON lines: each with "t" (game seconds), "frame" and "event". It is
+/// also a log sink, so a host can attach it to the log before anything else runs and every line
+/// of the process becomes a "log" event, start-up included (stamped at time 0 until an engine exists).
+/// </summary>
+public sealed class TraceWriter : IEngineEvents, ILogSink, IDisposable
 {
     private readonly Stream _out;
     private readonly Utf8JsonWriter _json;
@@ -32,6 +36,8 @@ public sealed class TraceWriter : IEngineEvents, IDisposable
         w.WriteString("level", level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" });
         w.WriteString("text", text);
     });
+
+    void ILogSink.Write(LogLevel level, string text) => Logged(level, text);
 
     public void StoreSet(string key, StoreValue value) => Line("store", w =>
     {

@@ -37,7 +37,13 @@ public sealed class Engine
         Settings = options.Settings ?? Storage.Settings.Defaults();
         Events = options.Events ?? NoEngineEvents.Instance;
         Log = options.Log ?? new Log();
-        Log.AddSink(new EventLogSink(this));
+        // A trace that hears the log from the start of the process (before the store opens) is
+        // already a sink; it must not hear every line twice.
+        if (Events is not ILogSink early || !Log.HasSink(early))
+        {
+            Log.AddSink(new EventLogSink(this));
+        }
+
         Time = new GameClock(options.PhysicsStep);
         Random = new EngineRandom(options.Seed);
         Input = new InputState();

@@ -27,6 +27,9 @@ public sealed class Log
 
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
+    /// <summary>True when <paramref name="sink"/> already receives this log's lines.</summary>
+    public bool HasSink(ILogSink sink) => _sinks.Contains(sink);
+
     public void Info(string text) => Write(LogLevel.Info, text);
 
     public void Warning(string text) => Write(LogLevel.Warning, text);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace LastDrop.Platform.Storage;
 
 /// <summary>Writes a whole file so that a crash at any point leaves either the old file or the new one.</summary>
@@ -40,6 +42,33 @@ public static class AtomicFile
             }
 
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be used aside to <c>NAME.corrupt-&lt;UTC timestamp&gt;</c> (with a
+    /// number after it when that name is taken), never over another file; returns the new path.
+    /// </summary>
+    public static string MoveAside(string path, DateTime utcNow)
+    {
+        string stem = path + ".corrupt-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string target = stem;
+        for (int n = 1; ; n++)
+        {
+            if (!File.Exists(target) && !Directory.Exists(target))
+            {
+                try
+                {
+                    File.Move(path, target, overwrite: false);
+                    return target;
+                }
+                catch (IOException) when (File.Exists(target) && File.Exists(path))
+                {
+                    // Someone took the name meanwhile; try the next one.
+                }
+            }
+
+            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -13,22 +14,32 @@ namespace LastDrop.Platform.Storage;
 /// same rules serve the other small files kept there, such as best times and settings).
 /// </summary>
 /// <remarks>
-/// Every set is written through at once (temporary file in the same folder, flushed to disk,
-/// renamed over the old file), so a crash leaves either the old or the new file whole.
-/// Nothing in the file is ever dropped: values of an unexpected type and keys this run never
-/// touches are written back as they were read, and a file that cannot be used is moved aside
-/// rather than overwritten. Store failures are logged and never thrown into game code.
-/// Used from the main thread only.
+/// Every set is written through at once (a uniquely named temporary file created exclusively in
+/// the same folder, flushed to disk, renamed over the old file), so a crash leaves either the
+/// old or the new file whole. Nothing in the file is ever dropped: values of an unexpected type
+/// and keys this run never touches are written back as they were read, a copy of the file is
+/// kept aside before a value of another type is replaced, a file that cannot be parsed is moved
+/// aside rather than overwritten, and a file that cannot be read right now is left alone.
+/// Store failures are logged and never thrown into game code. Used from the main thread only.
 /// </remarks>
 public sealed class ProgressStore
 {
     /// <summary>Name of the progress file inside the data directory.</summary>
     public const string FileName = "progress.json";
 
-    /// <summary>Files larger than this are not read; they are treated as damaged.</summary>
-    public const long MaxFileBytes = 1024 * 1024;
+    /// <summary>
+    /// Largest file read, and so also the largest written: anything the store writes it can read
+    /// back. Larger files were not written by the game and are treated as damaged.
+    /// </summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    // Temporary files left by a run that died are removed once they are this old and unlocked.
+    private static readonly TimeSpan AbandonedTempAge = TimeSpan.FromSeconds(2);
 
     private const string TimestampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
+
+    // Longest stretch of outside text (values, parser messages) quoted in a log line.
+    private const int QuotedLength = 60;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -38,9 +49,14 @@ public sealed class ProgressStore
     };
 
     private readonly OrderedDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
-    private readonly string _tempPath;
+
+    // How log lines name this store, and what it holds ("progress" for the progress file).
+    private readonly string _subject;
+    private readonly string _startsEmpty;
+    private readonly string _kept;
 
     // Memory holds values the file does not.
     private bool _pending;
@@ -48,21 +64,36 @@ public sealed class ProgressStore
     // A copy kept in memory only: sets are reported but never written (a playback's store).
     private bool _memoryOnly;
 
-    // An error has been logged for the current run of failures; the next success ends it.
-    private bool _failureLogged;
+    // The last write failed; the next success says so.
+    private bool _failing;
 
     // A damaged file is still in place (moving it aside failed); it must not be written over.
     private bool _mustMoveAside;
     private string _moveAsideReason = "";
 
+    // The file could not be read at start (locked, no permission, not a regular file): this run
+    // keeps its values in memory and never writes over what it could not read.
+    private string? _unreadable;
+
+    // Why the next write would drop something the file holds (a duplicate key, a value of
+    // another type); a copy of the file is kept aside first. Null when nothing would be lost.
+    private string? _copyReason;
+
     private ProgressStore(string directory, string fileName, Log log, Func<DateTime> utcNow)
     {
         DirectoryPath = directory;
         FilePath = Path.Combine(directory, fileName);
-        _tempPath = FilePath + ".tmp";
         _log = log;
         _utcNow = utcNow;
+        bool progress = fileName == FileName;
+        _subject = progress ? "Progress store" : $"Store {fileName}";
+        _startsEmpty = progress ? "progress starts empty" : "its values start empty";
+        _kept = progress ? "progress is kept" : "its values are kept";
     }
+
+    /// <summary>Delays between the attempts to read a file that is busy or not readable right now.</summary>
+    internal static TimeSpan[] ReadRetryDelays { get; set; } =
+        [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(300)];
 
     /// <summary>Raised after every set, with the key and the value set (for the trace).</summary>
     public event Action<string, StoreValue>? ValueSet;
@@ -73,14 +104,18 @@ public sealed class ProgressStore
     /// <summary>Full path of the store's file.</summary>
     public string FilePath { get; }
 
-    /// <summary>True while a value set in this run has not reached the file (a write failed).</summary>
+    /// <summary>True while a value set in this run has not reached the file (a write failed, or the file is left alone).</summary>
     public bool HasPendingWrite => _pending;
+
+    /// <summary>True when this store keeps its values in memory only: a playback's copy, or a file that could not be read at start.</summary>
+    public bool IsMemoryOnly => _memoryOnly || _unreadable is not null;
 
     /// <summary>
     /// Opens the store in <paramref name="directory"/>, creating the directory if missing and
     /// reading <c>progress.json</c> if present. Never throws for file-system trouble: a damaged
-    /// file is moved aside to <c>progress.json.corrupt-&lt;UTC timestamp&gt;</c> with a warning,
-    /// other failures are logged as errors, and the store then starts empty.
+    /// file is moved aside to <c>progress.json.corrupt-&lt;UTC timestamp&gt;</c> with a warning;
+    /// a file that cannot be read right now is tried again, then left alone while the run keeps
+    /// its values in memory; other failures are logged as errors, and the store then starts empty.
     /// </summary>
     /// <param name="directory">The data directory.</param>
     /// <param name="log">Where warnings and errors about the store go.</param>
@@ -112,40 +147,93 @@ public sealed class ProgressStore
         return store;
     }
 
-    /// <summary>
-    /// The per-user data directory: <c>$XDG_CONFIG_HOME/lastdrop</c>, else
-    /// <c>~/.config/lastdrop</c> on Linux; the application-data folder's <c>LastDrop</c> elsewhere.
-    /// </summary>
+    /// <summary>The per-user data directory of the system this runs on, from its environment.</summary>
+    /// <exception cref="IOException">No home folder is known to put it in.</exception>
     public static string DefaultDirectory()
     {
-        if (OperatingSystem.IsLinux())
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            // Relative values are invalid by the XDG rules and must be ignored.
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            {
-                return Path.Combine(xdg, "lastdrop");
-            }
-
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(home, ".config", "lastdrop");
-        }
-
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "LastDrop");
+        DesktopSystem system = OperatingSystem.IsWindows() ? DesktopSystem.Windows
+            : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
+            : DesktopSystem.Linux;
+        return DefaultDirectory(system, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
     }
 
-    /// <summary>The integer under <paramref name="key"/>; 0 when absent or when the key holds anything else.</summary>
+    /// <summary>
+    /// The per-user data directory by each desktop's convention: <c>$XDG_CONFIG_HOME/lastdrop</c>,
+    /// else <c>~/.config/lastdrop</c>, on Linux; <c>%APPDATA%\LastDrop</c> on Windows;
+    /// <c>~/Library/Application Support/LastDrop</c> on macOS. Paths are spelt for
+    /// <paramref name="system"/>, whichever system computes them.
+    /// </summary>
+    /// <param name="system">Whose convention to follow.</param>
+    /// <param name="environment">Looks up an environment variable; null when it is not set.</param>
+    /// <param name="home">The user's home folder.</param>
+    /// <exception cref="IOException">Neither the environment nor <paramref name="home"/> gives an absolute folder.</exception>
+    public static string DefaultDirectory(DesktopSystem system, Func<string, string?> environment, string? home)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        bool windows = system == DesktopSystem.Windows;
+        char slash = windows ? '\\' : '/';
+
+        // Relative values are ignored: they would put the player's files wherever the game was
+        // started from (and XDG's rules say relative values are invalid).
+        bool Absolute(string? path) => !string.IsNullOrEmpty(path) && (windows
+            ? (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/') || path.StartsWith(@"\\", StringComparison.Ordinal)
+            : path[0] == '/');
+        string Join(string root, params string[] names) => string.Join(slash, [root.TrimEnd('/', slash), .. names]);
+        string Home() => Absolute(home) ? home! : throw new IOException("no home folder is known to keep progress in; give one with --data-dir");
+
+        switch (system)
+        {
+            case DesktopSystem.Windows:
+                string? appData = environment("APPDATA");
+                return Absolute(appData) ? Join(appData!, "LastDrop") : Join(Home(), "AppData", "Roaming", "LastDrop");
+            case DesktopSystem.MacOS:
+                return Join(Home(), "Library", "Application Support", "LastDrop");
+            default:
+                string? xdg = environment("XDG_CONFIG_HOME");
+                return Absolute(xdg) ? Join(xdg!, "lastdrop") : Join(Home(), ".config", "lastdrop");
+        }
+    }
+
+    /// <summary>
+    /// The integer under <paramref name="key"/>; 0 when absent or when the key holds anything
+    /// else (logged once per key as a warning, since the value in the file is then not used).
+    /// </summary>
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.Int ? e.Int : 0;
+        if (!_entries.TryGetValue(key, out Entry e))
+        {
+            return 0;
+        }
+
+        if (e.Kind == EntryKind.Int)
+        {
+            return e.Int;
+        }
+
+        WarnOtherType(key, e, "a whole number", "0");
+        return 0;
     }
 
-    /// <summary>The string under <paramref name="key"/>; "" when absent or when the key holds anything else.</summary>
+    /// <summary>
+    /// The string under <paramref name="key"/>; "" when absent or when the key holds anything
+    /// else (logged once per key as a warning).
+    /// </summary>
     public string GetString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.String ? e.Text : "";
+        if (!_entries.TryGetValue(key, out Entry e))
+        {
+            return "";
+        }
+
+        if (e.Kind == EntryKind.String)
+        {
+            return e.Text;
+        }
+
+        WarnOtherType(key, e, "a string", "\"\"");
+        return "";
     }
 
     /// <summary>The integer and string values held now, in file order (values of other types are left out).</summary>
@@ -193,7 +281,10 @@ public sealed class ProgressStore
         return _entries.ContainsKey(key);
     }
 
-    /// <summary>The integer under <paramref name="key"/>, telling an absent or other-typed key apart from a stored 0.</summary>
+    /// <summary>
+    /// The integer under <paramref name="key"/>, telling an absent or other-typed key apart from a
+    /// stored 0. Callers that can tell absent from other-typed (with <see cref="Has"/>) report it themselves.
+    /// </summary>
     public bool TryGetInt(string key, out int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -215,7 +306,7 @@ public sealed class ProgressStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _entries[key] = new Entry(EntryKind.Int, value, "");
+        Replace(key, new Entry(EntryKind.Int, value, ""));
         Save();
         ValueSet?.Invoke(key, StoreValue.FromInt(value));
     }
@@ -225,22 +316,48 @@ public sealed class ProgressStore
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
-        _entries[key] = new Entry(EntryKind.String, 0, value);
+        Replace(key, new Entry(EntryKind.String, 0, value));
         Save();
         ValueSet?.Invoke(key, StoreValue.FromString(value));
     }
 
     /// <summary>
-    /// Retries a write that failed earlier in the run; does nothing when the file is up to date.
-    /// Hosts call it at exit.
+    /// Retries a write that failed earlier in the run; does nothing when the file is up to date
+    /// or is being left alone. Hosts call it at exit.
     /// </summary>
     public void Flush()
     {
-        if (_pending)
+        if (_pending && _unreadable is null)
         {
             Save();
         }
     }
+
+    private void Replace(string key, Entry entry)
+    {
+        if (_entries.TryGetValue(key, out Entry old) && old.Kind != entry.Kind)
+        {
+            // The file's own value goes with this write: keep the whole file aside first.
+            _copyReason ??= $"'{TextClip.To(key, QuotedLength)}' held {DescribeEntry(old)}";
+        }
+
+        _entries[key] = entry;
+    }
+
+    private void WarnOtherType(string key, Entry e, string wanted, string readAs)
+    {
+        if (_warnedKeys.Add(key))
+        {
+            _log.Warning($"{_subject}: '{TextClip.To(key, QuotedLength)}' in {FilePath} holds {DescribeEntry(e)}, not {wanted}; it reads as {readAs}. A copy of the file is kept aside before it is replaced.");
+        }
+    }
+
+    private static string DescribeEntry(Entry e) => e.Kind switch
+    {
+        EntryKind.Int => $"the number {e.Int.ToString(CultureInfo.InvariantCulture)}",
+        EntryKind.String => $"the string \"{TextClip.To(e.Text, QuotedLength)}\"",
+        _ => $"the value {TextClip.To(e.Text, QuotedLength)}",
+    };
 
     private void Load()
     {
@@ -250,46 +367,79 @@ public sealed class ProgressStore
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            _log.Error($"Progress store: cannot create the data directory {DirectoryPath} ({Describe(e)}). Progress starts empty; saving will be tried at every change.");
-            _failureLogged = true;
+            _log.Error($"{_subject}: cannot create the data directory {DirectoryPath} ({Describe(e)}). {Capital(_startsEmpty)}; saving will be tried at every change.");
+            _failing = true;
             return;
         }
 
+        RemoveAbandonedTemps();
         if (Directory.Exists(FilePath))
         {
-            _log.Error($"Progress store: {FilePath} is a directory, not a file. Progress starts empty; saving will be tried at every change.");
-            _failureLogged = true;
-            return;
-        }
-
-        if (!File.Exists(FilePath))
-        {
+            _log.Error($"{_subject}: {FilePath} is a directory, not a file. {Capital(_startsEmpty)}; saving will be tried at every change.");
+            _failing = true;
             return;
         }
 
         string? reason;
         try
         {
-            reason = ReadFile();
+            reason = ReadWithRetries();
         }
-        catch (Exception e) when (IsFileSystemFailure(e))
+        catch (FileNotFoundException)
         {
-            reason = $"it cannot be read ({Describe(e)})";
+            return;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
+
+        if (_unreadable is not null)
+        {
+            _entries.Clear();
+            _log.Warning($"{_subject}: {FilePath} cannot be read right now: {_unreadable}. It is left as it is and not written over; {_kept} in memory only for this run.");
+            return;
         }
 
         if (reason != null)
         {
             _entries.Clear();
+            _copyReason = null;
             _moveAsideReason = reason;
             _mustMoveAside = true;
             try
             {
                 string target = MoveAside();
-                _log.Warning($"Progress store: {FilePath} cannot be used: {reason}. It was moved aside to {target}; progress starts empty.");
+                _log.Warning($"{_subject}: {FilePath} cannot be used: {reason}. It was moved aside to {target}; {_startsEmpty}.");
             }
             catch (Exception e) when (IsFileSystemFailure(e))
             {
-                _log.Warning($"Progress store: {FilePath} cannot be used: {reason}. It could not be moved aside ({Describe(e)}) and will not be written over; progress starts empty.");
+                _log.Warning($"{_subject}: {FilePath} cannot be used: {reason}. It could not be moved aside ({Describe(e)}) and will not be written over; {_startsEmpty}.");
+            }
+        }
+    }
+
+    private static string Capital(string text) => char.ToUpperInvariant(text[0]) + text[1..];
+
+    // Reads the file, trying again while it is busy or unreadable; returns why its contents cannot
+    // be used (damage), or null. Sets _unreadable when every attempt failed to read it at all.
+    private string? ReadWithRetries()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return ReadFile();
+            }
+            catch (Exception e) when (IsFileSystemFailure(e) && e is not FileNotFoundException and not DirectoryNotFoundException)
+            {
+                if (attempt >= ReadRetryDelays.Length)
+                {
+                    _unreadable = Describe(e);
+                    return null;
+                }
+
+                Thread.Sleep(ReadRetryDelays[attempt]);
             }
         }
     }
@@ -298,12 +448,19 @@ public sealed class ProgressStore
     private string? ReadFile()
     {
         byte[] bytes;
-        using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+        FileStream? stream = RegularFile.OpenRead(FilePath, out string? problem);
+        if (stream is null)
+        {
+            // A pipe or device where the file belongs: not ours to move or replace.
+            throw new IOException(problem);
+        }
+
+        using (stream)
         {
             long length = stream.Length;
             if (length > MaxFileBytes)
             {
-                return $"it is larger than 1 MiB ({length} bytes)";
+                return $"it is larger than {MaxFileBytes / (1024 * 1024)} MiB ({length} bytes), more than the store ever writes";
             }
 
             bytes = new byte[length];
@@ -333,6 +490,13 @@ public sealed class ProgressStore
 
             foreach (JsonProperty property in root.EnumerateObject())
             {
+                if (_entries.ContainsKey(property.Name))
+                {
+                    // Only one value per key can be kept; the file keeps them all until the first write.
+                    _copyReason ??= $"'{TextClip.To(property.Name, QuotedLength)}' appears more than once";
+                    _log.Warning($"{_subject}: '{TextClip.To(property.Name, QuotedLength)}' appears more than once in {FilePath}; the last value is used, and a copy of the file is kept aside before it is next written.");
+                }
+
                 _entries[property.Name] = ToEntry(property.Value);
             }
         }
@@ -355,6 +519,9 @@ public sealed class ProgressStore
         {
             case JsonValueKind.Number when value.TryGetInt32(out int number):
                 return new Entry(EntryKind.Int, number, "");
+            case JsonValueKind.Number when value.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue:
+                // 7.0 or 7e0 is the whole number 7, as other tools write it.
+                return new Entry(EntryKind.Int, (int)d, "");
             case JsonValueKind.String:
                 return new Entry(EntryKind.String, 0, value.GetString()!);
             default:
@@ -373,10 +540,12 @@ public sealed class ProgressStore
         _ => "empty",
     };
 
+    private string Stamp() => _utcNow().ToUniversalTime().ToString(TimestampFormat, CultureInfo.InvariantCulture);
+
     // Renames the damaged file to a free progress.json.corrupt-<timestamp> name; returns that name.
     private string MoveAside()
     {
-        string stem = FilePath + ".corrupt-" + _utcNow().ToUniversalTime().ToString(TimestampFormat, CultureInfo.InvariantCulture);
+        string stem = FilePath + ".corrupt-" + Stamp();
         string target = stem;
         for (int n = 1; ; n++)
         {
@@ -398,6 +567,30 @@ public sealed class ProgressStore
         }
     }
 
+    // Copies the file to a free progress.json.kept-<timestamp> name before a write drops part of it.
+    private string KeepCopy()
+    {
+        string stem = FilePath + ".kept-" + Stamp();
+        string target = stem;
+        for (int n = 1; ; n++)
+        {
+            if (!File.Exists(target) && !Directory.Exists(target))
+            {
+                try
+                {
+                    File.Copy(FilePath, target, overwrite: false);
+                    return target;
+                }
+                catch (IOException) when (File.Exists(target))
+                {
+                    // Someone took the name meanwhile; try the next one.
+                }
+            }
+
+            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     private void Save()
     {
         if (_memoryOnly)
@@ -405,6 +598,14 @@ public sealed class ProgressStore
             return;
         }
 
+        if (_unreadable is not null)
+        {
+            _pending = true;
+            _log.Warning($"{_subject}: not saved to {FilePath}, which could not be read at start ({_unreadable}); the value is kept for this run only.");
+            return;
+        }
+
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(DirectoryPath);
@@ -413,7 +614,7 @@ public sealed class ProgressStore
                 if (File.Exists(FilePath))
                 {
                     string target = MoveAside();
-                    _log.Warning($"Progress store: moved the unusable {FilePath} ({_moveAsideReason}) aside to {target}.");
+                    _log.Warning($"{_subject}: moved the unusable {FilePath} ({_moveAsideReason}) aside to {target}.");
                 }
                 else
                 {
@@ -421,33 +622,93 @@ public sealed class ProgressStore
                 }
             }
 
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (_copyReason is not null)
             {
-                WriteJson(stream);
+                if (File.Exists(FilePath))
+                {
+                    string copy = KeepCopy();
+                    _log.Warning($"{_subject}: kept a copy of {FilePath} at {copy} before writing over it ({_copyReason}).");
+                }
+
+                _copyReason = null;
+            }
+
+            byte[] bytes = ToJson();
+            if (bytes.Length > MaxFileBytes)
+            {
+                throw new IOException($"the file would be {bytes.Length} bytes, more than the {MaxFileBytes} the store reads back");
+            }
+
+            using (FileStream stream = CreateTemp(out temp))
+            {
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(_tempPath, FilePath, overwrite: true);
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
             _pending = false;
-            if (_failureLogged)
+            if (_failing)
             {
-                _failureLogged = false;
-                _log.Info($"Progress store: saved {FilePath}.");
+                _failing = false;
+                _log.Info($"{_subject}: saved {FilePath}.");
             }
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
             _pending = true;
-            TryDeleteTemp();
-            if (!_failureLogged)
+            _failing = true;
+            if (temp is not null)
             {
-                _failureLogged = true;
-                _log.Error($"Progress store: cannot save {FilePath} ({Describe(e)}). Progress is kept for this run; saving will be tried again.");
+                TryDelete(temp);
+            }
+
+            _log.Error($"{_subject}: cannot save {FilePath} ({Describe(e)}). {Capital(_kept)} for this run; saving will be tried again.");
+        }
+    }
+
+    // A fresh temporary file next to the store's file, created exclusively: an existing name,
+    // whatever it is (a link, a folder, another run's file), is never opened or followed.
+    private FileStream CreateTemp(out string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            path = $"{FilePath}.tmp-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}";
+            try
+            {
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null))
+            {
+                // Taken; draw another name.
             }
         }
     }
 
-    private void WriteJson(Stream stream)
+    // Removes temporary files of this store that a run killed mid-write left behind.
+    private void RemoveAbandonedTemps()
+    {
+        try
+        {
+            DateTime old = DateTime.UtcNow - AbandonedTempAge;
+            string prefix = Path.GetFileName(FilePath) + ".tmp";
+            foreach (string path in Directory.EnumerateFiles(DirectoryPath, prefix + "*"))
+            {
+                string name = Path.GetFileName(path);
+                bool ours = name == prefix || (name.StartsWith(prefix + "-", StringComparison.Ordinal) && name.Length == prefix.Length + 13);
+                if (ours && File.GetLastWriteTimeUtc(path) < old)
+                {
+                    RegularFile.TryDeleteAbandoned(path);
+                }
+            }
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            // Leftovers are harmless: they are never read, and each write uses a fresh name.
+        }
+    }
+
+    private byte[] ToJson()
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
@@ -475,23 +736,23 @@ public sealed class ProgressStore
             writer.WriteEndObject();
         }
 
-        stream.Write(buffer.WrittenSpan);
-        stream.WriteByte((byte)'\n');
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 
-    private void TryDeleteTemp()
+    private static void TryDelete(string path)
     {
         try
         {
-            File.Delete(_tempPath);
+            File.Delete(path);
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            // A stray temporary file is harmless: it is never read, and the next write replaces it.
+            // A stray temporary file is harmless: it is never read, and a later open removes it.
         }
     }
 
-    private static string Describe(Exception e) => e.Message.TrimEnd('.', ' ');
+    private static string Describe(Exception e) => TextClip.To(e.Message.TrimEnd('.', ' '), 200);
 
     private static bool IsFileSystemFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;

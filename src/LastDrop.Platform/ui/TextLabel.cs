@@ -44,6 +44,8 @@ public sealed class TextLabel : UiElement
     public bool NameTag;
 
     /// <summary>The displayed string; setting it replaces the whole text.</summary>
+    /// <remarks>Reported to the engine's events as the label is created (whatever it holds by
+    /// then, from the scene data or from code) and at every change after.</remarks>
     [SceneField]
     public string Text
     {
@@ -62,5 +64,11 @@ public sealed class TextLabel : UiElement
                 Engine.Events.TextChanged(Object, value);
             }
         }
+    }
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        Engine.Events.TextChanged(Object, _text);
     }
 }

@@ -12,7 +12,14 @@ public sealed partial class TrackBuilder
     private const float PaintLift = 0.015f;
     private const float MarkLift = 0.025f;
     private const float BarrierThickness = 0.5f;
-    private const float SolidWallThickness = 2f;
+    // Cars have no continuous collision: the solid behind a barrier is thick enough that a car at
+    // 80 m/s (1.6 m a step) is caught inside it, and tall enough (top above the road, m) that
+    // being pushed out the top is never the shorter way out.
+    internal const float SolidWallThickness = 2f;
+    internal const float SolidWallTop = 2.5f;
+
+    // Longest straight piece of barrier solid (m).
+    internal const float SolidPieceLength = 14f;
     private const float UnderBarrier = 0.8f;
     private const float FenceHeight = 1.3f;
 
@@ -393,8 +400,9 @@ public sealed partial class TrackBuilder
                 var wall = Engine.CreateObject(end == 0 ? "Start Wall" : "End Wall", solids);
                 wall.Placement.SetLocal(centre, rot);
                 var box = wall.AddComponent<BoxCollider>();
-                box.Size = new Vector3(across, height + 1f, 2f);
-                box.Centre = new Vector3(0f, -0.5f, sign);
+                float top = MathF.Max(height, SolidWallTop);
+                box.Size = new Vector3(across, top + 1f, SolidWallThickness);
+                box.Centre = new Vector3(0f, ((top - 1f) * 0.5f) - (height * 0.5f), sign);
             }
         }
 
@@ -428,7 +436,7 @@ public sealed partial class TrackBuilder
                 Vector3 up = Vector3.Normalize(Vector3.Cross(forward, right));
                 var rotation = TrackPath.Basis(right, up, forward);
                 Vector3 away = Vector3.Dot(right, outward[start % n]) >= 0f ? right : -right;
-                float tall = BarrierHeight + 0.5f;
+                float tall = MathF.Max(BarrierHeight, SolidWallTop) + 0.5f;
                 Vector3 centre = (a + b) * 0.5f + away * (SolidWallThickness * 0.5f) + up * (tall * 0.5f - 0.5f);
                 var obj = Engine.CreateObject($"{(side < 0 ? "Left" : "Right")} {++piece}", parent);
                 obj.Placement.SetLocal(centre, rotation);
@@ -446,7 +454,7 @@ public sealed partial class TrackBuilder
         Vector3 b = points[to % n];
         Vector3 ab = b - a;
         float length = ab.Length();
-        if (length > 14f)
+        if (length > SolidPieceLength)
         {
             return false;
         }

@@ -19,6 +19,12 @@ namespace LastDrop.Racing.Tracks;
 /// </remarks>
 public sealed partial class TrackBuilder : Component
 {
+    // Obstacles kept off the outside of bends: bends tighter than this radius (m), looked for
+    // this far before (the approach) and after (m) the obstacle.
+    private const float BendRadius = 350f;
+    private const float BendLookBack = 80f;
+    private const float BendLookAhead = 20f;
+
     // Shape of the road.
 
     /// <summary>Control points of the centreline (at least 2; 3 for a loop).</summary>
@@ -485,6 +491,15 @@ public sealed partial class TrackBuilder : Component
 
                 d = path.Wrap(d);
                 var frame = path.At(d);
+                if (placement.InsideOfBends && offset != 0f)
+                {
+                    float bend = BendAround(path, d);
+                    if (MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset))
+                    {
+                        offset = -offset;
+                    }
+                }
+
                 if (placement.FromEdge)
                 {
                     offset += MathF.CopySign(frame.Width * 0.5f, offset == 0f ? 1f : offset);
@@ -513,6 +528,32 @@ public sealed partial class TrackBuilder : Component
                 _placed.Add(new PlacedObject(obj, d, offset));
             }
         }
+    }
+
+    /// <summary>
+    /// The sharpest curvature (1/m, + right) of the road from <see cref="BendLookBack"/> metres
+    /// before <paramref name="d"/> to <see cref="BendLookAhead"/> past it: the bend a car is in or
+    /// coming out of when it meets an object there.
+    /// </summary>
+    private static float BendAround(TrackPath path, float d)
+    {
+        float sharpest = 0f;
+        for (float s = -BendLookBack; s <= BendLookAhead; s += 5f)
+        {
+            float at = d + s;
+            if (!path.Closed && (at < 0f || at > path.Length))
+            {
+                continue;
+            }
+
+            float c = path.At(path.Wrap(at)).Curvature;
+            if (MathF.Abs(c) > MathF.Abs(sharpest))
+            {
+                sharpest = c;
+            }
+        }
+
+        return sharpest;
     }
 
     private static string Describe(TrackPlacement p) =>

@@ -82,6 +82,12 @@ public sealed class TrackPlacement
 
     /// <summary>Uniform scale for the placed object (0 keeps the template's).</summary>
     public float Scale;
+
+    /// <summary>
+    /// Copies that would stand on the outside of a bend (where a car runs wide, and the bend
+    /// hides them) go to its inside instead: for obstacles.
+    /// </summary>
+    public bool InsideOfBends;
 }
 
 /// <summary>Decoration built around the track: trees, rocks, hills, boards and a grandstand. Nothing here collides.</summary>

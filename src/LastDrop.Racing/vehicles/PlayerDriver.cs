@@ -8,7 +8,9 @@ namespace LastDrop.Racing.Vehicles;
 /// facing the right way: on the racing line when the scene has one, else upright where it is.
 /// With <see cref="InputState.Autopilot"/> set, the computer drives the player's car instead,
 /// as the opponents drive but at full pace and through the pickups (small trigger volumes) on
-/// the road.
+/// the road; or, for measuring, like a person: at a share of that pace, reacting late, steering
+/// less cleanly and taking only the pickups on its line (<see cref="InputState.AutopilotPace"/>,
+/// <see cref="InputState.AutopilotSeeksPickups"/>).
 /// </summary>
 public sealed class PlayerDriver : VehicleDriver
 {
@@ -28,6 +30,13 @@ public sealed class PlayerDriver : VehicleDriver
         var input = Engine.Input;
         if (input.Autopilot)
         {
+            if (_autopilot.Pace != input.AutopilotPace)
+            {
+                _autopilot.Pace = Math.Clamp(input.AutopilotPace, 0.3f, 1f);
+                _autopilot.DriveLikeAPerson(_autopilot.Pace);
+            }
+
+            _autopilot.SeekTriggers = input.AutopilotSeeksPickups;
             _autopilot.Drive(vehicle, dt);
             _lineDistance = _autopilot.Distance;
             return;

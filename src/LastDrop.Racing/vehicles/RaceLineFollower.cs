@@ -10,7 +10,7 @@ namespace LastDrop.Racing.Vehicles;
 /// stones, and gets itself out of trouble (reverse with opposite lock; back onto the line after
 /// a few seconds without progress). Shared by the opponents and the player's autopilot.
 /// </summary>
-internal sealed class RaceLineFollower
+internal sealed partial class RaceLineFollower
 {
     // Look-ahead for steering: a fixed part plus a time at the current speed (m, s).
     private const float LookAheadBase = 6f;
@@ -32,10 +32,23 @@ internal sealed class RaceLineFollower
     private const float StoneGap = 0.8f;
     private const float EdgeMargin = 1.2f;
 
-    // Squeezing past when nothing else fits: gaps (m) and the crawl (m/s) for pushing through.
+    // Squeezing past when nothing else fits: gaps (m) past stones and past cars, and to the road's edge.
     private const float SqueezeGap = 0.3f;
+    private const float CarSqueezeGap = 0.7f;
     private const float SqueezeEdge = 0.2f;
     private const float CrawlSpeed = 4f;
+
+    // Following a car ahead: the gap kept between centres when stopped behind it (m), and the
+    // braking used to hold it (m/s^2), well under what the tyres give.
+    private const float StandOff = 8f;
+    private const float FollowBraking = 3.5f;
+
+    // Turning out from behind a car: the creep allowed (m/s above its speed) while the centres
+    // are further apart than the gap (m) that leaves room for the nose to swing out.
+    private const float CreepSpeed = 1.5f;
+    private const float CreepGap = 4.7f;
+    private const float TurnOutSpeed = 4f;
+    private const float TurnOutLookAhead = 3.5f;
 
     // A car slower than this (m/s) counts as parked.
     private const float ParkedSpeed = 1f;
@@ -57,6 +70,9 @@ internal sealed class RaceLineFollower
     private const float ResetAfter = 3.5f;
     private const float FlippedAfter = 1.5f;
 
+    // Longest wait behind a standing car before backing off to go round it (s).
+    private const float MaxWait = 2f;
+
     private readonly List<StoneInfo> _stones = new();
     private readonly Band[] _bands = new Band[32];
     private readonly TriggerSpot[] _triggers = new TriggerSpot[64];
@@ -76,6 +92,12 @@ internal sealed class RaceLineFollower
     private float _offset;
     private float _offsetRate;
     private bool _started;
+    private bool _waiting;
+    private float _waitedFor;
+    private bool _turningOut;
+    private float _laneAhead;
+    private float _laneSpeed;
+    private float _laneLateral;
     private long _stoneRefreshStep;
 
     /// <summary>Share of the car's pace the driver uses, about 0.85 to 1.</summary>
@@ -201,6 +223,12 @@ internal sealed class RaceLineFollower
         float myLat = line.LateralOffset(position, _distance);
         ChooseLane(car, line, myLat, speed, ref wanted, ref speedCap);
 
+        if (_turningOut)
+        {
+            _offset = wanted;
+            _offsetRate = 0f;
+        }
+
         // Across the road with limited sideways speed and acceleration, easing in and out, so
         // a change of lane never asks the tyres for more than they have.
         float lateralError = wanted - _offset;
@@ -216,7 +244,7 @@ internal sealed class RaceLineFollower
         }
 
         // Steering: pure pursuit of a point ahead on the (offset) line.
-        float lookAhead = LookAheadBase + (LookAheadTime * MathF.Max(0f, speed));
+        float lookAhead = _turningOut ? TurnOutLookAhead : LookAheadBase + (LookAheadTime * MathF.Max(0f, speed));
         float steer = SteerTowards(car, AimPoint(line, _distance + lookAhead), lookAhead);
 
         // Speed: the slowest the corners ahead allow, given the braking distance to each.
@@ -224,7 +252,13 @@ internal sealed class RaceLineFollower
         float error = target - speed;
         float throttle;
         float brake;
-        if (error > 0f)
+        if (target < 0.5f)
+        {
+            // Asked to stop (held up behind a car): brake to a standstill, then let the car hold itself.
+            throttle = 0f;
+            brake = speed > 0.2f ? 1f : 0f;
+        }
+        else if (error > 0f)
         {
             throttle = Math.Clamp(0.35f + (0.4f * error), 0f, 1f);
             brake = 0f;
@@ -240,7 +274,7 @@ internal sealed class RaceLineFollower
             brake = Math.Clamp(-0.25f * error, 0f, 1f);
         }
 
-        car.Input = new DriveInput(throttle, steer, brake);
+        car.Input = Humanise(car, new DriveInput(throttle, steer, brake), dt);
     }
 
     /// <summary>
@@ -300,6 +334,14 @@ internal sealed class RaceLineFollower
 
         float headway = Vector3.Dot(car.Velocity, line.TangentAt(_distance));
         _stalledFor = headway > HeadwaySpeed ? 0f : _stalledFor + dt;
+        _waitedFor = _waiting ? _waitedFor + dt : 0f;
+        if (_waiting && _waitedFor < MaxWait)
+        {
+            // Held up behind a car standing in the way: not stuck yet. Past the wait, back off
+            // to make room to go round it, as when stuck.
+            _sinceProgress = MathF.Min(_sinceProgress, StuckAfter * 0.5f);
+            _stalledFor = 0f;
+        }
 
         if (_reverseLeft <= 0f)
         {
@@ -352,6 +394,45 @@ internal sealed class RaceLineFollower
     /// </summary>
     private void ChooseLane(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
     {
+        _laneAhead = float.MaxValue;
+        _waiting = false;
+        _turningOut = false;
+        ChooseSpot(car, line, myLat, speed, ref wanted, ref speedCap);
+        if (_laneAhead == float.MaxValue)
+        {
+            return;
+        }
+
+        // A car ahead in this car's own lane: never faster than lets it stop behind that car.
+        // Moving out of its lane, creep on so the turn can be made, but never into its tail.
+        float cap = FollowSpeed(_laneSpeed, _laneAhead);
+        bool leaving = MathF.Abs(wanted - _laneLateral) >= (2f * CarHalfWidth * 0.9f) + CarSqueezeGap - 0.05f;
+        if (leaving && _laneAhead > CreepGap)
+        {
+            cap = MathF.Max(cap, MathF.Max(0f, _laneSpeed) + CreepSpeed);
+        }
+
+        speedCap = MathF.Min(speedCap, cap);
+        _waiting = cap < ParkedSpeed && MathF.Abs(_laneSpeed) < ParkedSpeed;
+
+        // Pulling out from behind a standing car, slowly: aim straight for the free lane on
+        // full lock, as a driver does, or the car runs into the other's tail before it is out.
+        _turningOut = leaving && MathF.Abs(_laneSpeed) < ParkedSpeed && speed < TurnOutSpeed;
+    }
+
+    /// <summary>Keeps the nearest car ahead that overlaps this car's lane (for <see cref="ChooseLane"/>).</summary>
+    private void NoteCarInLane(float myLat, float otherLat, float otherSpeed, float ahead)
+    {
+        if (MathF.Abs(myLat - otherLat) < (2f * CarHalfWidth * 0.9f) + SqueezeGap && ahead < _laneAhead)
+        {
+            _laneAhead = ahead;
+            _laneSpeed = otherSpeed;
+            _laneLateral = otherLat;
+        }
+    }
+
+    private void ChooseSpot(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
+    {
         _bandCount = 0;
         float room = RoadRoom(_distance);
         var cars = car.Engine.Each<VehicleController>();
@@ -381,6 +462,11 @@ internal sealed class RaceLineFollower
             {
                 // Alongside: everything beyond the other car is out of reach.
                 float gap = myLat - otherLat;
+                if (ahead > 0f && other.EngineRunning)
+                {
+                    NoteCarInLane(myLat, otherLat, otherSpeed, ahead);
+                }
+
                 if (MathF.Abs(gap) < carGap + AlongsideZone)
                 {
                     float core = (2f * CarHalfWidth * 0.9f) + SqueezeGap;
@@ -402,10 +488,18 @@ internal sealed class RaceLineFollower
                 continue;   // pulling away
             }
 
-            // A parked car (finished, broken down) can be nudged: crawl into it rather than wait.
-            float coreGap = (2f * CarHalfWidth * 0.9f) + SqueezeGap;
-            float follow = MathF.Abs(otherSpeed) < ParkedSpeed ? CrawlSpeed : MathF.Max(0f, otherSpeed - 0.5f + (0.3f * (ahead - 8f)));
-            AddBand(otherLat - carGap, otherLat + carGap, otherLat - coreGap, otherLat + coreGap, follow);
+            float coreGap = (2f * CarHalfWidth * 0.9f) + CarSqueezeGap;
+            if (!other.EngineRunning)
+            {
+                // Out of the race (parked past the finish): it may be nudged aside, so crawl into
+                // it rather than wait behind the line for ever.
+                AddBand(otherLat - carGap, otherLat + carGap, otherLat - coreGap, otherLat + coreGap, MathF.Abs(otherSpeed) < ParkedSpeed ? CrawlSpeed : FollowSpeed(otherSpeed, ahead));
+                continue;
+            }
+
+            // Never push a car still racing, even one standing still: go round it, or stop behind it.
+            AddBand(otherLat - carGap, otherLat + carGap, otherLat - coreGap, otherLat + coreGap, FollowSpeed(otherSpeed, ahead));
+            NoteCarInLane(myLat, otherLat, otherSpeed, ahead);
         }
 
         long stepNo = car.Engine.Time.PhysicsSteps;
@@ -464,6 +558,10 @@ internal sealed class RaceLineFollower
             }
         }
     }
+
+    /// <summary>The fastest this car may close on a car <paramref name="ahead"/> metres ahead and still stop <see cref="StandOff"/> behind it (m/s).</summary>
+    private static float FollowSpeed(float otherSpeed, float ahead) =>
+        MathF.Max(0f, otherSpeed) + MathF.Sqrt(2f * FollowBraking * MathF.Max(0f, ahead - StandOff));
 
     /// <summary>The free spot (among the current one, the road edges and the bands' edges) nearest to where the car is heading.</summary>
     private bool FindSpot(float room, bool squeeze, float wanted, out float spot)

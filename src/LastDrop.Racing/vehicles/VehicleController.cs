@@ -184,8 +184,8 @@ public sealed class VehicleController : Component
         rigidBody.CanSleep = false;
         _body.CanSleep = false;
 
-        // At racing speed a car covers most of a metre per step: without this it can pass through thin barriers.
-        _body.ContinuousCollision = true;
+        // No continuous collision: it made a step five times dearer, and the track's solid
+        // barriers are thick enough to stop a car at any speed it reaches (see the barrier tests).
         SyncMass();
         _driver = Object.GetComponent<VehicleDriver>();
         for (int i = 0; i < WheelCount; i++)

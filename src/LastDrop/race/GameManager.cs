@@ -44,6 +44,9 @@ public sealed class GameManager : Component
 
     private bool GameStatus;
 
+    /// <summary>True once this race was won (the first outcome was the finish).</summary>
+    public bool Won { get; private set; }
+
     /// <summary>The race is won: the counter goes up by one and the race-won overlay is shown. Only the first outcome counts.</summary>
     public void Finished()
     {
@@ -56,6 +59,7 @@ public sealed class GameManager : Component
         // A counter already at the top of the range stays there rather than wrapping to negative.
         Engine.Store.SetInt(ProgressKeys.Track, track == int.MaxValue ? track : track + 1);
         ShowOverlay(_finishedUI);
+        Won = true;
         GameStatus = false;
     }
 

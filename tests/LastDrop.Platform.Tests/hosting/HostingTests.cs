@@ -13,11 +13,11 @@ public sealed class GameOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--help"], out var error);
+        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o.Headless && o.Autopilot && o.Trace && o.Help);
+        Assert.True(o.Headless && o.Autopilot && o.Trace && o.Help && o.Version && o.FrameStats);
         Assert.Equal(("/tmp/x", "TRACK_2", "in.txt", "shot.png"), (o.DataDir, o.Scene, o.InputFile, o.Screenshot));
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
@@ -27,6 +27,12 @@ public sealed class GameOptionsTests
         Assert.False(none!.Headless);
         Assert.Null(none.Seconds);
         Assert.Null(none.Scene);
+        Assert.Equal((1f, true), (none.AutopilotPace, none.AutopilotSeeksPickups));
+
+        var human = GameOptions.Parse(["--autopilot", "--autopilot-pace", "0.65", "--autopilot-pickups", "line"], out error);
+        Assert.Null(error);
+        Assert.Equal((0.65f, false), (human!.AutopilotPace, human.AutopilotSeeksPickups));
+        Assert.True(GameOptions.Parse(["--autopilot-pace", "0.3", "--autopilot-pickups", "seek"], out _)!.AutopilotSeeksPickups);
     }
 
     [Theory]
@@ -44,6 +50,12 @@ public sealed class GameOptionsTests
     [InlineData("--seed", "--seed needs a 32-bit integer")]
     [InlineData("--seed 1.5", "--seed needs a 32-bit integer, not '1.5'")]
     [InlineData("--seed 99999999999", "not '99999999999'")]
+    [InlineData("--autopilot-pace", "--autopilot-pace needs a share of the pace from 0.3 to 1")]
+    [InlineData("--autopilot-pace 0.2", "not '0.2'")]
+    [InlineData("--autopilot-pace 1.5", "not '1.5'")]
+    [InlineData("--autopilot-pace NaN", "not 'NaN'")]
+    [InlineData("--autopilot-pickups", "--autopilot-pickups needs 'line' or 'seek'")]
+    [InlineData("--autopilot-pickups Line", "not 'Line'")]
     public void Bad_arguments_give_a_one_line_reason(string args, string reason)
     {
         var o = GameOptions.Parse(args.Split(' '), out var error);
@@ -270,8 +282,8 @@ public sealed class TraceWriterTests : IDisposable
         string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
         JsonElement First(string kind) => events.First(e => Kind(e) == kind);
         // The spawn is reported as the object is created, before its own creation steps run.
-        Assert.Equal(["scene", "spawn", "log", "parent", "parent", "log", "store", "store", "text", "destroy", "end"], events.Select(Kind));
-        Assert.Equal("spark made", events[2].GetProperty("text").GetString());
+        Assert.Equal(["scene", "text", "spawn", "log", "parent", "parent", "log", "store", "store", "text", "destroy", "end"], events.Select(Kind));
+        Assert.Equal("spark made", events[3].GetProperty("text").GetString());
         Assert.Equal(("Main", 0), (First("scene").GetProperty("name").GetString(), First("scene").GetProperty("index").GetInt32()));
         var spawn = First("spawn");
         Assert.Equal(("spark", "Spark"), (spawn.GetProperty("template").GetString(), spawn.GetProperty("object").GetString()));
@@ -279,14 +291,75 @@ public sealed class TraceWriterTests : IDisposable
         Assert.Equal(1.5, spawn.GetProperty("position")[0].GetDouble());
         Assert.Equal(0.02, spawn.GetProperty("t").GetDouble(), 6);
         Assert.Equal(1, spawn.GetProperty("frame").GetInt64());
-        Assert.Equal("Canvas", events[3].GetProperty("parent").GetString());
-        Assert.Equal(JsonValueKind.Null, events[4].GetProperty("parent").ValueKind);
-        Assert.Equal(("warning", "say \"hi\"\nagain"), (events[5].GetProperty("level").GetString(), events[5].GetProperty("text").GetString()));
-        Assert.Equal(3, events[6].GetProperty("value").GetInt32());
-        Assert.Equal("TRACK_2", events[7].GetProperty("value").GetString());
-        Assert.Equal(("Label", "TRACK 3"), (First("text").GetProperty("object").GetString(), First("text").GetProperty("text").GetString()));
+        Assert.Equal("Canvas", events[4].GetProperty("parent").GetString());
+        Assert.Equal(JsonValueKind.Null, events[5].GetProperty("parent").ValueKind);
+        Assert.Equal(("warning", "say \"hi\"\nagain"), (events[6].GetProperty("level").GetString(), events[6].GetProperty("text").GetString()));
+        Assert.Equal(3, events[7].GetProperty("value").GetInt32());
+        Assert.Equal("TRACK_2", events[8].GetProperty("value").GetString());
+        // The label's text from the scene data as it starts, then its change.
+        Assert.Equal(
+            [("Label", "start"), ("Label", "TRACK 3")],
+            events.Where(e => Kind(e) == "text").Select(e => (e.GetProperty("object").GetString(), e.GetProperty("text").GetString())));
         Assert.Equal("Spark", First("destroy").GetProperty("object").GetString());
         Assert.Equal(2, First("destroy").GetProperty("frame").GetInt64());
         Assert.Equal("time", First("end").GetProperty("reason").GetString());
+    }
+
+    [Fact]
+    public void Every_label_reports_its_text_as_the_scene_starts_however_and_whenever_it_was_set()
+    {
+        // "Setter" sets the label's text in its own creation step, before the label's creation;
+        // "Same" is set to the text it already holds; "Empty" holds nothing.
+        _fx.Scene("Main", """
+            [{"name": "Setter", "components": [{"type": "probe", "Id": "Setter"}]},
+             {"name": "Set", "components": [{"type": "text", "Text": "from data"}]},
+             {"name": "Same", "components": [{"type": "text", "Text": "TRACK0"}]},
+             {"name": "Empty", "components": [{"type": "text"}]}]
+            """);
+        var stream = new MemoryStream();
+        var trace = new TraceWriter(stream);
+        var engine = _fx.Engine(trace);
+        trace.Attach(engine);
+        Journal.Of(engine).On("create:Setter", p =>
+        {
+            p.Engine.FindObject("Set")!.GetComponent<TextLabel>()!.Text = "from code";
+            p.Engine.FindObject("Same")!.GetComponent<TextLabel>()!.Text = "TRACK0";
+        });
+
+        engine.LoadScene(0);
+        engine.StepFrame();
+        engine.FindObject("Same")!.GetComponent<TextLabel>()!.Text = "TRACK0";
+        engine.FindObject("Empty")!.GetComponent<TextLabel>()!.Text = "now";
+        trace.Dispose();
+
+        var texts = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "text")
+            .Select(e => $"{e.GetProperty("object").GetString()}={e.GetProperty("text").GetString()}");
+        Assert.Equal(["Set=from code", "Same=TRACK0", "Empty=", "Empty=now"], texts);
+    }
+
+    [Fact]
+    public void A_trace_attached_to_the_log_before_the_engine_hears_start_up_lines_once_each()
+    {
+        _fx.Scene("Main", """[{"name": "A"}]""");
+        var stream = new MemoryStream();
+        var trace = new TraceWriter(stream);
+        var log = new Log();
+        log.AddSink(trace);
+        log.Warning("before any engine");
+
+        var engine = new Engine(_fx.Catalog(), LastDrop.Platform.Storage.ProgressStore.Open(Path.Combine(_fx.Root, "data"), log), new EngineOptions { Events = trace, Log = log });
+        trace.Attach(engine);
+        engine.LoadScene(0);
+        engine.StepFrame();
+        engine.Log.Error("after");
+        trace.Dispose();
+
+        var logs = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "log")
+            .Select(e => $"{e.GetProperty("t").GetDouble()}:{e.GetProperty("level").GetString()}:{e.GetProperty("text").GetString()}");
+        Assert.Equal(["0:warning:before any engine", "0:error:after"], logs);
     }
 }

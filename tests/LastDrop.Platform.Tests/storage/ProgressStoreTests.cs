@@ -82,7 +82,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(6, root.EnumerateObject().Count());
         Assert.False(store.HasPendingWrite);
         Assert.Empty(_lines.Lines);
-        Assert.False(File.Exists(_file + ".tmp"));
+        Assert.Single(Directory.GetFiles(_dir));
     }
 
     [Fact]
@@ -126,9 +126,28 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"abc\"")]
+    [InlineData("7.0", 7)]
+    [InlineData("7e0", 7)]
+    [InlineData("70e-1", 7)]
+    [InlineData("-0.0", 0)]
+    [InlineData("2147483647.0", int.MaxValue)]
+    [InlineData("-2147483648.0", int.MinValue)]
+    public void Whole_valued_numbers_in_range_read_as_integers_without_a_warning(string trackJson, int expected)
+    {
+        WriteFile($"{{\"Track\": {trackJson}}}");
+        var store = Open();
+
+        Assert.Equal(expected, store.GetInt("Track"));
+        Assert.True(store.TryGetInt("Track", out int v));
+        Assert.Equal(expected, v);
+        store.SetInt("Track", expected + (expected == int.MaxValue ? -1 : 1));
+        Assert.Empty(_lines.Lines);
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData("\"7\"")]
     [InlineData("1.5")]
-    [InlineData("3.0")]
     [InlineData("1e20")]
     [InlineData("99999999999")]
     [InlineData("-2147483649")]
@@ -136,27 +155,55 @@ public sealed class ProgressStoreTests : IDisposable
     [InlineData("null")]
     [InlineData("[1,2]")]
     [InlineData("{\"a\":{\"b\":[null]}}")]
-    public void Values_of_another_type_read_as_absent_and_are_kept_on_later_writes(string trackJson)
+    public void Values_of_another_type_read_as_absent_with_a_warning_and_a_copy_is_kept_before_they_are_replaced(string trackJson)
     {
-        WriteFile($"{{\"Track\": {trackJson}, \"Scene\": 7, \"Unknown\": [\"x\", 2.5]}}");
+        string original = $"{{\"Track\": {trackJson}, \"Scene\": 7, \"Unknown\": [\"x\", 2.5]}}";
+        WriteFile(original);
         var store = Open();
 
         Assert.Equal(0, store.GetInt("Track"));
+        Assert.Equal(0, store.GetInt("Track"));
         Assert.Equal("", store.GetString("Scene"));
+        // One warning per key, naming the file and the key, however often it is read.
+        Assert.Equal(2, CountLevel(LogLevel.Warning));
+        Assert.Contains(_lines.Lines, l => l.Text.Contains("'Track'") && l.Text.Contains(_file));
 
+        // A write that replaces nothing keeps every foreign value as it was, and needs no copy.
         store.SetString("Other", "written");
-
         JsonElement root = ReadJson(_file);
         Assert.Equal(trackJson, root.GetProperty("Track").GetRawText());
         Assert.Equal("7", root.GetProperty("Scene").GetRawText());
         Assert.Equal("[\"x\", 2.5]", root.GetProperty("Unknown").GetRawText());
         Assert.Equal("written", root.GetProperty("Other").GetString());
-        Assert.Empty(_lines.Lines);
+        Assert.Empty(Directory.GetFiles(_dir, "progress.json.kept-*"));
+        string beforeReplace = File.ReadAllText(_file);
 
-        // Once the game sets the key itself, its own value replaces the foreign one.
+        // The game's own value replaces the foreign one, but only after the file is kept aside.
         store.SetInt("Track", 2);
-        Assert.Equal(2, Open().GetInt("Track"));
+        store.SetInt("Track", 3);
+        string kept = Assert.Single(Directory.GetFiles(_dir, "progress.json.kept-*"));
+        Assert.Equal(_file + ".kept-" + FixedStamp, kept);
+        Assert.Equal(beforeReplace, File.ReadAllText(kept));
+        Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(kept));
+        Assert.Equal(3, Open().GetInt("Track"));
         Assert.Equal("7", ReadJson(_file).GetProperty("Scene").GetRawText());
+    }
+
+    [Fact]
+    public void Duplicate_keys_are_reported_and_the_file_is_kept_aside_before_the_first_write()
+    {
+        string original = "{\"Track\": 3, \"Track\": 9, \"Scene\": \"TRACK_3\"}";
+        WriteFile(original);
+        var store = Open();
+
+        Assert.Equal(9, store.GetInt("Track"));
+        var warning = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("'Track' appears more than once", warning.Text);
+
+        store.SetString("Scene", "TRACK_1");
+        Assert.Equal(original, File.ReadAllText(_file + ".kept-" + FixedStamp));
+        Assert.Equal(9, Open().GetInt("Track"));
     }
 
     [Fact]
@@ -221,34 +268,159 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(2, CountLevel(LogLevel.Warning));
     }
 
-    [Theory]
-    [InlineData(1024 * 1024, true)]
-    [InlineData(1024 * 1024 + 1, false)]
-    public void Files_over_one_mebibyte_are_treated_as_damaged(int size, bool loaded)
+    [Fact]
+    public void A_large_file_written_compact_by_another_tool_is_read_written_and_read_again()
     {
-        string head = "{\"Track\": 3, \"Pad\": \"";
-        string tail = "\"}";
-        string text = head + new string('x', size - head.Length - tail.Length) + tail;
-        WriteFile(text);
+        // About 1.1 MB compact; the store writes it back indented, larger still.
+        var keys = Enumerable.Range(0, 40_000).Select(i => $"\"Extra{i:D6}\": [{i}, \"v\"]");
+        WriteFile("{\"Track\": 3, " + string.Join(",", keys) + "}");
+        long compact = new FileInfo(_file).Length;
+        Assert.True(compact > 1024 * 1024);
+
+        var store = Open();
+        Assert.Equal(3, store.GetInt("Track"));
+        store.SetInt("Track", 4);
+        long written = new FileInfo(_file).Length;
+        Assert.True(written > compact, $"written {written} bytes, read {compact}");
+
+        var again = Open();
+        Assert.Equal(4, again.GetInt("Track"));
+        Assert.True(again.Has("Extra039999"));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void A_write_larger_than_the_store_reads_back_fails_and_leaves_the_file_as_it_was()
+    {
+        var store = Open();
+        store.SetInt("Track", 3);
+        byte[] before = File.ReadAllBytes(_file);
+
+        store.SetString("Huge", new string('x', (int)ProgressStore.MaxFileBytes));
+
+        Assert.True(store.HasPendingWrite);
+        Assert.Equal(before, File.ReadAllBytes(_file));
+        Assert.Contains("reads back", Assert.Single(_lines.Lines).Text);
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_file_larger_than_anything_the_store_writes_is_moved_aside_as_damaged()
+    {
+        WriteFile("{\"Track\": 3, \"Pad\": \"" + new string('x', (int)ProgressStore.MaxFileBytes) + "\"}");
 
         var store = Open();
 
-        Assert.Equal(loaded ? 3 : 0, store.GetInt("Track"));
-        Assert.Equal(!loaded, File.Exists(_file + ".corrupt-" + FixedStamp));
-        if (!loaded)
+        Assert.Equal(0, store.GetInt("Track"));
+        Assert.True(File.Exists(_file + ".corrupt-" + FixedStamp));
+        Assert.Contains("MiB", Assert.Single(_lines.Lines).Text);
+    }
+
+    [Fact]
+    public void A_locked_file_is_tried_again_then_left_alone_while_the_run_keeps_values_in_memory()
+    {
+        string original = "{\"Track\": 5, \"Scene\": \"TRACK_2\"}";
+        WriteFile(original);
+        ProgressStore store;
+        // What another copy of the game holds while it writes, or a backup tool while it copies.
+        using (new FileStream(_file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            Assert.Contains("1 MiB", Assert.Single(_lines.Lines).Text);
+            store = Open();
         }
-        else
+
+        Assert.True(store.IsMemoryOnly);
+        var warning = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("cannot be read right now", warning.Text);
+        Assert.Contains("memory", warning.Text);
+
+        store.SetInt("Track", 6);
+        store.Flush();
+
+        Assert.Equal(6, store.GetInt("Track"));
+        Assert.Equal(original, File.ReadAllText(_file));
+        Assert.Single(Directory.GetFiles(_dir));
+        Assert.Contains(_lines.Lines, l => l.Text.Contains("not saved"));
+        // Once the lock is gone, the next run reads the file as it always was.
+        Assert.Equal(5, Open().GetInt("Track"));
+    }
+
+    [Fact]
+    public async Task A_pipe_named_like_the_file_is_not_opened_and_does_not_hang_the_game()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
-            Assert.Empty(_lines.Lines);
+            return;
         }
+
+        Directory.CreateDirectory(_dir);
+        Assert.Equal(0, MakeFifo(_file, 0x1B6));
+
+        var opening = Task.Run(Open);
+        // A blocked open never returns; the test then fails on the timeout instead of hanging.
+        var store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(store.IsMemoryOnly);
+        Assert.Contains("not a regular file", Assert.Single(_lines.Lines).Text);
+        store.SetInt("Track", 1);
+        Assert.Equal(1, store.GetInt("Track"));
+        Assert.False(File.Exists(_file + ".corrupt-" + FixedStamp));
+        Assert.Single(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    [Fact]
+    public void Links_and_folders_named_like_temporary_files_are_never_written_through()
+    {
+        string outside = Path.Combine(_root, "outside.txt");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(outside, "not the game's");
+        File.CreateSymbolicLink(_file + ".tmp", outside);
+        Directory.CreateDirectory(_file + ".tmp-000000000000");
+
+        var store = Open();
+        store.SetInt("Track", 1);
+        store.SetInt("Track", 2);
+
+        Assert.False(store.HasPendingWrite);
+        Assert.Equal(2, Open().GetInt("Track"));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.NotNull(new FileInfo(_file + ".tmp").LinkTarget);
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_run_are_removed_but_one_still_being_written_is_not()
+    {
+        WriteFile("{\"Track\": 3}");
+        string abandoned = _file + ".tmp-0123456789ab";
+        string legacy = _file + ".tmp";
+        string busy = _file + ".tmp-ba9876543210";
+        string foreign = _file + ".tmp-notours";
+        foreach (string path in new[] { abandoned, legacy, busy, foreign })
+        {
+            File.WriteAllText(path, "{\"Track\": 9, \"Sc");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-5));
+        }
+
+        using (new FileStream(busy, FileMode.Open, FileAccess.Write, FileShare.None))
+        {
+            Assert.Equal(3, Open().GetInt("Track"));
+        }
+
+        Assert.False(File.Exists(abandoned));
+        Assert.False(File.Exists(legacy));
+        Assert.True(File.Exists(busy));
+        Assert.True(File.Exists(foreign));
+        Assert.Empty(_lines.Lines);
     }
 
     [Theory]
     [InlineData("data directory replaced by a file")]
     [InlineData("progress.json replaced by a directory")]
-    public void A_failed_write_keeps_the_value_logs_once_and_is_saved_by_a_later_flush(string sabotage)
+    public void A_failed_write_keeps_the_value_logs_each_failure_and_is_saved_by_a_later_flush(string sabotage)
     {
         var store = Open();
         store.SetInt("Track", 1);
@@ -278,9 +450,10 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal("TRACK_2", store.GetString("Scene"));
         Assert.True(store.HasPendingWrite);
         Assert.Equal(new[] { "Track", "Scene" }, reported);
-        var error = Assert.Single(_lines.Lines);
-        Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains(_file, error.Text);
+        // Each failed attempt is an error line, so a trace never shows a set that looks saved.
+        Assert.Equal(3, _lines.Lines.Count);
+        Assert.All(_lines.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        Assert.All(_lines.Lines, l => Assert.Contains(_file, l.Text));
 
         repair();
         store.Flush();
@@ -289,8 +462,8 @@ public sealed class ProgressStoreTests : IDisposable
         var reopened = ProgressStore.Open(_dir, new Log());
         Assert.Equal(2, reopened.GetInt("Track"));
         Assert.Equal("TRACK_2", reopened.GetString("Scene"));
-        Assert.Equal(1, CountLevel(LogLevel.Error));
-        Assert.False(File.Exists(_file + ".tmp"));
+        Assert.Equal(3, CountLevel(LogLevel.Error));
+        Assert.Single(Directory.GetFiles(_dir));
     }
 
     [Fact]
@@ -307,6 +480,7 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 3);
 
         Assert.Equal(2, CountLevel(LogLevel.Error));
+        Assert.Equal(1, CountLevel(LogLevel.Info));
         Assert.True(store.HasPendingWrite);
     }
 
@@ -322,53 +496,5 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.False(store.HasPendingWrite);
         Assert.Equal(2, ProgressStore.Open(_dir, _log).GetInt("Track"));
         Assert.Empty(_lines.Lines);
-    }
-
-    [Fact]
-    public void A_leftover_temporary_file_is_ignored_and_the_written_file_is_whole()
-    {
-        WriteFile("{\"Track\": 3, \"Scene\": \"TRACK_3\"}");
-        // What a crash half-way through an earlier write leaves behind.
-        File.WriteAllText(_file + ".tmp", "{\"Track\": 9, \"Sc");
-
-        var store = Open();
-        Assert.Equal(3, store.GetInt("Track"));
-        Assert.Equal("TRACK_3", store.GetString("Scene"));
-        Assert.Empty(_lines.Lines);
-
-        store.SetInt("Track", 4);
-
-        Assert.False(File.Exists(_file + ".tmp"));
-        JsonElement root = ReadJson(_file);
-        Assert.Equal(
-            new[] { "Track=4", "Scene=\"TRACK_3\"" },
-            root.EnumerateObject().Select(p => $"{p.Name}={p.Value.GetRawText()}"));
-    }
-
-    [Fact]
-    public void Default_directory_follows_xdg_config_home_on_linux()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Assert.EndsWith("LastDrop", ProgressStore.DefaultDirectory());
-            return;
-        }
-
-        string? saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/xdg/conf");
-            Assert.Equal("/xdg/conf/lastdrop", ProgressStore.DefaultDirectory());
-
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
-            Assert.Equal(Path.Combine(home, ".config", "lastdrop"), ProgressStore.DefaultDirectory());
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/conf");
-            Assert.Equal(Path.Combine(home, ".config", "lastdrop"), ProgressStore.DefaultDirectory());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tests.Vehicles;
@@ -141,8 +142,9 @@ public class CarHandlingTests
     {
         using var f = new VehicleFixture();
         f.Ground().Car("Car", new Vector3(0f, 0.1f, 0f));
-        // A long barrier 30 m ahead, turned so the car meets it at the given angle off head-on.
-        f.Wall("Barrier", new Vector3(0f, 0.6f, 30f), new Vector3(80f, 1.2f, 0.6f), angle);
+        // A long barrier like the track's 30 m ahead, turned so the car meets it at the given angle off head-on.
+        float tall = TrackBuilder.SolidWallTop + 0.5f;
+        f.Wall("Barrier", new Vector3(0f, (tall * 0.5f) - 0.5f, 30f), new Vector3(80f, tall, TrackBuilder.SolidWallThickness), angle);
         var engine = f.Build();
         var car = VehicleFixture.CarOf(engine, "Car");
         engine.RunFor(0.5);

@@ -62,6 +62,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(saved, File.ReadAllText(Path.Combine(DataDir, "progress.json")));
     }
 
+    [Fact]
+    public void A_damaged_progress_file_is_a_warning_in_the_trace_before_the_menu_shows_its_first_track_label()
+    {
+        Seed("""{"Track": 3, "Sce""");
+
+        var trace = Run("1 quit\n");
+
+        var first = trace[0];
+        Assert.Equal(("log", "warning"), (first.GetProperty("event").GetString(), first.GetProperty("level").GetString()));
+        Assert.Contains("moved aside", first.GetProperty("text").GetString());
+        Assert.Equal(1, Events(trace, "log").Count(e => e.GetProperty("text").GetString()!.Contains("moved aside")));
+        Assert.Contains(Events(trace, "text"), e => e.GetProperty("object").GetString() == "Track" && e.GetProperty("text").GetString() == "TRACK0");
+        Assert.Single(Directory.GetFiles(DataDir, "progress.json.corrupt-*"));
+    }
+
     private void Seed(string progress)
     {
         Directory.CreateDirectory(DataDir);

@@ -28,9 +28,13 @@ public sealed class GameRun : IDisposable, IEngineEvents
 {
     private static SceneCatalog? _gameCatalog;
 
-    public GameRun(string? progressJson = null, SceneCatalog? catalog = null)
+    // A run on another run's data leaves the folder to that run.
+    private readonly bool _ownsData;
+
+    public GameRun(string? progressJson = null, SceneCatalog? catalog = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", Guid.NewGuid().ToString("N"));
+        _ownsData = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lastdrop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (progressJson is not null)
         {
@@ -98,6 +102,11 @@ public sealed class GameRun : IDisposable, IEngineEvents
 
     public void Dispose()
     {
+        if (!_ownsData)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);

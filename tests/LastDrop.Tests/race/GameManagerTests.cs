@@ -22,8 +22,9 @@ public class GameManagerTests
 
         // The scene's own labels (opponent names) are not the race manager's effects.
         var effects = run.Happenings.Where(h => h.Kind == "store" || (h.Kind == "text" && h.Subject == "Track")).ToList();
+        // The label's text from the scene data is reported as it is created, before the race starts.
         Assert.Equal(
-            [new("store", "Track", "1"), new("text", "Track", "TRACK 1"), new("store", "Scene", scene)],
+            [new("text", "Track", "TRACK 0"), new("store", "Track", "1"), new("text", "Track", "TRACK 1"), new("store", "Scene", scene)],
             effects);
         Assert.Equal("TRACK 1", run.Label("Canvas/Track").Text);
         Assert.Equal($"{{\"Track\":1,\"Scene\":\"{scene}\"}}", Compact(File.ReadAllText(run.ProgressFile)));

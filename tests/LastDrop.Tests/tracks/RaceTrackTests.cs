@@ -65,7 +65,7 @@ public class RaceTrackTests(ITestOutputHelper output)
             Assert.True(MathF.Abs(offset) < path.At(d).Width * 0.5f, $"pickup at {d:0} m is off the road ({offset:0.0} m)");
         }
 
-        var stones = trial.Engine.FindAllWithTag("Stone").Where(s => s.GetComponent<BoxCollider>() is not null).Select(s => trial.OnTrack(s.Placement.Position)).ToList();
+        var stones = trial.Engine.FindAllWithTag("Stone").Where(s => s.GetComponent<Collider>() is not null).Select(s => trial.OnTrack(s.Placement.Position)).ToList();
         Assert.Contains(stones, s => MathF.Abs(s.Offset) < path.At(s.Distance).Width * 0.5f);
         Assert.True(stones.Count(s => MathF.Abs(s.Offset) > path.At(s.Distance).Width * 0.5f) >= 10);
 

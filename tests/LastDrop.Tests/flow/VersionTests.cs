@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using System.Reflection;
+using LastDrop.Platform.Hosting;
+
+namespace LastDrop.Tests.Flow;
+
+/// <summary>--version: the build's one version, printed by the game itself.</summary>
+public sealed class VersionTests : IDisposable
+{
+    private readonly ScratchDirectory _scratch = new("version");
+
+    public void Dispose() => _scratch.Dispose();
+
+    [Fact]
+    public void Version_prints_the_builds_version_and_revision_and_touches_no_files()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = _scratch.Path,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"));
+        start.ArgumentList.Add("--version");
+        // Were the data directory made, it would be made here.
+        start.Environment["XDG_CONFIG_HOME"] = _scratch.Path;
+        start.Environment["HOME"] = _scratch.Path;
+        start.Environment.Remove("DISPLAY");
+
+        using var process = Process.Start(start)!;
+        string stdout = process.StandardOutput.ReadToEnd();
+        string stderr = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "the game did not end within a minute");
+
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr}");
+        Assert.Equal("", stderr);
+        Assert.Equal($"LastDrop {BuildVersion.Describe()}\n", stdout.Replace("\r\n", "\n"));
+        // The game's own assembly carries the same version as the platform that printed it.
+        Version assembly = typeof(LastDropGame).Assembly.GetName().Version!;
+        Assert.StartsWith($"{assembly.Major}.{assembly.Minor}.{assembly.Build}", BuildVersion.Number);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_scratch.Path));
+    }
+}

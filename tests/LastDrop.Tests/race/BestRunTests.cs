@@ -1,0 +1,195 @@
+using System.Numerics;
+using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
+using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
+using LastDrop.Tests.Flow;
+
+namespace LastDrop.Tests.Race;
+
+/// <summary>The best run on a track: kept as a ghost after a win, raced beside the player after that.</summary>
+[Collection(GameScenesCollection.Name)]
+public sealed class BestRunTests
+{
+    private const int StepsPerSecond = 50;
+
+    [Fact]
+    public void A_winning_run_is_kept_and_its_ghost_drives_the_same_line_within_a_centimetre_in_the_next_race()
+    {
+        using var first = new GameRun().Start("TRACK_1");
+        first.Engine.Input.Autopilot = true;
+        var car = first.Engine.FindObject("Player Car")!;
+        // Where the car was after each step; the first step ran as the race started.
+        var driven = new List<Vector3> { Vector3.Zero, car.Placement.Position };
+        while (!GameManager.init.Won && driven.Count < 150 * StepsPerSecond)
+        {
+            first.Engine.StepFrame();
+            driven.Add(car.Placement.Position);
+        }
+
+        Assert.True(GameManager.init.Won, "the autopilot did not win");
+        var keeper = car.GetComponent<BestRun>()!;
+        first.Engine.StepFrame();
+        string ghostFile = keeper.FilePath!;
+        Assert.True(File.Exists(ghostFile));
+        Assert.InRange(new FileInfo(ghostFile).Length, 1, 64 * 1024);
+
+        // The next race on the same track, in a fresh run on the same data.
+        using var second = new GameRun(dataDir: first.DataDir).Start("TRACK_1");
+        var best = second.Engine.FindObject("Player Car")!.GetComponent<BestRun>()!;
+        Assert.NotNull(best.Best);
+        var ghost = best.Shown!.GetComponent<GhostCar>()!;
+        Assert.Equal("BEST " + LastDrop.Presentation.HudTexts.Time(LastDrop.Presentation.HudTexts.Tenths(best.Best!.Seconds)), second.Label("Best Run Ghost/Ghost Label").Text);
+        // Pose n is where the car stood before step n + 1 ran, that is after n steps.
+        foreach (int at in new[] { 10 * StepsPerSecond, 30 * StepsPerSecond, best.Best!.Poses - 1 })
+        {
+            float off = Vector3.Distance(driven[at], best.Best.Position(at));
+            Assert.True(off < 0.01f, $"after {at} steps the ghost is {off} m off");
+        }
+
+        second.Engine.RunFor(10);
+        Assert.Equal(500 + 1, ghost.Steps);
+        Assert.InRange(ghost.ShownStep, ghost.Steps - 1, ghost.Steps);
+        Assert.True(Vector3.Distance(best.Best.PoseAt(ghost.ShownStep).Position, ghost.Object.Placement.Position) < 1e-4f);
+        Assert.Null(ghost.Object.GetComponent<Platform.Physics.RigidBody>());
+    }
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("truncated")]
+    [InlineData("older")]
+    [InlineData("other track")]
+    [InlineData("not a ghost")]
+    public void A_ghost_file_that_cannot_be_used_is_moved_aside_with_a_warning_and_the_race_runs_on(string what)
+    {
+        var good = new GhostRun(what == "other track" ? "TRACK_2" : "TRACK_1", 0.02f, 61.5, [Vector3.Zero, Vector3.One], [Quaternion.Identity, Quaternion.Identity]).ToBytes();
+        byte[] bytes = what switch
+        {
+            "damaged" => Flip(good, good.Length / 2),
+            "truncated" => good[..(good.Length - 7)],
+            "older" => WithFormat(good, 0),
+            "not a ghost" => "{\"Track\": 3}"u8.ToArray(),
+            _ => good,
+        };
+        using var run = new GameRun();
+        string folder = Path.Combine(run.DataDir, BestRun.Folder);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "TRACK_1.ghost"), bytes);
+
+        run.Start("TRACK_1");
+        run.Engine.RunFor(1);
+
+        var best = run.Engine.FindObject("Player Car")!.GetComponent<BestRun>()!;
+        Assert.Null(best.Best);
+        Assert.Null(run.Engine.FindObject("Best Run Ghost"));
+        Assert.Contains(run.Warnings, w => w.StartsWith("Ghost: ", StringComparison.Ordinal) && w.Contains("moved aside", StringComparison.Ordinal));
+        string aside = Directory.GetFiles(folder, "TRACK_1.ghost.corrupt-*").Single();
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(Path.Combine(folder, "TRACK_1.ghost")));
+    }
+
+    [Fact]
+    public void G_hides_and_shows_the_ghost_and_remembers_it_and_a_slower_win_keeps_the_old_ghost()
+    {
+        using var run = new GameRun();
+        string folder = Path.Combine(run.DataDir, BestRun.Folder);
+        Directory.CreateDirectory(folder);
+        var quick = new GhostRun("TRACK_1", 0.02f, 20.0, [new Vector3(0, 0, 5), new Vector3(0, 0, 6)], [Quaternion.Identity, Quaternion.Identity]).ToBytes();
+        File.WriteAllBytes(Path.Combine(folder, "TRACK_1.ghost"), quick);
+        run.Start("TRACK_1");
+        Assert.NotNull(run.Engine.FindObject("Best Run Ghost"));
+
+        run.Engine.Input.Press(Key.G);
+        run.Engine.StepFrame();
+        run.Engine.StepFrame();
+        Assert.Null(run.Engine.FindObject("Best Run Ghost"));
+        Assert.False(run.Engine.Settings.IsOn(BestRun.Ghost));
+
+        run.Engine.Input.Press(Key.G);
+        run.Engine.StepFrame();
+        Assert.NotNull(run.Engine.FindObject("Best Run Ghost"));
+        Assert.True(run.Engine.Settings.IsOn(BestRun.Ghost));
+
+        // A win slower than the kept 20 s leaves the ghost as it was.
+        run.Engine.Input.Autopilot = true;
+        for (int i = 0; i < 150 * StepsPerSecond && !GameManager.init.Won; i++)
+        {
+            run.Engine.StepFrame();
+        }
+
+        run.Engine.RunFor(1);
+        Assert.True(GameManager.init.Won);
+        Assert.Equal(quick, File.ReadAllBytes(Path.Combine(folder, "TRACK_1.ghost")));
+    }
+
+    [Fact]
+    public void Steady_race_frames_with_a_ghost_and_a_recording_allocate_nothing()
+    {
+        using var scratch = new ScratchDirectory("ghost-alloc");
+        string folder = Path.Combine(scratch.Path, BestRun.Folder);
+        Directory.CreateDirectory(folder);
+        var poses = Enumerable.Range(0, 6000).Select(i => new Vector3(0, 0.5f, i * 0.5f)).ToArray();
+        File.WriteAllBytes(Path.Combine(folder, "TRACK_1.ghost"), new GhostRun("TRACK_1", 0.02f, 120, poses, Enumerable.Repeat(Quaternion.Identity, poses.Length).ToArray()).ToBytes());
+        // No event listener: a test's own record of events would allocate.
+        var log = new Log();
+        var engine = LastDropGame.CreateEngine(GameRun.GameCatalog, scratch.Path, log, seed: 3);
+        var recorder = LastDropGame.RecordRaces(engine, scratch.Path, log);
+        engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
+        engine.Input.Autopilot = true;
+        engine.RunFor(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long library = engine.Physics.World.LibraryAllocatedBytes;
+        engine.RunFor(5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (engine.Physics.World.LibraryAllocatedBytes - library);
+
+        Assert.Equal(0, allocated);
+        Assert.True(recorder.Recording);
+        Assert.Equal(500, engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Steps);
+    }
+
+    [Fact]
+    public void Poses_survive_the_file_to_well_within_a_millimetre_and_a_jump_is_kept_whole()
+    {
+        var positions = new Vector3[400];
+        var rotations = new Quaternion[400];
+        var at = new Vector3(120.25f, 3.5f, -800.125f);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            // A car at 80 m/s through a long bend, and a reset that moves it 200 m at step 300.
+            at += new Vector3(MathF.Sin(i * 0.01f), 0.01f, MathF.Cos(i * 0.01f)) * 1.6f;
+            if (i == 300)
+            {
+                at += new Vector3(200f, 0f, -50f);
+            }
+
+            positions[i] = at;
+            rotations[i] = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(i * 0.013f, -0.2f + i * 0.001f, 0.05f * MathF.Sin(i)));
+        }
+
+        var bytes = new GhostRun("TRACK_3", 0.02f, 8.0, positions, rotations).ToBytes();
+        var read = GhostRun.Read(bytes, "test");
+
+        Assert.InRange(bytes.Length, 400 * 12, 400 * 12 + 100);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Assert.True(Vector3.Distance(positions[i], read.Position(i)) < 0.001f, $"pose {i} is {Vector3.Distance(positions[i], read.Position(i))} m off");
+            Assert.True(MathF.Abs(Quaternion.Dot(rotations[i], read.Rotation(i))) > 0.99999f, $"pose {i} turned");
+        }
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= 0x10;
+        return copy;
+    }
+
+    private static byte[] WithFormat(byte[] bytes, ushort format)
+    {
+        var copy = bytes.ToArray();
+        copy[4] = (byte)format;
+        copy[5] = (byte)(format >> 8);
+        return copy;
+    }
+}
