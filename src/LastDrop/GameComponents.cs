@@ -28,5 +28,6 @@ public static class GameComponents
         .Add<RacePosition>("race-position")
         .Add<RaceClock>("race-clock")
         .Add<StartFlash>("start-flash")
-        .Add<LowFuelWarning>("low-fuel-warning");
+        .Add<LowFuelWarning>("low-fuel-warning")
+        .Add<FinishBar>("finish-bar");
 }
