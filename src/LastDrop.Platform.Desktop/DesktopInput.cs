@@ -7,8 +7,8 @@ namespace LastDrop.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
-/// held keys, the driving input (unless a script drives), the pointer, hover, clicks and taps
-/// on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
+/// held keys, the driving input (unless a script drives), whether the window has the focus, the
+/// pointer, hover, clicks and taps on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
 /// follows the player's bindings; menu keys never do, so no binding locks the menus. Buttons are
 /// hit-tested against the layout last drawn, which is what the player saw.
 /// </summary>
@@ -28,12 +28,12 @@ internal sealed class DesktopInput
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
-    /// <summary>Our key for each window key code, -1 for keys the game does not know.</summary>
-    private static readonly int[] KeyOfCode = BuildKeyOfCode();
-
     private static readonly KeyboardKey[] RaylibOf = BuildReverseMap();
 
     private static readonly GamepadButton[] PadMap = BuildPadMap();
+
+    /// <summary>Our key for each window key code, -1 for keys the game does not know.</summary>
+    private static readonly int[] KeyOfCode = BuildKeyOfCode();
 
     private readonly IWindowInput _devices;
     private readonly UiLayout _layout;
@@ -103,7 +103,7 @@ internal sealed class DesktopInput
         }
 
         input.SetHeld(Key.R, ActionHeld(input, bindings, InputAction.Reset));
-        if (KeyQueued(bindings, InputAction.Reset))
+        if (ResetTapped(bindings))
         {
             input.Press(Key.R);
         }
@@ -111,6 +111,8 @@ internal sealed class DesktopInput
         {
             input.Drive = SampleDrive(input, bindings);
         }
+
+        input.SetFocus(_devices.HasFocus);
 
         Pointer(engine);
         Keyboard(input);
@@ -171,12 +173,13 @@ internal sealed class DesktopInput
         return KeyHeld(bindings, action) || (b != PadButton.None && input.PadIsDown(b));
     }
 
-    private bool KeyQueued(InputBindings bindings, InputAction action)
+    // A key bound to reset that only the window's queue saw (tapped between two frames).
+    private bool ResetTapped(InputBindings bindings)
     {
         for (int slot = 0; slot < InputBindings.KeySlots; slot++)
         {
-            int key = (int)bindings.KeyOf(action, slot);
-            if (key >= 0 && key < _queued.Length && bindings.KeyOf(action, slot) != Key.None && _queued[key])
+            var key = bindings.KeyOf(InputAction.Reset, slot);
+            if (key != Key.None && _queued[(int)key])
             {
                 return true;
             }

@@ -12,6 +12,9 @@ internal interface IWindowInput
 {
     bool IsKeyDown(KeyboardKey key);
 
+    /// <summary>The window has the keyboard focus and is not minimised.</summary>
+    bool HasFocus { get; }
+
     Vector2 MousePosition { get; }
 
     bool IsMouseLeftDown { get; }

@@ -20,6 +20,8 @@ internal sealed class RaylibWindowInput : IWindowInput
 
     public bool IsGamepadAvailable => Raylib.IsGamepadAvailable(Gamepad);
 
+    public bool HasFocus => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Gamepad, axis);

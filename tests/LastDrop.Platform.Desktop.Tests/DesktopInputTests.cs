@@ -104,6 +104,39 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
+    public void A_window_losing_its_focus_and_the_pads_start_button_reach_the_engine_once_each()
+    {
+        var lost = new List<bool>();
+        var start = new List<bool>();
+        void Frame(bool focused, bool pad, bool startHeld)
+        {
+            _devices.Focused = focused;
+            _devices.Pad = pad;
+            _devices.Buttons.Clear();
+            if (startHeld)
+            {
+                _devices.Buttons.Add(GamepadButton.MiddleRight);
+            }
+
+            _engine.BeginFrame(0.02f);
+            _input.Apply(_engine);
+            lost.Add(_engine.Input.LostFocus);
+            start.Add(_engine.Input.PadWentDown(PadButton.Start));
+            _engine.EndFrame();
+        }
+
+        Frame(true, true, false);
+        Frame(false, true, true);
+        Frame(false, true, true);
+        Frame(true, true, false);
+        // Start on a pad that is not there is no press.
+        Frame(true, false, true);
+
+        Assert.Equal([false, true, false, false, false], lost);
+        Assert.Equal([false, true, false, false, false], start);
+    }
+
+    [Fact]
     public void A_click_presses_a_button_only_when_released_over_the_button_it_began_on()
     {
         Click(new Vector2(640, 380), new Vector2(640, 380));
@@ -155,6 +188,60 @@ public sealed class DesktopInputTests : IDisposable
         Tap(KeyboardKey.Up);
         Tap(KeyboardKey.Enter);
         Assert.Equal((2, 1), (PlayPresses, QuitPresses));
+    }
+
+    [Fact]
+    public void Driving_follows_the_players_bindings_and_the_reset_key_reaches_the_game_as_R()
+    {
+        var bindings = _engine.Input.Bindings;
+        bindings.BindKey(InputAction.Throttle, 0, Key.I);
+        bindings.BindKey(InputAction.Reset, 0, Key.K);
+        bindings.BindButton(InputAction.Brake, PadButton.X);
+
+        _devices.Keys.UnionWith([KeyboardKey.Up, KeyboardKey.K]);
+        Sample();
+        Assert.Equal(0f, _engine.Input.Drive.Throttle);
+        Assert.True(_engine.Input.IsDown(Key.R), "the key bound to reset is heard as R");
+
+        _devices.Keys.Clear();
+        _devices.Keys.UnionWith([KeyboardKey.I, KeyboardKey.R]);
+        _devices.Pad = true;
+        _devices.Buttons.Add(GamepadButton.RightFaceLeft);
+        Sample();
+        Assert.Equal((1f, 1f), (_engine.Input.Drive.Throttle, _engine.Input.Drive.Brake));
+        Assert.False(_engine.Input.IsDown(Key.R), "R is no longer the reset key");
+        Assert.True(_engine.Input.PadIsDown(PadButton.X));
+    }
+
+    [Fact]
+    public void The_pads_D_pad_and_A_work_the_menu_whatever_the_bindings_and_Alt_Enter_is_not_a_press()
+    {
+        // The D-pad steers and A handbrakes in a race; the menus still answer to them.
+        _devices.Pad = true;
+        TapPad(GamepadButton.LeftFaceDown);
+        TapPad(GamepadButton.RightFaceDown);
+        Assert.Equal((0, 1), (PlayPresses, QuitPresses));
+
+        TapPad(GamepadButton.LeftFaceUp);
+        _devices.Buttons.Add(GamepadButton.RightFaceDown);
+        Sample();
+        Assert.Same(_focus.Current, _input.Pressing);
+        _devices.Buttons.Clear();
+        Sample();
+        Assert.Equal(1, PlayPresses);
+
+        _devices.Keys.Add(KeyboardKey.LeftAlt);
+        Tap(KeyboardKey.Enter);
+        Assert.Equal(1, PlayPresses);
+        Assert.Null(_input.Pressing);
+    }
+
+    private void TapPad(GamepadButton button)
+    {
+        _devices.Buttons.Add(button);
+        Sample();
+        _devices.Buttons.Remove(button);
+        Sample();
     }
 
     [Fact]
@@ -258,6 +345,10 @@ public sealed class DesktopInputTests : IDisposable
         public int Touches { get; set; }
 
         public bool Pad { get; set; }
+
+        public bool Focused { get; set; } = true;
+
+        public bool HasFocus => Focused;
 
         public Vector2 MousePosition => Mouse;
 

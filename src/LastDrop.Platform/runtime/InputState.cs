@@ -27,9 +27,9 @@ public struct DriveInput
 }
 
 /// <summary>
-/// Input as the host sampled it for this frame: which keys are held and which went down this
-/// frame, the pointer, and the driving input. Hosts (the window, scripted runs, tests) push into
-/// it; components only read it.
+/// Input as the host sampled it for this frame: which keys and gamepad buttons are held and
+/// which went down this frame, the pointer, the window's focus, and the driving input. Hosts
+/// (the window, scripted runs, tests) push into it; components only read it.
 /// </summary>
 public sealed class InputState
 {
@@ -61,6 +61,12 @@ public sealed class InputState
 
     /// <summary>The player's key and button bindings; the host reads them every frame, the settings screen changes them.</summary>
     public InputBindings Bindings { get; set; } = new();
+
+    /// <summary>False while the window is out of focus or minimised; hosts without a window never clear it.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True in the frame in which the window lost its focus or was minimised.</summary>
+    public bool LostFocus { get; private set; }
 
     /// <summary>The player's driving input; set by the host every frame.</summary>
     public DriveInput Drive { get; set; }
@@ -165,11 +171,19 @@ public sealed class InputState
         _padHeld[i] = held;
     }
 
+    /// <summary>Host: whether the window has the focus (and is not minimised) in this frame.</summary>
+    public void SetFocus(bool focused)
+    {
+        LostFocus |= HasFocus && !focused;
+        HasFocus = focused;
+    }
+
     internal void EndPhysicsStep() => Array.Clear(_wentDownSinceStep);
 
     internal void EndFrame()
     {
         Array.Clear(_wentDown);
         Array.Clear(_padWentDown);
+        LostFocus = false;
     }
 }

@@ -93,6 +93,8 @@ public sealed class ButtonClickWatcherTests : IDisposable
 
         public bool IsGamepadAvailable => false;
 
+        public bool HasFocus => true;
+
         public void Set(string code)
         {
             _enter = code == "E";
