@@ -198,6 +198,12 @@ internal sealed class DesktopInput
     /// </summary>
     private void Keyboard(InputState input)
     {
+        if (input.AwaitingBinding)
+        {
+            _confirmHeld = false;
+            return;
+        }
+
         var visible = _layout.Buttons;
         if (Pressed(Key.Tab))
         {

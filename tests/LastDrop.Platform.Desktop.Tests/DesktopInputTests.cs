@@ -201,6 +201,17 @@ public sealed class DesktopInputTests : IDisposable
         Tap(KeyboardKey.Enter);
         Assert.Equal(1, PlayPresses);
         Assert.Null(_input.Pressing);
+        _devices.Keys.Clear();
+
+        // While a screen waits for a key to bind, the press is its answer, not a menu move.
+        _engine.Input.AwaitingBinding = true;
+        var focused = _focus.Current;
+        TapPad(GamepadButton.LeftFaceDown);
+        TapPad(GamepadButton.RightFaceDown);
+        Tap(KeyboardKey.Enter);
+        Tap(KeyboardKey.Tab);
+        Assert.Equal((1, 1), (PlayPresses, QuitPresses));
+        Assert.Same(focused, _focus.Current);
     }
 
     private void TapPad(GamepadButton button)

@@ -39,7 +39,7 @@ public sealed class SettingsScreen : Component
     /// <summary>Bound to the Back control: closes the screen.</summary>
     public void Back()
     {
-        _waiting = null;
+        StopWaiting();
         Engine.Destroy(Object);
     }
 
@@ -82,6 +82,7 @@ public sealed class SettingsScreen : Component
             case SettingsRowKind.Pad:
                 _waiting = row;
                 _waitingSince = Engine.Time.Frame;
+                Engine.Input.AwaitingBinding = true;
                 Say("");
                 Refresh(row);
                 break;
@@ -129,6 +130,12 @@ public sealed class SettingsScreen : Component
 
     protected override void OnDestroyed()
     {
+        // Closed mid-wait (or its scene unloaded): the menu keys work again.
+        if (_waiting is not null)
+        {
+            Engine.Input.AwaitingBinding = false;
+        }
+
         if (_settingChanged is not null)
         {
             Engine.Settings.Changed -= _settingChanged;
@@ -185,6 +192,7 @@ public sealed class SettingsScreen : Component
     private void Finish(SettingsRow row, BindResult result, string asked, string given)
     {
         _waiting = null;
+        Engine.Input.AwaitingBinding = false;
         if (result.Changed)
         {
             Engine.Input.Bindings.Save(Engine.Settings);
@@ -207,6 +215,7 @@ public sealed class SettingsScreen : Component
     {
         var row = _waiting;
         _waiting = null;
+        Engine.Input.AwaitingBinding = false;
         if (row is not null)
         {
             Refresh(row);

@@ -69,8 +69,10 @@ public sealed class SettingsScreenTests : IDisposable
     {
         _run.Tap("Throttle Key 1");
         Assert.Equal("PRESS A KEY", Value("Throttle Key 1"));
+        Assert.True(_run.Engine.Input.AwaitingBinding, "the window's menu keys must not act on the answer");
 
         Press(Key.I);
+        Assert.False(_run.Engine.Input.AwaitingBinding);
 
         Assert.Equal("I", Value("Throttle Key 1"));
         Assert.Equal(Key.I, Bindings.KeyOf(InputAction.Throttle, 0));
@@ -102,8 +104,15 @@ public sealed class SettingsScreenTests : IDisposable
         Press(Key.Escape);
         Assert.NotNull(Screen);
         Assert.Null(Screen!.Waiting);
+        Assert.False(_run.Engine.Input.AwaitingBinding);
         Assert.Equal("R", Value("Reset Key 1"));
         Assert.False(File.Exists(SettingsFile), "nothing changed, so nothing was written");
+
+        // Closed while waiting, the screen hands the menu keys back.
+        _run.Tap("Reset Key 2");
+        _run.Tap("Back");
+        Assert.Null(Screen);
+        Assert.False(_run.Engine.Input.AwaitingBinding);
     }
 
     [Fact]
