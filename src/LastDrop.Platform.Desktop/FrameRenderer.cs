@@ -69,8 +69,8 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.ClearBackground(_view.Horizon.ToColor());
         _scene.Draw(_engine, width, height);
         Rlgl.DisableBackfaceCulling();
-        _worldLabels.Draw(_scene.WorldLabels, _view);
         _layout.Build(_engine, width, height);
+        _worldLabels.Draw(_scene.WorldLabels, _view, WorldLabelRenderer.OverlayUp(_layout, width, height));
         _focus.Refresh(_layout.Buttons);
         _ui.Draw(_layout, _focus.Current, _input.Pressing);
         Rlgl.DrawRenderBatchActive();

@@ -1,4 +1,5 @@
 using LastDrop;
+using LastDrop.Flow;
 using LastDrop.Platform.Desktop;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
@@ -97,6 +98,7 @@ try
     trace?.Attach(engine);
     if (replay is not null)
     {
+        LastDropGame.ApplyRaceOptions(engine, replay);
         new InputPlayback(replay).Start(engine, log);
     }
     else
@@ -123,6 +125,7 @@ try
 
     engine.EndRun();
     engine.Store.Flush();
+    BestTimes.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }

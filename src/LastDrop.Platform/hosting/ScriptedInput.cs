@@ -13,7 +13,7 @@ public sealed class ScriptFormatException(string file, int line, string problem)
 
 /// <summary>
 /// A scripted input file replayed against the engine: taps on named controls, key presses,
-/// driving input and quitting, each taking effect in the first frame whose game time reaches it.
+/// driving input and quitting, each taking effect in the first frame whose run time reaches it.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -106,10 +106,10 @@ public sealed class ScriptedInput
         return new ScriptedInput(ordered);
     }
 
-    /// <summary>Plays every event whose time has come by the engine's current game time.</summary>
+    /// <summary>Plays every event whose time has come by the engine's current run time (which goes on while paused).</summary>
     public void Apply(Engine engine)
     {
-        double now = engine.Time.Time + 1e-9;
+        double now = engine.Time.RunTime + 1e-9;
         while (_next < _events.Count && _events[_next].Time <= now)
         {
             var e = _events[_next++];

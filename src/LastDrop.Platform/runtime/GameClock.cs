@@ -1,8 +1,9 @@
 namespace LastDrop.Platform.Runtime;
 
 /// <summary>
-/// Game time as values the loop owns: seconds since the run started, the current frame's
-/// length and the fixed physics step. Nothing here reads the wall clock.
+/// Time as values the loop owns: two clocks, the current frame's length and the fixed physics
+/// step. Run time always advances; game time is the physics steps run so far times the step,
+/// so it stands still while the scene is paused. Nothing here reads the wall clock.
 /// </summary>
 public sealed class GameClock
 {
@@ -19,10 +20,16 @@ public sealed class GameClock
         PhysicsStep = physicsStep;
     }
 
-    /// <summary>Seconds of game time since the run started, at the current frame.</summary>
+    /// <summary>
+    /// Seconds of game time since the run started, at the current frame: the physics steps run
+    /// before this frame times the step. It stands still while the scene is paused.
+    /// </summary>
     public double Time { get; private set; }
 
-    /// <summary>Seconds since the current scene was loaded.</summary>
+    /// <summary>Seconds since the run started, at the current frame; advances while paused too (scripted input, the trace, run limits).</summary>
+    public double RunTime { get; private set; }
+
+    /// <summary>Seconds of game time since the current scene was loaded.</summary>
     public double SceneTime => Time - SceneStartTime;
 
     /// <summary>Game time at which the current scene was loaded.</summary>
@@ -51,8 +58,11 @@ public sealed class GameClock
         Frame++;
         if (Frame > 0)
         {
-            Time += Seconds(frameDelta);
+            RunTime += Seconds(frameDelta);
         }
+
+        // A whole count of steps times the step: no sum of floats to drift, and no step, no time.
+        Time = PhysicsSteps * Seconds(PhysicsStep);
 
         FrameDelta = frameDelta;
         DeltaTime = frameDelta;

@@ -197,6 +197,16 @@ public sealed partial class TrackBuilder : Component
     private void Build()
     {
         CheckSettings();
+
+        // Every solid the builder makes (road, barriers, end walls, ground) is a shape of one
+        // static body on the track. As separate bodies, the physics filed each overlap between
+        // them (road against barrier, barrier against barrier) as a pair to test, about 7,000 of
+        // them, ageing out over the first seconds of every race.
+        if (Object.GetComponent<RigidBody>() is null)
+        {
+            Object.AddComponent<RigidBody>().Kind = BodyKind.Static;
+        }
+
         var path = TrackPath.Create(Points, Closed, Width, Widths, Banking, SegmentsPerMetre);
         Path = path;
         float tightest = path.TightestRadius();

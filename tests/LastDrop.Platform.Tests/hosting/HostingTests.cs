@@ -274,6 +274,7 @@ public sealed class TraceWriterTests : IDisposable
             using var doc = JsonDocument.Parse(line);
             var root = doc.RootElement.Clone();
             Assert.Equal(JsonValueKind.Number, root.GetProperty("t").ValueKind);
+            Assert.Equal(JsonValueKind.Number, root.GetProperty("game_t").ValueKind);
             Assert.True(root.GetProperty("frame").TryGetInt64(out _), line);
             Assert.Equal(JsonValueKind.String, root.GetProperty("event").ValueKind);
             events.Add(root);

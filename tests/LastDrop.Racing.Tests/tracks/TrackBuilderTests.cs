@@ -195,6 +195,27 @@ public class TrackBuilderTests
     }
 
     [Fact]
+    public void Road_barriers_and_ground_are_shapes_of_one_static_body_and_the_barrier_solid_stands_above_a_car_roof()
+    {
+        using var loop = new TrackScene(Loop, trackPlacement: Turned);
+        var frame = loop.Centreline.At(60f);
+        var across = loop.Track.Placement.TransformDirection(frame.Right);
+        var above = loop.Track.WorldPoint(60f, 0f, 2.3f);
+
+        Assert.True(loop.Engine.Physics.RayCast(loop.Track.WorldPoint(60f, 0f, 3f), -Vector3.UnitY, 10f, null, out var road));
+        Assert.True(loop.Engine.Physics.RayCast(above, across, 30f, null, out var barrier), "the barrier solid reaches 2.3 m above the road");
+        var ground = loop.Engine.FindPath("Track/Ground")!.GetComponent<BoxCollider>()!;
+
+        var body = road.Collider!.AttachedBody;
+        Assert.NotNull(body);
+        Assert.Equal(BodyKind.Static, body!.Kind);
+        Assert.Same(loop.Track.Object, body.Object);
+        Assert.Same(body, barrier.Collider!.AttachedBody);
+        Assert.Same(body, ground.AttachedBody);
+        Assert.NotSame(road.Collider, barrier.Collider);
+    }
+
+    [Fact]
     public void The_finish_object_is_moved_onto_the_finish_and_stretched_across_and_the_racing_line_is_published()
     {
         const string finish = """{"name": "Finish Line", "components": [{"type": "box-collider", "IsTrigger": true, "Size": [16, 4, 2]}]}""";
