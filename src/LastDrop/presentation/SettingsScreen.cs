@@ -11,7 +11,9 @@ namespace LastDrop.Presentation;
 /// and word settings to the next value), or, for a binding, waits for the next key or pad button,
 /// which the binding rules then place; what they refused or swapped is said on the status line.
 /// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
+/// It works while the race under it is paused.
 /// </summary>
+[RunsWhilePaused]
 public sealed class SettingsScreen : Component
 {
     /// <summary>Step of volumes and sensitivity per press, in percent.</summary>

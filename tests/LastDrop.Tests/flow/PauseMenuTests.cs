@@ -74,15 +74,24 @@ public sealed class PauseMenuTests
         var menu = run.Engine.FindObject("Pause Menu")!;
 
         run.Tap("Settings");
-        Assert.NotNull(run.Engine.FindPath("Canvas/Settings"));
+        Assert.NotNull(run.Engine.FindPath("Canvas/Settings Screen"));
         Assert.False(menu.ActiveInScene);
-        // The settings screen has the keys: Escape does not resume the race behind it.
-        Press(run, "Escape");
-        Assert.True(run.Engine.Paused);
+
+        // The screen works while the race is paused: a row steps its setting.
+        run.Tap("SpeedUnit");
+        Assert.Equal("mph", run.Engine.Settings.Get(LastDrop.Platform.Storage.Settings.SpeedUnit));
 
         run.Tap("Back");
         run.Engine.StepFrame();
-        Assert.Null(run.Engine.FindPath("Canvas/Settings"));
+        Assert.Null(run.Engine.FindPath("Canvas/Settings Screen"));
+        Assert.True(menu.ActiveInScene);
+        Assert.True(run.Engine.Paused);
+
+        // Escape closes the settings screen back to the menu; it does not resume the race behind it.
+        run.Tap("Settings");
+        Press(run, "Escape");
+        run.Engine.StepFrame();
+        Assert.Null(run.Engine.FindPath("Canvas/Settings Screen"));
         Assert.True(menu.ActiveInScene);
         Assert.True(run.Engine.Paused);
         Press(run, "Escape");
