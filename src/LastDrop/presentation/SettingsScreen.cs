@@ -53,7 +53,7 @@ public sealed class SettingsScreen : Component
 
     internal void Press(SettingsRow row)
     {
-        // A second press while waiting (Enter, a click) gives up waiting instead of binding Enter.
+        // A second click while waiting gives up waiting (the window's menu keys are held back meanwhile).
         if (_waiting is not null)
         {
             bool same = ReferenceEquals(_waiting, row);

@@ -43,6 +43,19 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("Menu", _run.Engine.ActiveSceneName);
     }
 
+    [Fact]
+    public void The_screen_has_a_row_for_every_setting_and_every_key_and_button_of_every_action()
+    {
+        var items = _run.Engine.Each<SettingsRow>().Select(r => r.Item).ToHashSet();
+
+        var wanted = Settings.Ints.Select(s => s.Key).Concat(Settings.Choices.Select(s => s.Key))
+            .Concat(InputBindings.Actions.SelectMany(a => new[] { $"Keys.{a}.0", $"Keys.{a}.1", $"Pad.{a}" }));
+        var missing = wanted.Where(w => !items.Contains(w)).ToList();
+        Assert.True(missing.Count == 0, $"no row for {string.Join(", ", missing)}");
+        Assert.All(_run.Engine.Each<SettingsRow>(), r => Assert.NotEqual(SettingsRowKind.Unknown, r.Kind));
+        Assert.Empty(_run.Warnings);
+    }
+
     [Theory]
     [InlineData("MasterVolume", 3, "0%", 0)]
     [InlineData("SteeringSensitivity", 6, "50%", 50)]
