@@ -8,7 +8,7 @@ namespace LastDrop.Presentation;
 /// <summary>
 /// The settings overlay, opened from the menu or the pause menu. Each <see cref="SettingsRow"/>
 /// under it steps its setting on a press (volumes and sensitivity by 10 %, wrapping round; on/off
-/// and word settings to the next value), or, for a binding, waits for the next key or pad button,
+/// and word settings to the next value; Left on the focused row steps back), or, for a binding, waits for the next key or pad button,
 /// which the binding rules then place; what they refused or swapped is said on the status line.
 /// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
 /// It works while the race under it is paused.
@@ -51,7 +51,7 @@ public sealed class SettingsScreen : Component
         Refresh(row);
     }
 
-    internal void Press(SettingsRow row)
+    internal void Press(SettingsRow row, int direction = 1)
     {
         // A second click while waiting gives up waiting (the window's menu keys are held back meanwhile).
         if (_waiting is not null)
@@ -69,15 +69,15 @@ public sealed class SettingsScreen : Component
         {
             case SettingsRowKind.Number:
                 var n = row.Number!;
-                int step = n.Max - n.Min <= 1 ? 1 : PercentStep;
+                int step = (n.Max - n.Min <= 1 ? 1 : PercentStep) * direction;
                 int next = settings.Get(n) + step;
-                settings.Set(n, next > n.Max ? n.Min : next);
+                settings.Set(n, next > n.Max ? n.Min : next < n.Min ? n.Max : next);
                 Refresh(row);
                 break;
             case SettingsRowKind.Choice:
                 var c = row.Choice!;
                 int at = Array.IndexOf(c.Choices, settings.Get(c));
-                settings.Set(c, c.Choices[(at + 1) % c.Choices.Length]);
+                settings.Set(c, c.Choices[(at + direction + c.Choices.Length) % c.Choices.Length]);
                 Refresh(row);
                 break;
             case SettingsRowKind.Key:

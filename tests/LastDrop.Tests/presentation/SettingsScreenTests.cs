@@ -77,6 +77,23 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(stored.ToString(), written.ValueKind == JsonValueKind.Number ? written.GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture) : written.GetString());
     }
 
+    [Theory]
+    [InlineData("MasterVolume", 8, "0%")]
+    [InlineData("MasterVolume", 9, "100%")]
+    [InlineData("SpeedUnit", 1, "MPH")]
+    [InlineData("Quality", 1, "FULL")]
+    public void Stepping_back_goes_down_and_wraps_to_the_top(string row, int presses, string shown)
+    {
+        var control = _run.Engine.FindObject(row)!.GetComponent<LastDrop.Platform.UI.Button>()!;
+        for (int i = 0; i < presses; i++)
+        {
+            control.ActivateBack();
+            _run.Engine.StepFrame();
+        }
+
+        Assert.Equal(shown, Value(row));
+    }
+
     [Fact]
     public void A_binding_row_takes_the_next_key_saves_it_and_the_next_run_reads_it_back()
     {
