@@ -39,7 +39,7 @@ public sealed class DesktopHost
     {
         _engine.Settings.Report(_engine.Log, WindowSettings.Ints, []);
         using var window = GameWindow.Open(_engine.Settings, out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
-        using var frame = new FrameRenderer(_engine);
+        using var frame = new FrameRenderer(_engine, window.Renderer, window.Multisampled);
         using var audio = Audio.DesktopAudio.Open(_engine);
         var loop = new FrameLoop(_engine);
         loop.BeforePhysics = () =>
@@ -72,6 +72,7 @@ public sealed class DesktopHost
                     Raylib.EndDrawing();
                 }
 
+                Describe(frame);
                 return "window closed";
             }
 
@@ -121,11 +122,26 @@ public sealed class DesktopHost
             if (reason is not null)
             {
                 window.Save();
+                Describe(frame);
                 return reason;
             }
 
             window.Follow();
         }
+    }
+
+    /// <summary>Says in the frame statistics how the frames were drawn.</summary>
+    private void Describe(FrameRenderer frame)
+    {
+        if (Stats is not { } stats)
+        {
+            return;
+        }
+
+        stats.Note("renderer", frame.Settings.Renderer);
+        stats.Note("quality", frame.Settings.QualityName);
+        stats.Note("msaa", frame.Settings.Multisampled ? "4x" : "off");
+        stats.Note("render_scale", frame.Scale);
     }
 
     private static void Save(string path)

@@ -6,10 +6,10 @@ using Raylib_cs;
 namespace LastDrop.Platform.Desktop;
 
 /// <summary>
-/// The Raylib window: resizable 1280 x 720, vsync, 4x multisampling where the driver offers
-/// it. Escape is left to the game; only closing the window ends the run. It follows the player's
-/// settings for fullscreen (borderless, on the window's monitor) and vsync, and comes back where
-/// it was left, on a monitor the player can reach.
+/// The Raylib window: resizable 1280 x 720, vsync, 4x multisampling as the anti-aliasing
+/// setting asks ("auto": only on a hardware renderer). Escape is left to the game; only closing
+/// the window ends the run. It follows the player's settings for fullscreen (borderless, on the
+/// window's monitor) and vsync, and comes back where it was left, on a monitor the player can reach.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -21,12 +21,20 @@ internal sealed class GameWindow : IDisposable
     private ScreenRect _windowed;
     private bool _vsync;
 
-    private GameWindow(Settings settings, bool vsync)
+    private GameWindow(Settings settings, bool vsync, string renderer, bool multisampled)
     {
         _settings = settings;
         _vsync = vsync;
         _windowed = Current();
+        Renderer = renderer;
+        Multisampled = multisampled;
     }
+
+    /// <summary>The OpenGL renderer's name as the driver gives it ("" when unknown).</summary>
+    public string Renderer { get; }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; }
 
     /// <summary>True while the window fills its monitor without borders.</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -37,7 +45,11 @@ internal sealed class GameWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Opens the window, or returns null with a reason when no window can be made (no display).</summary>
+    /// <summary>
+    /// Opens the window as the settings ask, or returns null with a reason when no window can be
+    /// made (no display). For anti-aliasing "auto" the renderer is only known once a window is
+    /// open, so a hardware one gets the window opened again with multisampling.
+    /// </summary>
     public static GameWindow? Open(Settings settings, out string? problem)
     {
         problem = DisplayCheck.Problem();
@@ -48,20 +60,28 @@ internal sealed class GameWindow : IDisposable
 
         RaylibLog.Install();
         bool vsync = settings.IsOn(Settings.VSync);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(StartWidth, StartHeight, $"{Title} {BuildVersion.Describe()}");
-        DisplayCheck.Release();
-        if (!Raylib.IsWindowReady())
+        string antiAliasing = settings.Get(Settings.AntiAliasing);
+        bool multisample = antiAliasing == "on";
+        if (!TryInit(multisample, vsync, out problem))
         {
-            problem = "the window could not be opened (OpenGL 3.3 is needed)";
             return null;
+        }
+
+        string renderer = RaylibLog.Renderer;
+        if (antiAliasing == "auto" && !RenderSettings.IsSoftware(renderer))
+        {
+            Raylib.CloseWindow();
+            multisample = true;
+            if (!TryInit(multisample, vsync, out problem))
+            {
+                return null;
+            }
         }
 
         WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        problem = null;
-        var window = new GameWindow(settings, vsync);
+        var window = new GameWindow(settings, vsync, renderer, multisample);
         window.PlaceAsSaved();
         window.Follow();
         return window;
@@ -119,6 +139,24 @@ internal sealed class GameWindow : IDisposable
     }
 
     public void Dispose() => Raylib.CloseWindow();
+
+    private static bool TryInit(bool multisample, bool vsync, out string? problem)
+    {
+        var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
+        Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        RaylibLog.ListenForRenderer();
+        Raylib.InitWindow(StartWidth, StartHeight, $"{Title} {BuildVersion.Describe()}");
+        RaylibLog.StopListening();
+        DisplayCheck.Release();
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the window could not be opened (OpenGL 3.3 is needed)";
+            return false;
+        }
+
+        problem = null;
+        return true;
+    }
 
     private static ScreenRect Current()
     {

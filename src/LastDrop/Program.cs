@@ -15,6 +15,13 @@ if (options is null)
     return 2;
 }
 
+if (options.ScreenshotProblem() is { } shotProblem)
+{
+    Console.Error.WriteLine($"error: {shotProblem}");
+    Console.Error.WriteLine(GameOptions.Usage);
+    return 2;
+}
+
 if (options.Help)
 {
     Console.WriteLine(GameOptions.Usage);

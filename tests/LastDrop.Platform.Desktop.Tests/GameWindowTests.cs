@@ -26,7 +26,8 @@ public sealed class GameWindowTests : IDisposable
     {
         Skip.IfNot(Display.Available, Display.SkipReason);
 
-        // Relative, into a folder that does not exist yet.
+        // Relative to the working folder; the game makes no folders for it.
+        Directory.CreateDirectory(Path.Combine(_dir, "shots"));
         var run = GameProcess.Run(_dir, "--seconds", "2", "--trace", "--screenshot", Path.Combine("shots", "menu.png"), "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
@@ -95,18 +96,25 @@ public sealed class GameWindowTests : IDisposable
         Assert.InRange(t, reason == "quit" ? 0.5 : 3.0, reason == "quit" ? 0.9 : 3.3);
     }
 
-    [SkippableFact]
-    public void A_screenshot_that_cannot_be_written_is_reported_and_the_run_still_ends_normally()
+    [Theory]
+    [InlineData("a file where a folder is wanted")]
+    [InlineData("a folder that does not exist")]
+    public void A_screenshot_whose_folder_is_not_there_is_refused_before_the_window_opens_and_no_folder_is_made(string kind)
     {
-        Skip.IfNot(Display.Available, Display.SkipReason);
-        string blocker = Path.Combine(_dir, "not-a-folder");
-        File.WriteAllText(blocker, "a file where a folder is wanted");
+        // Needs no display: the path is checked before anything is drawn.
+        string folder = Path.Combine(_dir, "not-a-folder");
+        if (kind.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(folder, kind);
+        }
 
-        var run = GameProcess.Run(_dir, "--seconds", "1", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+        var run = GameProcess.Run(_dir, "--seconds", "1", "--screenshot", Path.Combine(folder, "deeper", "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
 
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("screenshot not saved", run.Stderr);
-        Assert.Contains("not-a-folder", run.Stderr);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--screenshot: the folder", run.Stderr);
+        Assert.Contains("does not exist", run.Stderr);
+        Assert.False(Directory.Exists(folder));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
     [SkippableFact]

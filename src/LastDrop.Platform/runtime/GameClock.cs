@@ -20,6 +20,10 @@ public sealed class GameClock
         PhysicsStep = physicsStep;
     }
 
+    // The frame times summed as the decimals they were written as, so a run of N frames of
+    // 0.02 s is exactly N x 0.02 s however long it lasts; a double sum drifts by then.
+    private decimal _runElapsed;
+
     /// <summary>
     /// Seconds of game time since the run started, at the current frame: the physics steps run
     /// before this frame times the step. It stands still while the scene is paused.
@@ -58,11 +62,12 @@ public sealed class GameClock
         Frame++;
         if (Frame > 0)
         {
-            RunTime += Seconds(frameDelta);
+            _runElapsed += float.IsFinite(frameDelta) ? (decimal)frameDelta : 0m;
+            RunTime = (double)_runElapsed;
         }
 
         // A whole count of steps times the step: no sum of floats to drift, and no step, no time.
-        Time = PhysicsSteps * Seconds(PhysicsStep);
+        Time = (double)(PhysicsSteps * (decimal)PhysicsStep);
 
         FrameDelta = frameDelta;
         DeltaTime = frameDelta;
