@@ -83,7 +83,7 @@ public sealed class DesktopHost
             {
                 reason = "quit";
             }
-            else if (seconds is { } limit && _engine.Time.RunTime + 1e-6 >= limit)
+            else if (seconds is { } limit && (_engine.Time.Time + 1e-6 >= limit || _engine.Time.RunTime >= HeadlessHost.RunTimeLimit(limit)))
             {
                 reason = "time";
             }

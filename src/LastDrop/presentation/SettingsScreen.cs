@@ -11,7 +11,7 @@ namespace LastDrop.Presentation;
 /// and word settings to the next value; Left on the focused row steps back), or, for a binding, waits for the next key or pad button,
 /// which the binding rules then place; what they refused or swapped is said on the status line.
 /// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
-/// It works while the race under it is paused.
+/// It keeps working while a race is paused under it.
 /// </summary>
 [RunsWhilePaused]
 public sealed class SettingsScreen : Component
