@@ -8,6 +8,8 @@ using LastDrop.Platform.Tests.Runtime;
 namespace LastDrop.Platform.Tests.Audio;
 
 /// <summary>Sound cues from scene data: each moment asks for its cue, and the engine keeps the channel empty between frames.</summary>
+// One test here counts every byte of steady frames, the physics library's included, so the class runs alone.
+[Collection(AllocationCollection.Name)]
 public sealed class SoundCueTests : IDisposable
 {
     private const string Ground = """{"name": "Ground", "position": [0, -0.5, 0], "components": [{"type": "box-collider", "Size": [40, 1, 40]}]}""";
