@@ -8,7 +8,7 @@ using LastDrop.Platform.Tests.Runtime;
 namespace LastDrop.Platform.Tests.Audio;
 
 /// <summary>Sound cues from scene data: each moment asks for its cue, and the engine keeps the channel empty between frames.</summary>
-// Its steady-frame test counts allocations while a physics world steps, so it runs alone (see the collection).
+// One test here counts every byte of steady frames, the physics library's included, so the class runs alone.
 [Collection(AllocationCollection.Name)]
 public sealed class SoundCueTests : IDisposable
 {
