@@ -86,11 +86,16 @@ internal sealed unsafe class SceneRenderer
         Begin3D();
         _shader.SetFrame(_view, Sun(engine), _reach);
         var roots = engine.Roots;
+
+        // Solid things overwrite what is behind them: blending would only make a software
+        // renderer read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < roots.Count; i++)
         {
             Visit(roots[i], Matrix4x4.Identity, false);
         }
 
+        Rlgl.EnableColorBlend();
         DrawTransparent();
         DrawParticles();
         End3D();
