@@ -6,6 +6,14 @@ if (args.Length > 0 && args[0] == "--quick")
 {
     string scene = args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1";
     RaceReport.Print(Console.Out, scene);
+    SideBySide.Print(Console.Out, scene);
+    return 0;
+}
+
+// --compare prints only the game / bare physics comparison.
+if (args.Length > 0 && args[0] == "--compare")
+{
+    SideBySide.Print(Console.Out, args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1");
     return 0;
 }
 

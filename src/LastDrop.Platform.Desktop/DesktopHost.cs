@@ -37,14 +37,20 @@ public sealed class DesktopHost
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
     {
-        using var window = GameWindow.Open(out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
-        using var frame = new FrameRenderer(_engine);
+        _engine.Settings.Report(_engine.Log, WindowSettings.Ints, []);
+        using var window = GameWindow.Open(_engine.Settings, out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
+        using var frame = new FrameRenderer(_engine, window.Renderer, window.Multisampled);
         using var audio = Audio.DesktopAudio.Open(_engine);
         var loop = new FrameLoop(_engine);
         loop.BeforePhysics = () =>
         {
             script?.Apply(_engine);
             frame.ApplyInput();
+            var input = _engine.Input;
+            if (input.WentDown(Key.F11) || (input.WentDown(Key.Enter) && frame.AltHeld))
+            {
+                window.ToggleFullscreen();
+            }
         };
 
         FramesDrawn = 0;
@@ -56,6 +62,7 @@ public sealed class DesktopHost
         {
             if (window.CloseRequested)
             {
+                window.Save();
                 if (screenshot is not null)
                 {
                     // The last frame shown was swapped away; draw the same state once more to save it.
@@ -65,6 +72,7 @@ public sealed class DesktopHost
                     Raylib.EndDrawing();
                 }
 
+                Describe(frame);
                 return "window closed";
             }
 
@@ -75,7 +83,7 @@ public sealed class DesktopHost
             {
                 reason = "quit";
             }
-            else if (seconds is { } limit && _engine.Time.Time + 1e-6 >= limit)
+            else if (seconds is { } limit && _engine.Time.RunTime + 1e-6 >= limit)
             {
                 reason = "time";
             }
@@ -113,9 +121,27 @@ public sealed class DesktopHost
 
             if (reason is not null)
             {
+                window.Save();
+                Describe(frame);
                 return reason;
             }
+
+            window.Follow();
         }
+    }
+
+    /// <summary>Says in the frame statistics how the frames were drawn.</summary>
+    private void Describe(FrameRenderer frame)
+    {
+        if (Stats is not { } stats)
+        {
+            return;
+        }
+
+        stats.Note("renderer", frame.Settings.Renderer);
+        stats.Note("quality", frame.Settings.QualityName);
+        stats.Note("msaa", frame.Settings.Multisampled ? "4x" : "off");
+        stats.Note("render_scale", frame.Scale);
     }
 
     private static void Save(string path)

@@ -7,8 +7,8 @@ namespace LastDrop.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
-/// held keys, the driving input (unless a script drives), the pointer, hover, clicks and taps
-/// on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
+/// held keys, the driving input (unless a script drives), whether the window has the focus, the
+/// pointer, hover, clicks and taps on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
 /// follows the player's bindings; menu keys never do, so no binding locks the menus. Buttons are
 /// hit-tested against the layout last drawn, which is what the player saw.
 /// </summary>
@@ -20,11 +20,20 @@ internal sealed class DesktopInput
     /// <summary>Trigger travel ignored at rest.</summary>
     private const float TriggerDeadZone = 0.05f;
 
+    /// <summary>Most keys taken from the window's queue in one frame (the window keeps 16).</summary>
+    private const int MaxQueuedKeys = 32;
+
+    /// <summary>Window key codes run below this (the keyboard's last key, Menu, is 348).</summary>
+    private const int KeyCodeCount = 512;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private static readonly KeyboardKey[] RaylibOf = BuildReverseMap();
 
     private static readonly GamepadButton[] PadMap = BuildPadMap();
+
+    /// <summary>Our key for each window key code, -1 for keys the game does not know.</summary>
+    private static readonly int[] KeyOfCode = BuildKeyOfCode();
 
     private readonly IWindowInput _devices;
     private readonly UiLayout _layout;
@@ -33,6 +42,7 @@ internal sealed class DesktopInput
     private readonly TriggerReader _leftTrigger = new(GamepadAxis.LeftTrigger);
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly bool[] _pressedNow = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _queued = new bool[(int)Key.F12 + 1];
     private bool _pointerWasDown;
     private Button? _pressed;
     private bool _confirmHeld;
@@ -55,6 +65,7 @@ internal sealed class DesktopInput
     {
         var input = engine.Input;
         var bindings = input.Bindings;
+        TakeKeyQueue();
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool held = _devices.IsKeyDown(KeyMap[i].Raylib);
@@ -64,14 +75,25 @@ internal sealed class DesktopInput
             }
 
             int k = (int)KeyMap[i].Key;
-            _pressedNow[k] = held && !_held[k];
+            _pressedNow[k] = (held && !_held[k]) || _queued[k];
             _held[k] = held;
 
             // Game code hears the reset action as R, from whichever key is bound to it.
             if (KeyMap[i].Key != Key.R)
             {
                 input.SetHeld(KeyMap[i].Key, held);
+                if (_queued[k])
+                {
+                    // Tapped between two frames, or released and pressed again: still one press.
+                    input.Press(KeyMap[i].Key);
+                }
             }
+        }
+
+        var (rumble, seconds) = input.TakeRumble();
+        if (rumble > 0f && _devices.IsGamepadAvailable)
+        {
+            _devices.Vibrate(rumble, seconds);
         }
 
         bool pad = _devices.IsGamepadAvailable;
@@ -81,10 +103,16 @@ internal sealed class DesktopInput
         }
 
         input.SetHeld(Key.R, ActionHeld(input, bindings, InputAction.Reset));
+        if (ResetTapped(bindings))
+        {
+            input.Press(Key.R);
+        }
         if (!input.DriveFromScript)
         {
             input.Drive = SampleDrive(input, bindings);
         }
+
+        input.SetFocus(_devices.HasFocus);
 
         Pointer(engine);
         Keyboard(input);
@@ -143,6 +171,21 @@ internal sealed class DesktopInput
     {
         var b = bindings.ButtonOf(action);
         return KeyHeld(bindings, action) || (b != PadButton.None && input.PadIsDown(b));
+    }
+
+    // A key bound to reset that only the window's queue saw (tapped between two frames).
+    private bool ResetTapped(InputBindings bindings)
+    {
+        for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+        {
+            var key = bindings.KeyOf(InputAction.Reset, slot);
+            if (key != Key.None && _queued[(int)key])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool KeyHeld(InputBindings bindings, InputAction action)
@@ -223,6 +266,38 @@ internal sealed class DesktopInput
     }
 
     private bool Pressed(Key key) => _pressedNow[(int)key];
+
+    private void TakeKeyQueue()
+    {
+        Array.Clear(_queued);
+        for (int n = 0; n < MaxQueuedKeys; n++)
+        {
+            int code = (int)_devices.NextPressedKey();
+            if (code == (int)KeyboardKey.Null)
+            {
+                break;
+            }
+
+            int key = code >= 0 && code < KeyOfCode.Length ? KeyOfCode[code] : -1;
+            if (key >= 0)
+            {
+                _queued[key] = true;
+            }
+        }
+    }
+
+    private static int[] BuildKeyOfCode()
+    {
+        var codes = new int[KeyCodeCount];
+        Array.Fill(codes, -1);
+        foreach (var (key, code) in KeyMap)
+        {
+            codes[(int)code] = (int)key;
+        }
+
+        codes[(int)KeyboardKey.KpEnter] = (int)Key.Enter;
+        return codes;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

@@ -25,11 +25,19 @@ internal sealed class FrameRenderer : IDisposable
     private readonly UiRenderer _ui;
     private readonly ButtonFocus _focus = new();
     private readonly DesktopInput _input;
+    private readonly string _renderer;
+    private readonly bool _multisampled;
+    private RenderSettings _settings;
+    private RenderTexture2D _target;
     private int _sceneLoads = -1;
 
-    public FrameRenderer(Engine engine)
+    public FrameRenderer(Engine engine, string renderer, bool multisampled)
     {
         _engine = engine;
+        _renderer = renderer;
+        _multisampled = multisampled;
+        _settings = RenderSettings.Resolve(engine.Settings, renderer, multisampled);
+        engine.Settings.Changed += OnSettingChanged;
         _meshes = new MeshCache(engine.Log);
         _shader = new LitShader();
         if (!_shader.Valid)
@@ -46,11 +54,20 @@ internal sealed class FrameRenderer : IDisposable
         _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
     }
 
+    /// <summary>True while Alt is held on the keyboard.</summary>
+    public bool AltHeld => _input.AltHeld;
+
     /// <summary>Draw calls of the last frame: the scene's meshes and the flushes of the 2D batch (sky, labels, canvases).</summary>
     public int DrawCalls => _scene.DrawCalls + BatchFlushes;
 
     /// <summary>Triangles of the scene's meshes in the last frame.</summary>
     public int Triangles => _scene.Triangles;
+
+    /// <summary>How the scene is drawn now.</summary>
+    public RenderSettings Settings => _settings;
+
+    /// <summary>Share of the window the last frame's 3D scene was drawn at.</summary>
+    public float Scale { get; private set; } = 1f;
 
     /// <summary>Window input into the engine (called inside the frame, before physics).</summary>
     public void ApplyInput()
@@ -63,13 +80,32 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(int width, int height)
     {
         NoticeSceneLoad();
-        Raylib.ClearBackground(_view.Horizon.ToColor());
-        _scene.Draw(_engine, width, height);
+        Scale = _settings.ScaleFor(width, height);
+        int sceneWidth = Math.Max(1, (int)MathF.Round(width * Scale));
+        int sceneHeight = Math.Max(1, (int)MathF.Round(height * Scale));
+        if (sceneWidth >= width && sceneHeight >= height)
+        {
+            Scale = 1f;
+            Raylib.ClearBackground(_view.Horizon.ToColor());
+            _scene.Draw(_engine, width, height, 1f, _settings.DrawDistance, _settings.Fast);
+        }
+        else
+        {
+            // The 3D scene into a smaller picture, stretched over the window; the UI stays sharp.
+            PrepareTarget(sceneWidth, sceneHeight);
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(_view.Horizon.ToColor());
+            _scene.Draw(_engine, width, height, sceneWidth / (float)width, _settings.DrawDistance, _settings.Fast);
+            Raylib.EndTextureMode();
+            var source = new Rectangle(0, 0, sceneWidth, -sceneHeight);
+            Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        }
+
         Rlgl.DisableBackfaceCulling();
-        _worldLabels.Draw(_scene.WorldLabels, _view);
         _layout.Build(_engine, width, height);
+        _worldLabels.Draw(_scene.WorldLabels, _view, WorldLabelRenderer.OverlayUp(_layout, width, height));
         _focus.Refresh(_layout.Buttons);
-        _ui.Draw(_layout, _focus.Current);
+        _ui.Draw(_layout, _focus.Current, _input.Pressing);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _meshes.EndFrame();
@@ -78,9 +114,40 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _engine.Settings.Changed -= OnSettingChanged;
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
         _meshes.Dispose();
         _shader.Dispose();
         _fonts.Dispose();
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        // Multisampling is fixed when the window opens; the rest applies from the next frame.
+        if (key == Storage.Settings.Quality.Key || key == Storage.Settings.RenderScale.Key)
+        {
+            _settings = RenderSettings.Resolve(_engine.Settings, _renderer, _multisampled);
+        }
+    }
+
+    private void PrepareTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
     private void NoticeSceneLoad()

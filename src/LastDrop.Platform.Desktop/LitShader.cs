@@ -5,12 +5,16 @@ using Raylib_cs;
 namespace LastDrop.Platform.Desktop;
 
 /// <summary>
-/// The scene's one shader: per-pixel Lambert light from the sun, ambient light, a soft
+/// The scene's one shader: Lambert light from the sun, ambient light, a soft
 /// sky/ground hemisphere fill and distance fog towards the horizon colour, on flat or
 /// vertex colours. Uniform locations are looked up once.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Lit per vertex: the scene is low-poly with a normal per face, so light worked out at the
+    // corners is the light of the whole face, and fog changes slowly enough across a triangle
+    // to be blended from its corners. Per-pixel work is then one colour, which is what a
+    // software renderer can afford.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -19,23 +23,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 sunDirection;   // towards the sun
@@ -46,13 +33,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColour;
         uniform float fogDistance;
         uniform float unlit;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 toEye = viewPos - fragPosition;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 base = vertexColor * colDiffuse;
+            vec3 toEye = viewPos - position;
             float dist = length(toEye);
-            vec3 n = fragNormal;
+            vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
             float len = length(n);
             n = len > 1e-5 ? n / len : vec3(0.0, 1.0, 0.0);
             // Light whichever side faces the camera: thin scenery is seen from both sides.
@@ -66,7 +54,18 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 colour = mix(base.rgb * light, base.rgb, unlit);
             float f = dist / fogDistance;
             float fog = clamp(1.0 - exp(-f * f), 0.0, 1.0);
-            finalColor = vec4(mix(colour, fogColour, fog), base.a);
+            fragColor = vec4(mix(colour, fogColour, fog), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
@@ -109,8 +108,8 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>The material every mesh is drawn with; its diffuse colour is set per draw.</summary>
     public Material Material;
 
-    /// <summary>Sets the per-frame uniforms: eye, sun, ambient, fill and fog.</summary>
-    public void SetFrame(SceneView view, Light? sun)
+    /// <summary>Sets the per-frame uniforms: eye, sun, ambient, fill and fog (thick by <paramref name="reach"/> metres, where drawing stops).</summary>
+    public void SetFrame(SceneView view, Light? sun, float reach)
     {
         if (!Valid)
         {
@@ -142,7 +141,7 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_skyFill, sky);
         Set(_groundFill, ground);
         Set(_fogColour, Rgb(view.Horizon));
-        float fogDistance = MathF.Max(10f, view.Far * 0.55f);
+        float fogDistance = MathF.Max(10f, MathF.Min(view.Far, reach) * 0.55f);
         Raylib.SetShaderValue(Shader, _fogDistance, &fogDistance, ShaderUniformDataType.Float);
         _lastUnlit = -1f;
     }

@@ -19,27 +19,29 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>Frames between sweeps for uploads nobody draws any more.</summary>
     private const long SweepFrames = 60;
 
+    // Round primitives in two levels of detail: near, where their outline shows, and far.
+    private const int NearRings = 10, NearSlices = 14, NearSides = 16;
+    private const int FarRings = 6, FarSlices = 8, FarSides = 8;
+
     private readonly Dictionary<MeshData, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshData> _gone = new(64);
     private readonly Mesh[] _primitives = new Mesh[5];
+    private readonly Mesh[] _coarse = new Mesh[5];
     private readonly Log _log;
     private long _frame;
 
     public MeshCache(Log log)
     {
         _log = log;
-        _primitives[(int)Visuals.Primitive.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _primitives[(int)Visuals.Primitive.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 20);
-        _primitives[(int)Visuals.Primitive.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _primitives[(int)Visuals.Primitive.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
-        _primitives[(int)Visuals.Primitive.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        MakePrimitives(_primitives, NearRings, NearSlices, NearSides);
+        MakePrimitives(_coarse, FarRings, FarSlices, FarSides);
     }
 
     /// <summary>Number of MeshData uploads currently held.</summary>
     public int Count => _entries.Count;
 
     /// <summary>The unit mesh of a primitive: a unit cube, a sphere of diameter 1, a cylinder or cone of diameter 1 standing on y = 0 with height 1, a 1 x 1 plane facing +Y.</summary>
-    public ref readonly Mesh UnitMesh(Primitive shape) => ref _primitives[(int)shape];
+    public ref readonly Mesh UnitMesh(Primitive shape, bool coarse = false) => ref (coarse ? _coarse : _primitives)[(int)shape];
 
     /// <summary>Whether the primitive's unit mesh stands on y = 0 (so it must be lowered by half its height to centre it).</summary>
     public static bool StandsOnBase(Primitive shape) => shape is Visuals.Primitive.Cylinder or Visuals.Primitive.Cone;
@@ -118,7 +120,17 @@ internal sealed unsafe class MeshCache : IDisposable
         for (int i = 0; i < _primitives.Length; i++)
         {
             Raylib.UnloadMesh(_primitives[i]);
+            Raylib.UnloadMesh(_coarse[i]);
         }
+    }
+
+    private static void MakePrimitives(Mesh[] into, int rings, int slices, int sides)
+    {
+        into[(int)Visuals.Primitive.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
+        into[(int)Visuals.Primitive.Sphere] = Raylib.GenMeshSphere(0.5f, rings, slices);
+        into[(int)Visuals.Primitive.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, sides);
+        into[(int)Visuals.Primitive.Cone] = Raylib.GenMeshCone(0.5f, 1f, sides);
+        into[(int)Visuals.Primitive.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }
 
     /// <summary>

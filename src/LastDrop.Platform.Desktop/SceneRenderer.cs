@@ -22,10 +22,16 @@ internal sealed unsafe class SceneRenderer
     private readonly MeshCache _meshes;
     private readonly LitShader _shader;
     private readonly SceneView _view;
-    private readonly List<Transparent> _transparent = new();
-    private readonly List<ParticleBurst> _bursts = new();
-    private readonly List<WorldLabelItem> _labels = new();
+    /// <summary>Distance, in multiples of its size, beyond which a round shape is drawn coarse.</summary>
+    private const float CoarseDistance = 25f;
+
+    // Sized for busy scenes up front, so they do not grow (and allocate) in the middle of a race.
+    private readonly List<Transparent> _transparent = new(256);
+    private readonly List<ParticleBurst> _bursts = new(32);
+    private readonly List<WorldLabelItem> _labels = new(64);
     private float _interpolation;
+    private float _reach;
+    private bool _coarseOnly;
 
     public SceneRenderer(MeshCache meshes, LitShader shader, SceneView view)
     {
@@ -43,8 +49,16 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Labels in the world found by the last <see cref="Draw"/>.</summary>
     public List<WorldLabelItem> WorldLabels => _labels;
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>
+    /// Draws the scene for a window of <paramref name="width"/> x <paramref name="height"/>
+    /// (the view and labels work in window pixels) into a picture <paramref name="scale"/> of
+    /// that size (the sky is laid out in the picture's pixels). Things wholly outside the view,
+    /// or farther than <paramref name="reachShare"/> of the camera's far distance, are skipped;
+    /// <paramref name="coarse"/> draws every round shape at its far level of detail.
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, float scale, float reachShare, bool coarse)
     {
+        _coarseOnly = coarse;
         _interpolation = engine.Time.Interpolation;
         DrawCalls = 0;
         Triangles = 0;
@@ -62,14 +76,15 @@ internal sealed unsafe class SceneRenderer
         }
 
         _view.Set(camera, cameraWorld, width, height);
+        _reach = _view.Far * Math.Clamp(reachShare, 0.05f, 1f);
 
-        DrawSky(width, height);
+        DrawSky(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
         _transparent.Clear();
         _bursts.Clear();
         _labels.Clear();
 
         Begin3D();
-        _shader.SetFrame(_view, Sun(engine));
+        _shader.SetFrame(_view, Sun(engine), _reach);
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -224,22 +239,32 @@ internal sealed unsafe class SceneRenderer
             model = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * model;
         }
 
+        // Every unit mesh fits in a sphere of radius sqrt(3)/2 about its centre.
+        float extent = LargestScale(model);
+        if (!_view.MaySee(model.Translation, 0.8661f * extent, _reach))
+        {
+            return;
+        }
+
+        float distance = Vector3.Distance(model.Translation, _view.Position);
+        bool coarse = _coarseOnly || distance > CoarseDistance * extent;
         var colour = shape.Colour.ToColor();
-        ref readonly var mesh = ref _meshes.UnitMesh(shape.Shape);
         if (colour.A < 255)
         {
-            _transparent.Add(new Transparent(mesh, model, colour, shape.Unlit, Vector3.Distance(model.Translation, _view.Position)));
+            _transparent.Add(new Transparent(shape.Shape, coarse, model, colour, shape.Unlit, distance));
             return;
         }
 
         _shader.SetSurface(colour, shape.Unlit);
-        DrawOne(mesh, Matrix4x4.Transpose(model));
+        DrawOne(_meshes.UnitMesh(shape.Shape, coarse), Matrix4x4.Transpose(model));
     }
 
     private void DrawMesh(MeshVisual visual, in Matrix4x4 world)
     {
+        // Uploaded whether seen or not, so a mesh coming into view never stalls a frame.
         var chunks = _meshes.Chunks(visual);
-        if (chunks.Length == 0)
+        var data = visual.Mesh!;
+        if (chunks.Length == 0 || !_view.MaySee(Vector3.Transform(data.BoundsCentre, world), data.BoundsRadius * LargestScale(world), _reach))
         {
             return;
         }
@@ -250,6 +275,15 @@ internal sealed unsafe class SceneRenderer
         {
             DrawOne(chunks[i], raylibModel);
         }
+    }
+
+    /// <summary>The most a matrix stretches any direction (the longest of its axes).</summary>
+    private static float LargestScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private void DrawOne(in Mesh mesh, Matrix4x4 raylibModel)
@@ -272,7 +306,7 @@ internal sealed unsafe class SceneRenderer
         {
             var t = _transparent[i];
             _shader.SetSurface(t.Colour, t.Unlit);
-            DrawOne(t.Mesh, Matrix4x4.Transpose(t.Model));
+            DrawOne(_meshes.UnitMesh(t.Shape, t.Coarse), Matrix4x4.Transpose(t.Model));
         }
     }
 
@@ -314,5 +348,5 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private readonly record struct Transparent(Mesh Mesh, Matrix4x4 Model, Color Colour, bool Unlit, float Distance) : IHasDistance;
+    private readonly record struct Transparent(Primitive Shape, bool Coarse, Matrix4x4 Model, Color Colour, bool Unlit, float Distance) : IHasDistance;
 }

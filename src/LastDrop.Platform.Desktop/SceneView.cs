@@ -48,6 +48,32 @@ internal sealed class SceneView
 
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>
+    /// Whether a sphere may show: not wholly outside the view's sides, nor nearer than the
+    /// near plane or beyond <paramref name="reach"/> metres (its centre's distance less its
+    /// radius).
+    /// </summary>
+    public bool MaySee(Vector3 centre, float radius, float reach)
+    {
+        if (Vector3.DistanceSquared(centre, Position) > (reach + radius) * (reach + radius))
+        {
+            return false;
+        }
+
+        var p = new Vector4(centre, 1f);
+        for (int i = 0; i < _planes.Length; i++)
+        {
+            if (Vector4.Dot(_planes[i], p) < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Sets up the view from a camera's world pose (or a default view when there is no camera).</summary>
     public void Set(Camera? camera, in Matrix4x4 cameraWorld, int width, int height)
     {
@@ -77,6 +103,31 @@ internal sealed class SceneView
         View = Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
         Projection = MirroredPerspective(FieldOfView, Width / (float)Height, Near, Far);
         ViewProjection = View * Projection;
+        SetPlanes(ViewProjection);
+    }
+
+    /// <summary>
+    /// The six planes bounding what the view shows, facing inwards and of unit normal, read
+    /// from the columns of the row-vector view-projection (clip = point * matrix).
+    /// </summary>
+    private void SetPlanes(in Matrix4x4 m)
+    {
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Unit(w + x);
+        _planes[1] = Unit(w - x);
+        _planes[2] = Unit(w + y);
+        _planes[3] = Unit(w - y);
+        _planes[4] = Unit(w + z);
+        _planes[5] = Unit(w - z);
+    }
+
+    private static Vector4 Unit(Vector4 plane)
+    {
+        float length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return length > 1e-9f ? plane / length : plane;
     }
 
     /// <summary>

@@ -35,6 +35,34 @@ public sealed class SceneViewTests
         Assert.Equal(5f, view.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(0, 0, 50, 1, 500, true)]        // straight ahead
+    [InlineData(0, 0, -50, 1, 500, false)]      // behind
+    [InlineData(0, 0, -50, 60, 500, true)]      // behind, but big enough to reach round the camera
+    [InlineData(0, 0, 600, 1, 500, false)]      // beyond the reach
+    [InlineData(0, 0, 600, 150, 500, true)]     // beyond it, but reaching back within it
+    [InlineData(-80, 0, 50, 1, 500, false)]     // well off the left edge of the view
+    [InlineData(-80, 0, 50, 30, 500, true)]     // off it, but overlapping the edge
+    [InlineData(70, 0, 50, 1, 500, false)]      // well off the right edge
+    [InlineData(0, 60, 50, 1, 500, false)]      // above the view
+    [InlineData(0, 0, 0.01, 0.001, 500, false)] // nearer than the near plane
+    public void Only_what_may_show_within_the_reach_is_kept(float x, float y, float z, float radius, float reach, bool kept)
+    {
+        var view = View(Vector3.Zero, Vector3.Zero);
+
+        Assert.Equal(kept, view.MaySee(new Vector3(x, y, z), radius, reach));
+    }
+
+    [Fact]
+    public void A_turned_camera_keeps_what_lies_along_its_own_forward()
+    {
+        var view = View(new Vector3(5, 2, 5), new Vector3(0, 90, 0));
+
+        Assert.True(view.MaySee(new Vector3(40, 2, 5), 1f, 1000f));
+        Assert.False(view.MaySee(new Vector3(5, 2, 40), 1f, 1000f));
+        Assert.False(view.MaySee(new Vector3(-30, 2, 5), 1f, 1000f));
+    }
+
     private static SceneView View(Vector3 position, Vector3 euler)
     {
         var camera = new Camera { FieldOfView = 60f };

@@ -9,7 +9,7 @@ namespace LastDrop.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost
 {
-    /// <summary>Game seconds a headless run lasts unless told otherwise.</summary>
+    /// <summary>Seconds a headless run lasts unless told otherwise.</summary>
     public const double DefaultSeconds = 600;
 
     private readonly Engine _engine;
@@ -28,7 +28,10 @@ public sealed class HeadlessHost
     /// <summary>When set, each frame's cost (its tick, wall time) is recorded here.</summary>
     public FrameStats? Stats { get; set; }
 
-    /// <summary>Runs until <paramref name="seconds"/> of game time have passed; returns why it ended.</summary>
+    /// <summary>
+    /// Runs until <paramref name="seconds"/> of run time have passed; returns why it ended. Run
+    /// time, not game time, so that a run left paused still ends.
+    /// </summary>
     public string Run(double seconds)
     {
         float step = _engine.Time.PhysicsStep;
@@ -49,7 +52,7 @@ public sealed class HeadlessHost
             }
 
             // The frame at exactly the limit still runs, so events scheduled for it happen.
-            if (_engine.Time.Time + 1e-6 >= seconds)
+            if (_engine.Time.RunTime + 1e-6 >= seconds)
             {
                 return "time";
             }

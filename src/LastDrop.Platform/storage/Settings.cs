@@ -40,6 +40,9 @@ public sealed class Settings
     public static readonly ChoiceSetting AntiAliasing = new("AntiAliasing", "auto", "auto", "off", "on");
     public static readonly ChoiceSetting Quality = new("Quality", "auto", "auto", "fast", "default");
 
+    /// <summary>The 3D scene's size in percent of the window's (the UI is always drawn at full size).</summary>
+    public static readonly ChoiceSetting RenderScale = new("RenderScale", "auto", "auto", "50", "75", "100");
+
     // Feel.
     public static readonly IntSetting CameraShake = new("CameraShake", 1, 0, 1);
     public static readonly IntSetting Rumble = new("Rumble", 1, 0, 1);
@@ -53,7 +56,7 @@ public sealed class Settings
     public static readonly IReadOnlyList<IntSetting> Ints = [MasterVolume, EffectsVolume, EngineVolume, Fullscreen, VSync, CameraShake, Rumble, SteeringSensitivity];
 
     /// <summary>The word settings declared here, checked when the file opens.</summary>
-    public static readonly IReadOnlyList<ChoiceSetting> Choices = [AntiAliasing, Quality, SpeedUnit];
+    public static readonly IReadOnlyList<ChoiceSetting> Choices = [AntiAliasing, Quality, RenderScale, SpeedUnit];
 
     // Null for settings kept in memory only: every read then falls to the values set this run, or the defaults.
     private readonly ProgressStore? _store;

@@ -25,7 +25,14 @@ public sealed class MeshData
         Normals = normals;
         Colours = colours;
         Indices = indices;
+        MeasureBounds();
     }
+
+    /// <summary>Centre of the box around every vertex, in local space.</summary>
+    public Vector3 BoundsCentre { get; private set; }
+
+    /// <summary>Distance from <see cref="BoundsCentre"/> to the box's corners: every vertex lies within it.</summary>
+    public float BoundsRadius { get; private set; }
 
     public Vector3[] Positions { get; }
 
@@ -38,5 +45,30 @@ public sealed class MeshData
     public int Version { get; private set; }
 
     /// <summary>Call after changing the arrays in place.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        MeasureBounds();
+    }
+
+    private void MeasureBounds()
+    {
+        if (Positions.Length == 0)
+        {
+            BoundsCentre = Vector3.Zero;
+            BoundsRadius = 0f;
+            return;
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        BoundsCentre = (min + max) * 0.5f;
+        BoundsRadius = (max - min).Length() * 0.5f;
+    }
 }

@@ -127,6 +127,54 @@ internal sealed class MeshBuilder
 
     public MeshData ToMeshData() => new(_positions.ToArray(), _normals.ToArray(), _colours.ToArray(), _indices.ToArray());
 
+    /// <summary>
+    /// The triangles cut into meshes by square cells of <paramref name="cellSize"/> metres on
+    /// the ground plane (by each triangle's centre), so that a drawing host can leave out the
+    /// cells it does not see. Cells come in the order their first triangle was added.
+    /// </summary>
+    public List<MeshData> ToChunks(float cellSize)
+    {
+        var cells = new Dictionary<(int X, int Z), int>();
+        var chunks = new List<MeshBuilder>();
+        var remaps = new List<Dictionary<int, int>>();
+        for (int t = 0; t < _indices.Count; t += 3)
+        {
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            var centre = (_positions[a] + _positions[b] + _positions[c]) / 3f;
+            var key = ((int)MathF.Floor(centre.X / cellSize), (int)MathF.Floor(centre.Z / cellSize));
+            if (!cells.TryGetValue(key, out int k))
+            {
+                k = chunks.Count;
+                cells.Add(key, k);
+                chunks.Add(new MeshBuilder());
+                remaps.Add(new Dictionary<int, int>());
+            }
+
+            var chunk = chunks[k];
+            var remap = remaps[k];
+            int Map(int v)
+            {
+                if (!remap.TryGetValue(v, out int mapped))
+                {
+                    mapped = chunk.Vertex(_positions[v], _normals[v], _colours[v]);
+                    remap.Add(v, mapped);
+                }
+
+                return mapped;
+            }
+
+            chunk.Triangle(Map(a), Map(b), Map(c));
+        }
+
+        var meshes = new List<MeshData>(chunks.Count);
+        foreach (var chunk in chunks)
+        {
+            meshes.Add(chunk.ToMeshData());
+        }
+
+        return meshes;
+    }
+
     private void FaceShaded(Vector3 p0, Vector3 p1, Vector3 p2, Rgba c01, Rgba c2)
     {
         Vector3 n = Vector3.Cross(p1 - p0, p2 - p0);

@@ -755,43 +755,25 @@ internal sealed partial class RaceLineFollower
         float top = car.Settings.TopSpeed * (0.75f + (0.25f * pace));
         float braking = CornerBraking * pace;
         float horizon = (speed * speed / (2f * braking)) + 30f;
-        float limit = top;
         float grip = CornerGrip * 9.81f * pace * pace;
+        var profile = line.ChordCurvature(CurvatureChord);
+
+        // The slowest bend ahead, allowing for the braking room before it; compared squared, so
+        // only the winner pays for a square root.
+        float limitSquared = top * top;
         for (float ahead = 0f; ahead <= horizon; ahead += ProfileStep)
         {
-            float s = _distance + ahead;
-            float curvature = ChordCurvature(line, s);
+            float curvature = profile.At(_distance + ahead);
             if (curvature < 1e-4f)
             {
                 continue;
             }
 
-            float corner = MathF.Sqrt(grip / curvature);
             float reach = MathF.Max(0f, ahead - (0.2f * speed));
-            float allowed = MathF.Sqrt((corner * corner) + (2f * braking * reach));
-            limit = MathF.Min(limit, allowed);
+            limitSquared = MathF.Min(limitSquared, (grip / curvature) + (2f * braking * reach));
         }
 
-        return MathF.Max(limit, 5f);
-    }
-
-    private static float ChordCurvature(RacingLine line, float s)
-    {
-        float half = 0.5f * CurvatureChord;
-        if (!line.IsClosed && (s - half < 0f || s + half > line.Length))
-        {
-            return MathF.Abs(line.CurvatureAt(s));
-        }
-
-        Vector3 a = line.TangentAt(s - half);
-        Vector3 b = line.TangentAt(s + half);
-        float turn = MathF.Abs(MathF.Atan2(a.X, a.Z) - MathF.Atan2(b.X, b.Z));
-        if (turn > MathF.PI)
-        {
-            turn = (2f * MathF.PI) - turn;
-        }
-
-        return turn / CurvatureChord;
+        return MathF.Max(MathF.Sqrt(limitSquared), 5f);
     }
 
     private float RoadRoom(float distance) => _line is null ? 0f : MathF.Max(0f, _line.HalfWidthAt(distance) - CarHalfWidth - EdgeMargin);

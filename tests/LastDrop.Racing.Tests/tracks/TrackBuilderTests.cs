@@ -30,10 +30,12 @@ public class TrackBuilderTests
 
         var road = t.Engine.FindPath("Track/Road")!;
         var solid = road.GetComponent<MeshCollider>()!;
-        var drawn = road.GetComponent<MeshVisual>()!.Mesh!;
         AssertFacesUp(solid.Vertices, solid.Indices);
-        AssertFacesUp(drawn.Positions, drawn.Indices);
-        Assert.All(drawn.Normals, n => Assert.True(n.Y > 0.95f));
+        foreach (var drawn in DrawnCells(road))
+        {
+            AssertFacesUp(drawn.Positions, drawn.Indices);
+            Assert.All(drawn.Normals, n => Assert.True(n.Y > 0.95f));
+        }
 
         float half = 6f;
         var across = new[] { -half - 3.5f, -half + 0.2f, -half * 0.5f, 0f, half * 0.5f, half - 0.2f, half + 3.5f };
@@ -51,6 +53,40 @@ public class TrackBuilderTests
             }
         }
     }
+
+    [Fact]
+    public void The_drawn_track_is_cut_into_cells_that_keep_every_triangle_and_stay_near_their_cell()
+    {
+        const string scenery = """, "Scenery": {"Trees": 150, "Rocks": 30, "Boards": 12, "Hills": 10, "Seed": 3}""";
+        using var t = new TrackScene(Loop + scenery);
+        var track = t.Engine.FindPath("Track")!;
+
+        var cells = new List<MeshData>();
+        foreach (var layer in track.Children)
+        {
+            Assert.Null(layer.GetComponent<MeshVisual>());
+            cells.AddRange(DrawnCells(layer));
+        }
+
+        Assert.Equal(t.Track.DrawnTriangles, cells.Sum(m => m.Indices.Length / 3));
+        Assert.True(DrawnCells(t.Engine.FindPath("Track/Road")!).Count >= 4, "a loop some 1.4 km round should cross several cells");
+        foreach (var cell in cells)
+        {
+            // Each vertex lies in the cell's bounds, and a cell holds triangles whose centres share
+            // one square, so its bounds reach little past that square (barriers and trees are small).
+            Assert.All(cell.Positions, p => Assert.True(Vector3.Distance(p, cell.BoundsCentre) <= cell.BoundsRadius + 1e-3f));
+            Assert.All(cell.Indices, i => Assert.InRange(i, 0, cell.Positions.Length - 1));
+        }
+
+        foreach (var cell in DrawnCells(t.Engine.FindPath("Track/Road")!))
+        {
+            Assert.True(cell.BoundsRadius < TrackBuilder.CellSize * 1.2f, $"a road cell reaches {cell.BoundsRadius:0} m from its middle");
+        }
+    }
+
+    /// <summary>The meshes a layer of the track is drawn with, one per cell.</summary>
+    private static List<MeshData> DrawnCells(LastDrop.Platform.Runtime.SceneObject layer) =>
+        layer.Children.Select(c => c.GetComponent<MeshVisual>()).Where(v => v?.Mesh is not null).Select(v => v!.Mesh!).ToList();
 
     private static void AssertFacesUp(Vector3[] vertices, int[] indices)
     {
@@ -195,6 +231,27 @@ public class TrackBuilderTests
     }
 
     [Fact]
+    public void Road_barriers_and_ground_are_shapes_of_one_static_body_and_the_barrier_solid_stands_above_a_car_roof()
+    {
+        using var loop = new TrackScene(Loop, trackPlacement: Turned);
+        var frame = loop.Centreline.At(60f);
+        var across = loop.Track.Placement.TransformDirection(frame.Right);
+        var above = loop.Track.WorldPoint(60f, 0f, 2.3f);
+
+        Assert.True(loop.Engine.Physics.RayCast(loop.Track.WorldPoint(60f, 0f, 3f), -Vector3.UnitY, 10f, null, out var road));
+        Assert.True(loop.Engine.Physics.RayCast(above, across, 30f, null, out var barrier), "the barrier solid reaches 2.3 m above the road");
+        var ground = loop.Engine.FindPath("Track/Ground")!.GetComponent<BoxCollider>()!;
+
+        var body = road.Collider!.AttachedBody;
+        Assert.NotNull(body);
+        Assert.Equal(BodyKind.Static, body!.Kind);
+        Assert.Same(loop.Track.Object, body.Object);
+        Assert.Same(body, barrier.Collider!.AttachedBody);
+        Assert.Same(body, ground.AttachedBody);
+        Assert.NotSame(road.Collider, barrier.Collider);
+    }
+
+    [Fact]
     public void The_finish_object_is_moved_onto_the_finish_and_stretched_across_and_the_racing_line_is_published()
     {
         const string finish = """{"name": "Finish Line", "components": [{"type": "box-collider", "IsTrigger": true, "Size": [16, 4, 2]}]}""";
@@ -226,10 +283,73 @@ public class TrackBuilderTests
         Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("at or past the finish line", StringComparison.Ordinal));
     }
 
+    private const string Three = """ "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]] """;
+
     [Theory]
-    [InlineData(""" "Points": [[0, 0, 0]] """, "Points")]
-    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "Widths": [10, 12] """, "Widths")]
-    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "BarrierHeight": 0 """, "BarrierHeight")]
+    [InlineData(""" "Points": [[0, 0, 0]] """, "track.Points", "needs at least 3 points")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 0], [0, 0, 0.0]] """, "track.Points", "3 distinct points")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [0, 0, 0]] """, "track.Points", "3 distinct points")]
+    [InlineData(Three + """, "Widths": [10, 12] """, "track.Widths", "one per point")]
+    [InlineData(Three + """, "Width": 0 """, "track.Width", "positive")]
+    [InlineData(Three + """, "Width": -3 """, "track.Width", "positive")]
+    [InlineData(Three + """, "Width": 3e38 """, "track.Width", "within")]
+    [InlineData(Three + """, "Width": 9000 """, "track.Width", "at most 500 m")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 1e39], [50, 0, 50]] """, "track.Points[1][2]", "within")]
+    [InlineData(""" "Points": [[-99000, 0, -99000], [99000, 0, -99000], [99000, 0, 99000], [-99000, 0, 99000]] """, "track.Points", "sections at most")]
+    [InlineData(Three + """, "BarrierHeight": 0 """, "track.BarrierHeight", "positive")]
+    [InlineData(Three + """, "GridSize": 1000 """, "track.GridSize", "0 to 40")]
+    [InlineData(Three + """, "GridSize": -1 """, "track.GridSize", "0 to 40")]
+    [InlineData(Three + """, "Scenery": {"Trees": -5} """, "track.Scenery", "0 or more")]
+    [InlineData(Three + """, "Placements": [{"Every": -1}] """, "track.Placements[0].Every", "0 or more")]
+    [InlineData(Three + """, "Placements": [{"Count": -2}] """, "track.Placements[0].Count", "0 to 2000")]
+    [InlineData(Three + """, "Placements": [{"Scale": -1}] """, "track.Placements[0].Scale", "0 or more")]
+    [InlineData(Three + """, "Barriers": "2" """, "track.Barriers", "expected one of None, Wall")]
+    [InlineData(Three + """, "Kerbs": "corners" """, "track.Kerbs", "expected one of")]
+    public void Impossible_track_data_stops_the_load_naming_file_object_and_field(string fields, string field, string words)
+    {
+        var error = TrackScene.LoadError(fields);
+
+        Assert.Equal(("scenes/test.json", "Track", field), (error.File, error.ObjectPath, error.Field));
+        Assert.StartsWith($"scenes/test.json, object 'Track', field '{field}': ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(words, error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Control_points_beyond_the_array_limit_are_refused_before_anything_is_built()
+    {
+        string points = string.Join(", ", Enumerable.Range(0, 10_001).Select(i => $"[{i % 100}, 0, {i / 100}]"));
+
+        var error = TrackScene.LoadError($""" "Points": [{points}] """);
+
+        Assert.Equal("track.Points", error.Field);
+        Assert.Contains("10000 at most", error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_track_template_placing_itself_is_refused_at_load_instead_of_building_without_end()
+    {
+        const string selfPlacing = """
+            {"name": "Loop Track", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "looping"}}]}]}
+            """;
+        const string other = """
+            {"name": "Via", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "back"}}]}]}
+            """;
+        const string back = """
+            {"name": "Back", "children": [{"name": "Inner", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "via"}}]}]}]}
+            """;
+
+        var direct = TrackScene.LoadError(Three, ("looping", selfPlacing));
+        var indirect = TrackScene.LoadError(Three, ("via", other), ("back", back));
+
+        Assert.Equal(("templates/looping.json", "Loop Track", "track.Placements[0].Template"), (direct.File, direct.ObjectPath, direct.Field));
+        Assert.Contains("contains itself (looping -> looping)", direct.Problem, StringComparison.Ordinal);
+        Assert.Contains("contains itself", indirect.Problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 100]], "Closed": false, "GridDistance": 300 """, "grid slot 1")]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 100]], "Closed": false, "GridDistance": 50, "FinishDistance": 180 """, "FinishDistance")]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "Placements": [{"Distance": 5}] """, "Placements[0]")]
@@ -250,12 +370,12 @@ public class TrackBuilderTests
         using var a = new TrackScene(Loop + scenery);
         using var b = new TrackScene(Loop + scenery);
         var path = a.Centreline;
-        var meshA = a.Engine.FindPath("Track/Scenery")!.GetComponent<MeshVisual>()!.Mesh!;
-        var meshB = b.Engine.FindPath("Track/Scenery")!.GetComponent<MeshVisual>()!.Mesh!;
+        var cellsA = DrawnCells(a.Engine.FindPath("Track/Scenery")!);
+        var cellsB = DrawnCells(b.Engine.FindPath("Track/Scenery")!);
 
-        Assert.Equal(meshA.Positions, meshB.Positions);
-        Assert.Equal(meshA.Colours, meshB.Colours);
-        foreach (var p in meshA.Positions)
+        Assert.Equal(cellsA.SelectMany(m => m.Positions), cellsB.SelectMany(m => m.Positions));
+        Assert.Equal(cellsA.SelectMany(m => m.Colours), cellsB.SelectMany(m => m.Colours));
+        foreach (var p in cellsA.SelectMany(m => m.Positions))
         {
             float d = path.Nearest(p, out float offset);
             Assert.True(MathF.Abs(offset) > path.At(d).Width * 0.5f + 4f + 0.5f, $"scenery at {p} stands {offset:0.0} m from the centre at {d:0.0} m");

@@ -1,0 +1,64 @@
+using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Visuals;
+using LastDrop.Presentation;
+using LastDrop.Race;
+
+namespace LastDrop.Tests.Flow;
+
+/// <summary>Watching the race just driven, in the same run, from its overlay.</summary>
+[Collection(GameScenesCollection.Name)]
+public sealed class WatchReplayTests
+{
+    private static readonly string[] Outcomes = ["store", "spawn", "parent", "destroy"];
+
+    [Fact]
+    public void The_race_just_won_plays_back_the_same_then_the_overlay_is_back_and_progress_moved_on_once()
+    {
+        using var run = new GameRun();
+        var recorder = LastDropGame.RecordRaces(run.Engine, run.DataDir, run.Log);
+        var deck = (ReplayDeck)run.Engine.InputHook!;
+        run.Start("TRACK_1");
+        run.Engine.Input.Autopilot = true;
+        for (int i = 0; i < 150 * 50 && !GameManager.init.Won; i++)
+        {
+            run.Engine.StepFrame();
+        }
+
+        run.Engine.RunFor(3);
+        run.Engine.Input.Autopilot = false;
+        Assert.True(GameManager.init.Won);
+        int raced = run.Happenings.Count;
+        var drivenOutcomes = OutcomesOf(run.Happenings.Take(raced));
+        int track = run.Engine.Store.GetInt("Track");
+
+        var overlay = run.Engine.FindObject("Race Won")!;
+        var watch = overlay.GetComponentInDescendants<LastDrop.Flow.WatchReplay>() ?? overlay.AddComponent<LastDrop.Flow.WatchReplay>();
+        watch.Watch();
+        int replayStart = run.Happenings.Count;
+        run.Engine.StepFrame();
+        Assert.True(deck.IsPlaying);
+        var director = run.Engine.FindObject("Player Car")!.GetComponent<ReplayDirector>()!;
+        Assert.True(director.Watching);
+        Assert.NotNull(run.Engine.FindObject("Replay Screen"));
+        while (deck.IsPlaying)
+        {
+            run.Engine.StepFrame();
+        }
+
+        run.Engine.StepFrame();
+        var watched = OutcomesOf(run.Happenings.Skip(replayStart));
+        // The screen and the trackside camera come and go on top of the race itself.
+        Assert.Equal(drivenOutcomes, watched.Where(o => !o.Contains("replay-", StringComparison.Ordinal) && !o.Contains("Replay Screen", StringComparison.Ordinal) && !o.Contains("Trackside Camera", StringComparison.Ordinal)));
+        Assert.Equal(track, run.Engine.Store.GetInt("Track"));
+        Assert.Equal(track, Platform.Storage.ProgressStore.Open(run.DataDir, new Log()).GetInt("Track"));
+        Assert.NotNull(run.Engine.FindObject("Race Won"));
+        Assert.Null(run.Engine.FindObject("Replay Screen"));
+        Assert.Equal(1f, run.Engine.TimeScale);
+        Assert.False(recorder.Recording);
+        Assert.True(run.Engine.FindComponent<Racing.Vehicles.ChaseCamera>()!.Object.GetComponent<Camera>()!.Main);
+    }
+
+    private static List<string> OutcomesOf(IEnumerable<Happening> happenings) =>
+        happenings.Where(h => Outcomes.Contains(h.Kind)).Select(h => $"{h.Kind} {h.Subject} {h.Value}").ToList();
+}
