@@ -7,6 +7,14 @@ if (args.Length > 0 && args[0] == "--quick")
     string scene = args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1";
     RaceReport.Print(Console.Out, scene);
     SideBySide.Print(Console.Out, scene);
+    ColdRace.Print(Console.Out, null);
+    return 0;
+}
+
+// --cold [GAME] times fresh game processes: the build next to the benchmark, or the given one.
+if (args.Length > 0 && args[0] == "--cold")
+{
+    ColdRace.Print(Console.Out, args.Length > 1 ? args[1] : null);
     return 0;
 }
 

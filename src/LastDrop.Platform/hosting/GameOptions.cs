@@ -227,7 +227,8 @@ public sealed class GameOptions
 
     private static string? Fail(ref string? error, string message)
     {
-        error ??= message;
+        // Arguments are outside text: quoted back escaped, so they cannot drive the terminal.
+        error ??= Runtime.TextClip.To(message, 400);
         return null;
     }
 }

@@ -19,11 +19,11 @@ namespace LastDrop.Racing.Tracks;
 /// </remarks>
 public sealed partial class TrackBuilder : Component, ISceneDataCheck
 {
-    /// <summary>Side of the square cells the drawn track is cut into, in metres.</summary>
-    public const float CellSize = 80f;
+    /// <summary>Side of the square cells the drawn road and its edges are cut into, in metres.</summary>
+    public const float CellSize = 100f;
 
-    /// <summary>Cells of the ground, which is flat and cheap to draw, in metres.</summary>
-    public const float GroundCellSize = 240f;
+    /// <summary>Side of the cells of the ground and scenery, in metres.</summary>
+    public const float GroundCellSize = 250f;
 
     /// <summary>Widest road, in metres.</summary>
     public const float MaxWidth = 500f;
@@ -306,6 +306,9 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
         GroundLevel = lowest - GroundDrop;
 
+        // Drawn in cells, so a cell is one draw and what is behind the camera or beyond its
+        // reach is left out: the road and what lines it in small cells, the ground and the
+        // scenery, which spread over the whole ground, in large ones.
         var drawn = new MeshBuilder();
         BuildRoad(path, drawn, out var solidVertices, out var solidIndices);
         var road = Child("Road");
@@ -313,23 +316,21 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         solid.Vertices = solidVertices;
         solid.Indices = solidIndices;
         SolidTriangles = solidIndices.Length / 3;
-        int triangles = Drawn("Road", drawn);
-
-        triangles += Drawn("Markings", BuildMarkings(path));
-        triangles += Drawn("Kerbs", BuildKerbs(path));
-        triangles += Drawn("Verges", BuildVerges(path));
+        drawn.Append(BuildMarkings(path));
+        drawn.Append(BuildKerbs(path));
+        drawn.Append(BuildVerges(path));
         if (Barriers != BarrierStyle.None)
         {
-            triangles += Drawn("Barriers", BuildBarriers(path, Child("Barrier Walls")));
+            drawn.Append(BuildBarriers(path, Child("Barrier Walls")));
         }
 
-        triangles += Drawn("Ground", BuildGround(path, out var groundCentre, out var groundSize));
-        var ground = Object.Find("Ground")!;
-        var groundBox = ground.AddComponent<BoxCollider>();
+        var groundMesh = BuildGround(path, out var groundCentre, out var groundSize);
+        var groundBox = Child("Ground").AddComponent<BoxCollider>();
         groundBox.Centre = groundCentre;
         groundBox.Size = groundSize;
-        triangles += Drawn("Scenery", BuildScenery(path, groundCentre, groundSize));
-        DrawnTriangles = triangles;
+        groundMesh.Append(BuildScenery(path, groundCentre, groundSize));
+        var cells = Child("Drawn");
+        DrawnTriangles = Drawn(cells, "Cell", drawn, CellSize) + Drawn(cells, "Ground", groundMesh, GroundCellSize);
 
         PublishLine(path);
         LayGrid(path);
@@ -388,19 +389,12 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
     private SceneObject Child(string name) => Engine.CreateObject(name, Object);
 
-    private int Drawn(string name, MeshBuilder mesh)
+    private int Drawn(SceneObject parent, string name, MeshBuilder mesh, float cellSize)
     {
-        if (mesh.TriangleCount == 0)
-        {
-            return 0;
-        }
-
-        // In cells, so what is behind the camera or beyond its reach can be left undrawn.
-        var obj = Object.Find(name) ?? Child(name);
-        var chunks = mesh.ToChunks(name == "Ground" ? GroundCellSize : CellSize);
+        var chunks = mesh.ToChunks(cellSize);
         for (int i = 0; i < chunks.Count; i++)
         {
-            Engine.CreateObject($"{name} {i + 1}", obj).AddComponent<MeshVisual>().Mesh = chunks[i];
+            Engine.CreateObject($"{name} {i + 1}", parent).AddComponent<MeshVisual>().Mesh = chunks[i];
         }
 
         return mesh.TriangleCount;

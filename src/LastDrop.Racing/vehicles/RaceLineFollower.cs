@@ -660,10 +660,17 @@ internal sealed partial class RaceLineFollower
                 continue;
             }
 
+            // Most stones never move: where they lie along the line is kept until one does.
+            if (stone.Distance >= 0f && stone.Version == stone.Placement.Version)
+            {
+                continue;
+            }
+
             Vector3 p = stone.Placement.Position;
             float d = line.NearestDistance(p, stone.Distance);
             stone.Distance = d;
             stone.Lateral = line.LateralOffset(p, d);
+            stone.Version = stone.Placement.Version;
             _stones[i] = stone;
         }
     }
@@ -825,6 +832,9 @@ internal sealed partial class RaceLineFollower
         public float Radius;
         public float Distance;
         public float Lateral;
+
+        // The placement's version when Distance and Lateral were read.
+        public int Version;
     }
 
     /// <summary>A small trigger volume on the road: where along and across the line it lies.</summary>
