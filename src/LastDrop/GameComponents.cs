@@ -22,6 +22,7 @@ public static class GameComponents
         .Add<PlayerDetect>("player-detect")
         .Add<BestRun>("best-run")
         .Add<ReplayDirector>("replay-director")
+        .Add<GhostGap>("ghost-gap")
         .Add<WatchReplay>("watch-replay")
         .Add<StoneJolt>("stone-jolt")
         .Add<FinishShot>("finish-shot")

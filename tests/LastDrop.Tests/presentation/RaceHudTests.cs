@@ -137,7 +137,7 @@ public sealed class RaceHudTests
         body.LinearVelocity = race.Track.WorldRotation(LoopGrid - 4, level: true) is var turn ? Vector3.Transform(Vector3.UnitZ, turn) * metresPerSecond : default;
         race.Step();
 
-        float kmh = body.LinearVelocity.Length() * 3.6f;
+        float kmh = MathF.Abs(Vector3.Dot(body.LinearVelocity, body.Placement.Forward)) * 3.6f;
         Assert.Equal(((int)MathF.Min(kmh, 400f)).ToString(System.Globalization.CultureInfo.InvariantCulture), race.Speed);
         Assert.Equal(MathF.Min(metresPerSecond * 3.6f, 400f), int.Parse(race.Speed, System.Globalization.CultureInfo.InvariantCulture), 4f);
     }
