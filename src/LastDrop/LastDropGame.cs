@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using LastDrop.Flow;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
@@ -17,10 +16,7 @@ public static class LastDropGame
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The game's version, as the build stamps it; recordings carry it, and play back only under the same one.</summary>
-    public static string Version { get; } =
-        typeof(LastDropGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(LastDropGame).Assembly.GetName().Version?.ToString()
-        ?? "0";
+    public static string Version => BuildVersion.Number;
 
     /// <summary>Folder of the data directory that keeps the newest race recordings.</summary>
     public const string ReplaysFolder = "replays";
@@ -86,6 +82,7 @@ public static class LastDropGame
     {
         var store = ProgressStore.Open(dataDirectory, log);
         var settings = Settings.Open(dataDirectory, log);
+        settings.Report(log, GameSettings.Ints, []);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);

@@ -8,7 +8,11 @@ using LastDrop.Platform.Tests.Runtime;
 namespace LastDrop.Platform.Tests.Audio;
 
 /// <summary>Sound cues from scene data: each moment asks for its cue, and the engine keeps the channel empty between frames.</summary>
-// One test here counts every byte of steady frames, the physics library's included, so the class runs alone.
+/// <remarks>
+/// Counts allocated bytes, so it runs with the other allocation measurements, alone: a test
+/// stepping another world or making garbage on another thread at the same time can put bytes
+/// into the measured frames that none of this scene's code allocated.
+/// </remarks>
 [Collection(AllocationCollection.Name)]
 public sealed class SoundCueTests : IDisposable
 {
@@ -168,6 +172,7 @@ public sealed class SoundCueTests : IDisposable
         engine.RunFor(2);
 
         int heard = 0;
+        long library = engine.Physics.World.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {
@@ -176,7 +181,9 @@ public sealed class SoundCueTests : IDisposable
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes allocated over 500 frames");
+        library = engine.Physics.World.LibraryAllocatedBytes - library;
+        // Says where, if it ever fails again: inside the physics library's step, or in our frames.
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 500 frames, {library} of them inside the physics library's step");
         Assert.InRange(heard, 30, 50);
     }
 
