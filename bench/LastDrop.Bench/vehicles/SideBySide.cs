@@ -41,19 +41,21 @@ public static class SideBySide
         long first = (long)Math.Round(from / dt);
         var gameBySecond = new double[firstSeconds];
         var bareBySecond = new double[firstSeconds];
-        var gameSteps = new double[steps - first];
-        var bareSteps = new double[steps - first];
-        var physicsSteps = new double[steps - first];
+        var gameSteps = new List<double>((int)(steps - first));
+        var bareSteps = new List<double>((int)(steps - first));
+        var physicsSteps = new List<double>((int)(steps - first));
         for (long i = 0; i < steps; i++)
         {
-            // Turn and turn about, so neither always runs on the other's warm cache. The game's
-            // frame is taken apart as its frame loop runs it, to tell the physics step (cars,
-            // drivers, the world) from the frame components (camera, HUD, standings).
-            double g0, g1, p0, p1, b0, b1;
-            if ((i & 1) == 0)
+            // Turn and turn about, so neither always runs on the other's warm cache. On odd
+            // steps the game's frame is also taken apart as its frame loop runs it, to tell the
+            // physics step (cars, drivers, the world) from the frame components (camera, HUD);
+            // those steps carry two more clock readings, so only even ones time the whole frame.
+            double g0, g1, b0, b1, p0 = 0, p1 = 0;
+            bool even = (i & 1) == 0;
+            if (even)
             {
                 g0 = ThreadClock.NowMicroseconds();
-                GameFrame(engine, out p0, out p1);
+                engine.StepFrame();
                 g1 = b0 = ThreadClock.NowMicroseconds();
                 bare.Step(dt);
                 b1 = ThreadClock.NowMicroseconds();
@@ -69,9 +71,15 @@ public static class SideBySide
 
             if (i >= first)
             {
-                gameSteps[i - first] = g1 - g0;
-                physicsSteps[i - first] = p1 - p0;
-                bareSteps[i - first] = b1 - b0;
+                bareSteps.Add(b1 - b0);
+                if (even)
+                {
+                    gameSteps.Add(g1 - g0);
+                }
+                else
+                {
+                    physicsSteps.Add(p1 - p0);
+                }
             }
 
             int second = (int)(i / perSecond);
@@ -113,9 +121,9 @@ public static class SideBySide
             r.GameBySecond.Select((g, i) => string.Format(inv, "{0}s {1:F0}/{2:F0}", i, g, r.BareBySecond[i]))));
     }
 
-    private static double Median(double[] values)
+    private static double Median(List<double> values)
     {
-        var sorted = (double[])values.Clone();
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
     }
