@@ -38,7 +38,8 @@ public sealed class DesktopHost
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
     {
-        using var window = GameWindow.Open(_engine.Settings.Get(Storage.Settings.AntiAliasing), out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
+        _engine.Settings.Report(_engine.Log, WindowSettings.Ints, []);
+        using var window = GameWindow.Open(_engine.Settings, out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
         using var frame = new FrameRenderer(_engine, window.Renderer, window.Multisampled);
         using var audio = Audio.DesktopAudio.Open(_engine);
         var loop = new FrameLoop(_engine);
@@ -46,6 +47,11 @@ public sealed class DesktopHost
         {
             script?.Apply(_engine);
             frame.ApplyInput();
+            var input = _engine.Input;
+            if (input.WentDown(Key.F11) || (input.WentDown(Key.Enter) && frame.AltHeld))
+            {
+                window.ToggleFullscreen();
+            }
         };
 
         FramesDrawn = 0;
@@ -57,6 +63,7 @@ public sealed class DesktopHost
         {
             if (window.CloseRequested)
             {
+                window.Save();
                 if (screenshot is not null)
                 {
                     // The last frame shown was swapped away; draw the same state once more to save it.
@@ -77,7 +84,7 @@ public sealed class DesktopHost
             {
                 reason = "quit";
             }
-            else if (seconds is { } limit && _engine.Time.Time + 1e-6 >= limit)
+            else if (seconds is { } limit && (_engine.Time.Time + 1e-6 >= limit || _engine.Time.RunTime >= HeadlessHost.RunTimeLimit(limit)))
             {
                 reason = "time";
             }
@@ -116,9 +123,12 @@ public sealed class DesktopHost
 
             if (reason is not null)
             {
+                window.Save();
                 Describe(frame);
                 return reason;
             }
+
+            window.Follow();
         }
     }
 

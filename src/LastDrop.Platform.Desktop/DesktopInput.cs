@@ -7,8 +7,8 @@ namespace LastDrop.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
-/// held keys, the driving input (unless a script drives), the pointer, hover, clicks and taps
-/// on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
+/// held keys, the driving input (unless a script drives), whether the window has the focus, the
+/// pointer, hover, clicks and taps on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
 /// follows the player's bindings; menu keys never do, so no binding locks the menus. Buttons are
 /// hit-tested against the layout last drawn, which is what the player saw.
 /// </summary>
@@ -17,14 +17,26 @@ internal sealed class DesktopInput
     /// <summary>Stick travel ignored around the centre.</summary>
     private const float StickDeadZone = 0.15f;
 
+    /// <summary>Power of the stick's response past the dead zone (1 = straight).</summary>
+    private const float StickCurve = 1.6f;
+
     /// <summary>Trigger travel ignored at rest.</summary>
     private const float TriggerDeadZone = 0.05f;
+
+    /// <summary>Most keys taken from the window's queue in one frame (the window keeps 16).</summary>
+    private const int MaxQueuedKeys = 32;
+
+    /// <summary>Window key codes run below this (the keyboard's last key, Menu, is 348).</summary>
+    private const int KeyCodeCount = 512;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private static readonly KeyboardKey[] RaylibOf = BuildReverseMap();
 
     private static readonly GamepadButton[] PadMap = BuildPadMap();
+
+    /// <summary>Our key for each window key code, -1 for keys the game does not know.</summary>
+    private static readonly int[] KeyOfCode = BuildKeyOfCode();
 
     private readonly IWindowInput _devices;
     private readonly UiLayout _layout;
@@ -33,6 +45,7 @@ internal sealed class DesktopInput
     private readonly TriggerReader _leftTrigger = new(GamepadAxis.LeftTrigger);
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly bool[] _pressedNow = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _queued = new bool[(int)Key.F12 + 1];
     private bool _pointerWasDown;
     private Button? _pressed;
     private bool _confirmHeld;
@@ -55,6 +68,7 @@ internal sealed class DesktopInput
     {
         var input = engine.Input;
         var bindings = input.Bindings;
+        TakeKeyQueue();
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool held = _devices.IsKeyDown(KeyMap[i].Raylib);
@@ -64,14 +78,25 @@ internal sealed class DesktopInput
             }
 
             int k = (int)KeyMap[i].Key;
-            _pressedNow[k] = held && !_held[k];
+            _pressedNow[k] = (held && !_held[k]) || _queued[k];
             _held[k] = held;
 
             // Game code hears the reset action as R, from whichever key is bound to it.
             if (KeyMap[i].Key != Key.R)
             {
                 input.SetHeld(KeyMap[i].Key, held);
+                if (_queued[k])
+                {
+                    // Tapped between two frames, or released and pressed again: still one press.
+                    input.Press(KeyMap[i].Key);
+                }
             }
+        }
+
+        var (rumble, seconds) = input.TakeRumble();
+        if (rumble > 0f && _devices.IsGamepadAvailable)
+        {
+            _devices.Vibrate(rumble, seconds);
         }
 
         bool pad = _devices.IsGamepadAvailable;
@@ -81,10 +106,16 @@ internal sealed class DesktopInput
         }
 
         input.SetHeld(Key.R, ActionHeld(input, bindings, InputAction.Reset));
+        if (ResetTapped(bindings))
+        {
+            input.Press(Key.R);
+        }
         if (!input.DriveFromScript)
         {
             input.Drive = SampleDrive(input, bindings);
         }
+
+        input.SetFocus(_devices.HasFocus);
 
         Pointer(engine);
         Keyboard(input);
@@ -110,7 +141,8 @@ internal sealed class DesktopInput
             float magnitude = MathF.Abs(stick);
             if (magnitude > StickDeadZone)
             {
-                steer += MathF.CopySign((magnitude - StickDeadZone) / (1f - StickDeadZone), stick);
+                // A curve, so small moves near the centre steer finely and the edge still gives full lock.
+                steer += MathF.CopySign(MathF.Pow((magnitude - StickDeadZone) / (1f - StickDeadZone), StickCurve), stick);
             }
         }
 
@@ -143,6 +175,21 @@ internal sealed class DesktopInput
     {
         var b = bindings.ButtonOf(action);
         return KeyHeld(bindings, action) || (b != PadButton.None && input.PadIsDown(b));
+    }
+
+    // A key bound to reset that only the window's queue saw (tapped between two frames).
+    private bool ResetTapped(InputBindings bindings)
+    {
+        for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+        {
+            var key = bindings.KeyOf(InputAction.Reset, slot);
+            if (key != Key.None && _queued[(int)key])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool KeyHeld(InputBindings bindings, InputAction action)
@@ -198,17 +245,46 @@ internal sealed class DesktopInput
     /// </summary>
     private void Keyboard(InputState input)
     {
+        if (input.AwaitingBinding)
+        {
+            _confirmHeld = false;
+            return;
+        }
+
         var visible = _layout.Buttons;
         if (Pressed(Key.Tab))
         {
             bool back = _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
             _focus.Move(visible, back ? -1 : 1);
         }
-        else if (Pressed(Key.Down) || Pressed(Key.Right) || input.PadWentDown(PadButton.DpadDown) || input.PadWentDown(PadButton.DpadRight))
+        else if (Pressed(Key.Right) || input.PadWentDown(PadButton.DpadRight))
+        {
+            // On a control that steps a value both ways, Left and Right step it.
+            if (_focus.Current is { StepsBothWays: true } stepper)
+            {
+                stepper.Activate();
+            }
+            else
+            {
+                _focus.Move(visible, 1);
+            }
+        }
+        else if (Pressed(Key.Left) || input.PadWentDown(PadButton.DpadLeft))
+        {
+            if (_focus.Current is { StepsBothWays: true } stepper)
+            {
+                stepper.ActivateBack();
+            }
+            else
+            {
+                _focus.Move(visible, -1);
+            }
+        }
+        else if (Pressed(Key.Down) || input.PadWentDown(PadButton.DpadDown))
         {
             _focus.Move(visible, 1);
         }
-        else if (Pressed(Key.Up) || Pressed(Key.Left) || input.PadWentDown(PadButton.DpadUp) || input.PadWentDown(PadButton.DpadLeft))
+        else if (Pressed(Key.Up) || input.PadWentDown(PadButton.DpadUp))
         {
             _focus.Move(visible, -1);
         }
@@ -223,6 +299,38 @@ internal sealed class DesktopInput
     }
 
     private bool Pressed(Key key) => _pressedNow[(int)key];
+
+    private void TakeKeyQueue()
+    {
+        Array.Clear(_queued);
+        for (int n = 0; n < MaxQueuedKeys; n++)
+        {
+            int code = (int)_devices.NextPressedKey();
+            if (code == (int)KeyboardKey.Null)
+            {
+                break;
+            }
+
+            int key = code >= 0 && code < KeyOfCode.Length ? KeyOfCode[code] : -1;
+            if (key >= 0)
+            {
+                _queued[key] = true;
+            }
+        }
+    }
+
+    private static int[] BuildKeyOfCode()
+    {
+        var codes = new int[KeyCodeCount];
+        Array.Fill(codes, -1);
+        foreach (var (key, code) in KeyMap)
+        {
+            codes[(int)code] = (int)key;
+        }
+
+        codes[(int)KeyboardKey.KpEnter] = (int)Key.Enter;
+        return codes;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

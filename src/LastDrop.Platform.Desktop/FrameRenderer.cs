@@ -58,6 +58,9 @@ internal sealed class FrameRenderer : IDisposable
         _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
     }
 
+    /// <summary>True while Alt is held on the keyboard.</summary>
+    public bool AltHeld => _input.AltHeld;
+
     /// <summary>Draw calls of the last frame: the scene's meshes and the flushes of the 2D batch (sky, labels, canvases).</summary>
     public int DrawCalls => _scene.DrawCalls + BatchFlushes;
 
@@ -103,10 +106,10 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         Rlgl.DisableBackfaceCulling();
-        _worldLabels.Draw(_scene.WorldLabels, _view);
         _layout.Build(_engine, width, height);
+        _worldLabels.Draw(_scene.WorldLabels, _view, WorldLabelRenderer.OverlayUp(_layout, width, height));
         _focus.Refresh(_layout.Buttons);
-        _ui.Draw(_layout, _focus.Current);
+        _ui.Draw(_layout, _focus.Current, _input.Pressing);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _meshes.EndFrame();

@@ -12,6 +12,9 @@ internal interface IWindowInput
 {
     bool IsKeyDown(KeyboardKey key);
 
+    /// <summary>The window has the keyboard focus and is not minimised.</summary>
+    bool HasFocus { get; }
+
     Vector2 MousePosition { get; }
 
     bool IsMouseLeftDown { get; }
@@ -27,4 +30,14 @@ internal interface IWindowInput
     float GamepadAxis(GamepadAxis axis);
 
     bool IsGamepadButtonDown(GamepadButton button);
+
+    /// <summary>
+    /// The next key from the window's queue of keys pressed since the last frame, or
+    /// <see cref="KeyboardKey.Null"/> once it is empty. A key pressed and released again between
+    /// two frames is only seen here.
+    /// </summary>
+    KeyboardKey NextPressedKey();
+
+    /// <summary>Rumbles the gamepad's motors at <paramref name="strength"/> (0 to 1) for a while.</summary>
+    void Vibrate(float strength, float seconds);
 }

@@ -20,9 +20,15 @@ internal sealed class RaylibWindowInput : IWindowInput
 
     public bool IsGamepadAvailable => Raylib.IsGamepadAvailable(Gamepad);
 
+    public bool HasFocus => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Gamepad, axis);
 
     public bool IsGamepadButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Gamepad, button);
+
+    public KeyboardKey NextPressedKey() => (KeyboardKey)Raylib.GetKeyPressed();
+
+    public void Vibrate(float strength, float seconds) => Raylib.SetGamepadVibration(Gamepad, strength, strength, seconds);
 }

@@ -44,12 +44,7 @@ internal static unsafe class Screenshot
 
             try
             {
-                string? directory = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(directory))
-                {
-                    Directory.CreateDirectory(directory);
-                }
-
+                // The folder must exist already: a path from the command line never makes folders.
                 using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
                 file.Write(new ReadOnlySpan<byte>(png, size));
                 return null;

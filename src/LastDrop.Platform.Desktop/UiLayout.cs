@@ -24,11 +24,16 @@ internal sealed class UiLayout
     private readonly List<UiItem> _items = new();
     private readonly List<Button> _buttons = new();
     private readonly List<int> _pointerItems = new();
+    private Vector2 _window;
 
     /// <summary>Placed elements in drawing order.</summary>
     public IReadOnlyList<UiItem> Items => _items;
 
-    /// <summary>Visible buttons in drawing order (the keyboard focus order).</summary>
+    /// <summary>
+    /// Visible buttons in drawing order (the keyboard focus order). A panel that covers the whole
+    /// window (an overlay's backdrop) hides the buttons drawn before it from the focus too, as it
+    /// does from the pointer: a settings screen over the menu cannot be tabbed out of.
+    /// </summary>
     public IReadOnlyList<Button> Buttons => _buttons;
 
     public void Build(Engine engine, int width, int height)
@@ -36,6 +41,7 @@ internal sealed class UiLayout
         _items.Clear();
         _buttons.Clear();
         _pointerItems.Clear();
+        _window = new Vector2(width, height);
         CollectCanvases(engine);
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -80,6 +86,10 @@ internal sealed class UiLayout
         _buttons.Clear();
         _pointerItems.Clear();
     }
+
+    private bool CoversWindow(in UiItem item) =>
+        item.Contains(new Vector2(0.5f, 0.5f)) && item.Contains(new Vector2(_window.X - 0.5f, 0.5f))
+        && item.Contains(new Vector2(0.5f, _window.Y - 0.5f)) && item.Contains(_window - new Vector2(0.5f, 0.5f));
 
     private void CollectCanvases(Engine engine)
     {
@@ -165,6 +175,10 @@ internal sealed class UiLayout
             else if (!insideButton && e is Panel panel && panel.Colour.A > 0.01f)
             {
                 _pointerItems.Add(_items.Count - 1);
+                if (CoversWindow(_items[^1]))
+                {
+                    _buttons.Clear();
+                }
             }
         }
     }

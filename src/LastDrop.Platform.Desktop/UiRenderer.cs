@@ -5,7 +5,11 @@ using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;
 
-/// <summary>Draws the laid-out UI: panels in their shapes, buttons as rounded faces with a focus ring, and labels.</summary>
+/// <summary>
+/// Draws the laid-out UI: panels in their shapes, buttons as rounded faces, and labels. A button
+/// shows its state: lighter with a soft halo while hovered, a white ring while focused, darker
+/// and pressed in while held down.
+/// </summary>
 internal sealed class UiRenderer
 {
     /// <summary>Corner radius of rounded panels and buttons, as a fraction of the shorter side.</summary>
@@ -16,7 +20,19 @@ internal sealed class UiRenderer
 
     private const float FocusRingWidth = 4f;
 
+    /// <summary>Width of the hover halo outside the face, in canvas units.</summary>
+    private const float HoverHaloWidth = 6f;
+
+    /// <summary>Share of its size a held button shrinks to, as if pushed in.</summary>
+    private const float PressedScale = 0.94f;
+
+    /// <summary>How far a held button's face goes towards black.</summary>
+    private const float PressedDarken = 0.25f;
+
     private static readonly Rgba FocusRing = new(1f, 1f, 1f, 0.95f);
+
+    /// <summary>Opacity of the hover halo, which takes the button's hover colour.</summary>
+    private const float HoverHaloAlpha = 0.5f;
 
     private readonly Shapes2D _shapes;
     private readonly TextCache _texts;
@@ -29,7 +45,7 @@ internal sealed class UiRenderer
         _painter = painter;
     }
 
-    public void Draw(UiLayout layout, Button? focused)
+    public void Draw(UiLayout layout, Button? focused, Button? pressed = null)
     {
         var items = layout.Items;
         for (int i = 0; i < items.Count; i++)
@@ -41,7 +57,7 @@ internal sealed class UiRenderer
                     DrawPanel(panel, item);
                     break;
                 case Button button:
-                    DrawButton(button, item, ReferenceEquals(button, focused));
+                    DrawButton(button, item, ReferenceEquals(button, focused), ReferenceEquals(button, pressed));
                     break;
                 case TextLabel label:
                     _painter.Draw(_texts.Get(label), label, item.Frame, item.Centre, item.Half, label.FontSize, 1f);
@@ -124,14 +140,26 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawButton(Button button, in UiItem item, bool focused)
+    private void DrawButton(Button button, in UiItem item, bool focused, bool pressed)
     {
-        float radius = Radius(item.Half);
-        var face = (button.Hovered || focused ? button.HoverColour : button.Colour).ToColor();
-        _shapes.RoundedRect(item.Frame, item.Centre, item.Half, radius, face);
+        var half = pressed ? item.Half * PressedScale : item.Half;
+        float radius = Radius(half);
+        var face = button.Hovered || focused ? button.HoverColour : button.Colour;
+        if (pressed)
+        {
+            face = face.Mix(Rgba.Black.WithAlpha(face.A), PressedDarken);
+        }
+
+        if (button.Hovered && !pressed)
+        {
+            var halo = half + new Vector2(HoverHaloWidth);
+            _shapes.RoundedRect(item.Frame, item.Centre, halo, Radius(halo), button.HoverColour.WithAlpha(HoverHaloAlpha).ToColor());
+        }
+
+        _shapes.RoundedRect(item.Frame, item.Centre, half, radius, face.ToColor());
         if (focused)
         {
-            _shapes.RoundedRectOutline(item.Frame, item.Centre, item.Half, radius, FocusRingWidth, FocusRing.ToColor());
+            _shapes.RoundedRectOutline(item.Frame, item.Centre, half, radius, FocusRingWidth, FocusRing.ToColor());
         }
     }
 }

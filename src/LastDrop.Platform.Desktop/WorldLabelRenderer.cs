@@ -1,27 +1,18 @@
 using System.Numerics;
+using LastDrop.Platform.UI;
 
 namespace LastDrop.Platform.Desktop;
 
 /// <summary>
-/// Labels standing in the world (names over cars): projected to the screen, hidden behind the
-/// camera or beyond their maximum distance, sized by distance and drawn farthest first so
-/// nearer ones sit on top.
+/// Labels standing in the world (names over cars, signs): projected to the screen, hidden behind
+/// the camera, then laid out by <see cref="WorldLabelLayout"/> and drawn farthest first so nearer
+/// ones sit on top.
 /// </summary>
 internal sealed class WorldLabelRenderer
 {
-    /// <summary>Distance at which a label's glyphs are its FontSize in pixels (on a 720-pixel-high window).</summary>
-    private const float ReferenceDistance = 10f;
-
-    private const float MinPixels = 11f;
-
-    private const float MaxPixels = 64f;
-
-    /// <summary>Fraction of the maximum distance over which a label fades out.</summary>
-    private const float FadeBand = 0.15f;
-
     private readonly TextCache _texts;
     private readonly TextPainter _painter;
-    private readonly List<Placed> _placed = new();
+    private readonly WorldLabelLayout _layout = new();
 
     public WorldLabelRenderer(TextCache texts, TextPainter painter)
     {
@@ -29,9 +20,10 @@ internal sealed class WorldLabelRenderer
         _painter = painter;
     }
 
-    public void Draw(List<WorldLabelItem> labels, SceneView view)
+    /// <summary>Draws the labels; <paramref name="overlayUp"/> hides name tags (an overlay covers the screen).</summary>
+    public void Draw(List<WorldLabelItem> labels, SceneView view, bool overlayUp)
     {
-        _placed.Clear();
+        _layout.Clear();
         if (!view.HasCamera)
         {
             return;
@@ -42,23 +34,19 @@ internal sealed class WorldLabelRenderer
         {
             var item = labels[i];
             float distance = Vector3.Distance(item.Position, view.Position);
-            float max = item.Label.MaxDistance;
-            if (distance > max || !view.Project(item.Position, out var pixel))
+            if (distance > item.Label.MaxDistance || !view.Project(item.Position, out var pixel))
             {
                 continue;
             }
 
-            float pixels = item.Label.FontSize * ReferenceDistance / MathF.Max(distance, 0.01f) * windowScale;
-            pixels = Math.Clamp(pixels, MinPixels * windowScale, MaxPixels * windowScale);
-            float fadeStart = max * (1f - FadeBand);
-            float alpha = distance <= fadeStart ? 1f : Math.Clamp((max - distance) / MathF.Max(max - fadeStart, 1e-3f), 0f, 1f);
-            _placed.Add(new Placed(i, pixel, pixels, distance, alpha));
+            _layout.Add(i, item.Label, pixel, distance, _texts.Get(item.Label).MaxWidth, windowScale);
         }
 
-        FarthestFirst.Sort(_placed);
-        for (int i = 0; i < _placed.Count; i++)
+        _layout.Finish(overlayUp);
+        var placed = _layout.Placed;
+        for (int i = 0; i < placed.Count; i++)
         {
-            var p = _placed[i];
+            var p = placed[i];
             var label = labels[p.Index].Label;
             var text = _texts.Get(label);
 
@@ -68,5 +56,24 @@ internal sealed class WorldLabelRenderer
         }
     }
 
-    private readonly record struct Placed(int Index, Vector2 Pixel, float Pixels, float Distance, float Alpha) : IHasDistance;
+    /// <summary>
+    /// Whether an overlay is up: a visible, not wholly clear panel of the laid-out UI that covers
+    /// the whole window (a race outcome, a pause menu), dimming the world behind it.
+    /// </summary>
+    public static bool OverlayUp(UiLayout layout, int width, int height)
+    {
+        var items = layout.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Element is Panel panel && panel.Colour.A > 0.05f
+                && item.Contains(new Vector2(1f, 1f)) && item.Contains(new Vector2(width - 1f, 1f))
+                && item.Contains(new Vector2(1f, height - 1f)) && item.Contains(new Vector2(width - 1f, height - 1f)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

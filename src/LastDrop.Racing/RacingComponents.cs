@@ -15,5 +15,6 @@ public static class RacingComponents
         .Add<ChaseCamera>("chase-camera")
         .Add<RacingLineSource>("racing-line")
         .Add<GhostCar>("ghost-car")
+        .Add<TracksideCamera>("trackside-camera")
         .Add<TrackBuilder>("track");
 }

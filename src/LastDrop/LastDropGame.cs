@@ -1,4 +1,5 @@
-using System.Reflection;
+using System.Globalization;
+using LastDrop.Flow;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
@@ -15,10 +16,7 @@ public static class LastDropGame
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>The game's version, as the build stamps it; recordings carry it, and play back only under the same one.</summary>
-    public static string Version { get; } =
-        typeof(LastDropGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(LastDropGame).Assembly.GetName().Version?.ToString()
-        ?? "0";
+    public static string Version => BuildVersion.Number;
 
     /// <summary>Folder of the data directory that keeps the newest race recordings.</summary>
     public const string ReplaysFolder = "replays";
@@ -32,10 +30,36 @@ public static class LastDropGame
     /// </summary>
     public static InputRecorder RecordRaces(Engine engine, string dataDirectory, Log log)
     {
-        var recorder = new InputRecorder(Path.Combine(dataDirectory, ReplaysFolder), IsRace, Version, static () => [], log);
-        engine.InputHook = recorder;
+        var recorder = new InputRecorder(Path.Combine(dataDirectory, ReplaysFolder), IsRace, Version, () => RaceOptions(engine), log);
+        engine.InputHook = new ReplayDeck(recorder, log);
         return recorder;
     }
+
+    /// <summary>The options of a run that change how a race plays, as a recording keeps them.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> RaceOptions(Engine engine) =>
+    [
+        new(AutopilotPaceOption, engine.Input.AutopilotPace.ToString("R", CultureInfo.InvariantCulture)),
+        new(AutopilotPickupsOption, engine.Input.AutopilotSeeksPickups ? "seek" : "line"),
+    ];
+
+    /// <summary>Puts a recording's race options back on the engine before it plays (unknown ones are left alone).</summary>
+    public static void ApplyRaceOptions(Engine engine, InputRecording recording)
+    {
+        foreach (var (key, value) in recording.Options)
+        {
+            if (key == AutopilotPaceOption && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float pace) && pace is >= 0.3f and <= 1f)
+            {
+                engine.Input.AutopilotPace = pace;
+            }
+            else if (key == AutopilotPickupsOption && value is "seek" or "line")
+            {
+                engine.Input.AutopilotSeeksPickups = value == "seek";
+            }
+        }
+    }
+
+    private const string AutopilotPaceOption = "autopilot-pace";
+    private const string AutopilotPickupsOption = "autopilot-pickups";
 
     /// <summary>Every component type scene data may name, platform and game alike.</summary>
     public static ComponentRegistry CreateRegistry()
@@ -58,10 +82,14 @@ public static class LastDropGame
     {
         var store = ProgressStore.Open(dataDirectory, log);
         var settings = Settings.Open(dataDirectory, log);
+        settings.Report(log, GameSettings.Ints, []);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
+        engine.Input.Bindings = InputBindings.Load(settings, log);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
+        // Opened now, so a damaged records file is dealt with at start-up like the others.
+        BestTimes.Of(engine);
         return engine;
     }
 

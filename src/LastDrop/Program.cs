@@ -1,4 +1,5 @@
 using LastDrop;
+using LastDrop.Flow;
 using LastDrop.Platform.Desktop;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
@@ -10,6 +11,13 @@ var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
     Console.Error.WriteLine($"error: {argError}");
+    Console.Error.WriteLine(GameOptions.Usage);
+    return 2;
+}
+
+if (options.ScreenshotProblem() is { } shotProblem)
+{
+    Console.Error.WriteLine($"error: {shotProblem}");
     Console.Error.WriteLine(GameOptions.Usage);
     return 2;
 }
@@ -97,6 +105,7 @@ try
     trace?.Attach(engine);
     if (replay is not null)
     {
+        LastDropGame.ApplyRaceOptions(engine, replay);
         new InputPlayback(replay).Start(engine, log);
     }
     else
@@ -123,6 +132,7 @@ try
 
     engine.EndRun();
     engine.Store.Flush();
+    BestTimes.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }

@@ -101,6 +101,44 @@ public sealed class DesktopInputTests : IDisposable
         Assert.InRange(drive.Brake, 0.45f, 0.5f);
         Assert.Equal(-1f, drive.Steer, 3);
         Assert.True(drive.Handbrake);
+
+        // Half-way past the dead zone steers well under half, for fine corrections.
+        _devices.Axes[GamepadAxis.LeftX] = 0.575f;
+        Sample();
+        Assert.InRange(_engine.Input.Drive.Steer, 0.25f, 0.4f);
+    }
+
+    [Fact]
+    public void A_window_losing_its_focus_and_the_pads_start_button_reach_the_engine_once_each()
+    {
+        var lost = new List<bool>();
+        var start = new List<bool>();
+        void Frame(bool focused, bool pad, bool startHeld)
+        {
+            _devices.Focused = focused;
+            _devices.Pad = pad;
+            _devices.Buttons.Clear();
+            if (startHeld)
+            {
+                _devices.Buttons.Add(GamepadButton.MiddleRight);
+            }
+
+            _engine.BeginFrame(0.02f);
+            _input.Apply(_engine);
+            lost.Add(_engine.Input.LostFocus);
+            start.Add(_engine.Input.PadWentDown(PadButton.Start));
+            _engine.EndFrame();
+        }
+
+        Frame(true, true, false);
+        Frame(false, true, true);
+        Frame(false, true, true);
+        Frame(true, true, false);
+        // Start on a pad that is not there is no press.
+        Frame(true, false, true);
+
+        Assert.Equal([false, true, false, false, false], lost);
+        Assert.Equal([false, true, false, false, false], start);
     }
 
     [Fact]
@@ -157,6 +195,173 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal((2, 1), (PlayPresses, QuitPresses));
     }
 
+    [Fact]
+    public void Driving_follows_the_players_bindings_and_the_reset_key_reaches_the_game_as_R()
+    {
+        var bindings = _engine.Input.Bindings;
+        bindings.BindKey(InputAction.Throttle, 0, Key.I);
+        bindings.BindKey(InputAction.Reset, 0, Key.K);
+        bindings.BindButton(InputAction.Brake, PadButton.X);
+
+        _devices.Keys.UnionWith([KeyboardKey.Up, KeyboardKey.K]);
+        Sample();
+        Assert.Equal(0f, _engine.Input.Drive.Throttle);
+        Assert.True(_engine.Input.IsDown(Key.R), "the key bound to reset is heard as R");
+
+        _devices.Keys.Clear();
+        _devices.Keys.UnionWith([KeyboardKey.I, KeyboardKey.R]);
+        _devices.Pad = true;
+        _devices.Buttons.Add(GamepadButton.RightFaceLeft);
+        Sample();
+        Assert.Equal((1f, 1f), (_engine.Input.Drive.Throttle, _engine.Input.Drive.Brake));
+        Assert.False(_engine.Input.IsDown(Key.R), "R is no longer the reset key");
+        Assert.True(_engine.Input.PadIsDown(PadButton.X));
+    }
+
+    [Fact]
+    public void The_pads_D_pad_and_A_work_the_menu_whatever_the_bindings_and_Alt_Enter_is_not_a_press()
+    {
+        // The D-pad steers and A handbrakes in a race; the menus still answer to them.
+        _devices.Pad = true;
+        TapPad(GamepadButton.LeftFaceDown);
+        TapPad(GamepadButton.RightFaceDown);
+        Assert.Equal((0, 1), (PlayPresses, QuitPresses));
+
+        TapPad(GamepadButton.LeftFaceUp);
+        _devices.Buttons.Add(GamepadButton.RightFaceDown);
+        Sample();
+        Assert.Same(_focus.Current, _input.Pressing);
+        _devices.Buttons.Clear();
+        Sample();
+        Assert.Equal(1, PlayPresses);
+
+        _devices.Keys.Add(KeyboardKey.LeftAlt);
+        Tap(KeyboardKey.Enter);
+        Assert.Equal(1, PlayPresses);
+        Assert.Null(_input.Pressing);
+        _devices.Keys.Clear();
+
+        // While a screen waits for a key to bind, the press is its answer, not a menu move.
+        _engine.Input.AwaitingBinding = true;
+        var focused = _focus.Current;
+        TapPad(GamepadButton.LeftFaceDown);
+        TapPad(GamepadButton.RightFaceDown);
+        Tap(KeyboardKey.Enter);
+        Tap(KeyboardKey.Tab);
+        Assert.Equal((1, 1), (PlayPresses, QuitPresses));
+        Assert.Same(focused, _focus.Current);
+    }
+
+    [Fact]
+    public void Left_and_Right_step_a_focused_two_way_control_and_move_the_focus_off_any_other()
+    {
+        var engine = _scenes.Load("""
+            [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Volume", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press", "BackOperation": "PressBack", "Focused": true }] },
+                { "name": "Plain", "position": [0, -200, 0], "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] } ] }]
+            """);
+        var layout = new UiLayout();
+        var focus = new ButtonFocus();
+        layout.Build(engine, 1280, 720);
+        focus.Refresh(layout.Buttons);
+        var input = new DesktopInput(_devices, layout, focus);
+        var counter = engine.FindObject("Counter")!.GetComponent<PressCounter>()!;
+        void TapOn(KeyboardKey key)
+        {
+            foreach (bool down in new[] { true, false })
+            {
+                if (down)
+                {
+                    _devices.Keys.Add(key);
+                }
+                else
+                {
+                    _devices.Keys.Remove(key);
+                }
+
+                engine.BeginFrame(0.02f);
+                input.Apply(engine);
+                engine.EndFrame();
+            }
+        }
+
+        TapOn(KeyboardKey.Right);
+        TapOn(KeyboardKey.Left);
+        TapOn(KeyboardKey.Left);
+        Assert.Equal((1, 2), (counter.Presses, counter.BackPresses));
+        Assert.Equal("Volume", focus.Current?.Object.Name);
+
+        TapOn(KeyboardKey.Down);
+        TapOn(KeyboardKey.Left);
+        Assert.Equal("Volume", focus.Current?.Object.Name);
+        Assert.Equal((1, 2), (counter.Presses, counter.BackPresses));
+    }
+
+    private void TapPad(GamepadButton button)
+    {
+        _devices.Buttons.Add(button);
+        Sample();
+        _devices.Buttons.Remove(button);
+        Sample();
+    }
+
+    [Fact]
+    public void A_key_tapped_and_let_go_between_two_frames_is_seen_once()
+    {
+        // Only the window's queue saw R and Enter: neither is held by the next frame.
+        _devices.Pressed.Enqueue(KeyboardKey.R);
+        _devices.Pressed.Enqueue(KeyboardKey.Enter);
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+        Assert.True(_engine.Input.WentDown(Key.R) && _engine.Input.WentDownForStep(Key.R));
+        Assert.False(_engine.Input.IsDown(Key.R));
+        _engine.EndFrame();
+        Assert.Equal(1, PlayPresses);
+
+        Sample();
+        Assert.False(_engine.Input.WentDown(Key.R));
+        Assert.Equal(1, PlayPresses);
+    }
+
+    [Fact]
+    public void A_key_held_over_several_frames_is_one_press_and_a_quick_release_and_press_again_is_a_second()
+    {
+        _devices.Keys.Add(KeyboardKey.Enter);
+        _devices.Pressed.Enqueue(KeyboardKey.Enter);
+        Sample();
+        Sample();
+        Sample();
+        Assert.Equal(1, PlayPresses);
+
+        // Let go and pressed again between two frames: held all along as far as frames tell.
+        _devices.Pressed.Enqueue(KeyboardKey.Enter);
+        _engine.BeginFrame(0.02f);
+        _input.Apply(_engine);
+        Assert.True(_engine.Input.WentDown(Key.Enter));
+        _engine.EndFrame();
+        Assert.Equal(2, PlayPresses);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_rumble_asked_by_the_game_reaches_a_gamepad_once(bool pad, int rumbles)
+    {
+        _devices.Pad = pad;
+        _engine.Input.Rumble(0.8f, 0.25f);
+        _engine.Input.Rumble(0.5f, 0.4f);
+
+        Sample();
+        Sample();
+
+        Assert.Equal(rumbles, _devices.Rumbles.Count);
+        if (pad)
+        {
+            Assert.Equal((0.8f, 0.4f), _devices.Rumbles[0]);
+        }
+    }
+
     private void Sample()
     {
         _engine.BeginFrame(0.02f);
@@ -203,6 +408,10 @@ public sealed class DesktopInputTests : IDisposable
 
         public bool Pad { get; set; }
 
+        public bool Focused { get; set; } = true;
+
+        public bool HasFocus => Focused;
+
         public Vector2 MousePosition => Mouse;
 
         public bool IsMouseLeftDown => MouseDown;
@@ -220,5 +429,14 @@ public sealed class DesktopInputTests : IDisposable
         public float GamepadAxis(GamepadAxis axis) => Axes.GetValueOrDefault(axis);
 
         public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
+
+        /// <summary>Keys the window queued as pressed since the last frame.</summary>
+        public Queue<KeyboardKey> Pressed { get; } = new();
+
+        public List<(float Strength, float Seconds)> Rumbles { get; } = new();
+
+        public KeyboardKey NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
+
+        public void Vibrate(float strength, float seconds) => Rumbles.Add((strength, seconds));
     }
 }

@@ -13,8 +13,8 @@ internal static class Display
     public const string SkipReason = "window test skipped: no DISPLAY is set and Xvfb is not installed";
 
     private static readonly string? Real = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
-    private static readonly Lazy<string?> Virtual = new(StartVirtual);
-    private static Process? _server;
+    private static readonly Lazy<string?> Virtual = new(() => StartVirtual("1280x720"));
+    private static readonly Lazy<string?> FullHd = new(() => StartVirtual("1920x1080"));
 
     /// <summary>Whether the tests were started with a display of their own.</summary>
     public static bool HasDisplay => Real is not null;
@@ -24,11 +24,19 @@ internal static class Display
 
     public static bool Available => Name is not null;
 
-    /// <summary>A start-info that runs <paramref name="program"/> on <see cref="Name"/>.</summary>
-    public static ProcessStartInfo Start(string program, IEnumerable<string> arguments)
+    /// <summary>
+    /// A virtual display of exactly 1920 x 1080, for tests that need to know the monitor's size
+    /// (fullscreen); null without Xvfb, even where a real display exists.
+    /// </summary>
+    public static string? FullHdName => FullHd.Value;
+
+    public const string FullHdSkipReason = "window test skipped: Xvfb is not installed, so there is no screen of a known size";
+
+    /// <summary>A start-info that runs <paramref name="program"/> on <paramref name="display"/>, or else on <see cref="Name"/>.</summary>
+    public static ProcessStartInfo Start(string program, IEnumerable<string> arguments, string? display = null)
     {
         var start = new ProcessStartInfo(program);
-        start.Environment["DISPLAY"] = Name ?? throw new InvalidOperationException(SkipReason);
+        start.Environment["DISPLAY"] = display ?? Name ?? throw new InvalidOperationException(SkipReason);
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
@@ -40,7 +48,7 @@ internal static class Display
         return start;
     }
 
-    private static string? StartVirtual()
+    private static string? StartVirtual(string screen)
     {
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb is null || !OperatingSystem.IsLinux())
@@ -60,8 +68,9 @@ internal static class Display
             UseShellExecute = false,
         };
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp -ac -noreset & server=$!; cat >/dev/null; kill $server");
+        start.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 $1x24 -nolisten tcp -ac -noreset & server=$!; cat >/dev/null; kill $server");
         start.ArgumentList.Add(xvfb);
+        start.ArgumentList.Add(screen);
 
         var server = Process.Start(start);
         if (server is null)
@@ -79,12 +88,12 @@ internal static class Display
             return null;
         }
 
-        _server = server;
+        // The handler holds the server (and the pipe that keeps it up) for the life of the process.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
             {
-                _server?.StandardInput.Close();
+                server.StandardInput.Close();
             }
             catch (InvalidOperationException)
             {

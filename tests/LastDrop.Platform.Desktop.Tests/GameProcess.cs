@@ -9,9 +9,12 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(string workingDirectory, params string[] arguments)
+    public static Result Run(string workingDirectory, params string[] arguments) => RunOn(null, workingDirectory, arguments);
+
+    /// <summary>Runs the game on <paramref name="display"/> (null: the tests' usual display).</summary>
+    public static Result RunOn(string? display, string workingDirectory, params string[] arguments)
     {
-        var start = Display.Start("dotnet", [GameDll, .. arguments]);
+        var start = Display.Start("dotnet", [GameDll, .. arguments], display);
         start.WorkingDirectory = workingDirectory;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
         var stderr = process.StandardError.ReadToEndAsync();

@@ -26,7 +26,8 @@ public sealed class GameWindowTests : IDisposable
     {
         Skip.IfNot(Display.Available, Display.SkipReason);
 
-        // Relative, into a folder that does not exist yet.
+        // Relative to the working folder; the game makes no folders for it.
+        Directory.CreateDirectory(Path.Combine(_dir, "shots"));
         var run = GameProcess.Run(_dir, "--seconds", "2", "--trace", "--screenshot", Path.Combine("shots", "menu.png"), "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
@@ -95,18 +96,25 @@ public sealed class GameWindowTests : IDisposable
         Assert.InRange(t, reason == "quit" ? 0.5 : 3.0, reason == "quit" ? 0.9 : 3.3);
     }
 
-    [SkippableFact]
-    public void A_screenshot_that_cannot_be_written_is_reported_and_the_run_still_ends_normally()
+    [Theory]
+    [InlineData("a file where a folder is wanted")]
+    [InlineData("a folder that does not exist")]
+    public void A_screenshot_whose_folder_is_not_there_is_refused_before_the_window_opens_and_no_folder_is_made(string kind)
     {
-        Skip.IfNot(Display.Available, Display.SkipReason);
-        string blocker = Path.Combine(_dir, "not-a-folder");
-        File.WriteAllText(blocker, "a file where a folder is wanted");
+        // Needs no display: the path is checked before anything is drawn.
+        string folder = Path.Combine(_dir, "not-a-folder");
+        if (kind.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(folder, kind);
+        }
 
-        var run = GameProcess.Run(_dir, "--seconds", "1", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+        var run = GameProcess.Run(_dir, "--seconds", "1", "--screenshot", Path.Combine(folder, "deeper", "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
 
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("screenshot not saved", run.Stderr);
-        Assert.Contains("not-a-folder", run.Stderr);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--screenshot: the folder", run.Stderr);
+        Assert.Contains("does not exist", run.Stderr);
+        Assert.False(Directory.Exists(folder));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
     [SkippableFact]
@@ -133,6 +141,57 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(1, process.ExitCode);
         Assert.Contains("no display", stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [SkippableFact]
+    public void F11_fills_a_1920_by_1080_screen_and_a_second_F11_brings_the_window_back_and_the_choice_is_kept_for_the_next_run()
+    {
+        string? display = Display.FullHdName;
+        Skip.If(display is null, Display.FullHdSkipReason);
+        string data = Path.Combine(_dir, "data");
+
+        var full = Shot(display, data, "full.png", "1 key F11\n");
+        Assert.Equal((1920, 1080), full);
+
+        // The next run opens fullscreen, as it was left; F11 then gives back the window it had.
+        var back = Shot(display, data, "back.png", "1 key F11\n");
+        Assert.Equal((GameWindow.StartWidth, GameWindow.StartHeight), back);
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        Assert.Equal(0, settings.RootElement.GetProperty("Fullscreen").GetInt32());
+        Assert.Equal(GameWindow.StartWidth, settings.RootElement.GetProperty("WindowWidth").GetInt32());
+
+        // Both ways within one run.
+        Assert.Equal((GameWindow.StartWidth, GameWindow.StartHeight), Shot(display, data, "twice.png", "0.8 key F11\n1.6 key F11\n"));
+    }
+
+    [SkippableFact]
+    public void A_window_saved_off_every_monitor_opens_on_the_screen_at_its_saved_size()
+    {
+        string? display = Display.FullHdName;
+        Skip.If(display is null, Display.FullHdSkipReason);
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"WindowX": 9000, "WindowY": -5000, "WindowWidth": 1000, "WindowHeight": 600}""");
+
+        Shot(display, data, "moved.png", "");
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
+        var root = settings.RootElement;
+        int x = root.GetProperty("WindowX").GetInt32(), y = root.GetProperty("WindowY").GetInt32();
+        Assert.Equal((1000, 600), (root.GetProperty("WindowWidth").GetInt32(), root.GetProperty("WindowHeight").GetInt32()));
+        Assert.True(x >= 0 && y >= 0 && x + 1000 <= 1920 && y + 600 <= 1080, $"the window came back at {x},{y}, not on the 1920x1080 screen");
+    }
+
+    private (int Width, int Height) Shot(string display, string data, string name, string script)
+    {
+        string input = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(input, script);
+        string shot = Path.Combine(_dir, name);
+        var run = GameProcess.RunOn(display, _dir, "--seconds", "2.5", "--input", input, "--screenshot", shot, "--data-dir", data);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
+        var png = Png.Read(shot);
+        return (png.Width, png.Height);
     }
 
     /// <summary>The menu's biggest canvas label (its title) and its rectangle in window pixels.</summary>

@@ -184,6 +184,34 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal("Framed", layout.ButtonAt(new Vector2(940, 360))?.Object.Name);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void An_overlay_backdrop_over_the_whole_window_keeps_the_focus_off_the_buttons_under_it_but_a_partial_panel_does_not(int width, int height)
+    {
+        var layout = Build("""
+            [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Menu Button", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] },
+                { "name": "Side Panel", "position": [-500, 0, 0], "components": [{ "type": "panel", "Colour": "#000000c0", "Size": [300, 720] }] },
+                { "name": "Beside", "position": [0, -200, 0], "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] },
+                { "name": "Overlay", "components": [{ "type": "panel", "Colour": "#000000c0", "Size": [4000, 2000] }], "children": [
+                    { "name": "Back", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] } ] } ] }]
+            """, width, height);
+
+        Assert.Equal(["Back"], layout.Buttons.Select(b => b.Object.Name));
+
+        var open = Build("""
+            [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Menu Button", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] },
+                { "name": "Side Panel", "position": [-500, 0, 0], "components": [{ "type": "panel", "Colour": "#000000c0", "Size": [300, 720] }] },
+                { "name": "Beside", "position": [0, -200, 0], "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] } ] }]
+            """, width, height);
+        Assert.Equal(["Menu Button", "Beside"], open.Buttons.Select(b => b.Object.Name));
+    }
+
     private UiLayout Build(string objects, int width = 1280, int height = 720)
     {
         var engine = _scenes.Load(objects);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
 using LastDrop.Platform.Visuals;
 using Raylib_cs;
 
@@ -8,9 +9,9 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// <summary>
 /// The window's sound: plays the engine's sound requests with cues synthesised at start-up, a
 /// click when the player presses a button, and the player's car engine and tyres as one
-/// continuously fed stream. Without an audio device (a build server, a headless display) it
-/// says so in one line and stays silent; nothing here stops the game. A steady frame allocates
-/// nothing.
+/// continuously fed stream, all held while the scene is paused. Without an audio device (a build server, a headless display) it
+/// says so in one line and stays silent; nothing here stops the game. The player's master,
+/// effects and engine volumes apply as soon as they change. A steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class DesktopAudio : IDisposable
 {
@@ -38,14 +39,21 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private bool _streaming;
     private bool _deviceOpen;
     private bool _on;
+    private bool _paused;
+    private bool _volumesChanged = true;
+    private float _effectsVolume = 1f;
 
     private DesktopAudio(Engine engine)
     {
         _engine = engine;
+        _engine.Settings.Changed += NoteSettingChanged;
     }
 
     /// <summary>True while sound is being played (a device opened and everything loaded).</summary>
     public bool IsOn => _on;
+
+    /// <summary>True while the car's sound stream is playing (not held by a pause).</summary>
+    public bool MotorSounding => _on && _streaming && Raylib.IsAudioStreamPlaying(_stream);
 
     /// <summary>Opens the audio device and makes the cues; returns a silent instance when that cannot be done.</summary>
     public static DesktopAudio Open(Engine engine)
@@ -82,15 +90,28 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         try
         {
+            FollowPause();
+            if (_volumesChanged)
+            {
+                _volumesChanged = false;
+                ApplyVolumes();
+            }
+
             PlayRequests();
             bool pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            // Enter and the pad's A press the focused button, except as Alt+Enter (fullscreen) or as a key being bound.
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            bool enter = (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) && !alt;
+            bool enterDown = !_engine.Input.AwaitingBinding && (enter || _engine.Input.PadIsDown(PadButton.A));
             if (_clicks.Clicked(_engine, pointerDown, enterDown))
             {
                 Play(ClickCue, ClickVolume, 1f, SoundPlacement.Centre);
             }
 
-            FeedStream();
+            if (!_paused)
+            {
+                FeedStream();
+            }
         }
         catch (Exception ex)
         {
@@ -100,7 +121,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        _engine.Settings.Changed -= NoteSettingChanged;
+        Release();
+    }
+
+    /// <summary>A volume setting (0..100) as a gain.</summary>
+    internal static float Gain(Settings settings, IntSetting volume) => settings.Get(volume) / 100f;
 
     private static bool OpenDevice(out string problem)
     {
@@ -128,6 +156,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         problem = "no audio device could be opened";
         return ready;
+    }
+
+    private void NoteSettingChanged(string key) =>
+        _volumesChanged |= key == Settings.MasterVolume.Key || key == Settings.EffectsVolume.Key || key == Settings.EngineVolume.Key;
+
+    private void ApplyVolumes()
+    {
+        var settings = _engine.Settings;
+        Raylib.SetMasterVolume(Gain(settings, Settings.MasterVolume));
+        _effectsVolume = Gain(settings, Settings.EffectsVolume);
+        Raylib.SetAudioStreamVolume(_stream, Gain(settings, Settings.EngineVolume));
     }
 
     private void Load()
@@ -170,6 +209,38 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.PlayAudioStream(_stream);
     }
 
+    // A paused race goes quiet: the motor stream and every cue still sounding hold where they
+    // are and carry on when the race resumes. Sounds asked for while paused (clicks) still play.
+    private void FollowPause()
+    {
+        if (_engine.Paused == _paused)
+        {
+            return;
+        }
+
+        _paused = _engine.Paused;
+        if (_paused)
+        {
+            Raylib.PauseAudioStream(_stream);
+        }
+        else
+        {
+            Raylib.ResumeAudioStream(_stream);
+        }
+
+        foreach (var voices in _cues.Values)
+        {
+            if (_paused)
+            {
+                voices.Pause();
+            }
+            else
+            {
+                voices.Resume();
+            }
+        }
+    }
+
     private void PlayRequests()
     {
         var board = _engine.Audio;
@@ -205,7 +276,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     {
         if (_cues.TryGetValue(cue, out var voices))
         {
-            voices.Play(volume, pitch, pan);
+            voices.Play(volume * _effectsVolume, pitch, pan);
         }
         else if (_unknownCues.Add(cue))
         {
@@ -293,6 +364,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private sealed class CueVoices
     {
         private readonly Sound[] _voices = new Sound[VoicesPerCue];
+        private readonly bool[] _held = new bool[VoicesPerCue];
         private int _next;
 
         public CueVoices(Sound sound)
@@ -306,12 +378,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         public void Play(float volume, float pitch, float pan)
         {
-            // A free voice if there is one, else the one started longest ago.
+            // A free voice (not sounding, not held by a pause) if there is one, else the one started longest ago.
             int chosen = _next;
             for (int i = 0; i < _voices.Length; i++)
             {
                 int v = (_next + i) % _voices.Length;
-                if (!Raylib.IsSoundPlaying(_voices[v]))
+                if (!_held[v] && !Raylib.IsSoundPlaying(_voices[v]))
                 {
                     chosen = v;
                     break;
@@ -319,11 +391,38 @@ internal sealed unsafe class DesktopAudio : IDisposable
             }
 
             _next = (chosen + 1) % _voices.Length;
+            _held[chosen] = false;
             var sound = _voices[chosen];
             Raylib.SetSoundVolume(sound, volume);
             Raylib.SetSoundPitch(sound, pitch);
             Raylib.SetSoundPan(sound, pan);
             Raylib.PlaySound(sound);
+        }
+
+        /// <summary>Holds every voice that is sounding.</summary>
+        public void Pause()
+        {
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                if (Raylib.IsSoundPlaying(_voices[i]))
+                {
+                    Raylib.PauseSound(_voices[i]);
+                    _held[i] = true;
+                }
+            }
+        }
+
+        /// <summary>Lets the held voices carry on.</summary>
+        public void Resume()
+        {
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                if (_held[i])
+                {
+                    Raylib.ResumeSound(_voices[i]);
+                    _held[i] = false;
+                }
+            }
         }
 
         public void Unload()

@@ -33,18 +33,29 @@ public sealed class FrameLoop
         float dt = Math.Clamp(elapsed, 0f, MaxFrameDelta);
         _engine.BeginFrame(dt);
         BeforePhysics?.Invoke();
-        _accumulator += dt;
+        if (_engine.Paused)
+        {
+            // The simulation owes nothing for time that passes paused, and drawn poses stay put.
+            LastSteps = 0;
+            _engine.EndFrame();
+            return;
+        }
+
+        // Game time runs at the engine's time scale (a replay at half or double speed).
+        float scale = _engine.TimeScale;
+        _accumulator += dt * scale;
+        int maxSteps = scale > 1f ? (int)MathF.Ceiling(_maxStepsPerFrame * scale) : _maxStepsPerFrame;
         float step = _engine.Time.PhysicsStep;
         int steps = 0;
         // A hair of slack so float rounding never skips a step the frame clearly owes.
-        while (_accumulator >= step * 0.9999f && steps < _maxStepsPerFrame)
+        while (_accumulator >= step * 0.9999f && steps < maxSteps)
         {
             _engine.PhysicsStep();
             _accumulator -= step;
             steps++;
         }
 
-        if (steps == _maxStepsPerFrame && _accumulator > step)
+        if (steps == maxSteps && _accumulator > step)
         {
             _accumulator = step;
         }

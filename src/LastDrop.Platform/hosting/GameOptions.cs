@@ -5,6 +5,9 @@ namespace LastDrop.Platform.Hosting;
 /// <summary>The command line, parsed. See <see cref="Usage"/>.</summary>
 public sealed class GameOptions
 {
+    /// <summary>Longest run --seconds asks for, in seconds of game time (about 11.6 days): beyond it a run is a mistake, not a soak.</summary>
+    public const double MaxSeconds = 1_000_000;
+
     public bool Headless { get; private set; }
 
     public string? DataDir { get; private set; }
@@ -65,17 +68,26 @@ public sealed class GameOptions
     {
         var o = new GameOptions();
         error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             string? Next()
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                // An empty value is no value: "" as a folder or file would mean the current folder.
+                if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     return null;
                 }
 
                 return args[++i];
+            }
+
+            // Given twice, one of the two would be dropped without a word.
+            if (!seen.Add(a == "-h" ? "--help" : a))
+            {
+                error = $"{a} is given more than once";
+                return null;
             }
 
             switch (a)
@@ -104,13 +116,13 @@ public sealed class GameOptions
                 case "--seconds":
                     {
                         string? v = Next();
-                        if (v is not null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && double.IsFinite(s))
+                        if (v is not null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && s <= MaxSeconds)
                         {
                             o.Seconds = s;
                         }
                         else
                         {
-                            Fail(ref error, v is null ? "--seconds needs a number of seconds" : $"--seconds needs a number of seconds of 0 or more, not '{v}'");
+                            Fail(ref error, v is null ? "--seconds needs a number of seconds" : $"--seconds needs a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
                         }
 
                         break;
@@ -172,6 +184,14 @@ public sealed class GameOptions
             }
         }
 
+        // Headless runs draw nothing, so there would be no picture: refusing beats a run that
+        // looks as if it saved one.
+        if (o.Headless && o.Screenshot is not null)
+        {
+            error = "--screenshot needs the window: it cannot be combined with --headless";
+            return null;
+        }
+
         if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot))
         {
             error = "--replay fixes the scene, the seed and the input: it cannot be combined with --scene, --seed, --input or --autopilot";
@@ -181,9 +201,34 @@ public sealed class GameOptions
         return o;
     }
 
+    /// <summary>
+    /// Why the --screenshot file cannot be written where it is asked for (its folder must exist:
+    /// the game makes no folders for it), or null when it can be tried.
+    /// </summary>
+    public string? ScreenshotProblem()
+    {
+        if (Screenshot is null)
+        {
+            return null;
+        }
+
+        string? folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(Screenshot));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot: '{Runtime.TextClip.To(Screenshot, 120)}' is not a usable file path";
+        }
+
+        return folder is null || Directory.Exists(folder) ? null : $"--screenshot: the folder {Runtime.TextClip.To(folder, 200)} does not exist";
+    }
+
     private static string? Fail(ref string? error, string message)
     {
-        error ??= message;
+        // Arguments are outside text: quoted back escaped, so they cannot drive the terminal.
+        error ??= Runtime.TextClip.To(message, 400);
         return null;
     }
 }

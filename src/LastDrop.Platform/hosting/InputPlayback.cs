@@ -28,6 +28,9 @@ public sealed class InputPlayback : IInputHook
     /// <summary>True once every recorded step has been played or the scene was left.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>When set (the default, for a run that only plays), the run is asked to end once the recording is done.</summary>
+    public bool QuitWhenDone { get; init; } = true;
+
     /// <summary>
     /// Starts playing on <paramref name="engine"/>: hooks its input, swaps in a store holding the
     /// recorded progress and asks for the recorded scene (looked up by name in the scene list).
@@ -86,7 +89,10 @@ public sealed class InputPlayback : IInputHook
         if (_run == _recording.Runs)
         {
             Finished = true;
-            engine.RequestQuit();
+            if (QuitWhenDone)
+            {
+                engine.RequestQuit();
+            }
         }
     }
 
@@ -100,6 +106,9 @@ public sealed class InputPlayback : IInputHook
         Finished = true;
         engine.Input.DriveFromScript = false;
         engine.Input.Drive = default;
-        engine.RequestQuit();
+        if (QuitWhenDone)
+        {
+            engine.RequestQuit();
+        }
     }
 }

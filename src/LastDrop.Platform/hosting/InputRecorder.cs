@@ -111,6 +111,21 @@ public sealed class InputRecorder : IInputHook
         _runs++;
     }
 
+    /// <summary>
+    /// Ends the recording of the current scene now, as if the scene were ending (a player who
+    /// asks to watch the race they just drove); returns it, or null when nothing is being recorded.
+    /// </summary>
+    public InputRecording? Cut(Engine engine)
+    {
+        if (!_recording)
+        {
+            return null;
+        }
+
+        SceneEnding(engine);
+        return Last;
+    }
+
     public void SceneEnding(Engine engine)
     {
         if (!_recording || Steps == 0)

@@ -1,19 +1,31 @@
 using System.Globalization;
+using System.Text;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
 
 namespace LastDrop.Platform.Hosting;
 
-/// <summary>A malformed scripted input file: the line number and what is wrong with it.</summary>
-public sealed class ScriptFormatException(string file, int line, string problem)
-    : Exception($"{file}:{line}: {problem}")
+/// <summary>A malformed or unreadable scripted input file: the file, the line number (0 for the file as a whole) and what is wrong.</summary>
+public sealed class ScriptFormatException : Exception
 {
-    public int Line { get; } = line;
+    public ScriptFormatException(string file, int line, string problem)
+        : base($"{file}:{line}: {problem}")
+    {
+        Line = line;
+    }
+
+    /// <summary>A problem with the file as a whole (missing, unreadable, too large).</summary>
+    public ScriptFormatException(string file, string problem)
+        : base($"{file}: {problem}")
+    {
+    }
+
+    public int Line { get; }
 }
 
 /// <summary>
 /// A scripted input file replayed against the engine: taps on named controls, key presses,
-/// driving input and quitting, each taking effect in the first frame whose game time reaches it.
+/// driving input and quitting, each taking effect in the first frame whose run time reaches it.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -30,20 +42,47 @@ public sealed class ScriptedInput
 
     public int Count => _events.Count;
 
+    /// <summary>
+    /// Reads a script file of at most <see cref="MaxFileBytes"/> bytes of UTF-8 (a pipe is fine:
+    /// the size is checked as it is read, not trusted from the file system).
+    /// </summary>
     public static ScriptedInput Load(string path)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var bytes = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                if (bytes.Length + n > MaxFileBytes)
+                {
+                    throw new ScriptFormatException(path, $"is larger than {MaxFileBytes / (1024 * 1024)} MiB; a scripted input file is a list of events, far smaller than that");
+                }
+
+                bytes.Write(chunk, 0, n);
+            }
+
+            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ScriptFormatException(path, "is not valid UTF-8 text");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptFormatException(path, 0, $"cannot be read: {ex.Message}");
+            throw new ScriptFormatException(path, $"cannot be read ({ex.Message.TrimEnd('.')})");
         }
 
-        return Parse(text, Path.GetFileName(path));
+        // An editor's byte order mark is not part of the first line.
+        return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, Path.GetFileName(path));
     }
+
+    /// <summary>Largest scripted input file read, in bytes.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
 
     public static ScriptedInput Parse(string text, string file = "input")
     {
@@ -67,7 +106,7 @@ public sealed class ScriptedInput
             int lineNo = n + 1;
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || time < 0 || !double.IsFinite(time))
             {
-                throw new ScriptFormatException(file, lineNo, $"'{parts[0]}' is not a time in seconds");
+                throw new ScriptFormatException(file, lineNo, $"'{TextClip.To(parts[0], 40)}' is not a time in seconds");
             }
 
             string verb = parts.Length > 1 ? parts[1] : "";
@@ -80,7 +119,7 @@ public sealed class ScriptedInput
                 case "key" when parts.Length == 3:
                     if (!TryKey(parts[2], out var key))
                     {
-                        throw new ScriptFormatException(file, lineNo, $"unknown key '{parts[2]}' (letters A-Z, Escape, Enter, Space, F1-F12)");
+                        throw new ScriptFormatException(file, lineNo, $"unknown key '{TextClip.To(parts[2], 40)}' (letters A-Z, Escape, Enter, Space, F1-F12)");
                     }
 
                     events.Add(new Event(time, Kind.Key, "", key, default));
@@ -97,7 +136,7 @@ public sealed class ScriptedInput
                     events.Add(new Event(time, Kind.Quit, "", Key.None, default));
                     break;
                 default:
-                    throw new ScriptFormatException(file, lineNo, $"expected 'TIME tap NAME', 'TIME key KEY', 'TIME drive T S B' or 'TIME quit', found '{line.Trim()}'");
+                    throw new ScriptFormatException(file, lineNo, $"expected 'TIME tap NAME', 'TIME key KEY', 'TIME drive T S B' or 'TIME quit', found '{TextClip.To(line.Trim(), 80)}'");
             }
         }
 
@@ -106,10 +145,10 @@ public sealed class ScriptedInput
         return new ScriptedInput(ordered);
     }
 
-    /// <summary>Plays every event whose time has come by the engine's current game time.</summary>
+    /// <summary>Plays every event whose time has come by the engine's current run time (which goes on while paused).</summary>
     public void Apply(Engine engine)
     {
-        double now = engine.Time.Time + 1e-9;
+        double now = engine.Time.RunTime + 1e-9;
         while (_next < _events.Count && _events[_next].Time <= now)
         {
             var e = _events[_next++];
@@ -143,8 +182,8 @@ public sealed class ScriptedInput
         }
 
         engine.Log.Warning(inactive is null
-            ? $"Scripted tap: no control named '{name}' in scene '{engine.ActiveSceneName}'."
-            : $"Scripted tap: the control named '{name}' is inactive in scene '{engine.ActiveSceneName}'.");
+            ? $"Scripted tap: no control named '{TextClip.To(name, 80)}' in scene '{engine.ActiveSceneName}'."
+            : $"Scripted tap: the control named '{TextClip.To(name, 80)}' is inactive in scene '{engine.ActiveSceneName}'.");
     }
 
     // The first active control of that name, depth first: a hidden copy (an overlay not shown

@@ -6,9 +6,10 @@ using LastDrop.Platform.Storage;
 namespace LastDrop.Platform.Hosting;
 
 /// <summary>
-/// Writes engine events as JSON lines: each with "t" (game seconds), "frame" and "event". It is
-/// also a log sink, so a host can attach it to the log before anything else runs and every line
-/// of the process becomes a "log" event, start-up included (stamped at time 0 until an engine exists).
+/// Writes engine events as JSON lines: each with "t" (run seconds), "game_t" (game seconds, which
+/// stop while paused), "frame" and "event". It is also a log sink, so a host can attach it to the
+/// log before anything else runs and every line of the process becomes a "log" event, start-up
+/// included (stamped at time 0 until an engine exists).
 /// </summary>
 public sealed class TraceWriter : IEngineEvents, ILogSink, IDisposable
 {
@@ -104,7 +105,8 @@ public sealed class TraceWriter : IEngineEvents, ILogSink, IDisposable
     {
         _json.Reset(_out);
         _json.WriteStartObject();
-        _json.WriteNumber("t", Math.Round(_engine?.Time.Time ?? 0, 6));
+        _json.WriteNumber("t", Math.Round(_engine?.Time.RunTime ?? 0, 6));
+        _json.WriteNumber("game_t", Math.Round(_engine?.Time.Time ?? 0, 6));
         _json.WriteNumber("frame", Math.Max(0, _engine?.Time.Frame ?? 0));
         _json.WriteString("event", name);
         members(_json);

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace LastDrop.Platform.Physics;
@@ -22,30 +23,46 @@ internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        PhysicsShape? a = _world.FindShape(shapeA.ShapeId);
-        PhysicsShape? b = _world.FindShape(shapeB.ShapeId);
-        if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
+        if (HasTriggers(shapeA) || HasTriggers(shapeB))
         {
-            if (a.IsTrigger != b.IsTrigger)
+            PhysicsShape? a = _world.FindShape(shapeA.ShapeId);
+            PhysicsShape? b = _world.FindShape(shapeB.ShapeId);
+            if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
             {
-                _world.RecordOverlap(a.IsTrigger ? a : b, a.IsTrigger ? b : a);
-            }
+                if (a.IsTrigger != b.IsTrigger)
+                {
+                    _world.RecordOverlap(a.IsTrigger ? a : b, a.IsTrigger ? b : a);
+                }
 
-            return false;
+                return false;
+            }
         }
 
         return _inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
 
+    /// <summary>
+    /// Keeps pairs out of the broad phase that can never meet: two shapes neither of which is on
+    /// a dynamic body (the scenery would otherwise fill it with thousands of pairs after every
+    /// load, which take seconds to age out), and two trigger volumes.
+    /// </summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
-            && _world.FindShape(sa.ShapeId) is { IsTrigger: true }
-            && _world.FindShape(sb.ShapeId) is { IsTrigger: true })
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+        {
+            return true;
+        }
+
+        if (sa.RigidBody is { } ba && sb.RigidBody is { } bb && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic)
         {
             return false;
         }
 
-        return true;
+
+        return !(HasTriggers(sa) && HasTriggers(sb)
+            && _world.FindShape(sa.ShapeId) is { IsTrigger: true }
+            && _world.FindShape(sb.ShapeId) is { IsTrigger: true });
     }
+
+    private static bool HasTriggers(RigidBodyShape shape) => shape.RigidBody?.Tag is PhysicsBody { HasTriggers: true };
 }

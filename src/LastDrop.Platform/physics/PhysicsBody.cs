@@ -27,6 +27,10 @@ public sealed class PhysicsBody
     private float _linearDamping;
     private float _angularDamping;
     private bool _canSleep = true;
+    private float _mass = 1f;
+
+    // Scenery bodies work their mass out only when asked: a track adds thousands of shapes.
+    private bool _massStale;
 
     internal PhysicsBody(PhysicsWorld world, JitterBody body, int id, BodyKind kind, object? owner)
     {
@@ -45,6 +49,12 @@ public sealed class PhysicsBody
 
     /// <summary>Index in the world's body list (kept up to date on removal).</summary>
     internal int Slot { get; set; }
+
+    /// <summary>Index in the world's list of dynamic and kinematic bodies (unused for static ones).</summary>
+    internal int MovingSlot { get; set; }
+
+    /// <summary>True once any trigger volume was added: lets per-pair and per-ray checks skip the shape lookup for the rest.</summary>
+    internal bool HasTriggers { get; private set; }
 
     internal Vector3 VelocityBeforeStep;
     internal Vector3 AngularVelocityBeforeStep;
@@ -147,7 +157,18 @@ public sealed class PhysicsBody
     /// shapes at unit density (1 when there are none); trigger volumes weigh nothing.
     /// Only dynamic bodies respond to it; the others behave as if infinitely heavy.
     /// </summary>
-    public float Mass { get; private set; } = 1f;
+    public float Mass
+    {
+        get
+        {
+            if (_massStale)
+            {
+                UpdateMass();
+            }
+
+            return _mass;
+        }
+    }
 
     /// <summary>Linear damping as a rate per second: each step multiplies the velocity by exp(-rate × dt).</summary>
     public float LinearDamping
@@ -184,7 +205,7 @@ public sealed class PhysicsBody
         {
             EnsureLive();
             _canSleep = value;
-            Jitter.DeactivationTime = value ? SleepDelay : NeverSleep;
+            Jitter.DeactivationTime = SleepDelayFor(Kind, value);
             if (!value && Kind != BodyKind.Static)
             {
                 Jitter.SetActivationState(true);
@@ -469,9 +490,14 @@ public sealed class PhysicsBody
         _angularDamping = settings.DefaultAngularDamping;
         Jitter.Friction = settings.DefaultFriction;
         Jitter.Restitution = 0f;
-        Jitter.DeactivationTime = SleepDelay;
+        Jitter.DeactivationTime = SleepDelayFor(Kind, true);
         ApplyDamping(_world.DampingStep);
     }
+
+    // Scenery sleeps from its first step: while awake, Jitter2 refits every one of its shapes'
+    // bounds each step (over a millisecond a step for a track, for its first second).
+    private static TimeSpan SleepDelayFor(BodyKind kind, bool canSleep) =>
+        kind == BodyKind.Static ? TimeSpan.Zero : canSleep ? SleepDelay : NeverSleep;
 
     internal void EnsureLive()
     {
@@ -498,10 +524,19 @@ public sealed class PhysicsBody
             Placed = placed,
             Parts = [placed],
         };
+        HasTriggers |= isTrigger;
         Jitter.AddShape(placed, MassInertiaUpdateMode.Preserve);
         _shapes.Add(shape);
         _world.Register(shape);
-        UpdateMass();
+        if (Kind == BodyKind.Dynamic)
+        {
+            UpdateMass();
+        }
+        else
+        {
+            _massStale = true;
+        }
+
         return shape;
     }
 
@@ -533,7 +568,8 @@ public sealed class PhysicsBody
             inertia = JSymmetricMatrix.Identity * mass;
         }
 
-        Mass = mass;
+        _mass = mass;
+        _massStale = false;
         if (Kind == BodyKind.Dynamic)
         {
             Jitter.SetMassInertia(in inertia, mass, false);

@@ -129,11 +129,14 @@ public sealed class PhysicsScene
             Rebuild();
         }
 
+        // Bound colliders leave the list; the rest are packed to its front as it goes.
+        int kept = 0;
         for (int i = 0; i < _unbound.Count; i++)
         {
             var collider = _unbound[i];
             if (collider.IsDestroyed || !collider.Object.ActiveInScene)
             {
+                _unbound[kept++] = collider;
                 continue;
             }
 
@@ -160,7 +163,6 @@ public sealed class PhysicsScene
             var own = collider.Placement;
             Vector3 centre = bodyPlacement.InverseTransformPoint(own.TransformPoint(collider.Centre)) * bodyPlacement.Scale;
             Quaternion rotation = Quaternion.Normalize(Quaternion.Inverse(bodyPlacement.Rotation) * own.Rotation);
-            _unbound.RemoveAt(i--);
             try
             {
                 collider.Shape = collider.AddTo(body, centre, rotation, own.Scale);
@@ -172,6 +174,8 @@ public sealed class PhysicsScene
                 _engine.Log.Error($"{_engine.Catalog.Registry.KeyOf(collider.GetType())} on '{collider.Object.Path}' is left out of the physics: {ex.Message}");
             }
         }
+
+        _unbound.RemoveRange(kept, _unbound.Count - kept);
 
         for (int i = 0; i < _bodies.Count; i++)
         {

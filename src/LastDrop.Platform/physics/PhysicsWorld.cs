@@ -29,6 +29,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly PhysicsSettings _settings;
     private readonly ContactFilter _filter;
     private readonly List<PhysicsBody> _bodies = new();
+
+    // The dynamic and kinematic bodies: the per-step loops skip the scenery.
+    private readonly List<PhysicsBody> _moving = new();
     private readonly Dictionary<ulong, PhysicsShape> _shapesByJitterId = new();
 
     // Trigger overlaps of this step and the last; swapped each step, never reallocated.
@@ -50,7 +53,7 @@ public sealed class PhysicsWorld : IDisposable
     private Vector3 _rayDirection;
     private float _meshHitDistance;
     private Vector3 _meshHitNormal;
-    private PhysicsShape? _meshHitShape;
+    private RigidBodyShape? _meshHitPart;
 
     private int _nextBodyId;
     private int _nextShapeId;
@@ -97,6 +100,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Number of bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The bodies, in no fixed order (the benchmark copies the scene from them).</summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
     /// <summary>Simulated seconds so far.</summary>
     public double Time => _time;
 
@@ -129,6 +135,12 @@ public sealed class PhysicsWorld : IDisposable
         };
         var body = new PhysicsBody(this, jitterBody, _nextBodyId++, kind, owner) { Slot = _bodies.Count };
         _bodies.Add(body);
+        if (kind != BodyKind.Static)
+        {
+            body.MovingSlot = _moving.Count;
+            _moving.Add(body);
+        }
+
         body.InitialiseDefaults(_settings);
         body.Rotation = rotation;
         body.Position = position;
@@ -158,6 +170,14 @@ public sealed class PhysicsWorld : IDisposable
         _bodies[body.Slot] = moved;
         moved.Slot = body.Slot;
         _bodies.RemoveAt(last);
+        if (body.Kind != BodyKind.Static)
+        {
+            int lastMoving = _moving.Count - 1;
+            PhysicsBody movedToo = _moving[lastMoving];
+            _moving[body.MovingSlot] = movedToo;
+            movedToo.MovingSlot = body.MovingSlot;
+            _moving.RemoveAt(lastMoving);
+        }
 
         foreach (PhysicsShape shape in body.Shapes)
         {
@@ -216,9 +236,10 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        // Scenery has no velocity to note and is never woken.
+        for (int i = 0; i < _moving.Count; i++)
         {
-            PhysicsBody body = _bodies[i];
+            PhysicsBody body = _moving[i];
             body.VelocityBeforeStep = ToV(body.Jitter.Velocity);
             body.AngularVelocityBeforeStep = ToV(body.Jitter.AngularVelocity);
             body.RestingBeforeStep = !body.IsAwake;
@@ -279,23 +300,23 @@ public sealed class PhysicsWorld : IDisposable
         _rayOrigin = origin;
         _rayDirection = unit;
         _meshHitDistance = maxDistance;
-        _meshHitShape = null;
+        _meshHitPart = null;
         bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(unit), maxDistance, _rayFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _rayIgnore = null;
+        PhysicsShape? meshHit = _meshHitPart is { } part ? FindShape(part.ShapeId) : null;
+        _meshHitPart = null;
         PhysicsShape? shape = null;
         if (found && proxy is RigidBodyShape rs && _shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? convex))
         {
             shape = convex;
         }
 
-        if (_meshHitShape is not null && (shape is null || _meshHitDistance < lambda))
+        if (meshHit is not null && (shape is null || _meshHitDistance < lambda))
         {
-            hit = new RayHit(_meshHitShape, origin + unit * _meshHitDistance, _meshHitNormal, _meshHitDistance);
-            _meshHitShape = null;
+            hit = new RayHit(meshHit, origin + unit * _meshHitDistance, _meshHitNormal, _meshHitDistance);
             return true;
         }
 
-        _meshHitShape = null;
         if (shape is null)
         {
             return false;
@@ -320,6 +341,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _bodies.Clear();
+        _moving.Clear();
         _world.Dispose();
     }
 
@@ -370,9 +392,9 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private void DetectKinematicOverlaps()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            PhysicsBody mover = _bodies[i];
+            PhysicsBody mover = _moving[i];
             if (mover.Kind != BodyKind.Kinematic || !mover.Jitter.IsActive)
             {
                 continue;
@@ -533,10 +555,12 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private bool AcceptForRay(IDynamicTreeProxy proxy)
     {
+        // The body comes from the Jitter body's tag; only bodies with trigger volumes need the
+        // shape looked up, so the road's thousands of triangles never touch the dictionary.
         if (proxy is not RigidBodyShape rs
-            || !_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape)
-            || shape.IsTrigger
-            || ReferenceEquals(shape.Body, _rayIgnore))
+            || rs.RigidBody?.Tag is not PhysicsBody body
+            || ReferenceEquals(body, _rayIgnore)
+            || (body.HasTriggers && (!_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape) || shape.IsTrigger)))
         {
             return false;
         }
@@ -552,7 +576,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             _meshHitDistance = distance;
             _meshHitNormal = normal;
-            _meshHitShape = shape;
+            _meshHitPart = triangle;
         }
 
         return false;

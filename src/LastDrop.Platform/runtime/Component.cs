@@ -36,6 +36,8 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    internal bool StepsWhilePaused { get; set; }
+
     /// <summary>The existence test: a set reference whose object has not been destroyed.</summary>
     public static bool Exists(Component? component) => component is not null && !component.IsDestroyed;
 

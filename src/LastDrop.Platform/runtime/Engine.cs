@@ -99,6 +99,18 @@ public sealed class Engine
     /// <summary>Watches or supplies the player's input at each physics step (a recorder or a playback); null for none.</summary>
     public IInputHook? InputHook { get; set; }
 
+    /// <summary>
+    /// How fast game time runs against the host's clock in a window: 1 as normal, 0.5 at half
+    /// speed, 0 held still (a replay's own pause). Headless runs step as fast as they can anyway.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 64f) : 1f;
+    }
+
+    private float _timeScale = 1f;
+
     /// <summary>Set when something asked the run to end (a playback that has run out); hosts stop after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -137,6 +149,20 @@ public sealed class Engine
 
     /// <summary>True when a scene load has been requested and not carried out yet.</summary>
     public bool HasPendingLoad => _pendingLoad.Requested;
+
+    /// <summary>
+    /// True while the scene is paused: no physics steps, no timed routines and no frame steps
+    /// except those of components marked <see cref="RunsWhilePausedAttribute"/>, so game time
+    /// stands still while run time goes on. Scene loads, start steps and destruction still
+    /// happen. A scene load ends the pause: every scene starts running.
+    /// </summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Pauses the scene from the next step on (see <see cref="Paused"/>).</summary>
+    public void Pause() => Paused = true;
+
+    /// <summary>Lets the scene run again.</summary>
+    public void Resume() => Paused = false;
 
     /// <summary>Asks for the scene at this list index; carried out during the next frame.</summary>
     public void LoadScene(int index)
@@ -283,9 +309,14 @@ public sealed class Engine
         FlushStarts();
     }
 
-    /// <summary>Frame loop: one fixed physics step with its contact notifications.</summary>
+    /// <summary>Frame loop: one fixed physics step with its contact notifications; none while paused.</summary>
     public void PhysicsStep()
     {
+        if (Paused)
+        {
+            return;
+        }
+
         FlushStarts();
         InputHook?.BeforePhysicsStep(this);
         float dt = Time.PhysicsStep;
@@ -328,10 +359,11 @@ public sealed class Engine
         FlushStarts();
         float dt = Time.FrameDelta;
         Time.DeltaTime = dt;
+        bool paused = Paused;
         for (int i = 0; i < _frameSteppers.Count; i++)
         {
             var c = _frameSteppers[i];
-            if (IsLive(c))
+            if (IsLive(c) && (!Paused || c.StepsWhilePaused))
             {
                 try
                 {
@@ -344,8 +376,18 @@ public sealed class Engine
             }
         }
 
-        Routines.Resume();
+        if (!Paused)
+        {
+            Routines.Resume();
+        }
+
         CarryOutDestruction();
+        if (paused)
+        {
+            // Keys pressed in a paused frame were for the pause; the race must not see them on resuming.
+            Input.EndPhysicsStep();
+        }
+
         Input.EndFrame();
     }
 
@@ -357,7 +399,7 @@ public sealed class Engine
         EndFrame();
     }
 
-    /// <summary>Runs whole frames until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Runs whole frames for <paramref name="seconds"/> of run time (game time too, unless paused).</summary>
     public void RunFor(double seconds)
     {
         long frames = (long)Math.Round(seconds / Time.PhysicsStep);
@@ -384,6 +426,8 @@ public sealed class Engine
         {
             _frameSteppers.Add(component);
         }
+
+        component.StepsWhilePaused = (mask & StepMask.WhilePaused) != 0;
 
         for (int i = 0; i < _indexList.Count; i++)
         {
@@ -437,6 +481,11 @@ public sealed class Engine
             if (Overrides(type, nameof(Component.OnFrame)))
             {
                 mask |= StepMask.Frame;
+            }
+
+            if (type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true))
+            {
+                mask |= StepMask.WhilePaused;
             }
 
             StepMasks[type] = mask;
@@ -563,8 +612,10 @@ public sealed class Engine
         }
 
         Unload();
+        Paused = false;
         ActiveSceneIndex = index;
         ActiveSceneName = entry.Name;
+        TimeScale = 1f;
         SceneSeed = NextSceneSeed ?? Random.NextSeed();
         NextSceneSeed = null;
         Random.Reseed(SceneSeed);
@@ -674,6 +725,7 @@ public sealed class Engine
         None = 0,
         Physics = 1,
         Frame = 2,
+        WhilePaused = 4,
     }
 
     private readonly record struct PendingLoad(int Index)

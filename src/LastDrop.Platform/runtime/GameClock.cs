@@ -1,8 +1,9 @@
 namespace LastDrop.Platform.Runtime;
 
 /// <summary>
-/// Game time as values the loop owns: seconds since the run started, the current frame's
-/// length and the fixed physics step. Nothing here reads the wall clock.
+/// Time as values the loop owns: two clocks, the current frame's length and the fixed physics
+/// step. Run time always advances; game time is the physics steps run so far times the step,
+/// so it stands still while the scene is paused. Nothing here reads the wall clock.
 /// </summary>
 public sealed class GameClock
 {
@@ -19,10 +20,20 @@ public sealed class GameClock
         PhysicsStep = physicsStep;
     }
 
-    /// <summary>Seconds of game time since the run started, at the current frame.</summary>
+    // The frame times summed as the decimals they were written as, so a run of N frames of
+    // 0.02 s is exactly N x 0.02 s however long it lasts; a double sum drifts by then.
+    private decimal _runElapsed;
+
+    /// <summary>
+    /// Seconds of game time since the run started, at the current frame: the physics steps run
+    /// before this frame times the step. It stands still while the scene is paused.
+    /// </summary>
     public double Time { get; private set; }
 
-    /// <summary>Seconds since the current scene was loaded.</summary>
+    /// <summary>Seconds since the run started, at the current frame; advances while paused too (scripted input, the trace, run limits).</summary>
+    public double RunTime { get; private set; }
+
+    /// <summary>Seconds of game time since the current scene was loaded.</summary>
     public double SceneTime => Time - SceneStartTime;
 
     /// <summary>Game time at which the current scene was loaded.</summary>
@@ -51,8 +62,12 @@ public sealed class GameClock
         Frame++;
         if (Frame > 0)
         {
-            Time += Seconds(frameDelta);
+            _runElapsed += float.IsFinite(frameDelta) ? (decimal)frameDelta : 0m;
+            RunTime = (double)_runElapsed;
         }
+
+        // A whole count of steps times the step: no sum of floats to drift, and no step, no time.
+        Time = (double)(PhysicsSteps * (decimal)PhysicsStep);
 
         FrameDelta = frameDelta;
         DeltaTime = frameDelta;

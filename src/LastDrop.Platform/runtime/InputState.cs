@@ -27,9 +27,9 @@ public struct DriveInput
 }
 
 /// <summary>
-/// Input as the host sampled it for this frame: which keys are held and which went down this
-/// frame, the pointer, and the driving input. Hosts (the window, scripted runs, tests) push into
-/// it; components only read it.
+/// Input as the host sampled it for this frame: which keys and gamepad buttons are held and
+/// which went down this frame, the pointer, the window's focus, and the driving input. Hosts
+/// (the window, scripted runs, tests) push into it; components only read it.
 /// </summary>
 public sealed class InputState
 {
@@ -59,8 +59,20 @@ public sealed class InputState
     /// <summary>True while the gamepad button is held.</summary>
     public bool PadIsDown(PadButton button) => _padHeld[(int)button];
 
+    /// <summary>
+    /// Set while a screen waits for a key or pad button to bind: the next press is the player's
+    /// answer, so the host's menu keys (arrows, Enter, D-pad, A) neither move the focus nor press a button.
+    /// </summary>
+    public bool AwaitingBinding { get; set; }
+
     /// <summary>The player's key and button bindings; the host reads them every frame, the settings screen changes them.</summary>
     public InputBindings Bindings { get; set; } = new();
+
+    /// <summary>False while the window is out of focus or minimised; hosts without a window never clear it.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True in the frame in which the window lost its focus or was minimised.</summary>
+    public bool LostFocus { get; private set; }
 
     /// <summary>The player's driving input; set by the host every frame.</summary>
     public DriveInput Drive { get; set; }
@@ -79,6 +91,36 @@ public sealed class InputState
 
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 Pointer { get; set; }
+
+    /// <summary>Strength (0 to 1) of the rumble asked of the player's gamepad and not yet played.</summary>
+    public float RumbleStrength { get; private set; }
+
+    /// <summary>Seconds the rumble asked for lasts.</summary>
+    public float RumbleSeconds { get; private set; }
+
+    /// <summary>
+    /// Game code: asks the host to rumble the player's gamepad (a host without one ignores it).
+    /// Asks in the same frame merge into the strongest and longest.
+    /// </summary>
+    public void Rumble(float strength, float seconds)
+    {
+        if (!(strength > 0f) || !(seconds > 0f))
+        {
+            return;
+        }
+
+        RumbleStrength = MathF.Max(RumbleStrength, MathF.Min(strength, 1f));
+        RumbleSeconds = MathF.Max(RumbleSeconds, MathF.Min(seconds, 5f));
+    }
+
+    /// <summary>Host: takes the rumble asked for since it last looked (strength 0 when none).</summary>
+    public (float Strength, float Seconds) TakeRumble()
+    {
+        var asked = (RumbleStrength, RumbleSeconds);
+        RumbleStrength = 0f;
+        RumbleSeconds = 0f;
+        return asked;
+    }
 
     /// <summary>Host: the key is held in this frame (went-down is derived from the previous frame).</summary>
     public void SetHeld(Key key, bool held)
@@ -135,11 +177,19 @@ public sealed class InputState
         _padHeld[i] = held;
     }
 
+    /// <summary>Host: whether the window has the focus (and is not minimised) in this frame.</summary>
+    public void SetFocus(bool focused)
+    {
+        LostFocus |= HasFocus && !focused;
+        HasFocus = focused;
+    }
+
     internal void EndPhysicsStep() => Array.Clear(_wentDownSinceStep);
 
     internal void EndFrame()
     {
         Array.Clear(_wentDown);
         Array.Clear(_padWentDown);
+        LostFocus = false;
     }
 }

@@ -87,9 +87,11 @@ public sealed class SceneCatalog
     public Template GetTemplate(string name) => GetTemplate(name, embedding: false);
 
     /// <summary>
-    /// The template of this name. Only embedding can loop (a template placed inside itself); a
-    /// field naming a template that is still being read gets it as it is, to be filled in.
-    /// Problems with the name itself come with an empty file, for the caller to place.
+    /// The template of this name. Only embedding can loop (a template placed inside itself, or
+    /// named by a field marked <see cref="CreatedWithOwnerAttribute"/>, whose template is built
+    /// in its owner's creation step); a field naming a template that is still being read for a
+    /// later spawn gets it as it is, to be filled in. Problems with the name itself come with an
+    /// empty file, for the caller to place.
     /// </summary>
     internal Template GetTemplate(string name, bool embedding)
     {
@@ -149,7 +151,7 @@ public sealed class SceneCatalog
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(ReadText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(ReadText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
         }
         catch (JsonException ex)
         {
@@ -158,6 +160,7 @@ public sealed class SceneCatalog
 
         using (doc)
         {
+            SceneReader.CheckText(ListFile, doc.RootElement, sceneObject: false);
             if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             {
                 throw new SceneDataException(ListFile, null, "scenes", "the scene list must be an object with a \"scenes\" array");
@@ -193,13 +196,25 @@ public sealed class SceneCatalog
 
     private string ReadText(string path)
     {
+        byte[] bytes;
         try
         {
-            return File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(Relative(path), null, null, $"cannot be read: {ex.Message}");
+        }
+
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try
+        {
+            // Strict: a lenient read would turn bad bytes into U+FFFD without a word.
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, start, bytes.Length - start);
+        }
+        catch (System.Text.DecoderFallbackException ex)
+        {
+            throw new SceneDataException(Relative(path), null, null, $"is not valid UTF-8 text (bad bytes at offset {start + Math.Max(0, ex.Index)})");
         }
     }
 

@@ -25,3 +25,13 @@ public sealed class OperationOfAttribute(string componentField) : Attribute
 {
     public string ComponentField { get; } = componentField;
 }
+
+/// <summary>
+/// Marks a template field whose template is instantiated in its owner's own creation step (a
+/// track's placements). For loops it counts as embedding: naming the template the owner sits in,
+/// directly or through others, would build it again without end, so scene data is refused.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class CreatedWithOwnerAttribute : Attribute
+{
+}

@@ -18,6 +18,15 @@ internal sealed class SceneReader
         "name", "tag", "active", "position", "rotation", "scale", "components", "children", "template",
     };
 
+    /// <summary>Largest magnitude of any number in scene data: positions within 100 km, and no size or speed beyond it.</summary>
+    internal const float MaxMagnitude = 100_000f;
+
+    /// <summary>Most items in one array of scene data (control points, placements, lists).</summary>
+    internal const int MaxArrayItems = 10_000;
+
+    /// <summary>Largest scale of an object on any axis; scales must also be above 0.</summary>
+    internal const float MaxScale = 1_000f;
+
     private readonly SceneCatalog _catalog;
     private readonly string _file;
     private readonly List<(ObjectData Data, JsonElement Json)> _pending = new();
@@ -35,6 +44,7 @@ internal sealed class SceneReader
         var reader = new SceneReader(catalog, file);
         using var doc = reader.Parse(json);
         var root = doc.RootElement;
+        CheckText(file, root, "", "", sceneObject: false, inTree: true);
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
             throw new SceneDataException(file, null, null, "a scene file must be a JSON object with an \"objects\" array");
@@ -54,6 +64,8 @@ internal sealed class SceneReader
         {
             throw new SceneDataException(file, null, null, "a template file must be a JSON object describing one object");
         }
+
+        CheckText(file, doc.RootElement, sceneObject: true);
 
         var root = reader.ReadObject(doc.RootElement, parentPath: "");
         reader._roots = new List<ObjectData> { root };
@@ -198,7 +210,12 @@ internal sealed class SceneReader
 
         if (json.TryGetProperty("scale", out var scale))
         {
-            data.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ReadVector3(scale, data.Path, "scale");
+            data.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(Finite(scale, data.Path, "scale")) : ReadVector3(scale, data.Path, "scale");
+            if (!(data.Scale.X > 0f && data.Scale.Y > 0f && data.Scale.Z > 0f) || MathF.Max(data.Scale.X, MathF.Max(data.Scale.Y, data.Scale.Z)) > MaxScale)
+            {
+                // A zero scale leaves colliders out of the physics; a negative one turns shapes inside out.
+                throw Bad(data.Path, "scale", $"every axis of a scale must be above 0 and at most {MaxScale:0}, found {data.Scale}");
+            }
         }
 
         if (json.TryGetProperty("components", out var components))
@@ -242,6 +259,7 @@ internal sealed class SceneReader
         for (int i = 0; i < _pending.Count; i++)
         {
             ReadComponentFields(_pending[i].Json, _pending[i].Data, read[i]);
+            CheckComponent(_pending[i].Data, read[i]);
         }
 
         foreach (var data in _pending.Select(p => p.Data).Distinct())
@@ -283,7 +301,7 @@ internal sealed class SceneReader
                 throw Bad(owner.Path, field, $"component '{key}' has no field named '{member.Name}'");
             }
 
-            component.Fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, owner.Path, field)));
+            component.Fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, owner.Path, field, CreatedWithOwner(slot))));
         }
     }
 
@@ -341,12 +359,15 @@ internal sealed class SceneReader
         }
     }
 
-    private BoundValue ReadValue(JsonElement json, Type type, string path, string field)
+    private static bool CreatedWithOwner(FieldSlot slot) => slot.Member.IsDefined(typeof(CreatedWithOwnerAttribute));
+
+    // withOwner: templates read here are built in the owner's creation step, so loops count as embedding.
+    private BoundValue ReadValue(JsonElement json, Type type, string path, string field, bool withOwner = false)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
-            return json.ValueKind == JsonValueKind.Null ? new ConstantValue(null) : ReadValue(json, underlying, path, field);
+            return json.ValueKind == JsonValueKind.Null ? new ConstantValue(null) : ReadValue(json, underlying, path, field, withOwner);
         }
 
         if (type == typeof(float) || type == typeof(double))
@@ -356,7 +377,8 @@ internal sealed class SceneReader
                 throw Bad(path, field, $"expected a number, found {Describe(json)}");
             }
 
-            return new ConstantValue(type == typeof(float) ? (object)json.GetSingle() : json.GetDouble());
+            float checkedValue = Finite(json, path, field);
+            return new ConstantValue(type == typeof(float) ? (object)checkedValue : json.GetDouble());
         }
 
         if (type == typeof(int) || type == typeof(long))
@@ -383,7 +405,8 @@ internal sealed class SceneReader
 
         if (type.IsEnum)
         {
-            if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!))
+            // By name only: "3" would otherwise parse as whatever value 3 means.
+            if (json.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(json.GetString(), StringComparer.Ordinal) && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var e))
             {
                 return new ConstantValue(e);
             }
@@ -419,7 +442,7 @@ internal sealed class SceneReader
                 throw Bad(path, field, $"expected a template reference {{\"template\": \"name\"}}, found {Describe(json)}");
             }
 
-            return new ConstantValue(LookUpTemplate(name.GetString()!, path, field, embedding: false));
+            return new ConstantValue(LookUpTemplate(name.GetString()!, path, field, embedding: withOwner));
         }
 
         if (type == typeof(SceneObject) || type == typeof(Placement) || typeof(Component).IsAssignableFrom(type))
@@ -452,11 +475,16 @@ internal sealed class SceneReader
                 throw Bad(path, field, $"expected an array, found {Describe(json)}");
             }
 
+            if (json.GetArrayLength() > MaxArrayItems)
+            {
+                throw Bad(path, field, $"holds {json.GetArrayLength()} items; {MaxArrayItems} at most");
+            }
+
             var items = new List<BoundValue>();
             int i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                items.Add(ReadValue(item, element, path, $"{field}[{i++}]"));
+                items.Add(ReadValue(item, element, path, $"{field}[{i++}]", withOwner));
             }
 
             return new ArrayValue(element, !type.IsArray, items.ToArray());
@@ -478,7 +506,7 @@ internal sealed class SceneReader
                     throw Bad(path, $"{field}.{member.Name}", $"{type.Name} has no field named '{member.Name}'");
                 }
 
-                fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, path, $"{field}.{member.Name}")));
+                fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, path, $"{field}.{member.Name}", withOwner || CreatedWithOwner(slot))));
             }
 
             return new NestedValue(type, fields);
@@ -571,10 +599,182 @@ internal sealed class SceneReader
                 throw Bad(path, field, $"expected numbers, found {Describe(item)}");
             }
 
-            result[i++] = item.GetSingle();
+            result[i] = Finite(item, path, $"{field}[{i}]");
+            i++;
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Checks that every key and string of a document is valid text: JSON lets an escape such as
+    /// <c>\ud800</c> stand alone, which no string can hold. Names the object and field it is in.
+    /// </summary>
+    internal static void CheckText(string file, JsonElement json, bool sceneObject) => CheckText(file, json, "", "", sceneObject, sceneObject);
+
+    // sceneObject: json is an object of the scene tree (its "name" extends the path);
+    // inTree: json is the file's root or a scene object, whose "objects"/"children" hold scene objects.
+    private static void CheckText(string file, JsonElement json, string objectPath, string field, bool sceneObject, bool inTree)
+    {
+        const string problem = "is not valid Unicode text (it holds a lone surrogate escape such as \\ud800)";
+        switch (json.ValueKind)
+        {
+            case JsonValueKind.String:
+                if (!IsText(json))
+                {
+                    throw new SceneDataException(file, objectPath, field, problem);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in json.EnumerateArray())
+                {
+                    CheckText(file, item, objectPath, $"{field}[{i++}]", sceneObject: false, inTree: false);
+                }
+
+                break;
+            case JsonValueKind.Object:
+                if (sceneObject && json.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+                {
+                    if (!IsText(name))
+                    {
+                        throw new SceneDataException(file, objectPath, "name", problem);
+                    }
+
+                    objectPath = JoinPath(objectPath, name.GetString()!);
+                    field = "";
+                }
+
+                foreach (var member in json.EnumerateObject())
+                {
+                    string key;
+                    try
+                    {
+                        key = member.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new SceneDataException(file, objectPath, field, "holds a key that " + problem);
+                    }
+
+                    string inner = field == "" ? key : $"{field}.{key}";
+                    if (inTree && key is "objects" or "children" && member.Value.ValueKind == JsonValueKind.Array)
+                    {
+                        foreach (var child in member.Value.EnumerateArray())
+                        {
+                            CheckText(file, child, objectPath, inner, sceneObject: true, inTree: true);
+                        }
+                    }
+                    else
+                    {
+                        CheckText(file, member.Value, objectPath, inner, sceneObject: false, inTree: false);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private static bool IsText(JsonElement json)
+    {
+        try
+        {
+            json.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // A detached copy of a component from its data's plain values, to check rules across fields.
+    private void CheckComponent(ObjectData owner, ComponentData component)
+    {
+        if (!typeof(ISceneDataCheck).IsAssignableFrom(component.Type))
+        {
+            return;
+        }
+
+        var copy = (ISceneDataCheck)Activator.CreateInstance(component.Type)!;
+        foreach (var f in component.Fields)
+        {
+            if (Plain(f.Value, out object? value))
+            {
+                f.Slot.Set(copy, value);
+            }
+        }
+
+        try
+        {
+            copy.CheckSceneData();
+        }
+        catch (SceneFieldException ex)
+        {
+            throw Bad(owner.Path, $"{component.Key}.{ex.Field}", ex.Problem);
+        }
+    }
+
+    // The value as built, leaving references to scene objects unset (they do not exist yet).
+    private static bool Plain(BoundValue bound, out object? value)
+    {
+        switch (bound)
+        {
+            case ConstantValue c:
+                value = c.Value;
+                return true;
+            case ArrayValue a:
+                var array = Array.CreateInstance(a.ElementType, a.Items.Length);
+                for (int i = 0; i < a.Items.Length; i++)
+                {
+                    if (Plain(a.Items[i], out object? item))
+                    {
+                        array.SetValue(item, i);
+                    }
+                }
+
+                if (a.AsList)
+                {
+                    var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(a.ElementType))!;
+                    foreach (var item in array)
+                    {
+                        list.Add(item);
+                    }
+
+                    value = list;
+                    return true;
+                }
+
+                value = array;
+                return true;
+            case NestedValue n:
+                var target = Activator.CreateInstance(n.Type)!;
+                foreach (var f in n.Fields)
+                {
+                    if (Plain(f.Value, out object? v))
+                    {
+                        f.Slot.Set(target, v);
+                    }
+                }
+
+                value = target;
+                return true;
+            default:
+                value = null;
+                return false;
+        }
+    }
+
+    private float Finite(JsonElement json, string path, string field)
+    {
+        double d = json.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+        {
+            throw Bad(path, field, $"expected a number within \u00b1{MaxMagnitude:0}, found {Describe(json)}");
+        }
+
+        return (float)d;
     }
 
     private SceneDataException Bad(string path, string field, string problem) => new(_file, path, field, problem);

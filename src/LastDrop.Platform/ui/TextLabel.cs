@@ -36,6 +36,13 @@ public sealed class TextLabel : UiElement
     /// <summary>World labels beyond this distance are not drawn.</summary>
     public float MaxDistance = 120f;
 
+    /// <summary>
+    /// A world label that names something moving (a car): it stays small, fades out close to the
+    /// camera, gives way to a nearer name tag it would overlap, and hides while an overlay covers
+    /// the screen.
+    /// </summary>
+    public bool NameTag;
+
     /// <summary>The displayed string; setting it replaces the whole text.</summary>
     /// <remarks>Reported to the engine's events as the label is created (whatever it holds by
     /// then, from the scene data or from code) and at every change after.</remarks>

@@ -17,7 +17,7 @@ namespace LastDrop.Racing.Tracks;
 /// <remarks>
 /// Put the track first in its scene so the cars are on the grid before their own creation steps.
 /// </remarks>
-public sealed partial class TrackBuilder : Component
+public sealed partial class TrackBuilder : Component, ISceneDataCheck
 {
     /// <summary>Side of the square cells the drawn road and its edges are cut into, in metres.</summary>
     public const float CellSize = 100f;
@@ -25,11 +25,22 @@ public sealed partial class TrackBuilder : Component
     /// <summary>Side of the cells of the ground and scenery, in metres.</summary>
     public const float GroundCellSize = 250f;
 
-    // Obstacles kept off the outside of bends: bends tighter than this radius (m), looked for
+    /// <summary>Widest road, in metres.</summary>
+    public const float MaxWidth = 500f;
+
+    /// <summary>Most cross-sections of road a track may ask for (its length times <see cref="SegmentsPerMetre"/>).</summary>
+    public const float MaxSections = 100_000f;
+
+    /// <summary>Most copies one placement may make.</summary>
+    public const int MaxCopies = 2000;
+
+    // Obstacles kept off the outside of bends that hide them (tighter than this radius, m): looked for
     // this far before (the approach) and after (m) the obstacle.
-    private const float BendRadius = 350f;
-    private const float BendLookBack = 80f;
+    private const float BendRadius = 200f;
+    private const float BendLookBack = 60f;
     private const float BendLookAhead = 20f;
+    private const float BendStep = 10f;
+    private const float BendSearch = 400f;
 
     // Shape of the road.
 
@@ -193,16 +204,91 @@ public sealed partial class TrackBuilder : Component
         {
             Build();
         }
+        catch (Exception e) when (e is ArgumentException or SceneFieldException)
+        {
+            // Bad track data made at run time (scene files are checked as they are read): say
+            // which track and what was wrong; the rest of the scene still runs.
+            Engine.Log.Error($"Track '{Object.Path}': {e.Message}");
+        }
+    }
+
+    /// <summary>Checks the track's data as it is read, so a track that cannot be built stops the game at start-up.</summary>
+    public void CheckSceneData()
+    {
+        CheckSettings();
+        try
+        {
+            TrackPath.CheckPoints(Points, Closed, Width, Widths, Banking, SegmentsPerMetre);
+        }
         catch (ArgumentException e)
         {
-            // Bad track data: say which track and what was wrong; the rest of the scene still runs.
-            Engine.Log.Error($"Track '{Object.Path}': {e.Message}");
+            throw new SceneFieldException(e.ParamName ?? nameof(Points), e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal));
+        }
+
+        if (Width > MaxWidth || Widths.Any(w => w > MaxWidth))
+        {
+            throw new SceneFieldException(Width > MaxWidth ? nameof(Width) : nameof(Widths), $"a road is at most {MaxWidth:0} m wide");
+        }
+
+        float length = 0f;
+        for (int i = 1; i < Points.Length; i++)
+        {
+            length += Vector3.Distance(Points[i - 1], Points[i]);
+        }
+
+        if (Closed && Points.Length > 0)
+        {
+            length += Vector3.Distance(Points[^1], Points[0]);
+        }
+
+        if (length * SegmentsPerMetre > MaxSections)
+        {
+            throw new SceneFieldException(nameof(Points), $"the road would be about {length:0} m long at {SegmentsPerMetre} sections per metre; {MaxSections:0} sections at most");
+        }
+
+        for (int p = 0; p < Placements.Length; p++)
+        {
+            var placement = Placements[p];
+            if (placement is not null)
+            {
+                CheckPlacement(placement, p);
+            }
+        }
+    }
+
+    private static void CheckPlacement(TrackPlacement placement, int p)
+    {
+        static void NotNegative(float v, int p, string name)
+        {
+            if (!(v >= 0f))
+            {
+                throw new SceneFieldException($"{nameof(Placements)}[{p}].{name}", $"must be 0 or more, found {v}");
+            }
+        }
+
+        NotNegative(placement.Every, p, nameof(TrackPlacement.Every));
+        NotNegative(placement.Scatter, p, nameof(TrackPlacement.Scatter));
+        NotNegative(placement.ScatterAcross, p, nameof(TrackPlacement.ScatterAcross));
+        NotNegative(placement.Scale, p, nameof(TrackPlacement.Scale));
+        if (placement.Count < 0 || placement.Count > MaxCopies)
+        {
+            throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Count)}", $"must be 0 to {MaxCopies}, found {placement.Count}");
         }
     }
 
     private void Build()
     {
         CheckSettings();
+
+        // Every solid the builder makes (road, barriers, end walls, ground) is a shape of one
+        // static body on the track. As separate bodies, the physics filed each overlap between
+        // them (road against barrier, barrier against barrier) as a pair to test, about 7,000 of
+        // them, ageing out over the first seconds of every race.
+        if (Object.GetComponent<RigidBody>() is null)
+        {
+            Object.AddComponent<RigidBody>().Kind = BodyKind.Static;
+        }
+
         var path = TrackPath.Create(Points, Closed, Width, Widths, Banking, SegmentsPerMetre);
         Path = path;
         float tightest = path.TightestRadius();
@@ -258,7 +344,7 @@ public sealed partial class TrackBuilder : Component
         {
             if (!(v > 0f) || !float.IsFinite(v))
             {
-                throw new ArgumentException($"{name} must be a positive number, found {v}.");
+                throw new SceneFieldException(name, $"must be a positive number, found {v}");
             }
         }
 
@@ -266,7 +352,7 @@ public sealed partial class TrackBuilder : Component
         {
             if (!(v >= 0f) || !float.IsFinite(v))
             {
-                throw new ArgumentException($"{name} must be 0 or more, found {v}.");
+                throw new SceneFieldException(name, $"must be 0 or more, found {v}");
             }
         }
 
@@ -282,22 +368,22 @@ public sealed partial class TrackBuilder : Component
         NotNegative(FinishSpan, nameof(FinishSpan));
         if (GridSize < 0 || GridSize > 40)
         {
-            throw new ArgumentException($"GridSize must be 0 to 40, found {GridSize}.");
+            throw new SceneFieldException(nameof(GridSize), $"must be 0 to 40, found {GridSize}");
         }
 
         if (Scenery is null)
         {
-            throw new ArgumentException("Scenery must be set.");
+            throw new SceneFieldException(nameof(Scenery), "must be set");
         }
 
         if (Scenery.Trees < 0 || Scenery.Rocks < 0 || Scenery.Hills < 0 || Scenery.Boards < 0 || Scenery.Trees + Scenery.Rocks + Scenery.Hills + Scenery.Boards > 5000)
         {
-            throw new ArgumentException("Scenery counts (Trees, Rocks, Hills, Boards) must be 0 or more, 5000 in all at most.");
+            throw new SceneFieldException(nameof(Scenery), "its counts (Trees, Rocks, Hills, Boards) must be 0 or more, 5000 in all at most");
         }
 
         if (!(Scenery.Band.X >= 0f) || !(Scenery.Band.Y >= Scenery.Band.X))
         {
-            throw new ArgumentException($"Scenery.Band must run from a near distance of 0 or more to a farther one, found {Scenery.Band}.");
+            throw new SceneFieldException($"{nameof(Scenery)}.{nameof(TrackScenery.Band)}", $"must run from a near distance of 0 or more to a farther one, found {Scenery.Band}");
         }
     }
 
@@ -460,9 +546,9 @@ public sealed partial class TrackBuilder : Component
                 count = Math.Min(count, 1);
             }
 
-            if (count > 2000)
+            if (count > MaxCopies)
             {
-                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) asks for {count} copies; 2000 at most.");
+                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) asks for {count} copies; {MaxCopies} at most.");
             }
 
             var scatter = new Scatter(unchecked(Scenery.Seed * 7919 + p * 104729 + 17));
@@ -496,13 +582,36 @@ public sealed partial class TrackBuilder : Component
 
                 d = path.Wrap(d);
                 var frame = path.At(d);
-                if (placement.InsideOfBends && offset != 0f)
+                if (placement.InsideOfBends && offset != 0f && OutsideOfBend(path, d, offset))
                 {
-                    float bend = BendAround(path, d);
-                    if (MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset))
+                    bool onRoad = MathF.Abs(offset) < frame.Width * 0.5f && !placement.FromEdge;
+                    if (!onRoad && !OutsideOfBend(path, d, -offset))
                     {
+                        // Beside the road: to the inside, where no car runs wide.
                         offset = -offset;
                     }
+                    else
+                    {
+                        // On the road, or between bends both ways: on along the road to where
+                        // no bend hides it (back, on a road that ends there); failing that, the inside.
+                        float found = -1f;
+                        for (float step = BendStep; step <= BendSearch && found < 0f; step += BendStep)
+                        {
+                            float at = path.Closed || d + step <= path.Length ? path.Wrap(d + step) : MathF.Max(0f, d - step);
+                            found = OutsideOfBend(path, at, offset) ? -1f : at;
+                        }
+
+                        if (found >= 0f)
+                        {
+                            d = found;
+                        }
+                        else
+                        {
+                            offset = -offset;
+                        }
+                    }
+
+                    frame = path.At(d);
                 }
 
                 if (placement.FromEdge)
@@ -535,6 +644,13 @@ public sealed partial class TrackBuilder : Component
         }
     }
 
+    /// <summary>True where an object at <paramref name="offset"/> would stand on the outside of a bend.</summary>
+    private static bool OutsideOfBend(TrackPath path, float d, float offset)
+    {
+        float bend = BendAround(path, d);
+        return MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset);
+    }
+
     /// <summary>
     /// The sharpest curvature (1/m, + right) of the road from <see cref="BendLookBack"/> metres
     /// before <paramref name="d"/> to <see cref="BendLookAhead"/> past it: the bend a car is in or
@@ -543,7 +659,7 @@ public sealed partial class TrackBuilder : Component
     private static float BendAround(TrackPath path, float d)
     {
         float sharpest = 0f;
-        for (float s = -BendLookBack; s <= BendLookAhead; s += 5f)
+        for (float s = -BendLookBack; s <= BendLookAhead; s += 2f)
         {
             float at = d + s;
             if (!path.Closed && (at < 0f || at > path.Length))

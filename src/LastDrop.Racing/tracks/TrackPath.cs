@@ -100,13 +100,7 @@ public sealed class TrackPath
     {
         widths ??= Array.Empty<float>();
         banking ??= Array.Empty<float>();
-        Check(points, closed, width, widths, banking, samplesPerMetre);
-
-        var pts = WithoutRepeats(points, closed);
-        if (pts.Count < (closed ? 3 : 2))
-        {
-            throw new ArgumentException($"Points: the track needs at least {(closed ? 3 : 2)} distinct points, found {pts.Count}.", nameof(points));
-        }
+        var pts = CheckPoints(points, closed, width, widths, banking, samplesPerMetre);
 
         // Dense polyline along the spline, remembering the control-point parameter of each point.
         var dense = new List<Vector3>();
@@ -319,11 +313,27 @@ public sealed class TrackPath
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// Checks a centreline's data as <see cref="Create"/> needs it; returns the distinct points.
+    /// Throws <see cref="ArgumentException"/> naming the track's field (Points, Width, ...) as its parameter.
+    /// </summary>
+    internal static List<Vector3> CheckPoints(IReadOnlyList<Vector3> points, bool closed, float width, IReadOnlyList<float>? widths, IReadOnlyList<float>? banking, float samplesPerMetre)
+    {
+        Check(points, closed, width, widths ?? [], banking ?? [], samplesPerMetre);
+        var pts = WithoutRepeats(points, closed);
+        if (pts.Count < (closed ? 3 : 2))
+        {
+            throw new ArgumentException($"the track needs at least {(closed ? 3 : 2)} distinct points, found {pts.Count}.", "Points");
+        }
+
+        return pts;
+    }
+
     private static void Check(IReadOnlyList<Vector3> points, bool closed, float width, IReadOnlyList<float> widths, IReadOnlyList<float> banking, float samplesPerMetre)
     {
         if (points.Count < (closed ? 3 : 2))
         {
-            throw new ArgumentException($"Points: a{(closed ? " closed" : "n open")} track needs at least {(closed ? 3 : 2)} points, found {points.Count}.", nameof(points));
+            throw new ArgumentException($"a{(closed ? " closed" : "n open")} track needs at least {(closed ? 3 : 2)} points, found {points.Count}.", "Points");
         }
 
         for (int i = 0; i < points.Count; i++)
@@ -331,20 +341,20 @@ public sealed class TrackPath
             var p = points[i];
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
             {
-                throw new ArgumentException($"Points[{i}] is not a finite position ({p}).", nameof(points));
+                throw new ArgumentException($"Points[{i}] is not a finite position ({p}).", "Points");
             }
         }
 
         if (!(width > 0f) || !float.IsFinite(width))
         {
-            throw new ArgumentException($"Width must be a positive number of metres, found {width}.", nameof(width));
+            throw new ArgumentException($"Width must be a positive number of metres, found {width}.", "Width");
         }
 
         CheckPerPoint(widths, points.Count, "Widths", positive: true);
         CheckPerPoint(banking, points.Count, "Banking", positive: false);
         if (!(samplesPerMetre > 0f) || samplesPerMetre > 10f)
         {
-            throw new ArgumentException($"SegmentsPerMetre must be above 0 and at most 10, found {samplesPerMetre}.", nameof(samplesPerMetre));
+            throw new ArgumentException($"SegmentsPerMetre must be above 0 and at most 10, found {samplesPerMetre}.", "SegmentsPerMetre");
         }
     }
 

@@ -38,7 +38,8 @@ public enum KerbStyle
 /// </summary>
 public sealed class TrackPlacement
 {
-    /// <summary>What to place.</summary>
+    /// <summary>What to place (built with the track, so it may not hold this track's own template).</summary>
+    [CreatedWithOwner]
     public Template? Template;
 
     /// <summary>Distance along the centreline of the first copy, in metres.</summary>

@@ -9,9 +9,11 @@ namespace LastDrop.Racing.Vehicles;
 /// Follows a car from behind and above, on the race scenes' main camera. The camera's heading
 /// and height and the view's lead each hang on a critically damped spring, stepped once per
 /// frame from the car's pose between its last two physics steps, so the view is smooth at any
-/// frame rate. It looks ahead into corners and widens its field of view with speed.
+/// frame rate. It looks ahead along the road into the next bend, widens its field of view with
+/// speed, and keeps its lens clear of cars, walls and the ground (see the clearance part). A
+/// framed shot (the finish) replaces the chase until the scene ends.
 /// </summary>
-public sealed class ChaseCamera : Component
+public sealed partial class ChaseCamera : Component
 {
     // Jumps larger than this (m) in one frame are resets or scene starts: the camera cuts.
     private const float CutDistance = 25f;
@@ -90,10 +92,17 @@ public sealed class ChaseCamera : Component
 
         _fov = _baseFov;
         FindTarget();
+        FindRoad();
     }
 
     protected override void OnFrame(float dt)
     {
+        if (_shot.Active)
+        {
+            FrameShot(dt);
+            return;
+        }
+
         if (!Component.Exists(_body) || !_body!.Object.ActiveInScene)
         {
             _body = null;
@@ -151,7 +160,12 @@ public sealed class ChaseCamera : Component
 
             // Look ahead along where the car is turning to, not just where it points; the lead
             // is sprung in the car's own heading, so it does not trail behind as the car turns.
-            float turnAhead = Math.Clamp(yawRate * TurnLead, -0.6f, 0.6f);
+            float turnAhead = Math.Clamp(RoadAhead(position, heading, speed, out bool onRoad), -MaxTurnAhead, MaxTurnAhead);
+            if (!onRoad)
+            {
+                turnAhead = Math.Clamp(yawRate * TurnLead, -MaxTurnAhead, MaxTurnAhead);
+            }
+
             float leadLength = MathF.Min(MathF.Max(0f, Vector3.Dot(velocity, forward)) * LookAhead, MaxLookAhead);
             _turnAhead = Spring.Damp(_turnAhead, ref _turnAheadVelocity, turnAhead, LookSmoothTime, dt);
             _leadLength = Spring.Damp(_leadLength, ref _leadLengthVelocity, leadLength, LookSmoothTime, dt);
@@ -170,7 +184,9 @@ public sealed class ChaseCamera : Component
             _position.Y = position.Y + 1f;
         }
 
-        Placement.SetWorld(_position, Facing.Look(_look - _position, Vector3.UnitY));
+        _position = KeepClear(body, position, forward, _position, dt, cut);
+        var facing = Facing.Look(_look - _position, Vector3.UnitY);
+        Placement.SetWorld(_position, Shaken(facing, dt));
         if (_camera is not null)
         {
             float wantedFov = _baseFov + (SpeedWidening * Math.Clamp(speed / MathF.Max(WideSpeed, 1f), 0f, 1f));

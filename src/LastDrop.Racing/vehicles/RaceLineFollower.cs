@@ -50,6 +50,9 @@ internal sealed partial class RaceLineFollower
     private const float TurnOutSpeed = 4f;
     private const float TurnOutLookAhead = 3.5f;
 
+    // Brake pedal used to pull up once out of the race.
+    private const float StopBraking = 0.6f;
+
     // A car slower than this (m/s) counts as parked.
     private const float ParkedSpeed = 1f;
     private const float OffsetRate = 3f;
@@ -166,9 +169,20 @@ internal sealed partial class RaceLineFollower
 
         if (!car.EngineRunning)
         {
-            // Engine off (race over): brake to a stop, then let go of the brake so cars still
-            // racing can nudge this one out of their way.
-            car.Input = new DriveInput(0f, 0f, MathF.Abs(car.Speed) > ParkedSpeed ? 1f : 0f);
+            // Engine off (race over): pull over to the side and brake to a stop there, clear of
+            // the line behind for the cars still racing; then let go of the brake so they can
+            // nudge this one out of their way.
+            float steerAside = 0f;
+            if (_line is not null && _distance >= 0f && MathF.Abs(car.Speed) > ParkedSpeed)
+            {
+                _distance = _line.NearestDistance(car.Placement.Position, _distance);
+                float side = LateralPreference != 0f ? MathF.Sign(LateralPreference) : (_offset < 0f ? -1f : 1f);
+                _offset = side * RoadRoom(_distance);
+                float reach = LookAheadBase + (LookAheadTime * MathF.Abs(car.Speed));
+                steerAside = SteerTowards(car, AimPoint(_line, _distance + reach), reach);
+            }
+
+            car.Input = new DriveInput(0f, steerAside, MathF.Abs(car.Speed) > ParkedSpeed ? StopBraking : 0f);
             return;
         }
 
@@ -646,10 +660,17 @@ internal sealed partial class RaceLineFollower
                 continue;
             }
 
+            // Most stones never move: where they lie along the line is kept until one does.
+            if (stone.Distance >= 0f && stone.Version == stone.Placement.Version)
+            {
+                continue;
+            }
+
             Vector3 p = stone.Placement.Position;
             float d = line.NearestDistance(p, stone.Distance);
             stone.Distance = d;
             stone.Lateral = line.LateralOffset(p, d);
+            stone.Version = stone.Placement.Version;
             _stones[i] = stone;
         }
     }
@@ -755,43 +776,25 @@ internal sealed partial class RaceLineFollower
         float top = car.Settings.TopSpeed * (0.75f + (0.25f * pace));
         float braking = CornerBraking * pace;
         float horizon = (speed * speed / (2f * braking)) + 30f;
-        float limit = top;
         float grip = CornerGrip * 9.81f * pace * pace;
+        var profile = line.ChordCurvature(CurvatureChord);
+
+        // The slowest bend ahead, allowing for the braking room before it; compared squared, so
+        // only the winner pays for a square root.
+        float limitSquared = top * top;
         for (float ahead = 0f; ahead <= horizon; ahead += ProfileStep)
         {
-            float s = _distance + ahead;
-            float curvature = ChordCurvature(line, s);
+            float curvature = profile.At(_distance + ahead);
             if (curvature < 1e-4f)
             {
                 continue;
             }
 
-            float corner = MathF.Sqrt(grip / curvature);
             float reach = MathF.Max(0f, ahead - (0.2f * speed));
-            float allowed = MathF.Sqrt((corner * corner) + (2f * braking * reach));
-            limit = MathF.Min(limit, allowed);
+            limitSquared = MathF.Min(limitSquared, (grip / curvature) + (2f * braking * reach));
         }
 
-        return MathF.Max(limit, 5f);
-    }
-
-    private static float ChordCurvature(RacingLine line, float s)
-    {
-        float half = 0.5f * CurvatureChord;
-        if (!line.IsClosed && (s - half < 0f || s + half > line.Length))
-        {
-            return MathF.Abs(line.CurvatureAt(s));
-        }
-
-        Vector3 a = line.TangentAt(s - half);
-        Vector3 b = line.TangentAt(s + half);
-        float turn = MathF.Abs(MathF.Atan2(a.X, a.Z) - MathF.Atan2(b.X, b.Z));
-        if (turn > MathF.PI)
-        {
-            turn = (2f * MathF.PI) - turn;
-        }
-
-        return turn / CurvatureChord;
+        return MathF.Max(MathF.Sqrt(limitSquared), 5f);
     }
 
     private float RoadRoom(float distance) => _line is null ? 0f : MathF.Max(0f, _line.HalfWidthAt(distance) - CarHalfWidth - EdgeMargin);
@@ -829,6 +832,9 @@ internal sealed partial class RaceLineFollower
         public float Radius;
         public float Distance;
         public float Lateral;
+
+        // The placement's version when Distance and Lateral were read.
+        public int Version;
     }
 
     /// <summary>A small trigger volume on the road: where along and across the line it lies.</summary>

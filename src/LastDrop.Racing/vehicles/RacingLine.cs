@@ -21,6 +21,7 @@ public sealed class RacingLine
     private readonly float[] _start;       // distance at which segment i starts; _start[SegmentCount] = Length
     private readonly Vector3[] _vertexTangent;
     private readonly float[] _vertexCurvature;
+    private CurvatureProfile? _chordCurvature;
 
     /// <summary>Builds a line through <paramref name="points"/> with one road width for its whole length.</summary>
     /// <param name="points">At least 2 points (3 for a closed line); repeated consecutive points are dropped.</param>
@@ -201,6 +202,19 @@ public sealed class RacingLine
         }
 
         return MathF.Max(max, MathF.Abs(CurvatureAt(to)));
+    }
+
+    /// <summary>The line's curvature over a chord, tabled on first use (one chord is kept).</summary>
+    internal CurvatureProfile ChordCurvature(float chord)
+    {
+        var profile = _chordCurvature;
+        if (profile is null || profile.Chord != chord)
+        {
+            profile = new CurvatureProfile(this, chord);
+            _chordCurvature = profile;
+        }
+
+        return profile;
     }
 
     /// <summary>Full road width (metres) at a distance along it.</summary>

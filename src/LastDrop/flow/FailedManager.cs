@@ -2,9 +2,12 @@ using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Flow;
 
-/// <summary>The race-lost overlay's retry control: back to the main menu.</summary>
+/// <summary>The race-lost overlay's controls: retry goes back to the main menu, restart races the same track again.</summary>
 public sealed class FailedManager : Component
 {
     /// <summary>Bound to the Retry control: loads the main menu.</summary>
     public void Retry() => Engine.LoadScene(SceneIndices.Menu);
+
+    /// <summary>Bound to the Restart control: the same race scene afresh.</summary>
+    public void Restart() => SceneIndices.RestartRace(Engine);
 }

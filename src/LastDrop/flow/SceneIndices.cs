@@ -1,3 +1,5 @@
+using LastDrop.Platform.Runtime;
+
 namespace LastDrop.Flow;
 
 /// <summary>Places in the scene list that the scene flow loads by index; the regular tracks go by name.</summary>
@@ -17,4 +19,10 @@ public static class SceneIndices
 
     /// <summary>Number of the highest regular track; after it the cycle returns to <see cref="FirstTrack"/>.</summary>
     public const int LastRegularTrack = 3;
+
+    /// <summary>
+    /// Loads the active race scene again, so the race starts afresh: its race manager's start
+    /// step runs as at any race start.
+    /// </summary>
+    public static void RestartRace(Engine engine) => engine.LoadScene(engine.ActiveSceneIndex);
 }

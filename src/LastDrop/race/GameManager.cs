@@ -44,6 +44,9 @@ public sealed class GameManager : Component
 
     private bool GameStatus;
 
+    /// <summary>True while the race runs: from the start step until its outcome.</summary>
+    public bool IsRunning => GameStatus;
+
     /// <summary>True once this race was won (the first outcome was the finish).</summary>
     public bool Won { get; private set; }
 

@@ -93,6 +93,8 @@ public sealed class ButtonClickWatcherTests : IDisposable
 
         public bool IsGamepadAvailable => false;
 
+        public bool HasFocus => true;
+
         public void Set(string code)
         {
             _enter = code == "E";
@@ -111,5 +113,11 @@ public sealed class ButtonClickWatcherTests : IDisposable
         public float GamepadAxis(GamepadAxis axis) => 0f;
 
         public bool IsGamepadButtonDown(GamepadButton button) => false;
+
+        public KeyboardKey NextPressedKey() => KeyboardKey.Null;
+
+        public void Vibrate(float strength, float seconds)
+        {
+        }
     }
 }

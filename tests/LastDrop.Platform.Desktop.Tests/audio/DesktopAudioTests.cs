@@ -80,6 +80,39 @@ public sealed class DesktopAudioTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_paused_race_holds_the_car_sound_and_it_plays_on_when_the_race_resumes()
+    {
+        Skip.IfNot(UseAlsaDevice("type null"), "sound device test skipped: ALSA's configuration is not available here");
+        var (engine, log) = Game("TRACK_1");
+        using var audio = DesktopAudio.Open(engine);
+        Skip.IfNot(audio.IsOn, "sound device test skipped: not even ALSA's null device could be opened");
+        Raylib.SetMasterVolume(0f);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                engine.StepFrame();
+                audio.Update();
+            }
+        }
+
+        Frames(10);
+        Assert.True(audio.MotorSounding);
+
+        engine.Pause();
+        Frames(10);
+        Assert.False(audio.MotorSounding, "the car's sound is held while paused");
+        // A click on the pause menu still sounds while paused.
+        engine.Audio.Play("click");
+        Frames(1);
+
+        engine.Resume();
+        Frames(10);
+        Assert.True(audio.MotorSounding);
+        Assert.True(audio.IsOn, string.Join("\n", log.Lines.Select(l => l.Text)));
+    }
+
+    [SkippableFact]
     public void Without_a_device_the_game_goes_on_silently_after_one_line_saying_so()
     {
         Skip.IfNot(UseAlsaDevice("type hw\n    card 97"), "sound device test skipped: ALSA's configuration is not available here");

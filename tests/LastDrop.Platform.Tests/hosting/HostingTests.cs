@@ -13,14 +13,17 @@ public sealed class GameOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(["--headless", "--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
+        var o = GameOptions.Parse(["--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o.Headless && o.Autopilot && o.Trace && o.Help && o.Version && o.FrameStats);
+        Assert.True(o.Autopilot && o.Trace && o.Help && o.Version && o.FrameStats && !o.Headless);
+        Assert.True(GameOptions.Parse(["--headless"], out _)!.Headless);
         Assert.Equal(("/tmp/x", "TRACK_2", "in.txt", "shot.png"), (o.DataDir, o.Scene, o.InputFile, o.Screenshot));
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
+
+        Assert.Equal(GameOptions.MaxSeconds, GameOptions.Parse(["--seconds", "1e6"], out _)!.Seconds);
 
         var none = GameOptions.Parse([], out error);
         Assert.Null(error);
@@ -44,12 +47,25 @@ public sealed class GameOptionsTests
     [InlineData("--input", "--input needs a file")]
     [InlineData("--screenshot", "--screenshot needs a file")]
     [InlineData("--seconds", "--seconds needs a number of seconds")]
-    [InlineData("--seconds -1", "--seconds needs a number of seconds of 0 or more, not '-1'")]
+    [InlineData("--seconds -1", "--seconds needs a number of seconds from 0 to 1000000, not '-1'")]
     [InlineData("--seconds soon", "not 'soon'")]
     [InlineData("--seconds NaN", "not 'NaN'")]
     [InlineData("--seed", "--seed needs a 32-bit integer")]
     [InlineData("--seed 1.5", "--seed needs a 32-bit integer, not '1.5'")]
     [InlineData("--seed 99999999999", "not '99999999999'")]
+    [InlineData("--seconds 1e308", "from 0 to 1000000, not '1e308'")]
+    [InlineData("--seconds 1000000.5", "not '1000000.5'")]
+    [InlineData("--data-dir <empty>", "--data-dir needs a directory")]
+    [InlineData("--input <empty>", "--input needs a file")]
+    [InlineData("--scene <empty>", "--scene needs a scene name or index")]
+    [InlineData("--screenshot <empty>", "--screenshot needs a file")]
+    [InlineData("--seed 1 --seed 2", "--seed is given more than once")]
+    [InlineData("--data-dir a --headless --data-dir b", "--data-dir is given more than once")]
+    [InlineData("--trace --trace", "--trace is given more than once")]
+    [InlineData("-h --help", "--help is given more than once")]
+    [InlineData("--headless --screenshot x.png", "--screenshot needs the window")]
+    [InlineData("--seed \u001b[2J", "not '\\u001b[2J'")]
+    [InlineData("--\u001b]0;x\u0007", "unknown option '--\\u001b]0;x\\u0007'")]
     [InlineData("--autopilot-pace", "--autopilot-pace needs a share of the pace from 0.3 to 1")]
     [InlineData("--autopilot-pace 0.2", "not '0.2'")]
     [InlineData("--autopilot-pace 1.5", "not '1.5'")]
@@ -58,12 +74,31 @@ public sealed class GameOptionsTests
     [InlineData("--autopilot-pickups Line", "not 'Line'")]
     public void Bad_arguments_give_a_one_line_reason(string args, string reason)
     {
-        var o = GameOptions.Parse(args.Split(' '), out var error);
+        var o = GameOptions.Parse(args.Split(' ').Select(a => a == "<empty>" ? "" : a).ToArray(), out var error);
 
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(reason, error, StringComparison.Ordinal);
-        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain(error, c => char.IsControl(c));
+    }
+}
+
+public sealed class ScreenshotPathTests : IDisposable
+{
+    private readonly SceneFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void A_screenshot_in_a_missing_folder_is_refused_and_no_folder_is_made()
+    {
+        string missing = Path.Combine(_fx.Root, "no", "such");
+        var o = GameOptions.Parse(["--screenshot", Path.Combine(missing, "x.png")], out _)!;
+
+        Assert.Contains("does not exist", o.ScreenshotProblem());
+        Assert.False(Directory.Exists(Path.Combine(_fx.Root, "no")));
+        Assert.Null(GameOptions.Parse(["--screenshot", Path.Combine(_fx.Root, "x.png")], out _)!.ScreenshotProblem());
+        Assert.Null(GameOptions.Parse([], out _)!.ScreenshotProblem());
     }
 }
 
@@ -177,11 +212,58 @@ public sealed class ScriptedInputTests : IDisposable
         Assert.StartsWith($"run.txt:{line}: ", ex.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_missing_file_is_reported_as_a_script_error()
+    [Theory]
+    [InlineData("missing", "cannot be read")]
+    [InlineData("folder", "cannot be read")]
+    [InlineData("too large", "larger than 16 MiB")]
+    [InlineData("invalid UTF-8", "not valid UTF-8")]
+    public void A_file_that_cannot_be_used_is_reported_by_its_path_not_by_a_line(string kind, string problem)
     {
-        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Load(Path.Combine(_fx.Root, "nope.txt")));
-        Assert.Contains("nope.txt", ex.Message, StringComparison.Ordinal);
+        string path = Path.Combine(_fx.Root, "script.txt");
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "too large":
+                // Sparse: the size is what counts, and it is refused before it is all in memory.
+                using (var f = File.Create(path))
+                {
+                    f.SetLength(ScriptedInput.MaxFileBytes + 1);
+                }
+
+                break;
+            case "invalid UTF-8":
+                File.WriteAllBytes(path, [(byte)'1', (byte)' ', (byte)'t', (byte)'a', (byte)'p', (byte)' ', 0xC3, 0x28]);
+                break;
+        }
+
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Load(path));
+
+        Assert.StartsWith(path + ": ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(":0:", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Script_text_quoted_in_an_error_or_a_warning_is_escaped()
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Parse("1 jump \u001b[2J\u001b]0;x\u0007", "run.txt"));
+        Assert.DoesNotContain(ex.Message, c => char.IsControl(c));
+        Assert.Contains("\\u001b[2J", ex.Message, StringComparison.Ordinal);
+
+        var engine = _fx.Loaded();
+        ScriptedInput.Parse("0 tap Gh\u001bost\u0007").Apply(engine);
+        Assert.Contains(_fx.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Gh\\u001bost\\u0007", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_with_a_byte_order_mark_reads_its_first_line()
+    {
+        string path = Path.Combine(_fx.Root, "bom.txt");
+        File.WriteAllText(path, "0 quit\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        Assert.Equal(1, ScriptedInput.Load(path).Count);
     }
 }
 
@@ -213,6 +295,42 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(seconds, engine.Time.Time, 6);
         Assert.Equal(lastFrame + 1, engine.Time.PhysicsSteps);
         Assert.Equal("Main", engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Run_and_game_time_over_forty_thousand_seconds_are_always_the_count_times_the_step()
+    {
+        var clock = new GameClock();
+        for (long n = 0; n <= 2_000_000; n++)
+        {
+            clock.BeginFrame(0.02f);
+            // What a script line "TIME ..." parses to for this frame's time.
+            double written = double.Parse((n * 0.02m).ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+            if (clock.RunTime != written || clock.Time != written)
+            {
+                Assert.Fail($"frame {n}: run time {clock.RunTime:R} and game time {clock.Time:R}, not {written:R}");
+            }
+
+            clock.CountPhysicsStep();
+        }
+    }
+
+    [Theory]
+    [InlineData(1419.02, 70951)]
+    public void A_scripted_event_late_in_a_long_run_fires_in_its_own_frame(double at, long frame)
+    {
+        _fx.Scene("Empty", "[]");
+        var engine = _fx.Engine();
+        engine.LoadScene(1);
+        var script = ScriptedInput.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at} quit\n"));
+
+        string reason = new HeadlessHost(engine, script).Run(40_000);
+
+        Assert.Equal("quit", reason);
+        Assert.Equal(frame, engine.Time.Frame);
+        // Exactly the frame count times the step, as the trace prints it.
+        Assert.Equal(at, engine.Time.Time);
+        Assert.Equal(at.ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Round(engine.Time.Time, 6).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -274,6 +392,7 @@ public sealed class TraceWriterTests : IDisposable
             using var doc = JsonDocument.Parse(line);
             var root = doc.RootElement.Clone();
             Assert.Equal(JsonValueKind.Number, root.GetProperty("t").ValueKind);
+            Assert.Equal(JsonValueKind.Number, root.GetProperty("game_t").ValueKind);
             Assert.True(root.GetProperty("frame").TryGetInt64(out _), line);
             Assert.Equal(JsonValueKind.String, root.GetProperty("event").ValueKind);
             events.Add(root);

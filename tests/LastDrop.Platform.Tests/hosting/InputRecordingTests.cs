@@ -106,6 +106,12 @@ public sealed class InputRecordingTests
         Assert.Equal(engine.SceneSeed, recording.SceneSeed);
     }
 
+    [Fact]
+    public void Every_key_fits_the_step_key_mask_of_a_recording()
+    {
+        Assert.True(Enum.GetValues<Key>().Max(k => (int)k) < 64, "a recording keeps the keys of a step as one 64-bit mask");
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         var copy = bytes.ToArray();

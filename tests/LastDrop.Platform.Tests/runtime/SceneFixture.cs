@@ -60,7 +60,8 @@ internal sealed class SceneFixture : IDisposable
         .Add<Holder>("holder")
         .Add<Spinner>("spinner")
         .Add<Pusher>("pusher")
-        .Add<Ticker>("ticker");
+        .Add<Ticker>("ticker")
+        .Add<PauseWatcher>("pause-watcher");
 
     public SceneCatalog Catalog()
     {

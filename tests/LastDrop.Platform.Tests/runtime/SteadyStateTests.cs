@@ -40,6 +40,31 @@ public sealed class SteadyStateTests : IDisposable
         Assert.All(engine.Each<Ticker>(), t => Assert.True(t.Ticks > 70));
     }
 
+    [Fact]
+    public void A_paused_frame_allocates_nothing_either()
+    {
+        _fx.Scene("Busy", BusyScene(out _));
+        var engine = _fx.Loaded();
+        var host = new HeadlessHost(engine, ScriptedInput.Parse("9999 quit\n"));
+        for (int i = 0; i < 300; i++)
+        {
+            host.Tick();
+        }
+
+        engine.Pause();
+        host.Tick();
+        const int frames = 500;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Tick();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over {frames} paused frames");
+    }
+
     private static string BusyScene(out int objects)
     {
         var inv = CultureInfo.InvariantCulture;

@@ -38,6 +38,19 @@ public sealed class SceneDataTests : IDisposable
         { "button operation missing", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "Explode"}]}]""", "scenes/Main.json", "Go", "button.Operation", "no public operation 'Explode'" },
         { "button operation takes arguments", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "WithArgument"}]}]""", "scenes/Main.json", "Go", "button.Operation", "without arguments" },
         { "button operation without target", """[{"name": "Go", "components": [{"type": "button", "Operation": "Press"}]}]""", "scenes/Main.json", "Go", "button.Operation", "'Target' is not set" },
+        { "lone surrogate in a string", """[{"name": "A", "components": [{"type": "probe", "Id": "\ud800Sun"}]}]""", "scenes/Main.json", "A", "components[0].Id", "not valid Unicode text" },
+        { "lone surrogate in a name", """[{"name": "A", "children": [{"name": "Sun\udc00"}]}]""", "scenes/Main.json", "A", "name", "not valid Unicode text" },
+        { "lone surrogate in a key", """[{"name": "A", "components": [{"type": "probe", "\ud800": 1}]}]""", "scenes/Main.json", "A", "components[0]", "key that is not valid Unicode" },
+        { "infinite position", """[{"name": "A", "position": [0, 1e39, 0]}]""", "scenes/Main.json", "A", "position[1]", "within \u00b1100000" },
+        { "infinite rotation", """[{"name": "A", "rotation": [1e39, 0, 0]}]""", "scenes/Main.json", "A", "rotation[0]", "within" },
+        { "infinite number field", """[{"name": "A", "components": [{"type": "holder", "Speed": -1e39}]}]""", "scenes/Main.json", "A", "holder.Speed", "within" },
+        { "position beyond 100 km", """[{"name": "A", "position": [100001, 0, 0]}]""", "scenes/Main.json", "A", "position[0]", "within" },
+        { "zero scale", """[{"name": "A", "scale": 0}]""", "scenes/Main.json", "A", "scale", "above 0" },
+        { "negative scale", """[{"name": "A", "scale": [1, -1, 1]}]""", "scenes/Main.json", "A", "scale", "above 0" },
+        { "huge scale", """[{"name": "A", "scale": 5000}]""", "scenes/Main.json", "A", "scale", "at most 1000" },
+        { "enum given as a number in a string", """[{"name": "A", "components": [{"type": "shape", "Shape": "1"}]}]""", "scenes/Main.json", "A", "shape.Shape", "Box, Sphere" },
+        { "particle count beyond the cap", """[{"name": "A", "components": [{"type": "particle-burst", "Count": 2000000000}]}]""", "scenes/Main.json", "A", "particle-burst.Count", "0 to 10000" },
+        { "array beyond the cap", "[{\"name\": \"A\", \"components\": [{\"type\": \"particle-burst\", \"Palette\": [" + string.Join(",", Enumerable.Repeat("\"#ffffff\"", 10_001)) + "]}]}]", "scenes/Main.json", "A", "particle-burst.Palette", "10000 at most" },
         { "bad data inside a template", """[{"template": "broken", "name": "B"}]""", "templates/broken.json", "Broken/Part", "probe.Nope", "no field named 'Nope'" },
     };
 
@@ -57,6 +70,21 @@ public sealed class SceneDataTests : IDisposable
         Assert.StartsWith(file, ex.Message, StringComparison.Ordinal);
         Assert.Contains($"object '{path}'", ex.Message, StringComparison.Ordinal);
         Assert.Contains($"field '{field}'", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Text_that_is_not_valid_utf8_or_unicode_is_refused_naming_the_file()
+    {
+        _fx.Scene("Main", "[]");
+        File.WriteAllBytes(Path.Combine(_fx.Assets, "scenes", "Main.json"), [.. "{\"objects\": [{\"name\": \""u8, 0xC3, 0x28, .. "\"}]}"u8]);
+        var bytes = Assert.Throws<SceneDataException>(() => _fx.Catalog().CheckAll());
+        Assert.Equal("scenes/Main.json", bytes.File);
+        Assert.Contains("not valid UTF-8", bytes.Message, StringComparison.Ordinal);
+
+        File.WriteAllText(Path.Combine(_fx.Assets, "scenes.json"), """{"scenes": [{"name": "\ud800Sun", "file": "scenes/Main.json"}]}""");
+        var list = Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, SceneFixture.Registry()));
+        Assert.Equal(("scenes.json", "scenes[0].name"), (list.File, list.Field));
+        Assert.Contains("not valid Unicode text", list.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -134,6 +134,63 @@ public class TrackBuilderTests
     }
 
     [Fact]
+    public void Obstacles_kept_off_the_outside_of_bends_go_to_the_inside_beside_the_road_and_on_along_it_on_the_road()
+    {
+        // The loop turns right in every bend, so its outside is the left (negative offsets).
+        string placements = """
+            , "Placements": [
+                {"Template": {"template": "marker"}, "Distance": 0, "Offset": -3, "FromEdge": true, "Every": 15, "Count": 0, "InsideOfBends": true, "Name": "Roadside"},
+                {"Template": {"template": "marker"}, "Distance": 0, "Offset": -3, "FromEdge": true, "Every": 15, "Count": 0, "Name": "Anywhere"},
+                {"Template": {"template": "marker"}, "Distance": 160, "Offset": -4.8, "InsideOfBends": true, "Name": "On Road"}
+            ]
+            """;
+        using var t = new TrackScene(Loop + placements);
+        var path = t.Centreline;
+        Assert.Empty(t.Errors);
+
+        // Sharpest bend a car meets on the approach to a spot and just past it.
+        bool OutsideOfABend(float d, float offset)
+        {
+            for (float s = -60f; s <= 20f; s += 2f)
+            {
+                float c = path.At(path.Wrap(d + s)).Curvature;
+                if (MathF.Abs(c) > 1f / 200f && MathF.Sign(c) == -MathF.Sign(offset))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var roadside = t.Track.Placed.Where(p => p.Object.Name.StartsWith("Roadside", StringComparison.Ordinal)).ToList();
+        var anywhere = t.Track.Placed.Where(p => p.Object.Name.StartsWith("Anywhere", StringComparison.Ordinal)).ToList();
+        Assert.Contains(anywhere, p => OutsideOfABend(p.Distance, p.Offset));
+        Assert.Equal(anywhere.Count, roadside.Count);
+        Assert.DoesNotContain(roadside, p => OutsideOfABend(p.Distance, p.Offset));
+        foreach (var (kept, free) in roadside.Zip(anywhere))
+        {
+            // Only those that had to move did; those that did changed side where that was enough.
+            if (!OutsideOfABend(free.Distance, free.Offset))
+            {
+                Assert.Equal((free.Distance, free.Offset), (kept.Distance, kept.Offset));
+            }
+            else if (!OutsideOfABend(free.Distance, -free.Offset))
+            {
+                Assert.Equal((free.Distance, -free.Offset), (kept.Distance, kept.Offset));
+            }
+        }
+
+        // The one on the road stays on the road, off the outside of any bend.
+        var onRoad = Assert.Single(t.Track.Placed, p => p.Object.Name == "On Road");
+        Assert.True(OutsideOfABend(160f, -4.8f));
+        Assert.False(OutsideOfABend(onRoad.Distance, onRoad.Offset));
+        Assert.Equal(4.8f, MathF.Abs(onRoad.Offset), 3);
+        path.Nearest(Local(t, onRoad.Object.Placement.Position), out float across);
+        Assert.Equal(onRoad.Offset, across, 1);
+    }
+
+    [Fact]
     public void Placements_land_at_their_distance_and_offset_with_names_tags_and_repeats()
     {
         string placements = """
@@ -224,6 +281,27 @@ public class TrackBuilderTests
     }
 
     [Fact]
+    public void Road_barriers_and_ground_are_shapes_of_one_static_body_and_the_barrier_solid_stands_above_a_car_roof()
+    {
+        using var loop = new TrackScene(Loop, trackPlacement: Turned);
+        var frame = loop.Centreline.At(60f);
+        var across = loop.Track.Placement.TransformDirection(frame.Right);
+        var above = loop.Track.WorldPoint(60f, 0f, 2.3f);
+
+        Assert.True(loop.Engine.Physics.RayCast(loop.Track.WorldPoint(60f, 0f, 3f), -Vector3.UnitY, 10f, null, out var road));
+        Assert.True(loop.Engine.Physics.RayCast(above, across, 30f, null, out var barrier), "the barrier solid reaches 2.3 m above the road");
+        var ground = loop.Engine.FindPath("Track/Ground")!.GetComponent<BoxCollider>()!;
+
+        var body = road.Collider!.AttachedBody;
+        Assert.NotNull(body);
+        Assert.Equal(BodyKind.Static, body!.Kind);
+        Assert.Same(loop.Track.Object, body.Object);
+        Assert.Same(body, barrier.Collider!.AttachedBody);
+        Assert.Same(body, ground.AttachedBody);
+        Assert.NotSame(road.Collider, barrier.Collider);
+    }
+
+    [Fact]
     public void The_finish_object_is_moved_onto_the_finish_and_stretched_across_and_the_racing_line_is_published()
     {
         const string finish = """{"name": "Finish Line", "components": [{"type": "box-collider", "IsTrigger": true, "Size": [16, 4, 2]}]}""";
@@ -255,10 +333,73 @@ public class TrackBuilderTests
         Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("at or past the finish line", StringComparison.Ordinal));
     }
 
+    private const string Three = """ "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]] """;
+
     [Theory]
-    [InlineData(""" "Points": [[0, 0, 0]] """, "Points")]
-    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "Widths": [10, 12] """, "Widths")]
-    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "BarrierHeight": 0 """, "BarrierHeight")]
+    [InlineData(""" "Points": [[0, 0, 0]] """, "track.Points", "needs at least 3 points")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 0], [0, 0, 0.0]] """, "track.Points", "3 distinct points")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [0, 0, 0]] """, "track.Points", "3 distinct points")]
+    [InlineData(Three + """, "Widths": [10, 12] """, "track.Widths", "one per point")]
+    [InlineData(Three + """, "Width": 0 """, "track.Width", "positive")]
+    [InlineData(Three + """, "Width": -3 """, "track.Width", "positive")]
+    [InlineData(Three + """, "Width": 3e38 """, "track.Width", "within")]
+    [InlineData(Three + """, "Width": 9000 """, "track.Width", "at most 500 m")]
+    [InlineData(""" "Points": [[0, 0, 0], [0, 0, 1e39], [50, 0, 50]] """, "track.Points[1][2]", "within")]
+    [InlineData(""" "Points": [[-99000, 0, -99000], [99000, 0, -99000], [99000, 0, 99000], [-99000, 0, 99000]] """, "track.Points", "sections at most")]
+    [InlineData(Three + """, "BarrierHeight": 0 """, "track.BarrierHeight", "positive")]
+    [InlineData(Three + """, "GridSize": 1000 """, "track.GridSize", "0 to 40")]
+    [InlineData(Three + """, "GridSize": -1 """, "track.GridSize", "0 to 40")]
+    [InlineData(Three + """, "Scenery": {"Trees": -5} """, "track.Scenery", "0 or more")]
+    [InlineData(Three + """, "Placements": [{"Every": -1}] """, "track.Placements[0].Every", "0 or more")]
+    [InlineData(Three + """, "Placements": [{"Count": -2}] """, "track.Placements[0].Count", "0 to 2000")]
+    [InlineData(Three + """, "Placements": [{"Scale": -1}] """, "track.Placements[0].Scale", "0 or more")]
+    [InlineData(Three + """, "Barriers": "2" """, "track.Barriers", "expected one of None, Wall")]
+    [InlineData(Three + """, "Kerbs": "corners" """, "track.Kerbs", "expected one of")]
+    public void Impossible_track_data_stops_the_load_naming_file_object_and_field(string fields, string field, string words)
+    {
+        var error = TrackScene.LoadError(fields);
+
+        Assert.Equal(("scenes/test.json", "Track", field), (error.File, error.ObjectPath, error.Field));
+        Assert.StartsWith($"scenes/test.json, object 'Track', field '{field}': ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(words, error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Control_points_beyond_the_array_limit_are_refused_before_anything_is_built()
+    {
+        string points = string.Join(", ", Enumerable.Range(0, 10_001).Select(i => $"[{i % 100}, 0, {i / 100}]"));
+
+        var error = TrackScene.LoadError($""" "Points": [{points}] """);
+
+        Assert.Equal("track.Points", error.Field);
+        Assert.Contains("10000 at most", error.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_track_template_placing_itself_is_refused_at_load_instead_of_building_without_end()
+    {
+        const string selfPlacing = """
+            {"name": "Loop Track", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "looping"}}]}]}
+            """;
+        const string other = """
+            {"name": "Via", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "back"}}]}]}
+            """;
+        const string back = """
+            {"name": "Back", "children": [{"name": "Inner", "components": [{"type": "track", "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]],
+              "Placements": [{"Distance": 5, "Template": {"template": "via"}}]}]}]}
+            """;
+
+        var direct = TrackScene.LoadError(Three, ("looping", selfPlacing));
+        var indirect = TrackScene.LoadError(Three, ("via", other), ("back", back));
+
+        Assert.Equal(("templates/looping.json", "Loop Track", "track.Placements[0].Template"), (direct.File, direct.ObjectPath, direct.Field));
+        Assert.Contains("contains itself (looping -> looping)", direct.Problem, StringComparison.Ordinal);
+        Assert.Contains("contains itself", indirect.Problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 100]], "Closed": false, "GridDistance": 300 """, "grid slot 1")]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 100]], "Closed": false, "GridDistance": 50, "FinishDistance": 180 """, "FinishDistance")]
     [InlineData(""" "Points": [[0, 0, 0], [0, 0, 50], [50, 0, 50]], "Placements": [{"Distance": 5}] """, "Placements[0]")]

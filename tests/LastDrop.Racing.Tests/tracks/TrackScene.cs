@@ -20,7 +20,38 @@ internal sealed class TrackScene : IDisposable
 
     public TrackScene(string trackComponent, string otherObjects = "", string trackPlacement = "")
     {
-        string assets = System.IO.Path.Combine(_root, "assets");
+        string assets = WriteAssets(_root, trackComponent, otherObjects, trackPlacement);
+        Log.AddSink(Lines);
+        var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())));
+        Engine = new Engine(catalog, ProgressStore.Open(System.IO.Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
+        Engine.LoadSceneNow(0);
+        Track = Engine.FindComponent<TrackBuilder>() ?? throw new InvalidOperationException("no track in the scene");
+    }
+
+    /// <summary>Reads and checks a scene of this track (and templates: name to JSON) as the game does at start-up; returns the error.</summary>
+    public static SceneDataException LoadError(string trackComponent, params (string Name, string Json)[] templates)
+    {
+        string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lastdrop-track-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string assets = WriteAssets(root, trackComponent, "", "");
+            foreach (var (name, json) in templates)
+            {
+                File.WriteAllText(System.IO.Path.Combine(assets, "templates", name + ".json"), json);
+            }
+
+            var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())));
+            return Assert.Throws<SceneDataException>(catalog.CheckAll);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string WriteAssets(string root, string trackComponent, string otherObjects, string trackPlacement)
+    {
+        string assets = System.IO.Path.Combine(root, "assets");
         Directory.CreateDirectory(System.IO.Path.Combine(assets, "scenes"));
         Directory.CreateDirectory(System.IO.Path.Combine(assets, "templates"));
         File.WriteAllText(System.IO.Path.Combine(assets, "templates", "marker.json"), MarkerTemplate);
@@ -28,11 +59,7 @@ internal sealed class TrackScene : IDisposable
         string place = trackPlacement == "" ? "" : trackPlacement + ", ";
         string objects = $$"""[{"name": "Track", {{place}}"components": [{"type": "track", {{trackComponent}}}]}{{(otherObjects == "" ? "" : ", " + otherObjects)}}]""";
         File.WriteAllText(System.IO.Path.Combine(assets, "scenes", "test.json"), "{\"objects\": " + objects + "}");
-        Log.AddSink(Lines);
-        var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())));
-        Engine = new Engine(catalog, ProgressStore.Open(System.IO.Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
-        Engine.LoadSceneNow(0);
-        Track = Engine.FindComponent<TrackBuilder>() ?? throw new InvalidOperationException("no track in the scene");
+        return assets;
     }
 
     public Log Log { get; } = new();

@@ -131,4 +131,160 @@ public class ChaseCameraTests
         Assert.Equal(10f, x, 2);
         Assert.True(peak <= 10.0001f, $"overshot to {peak}");
     }
+
+    // What stands behind the parked player (its origin at z = 0, facing +Z), the z of its face
+    // towards the player and its top: the lens must end up nearer than that face or well above
+    // the top, with a clear view of the car.
+    [Theory]
+    [InlineData("nothing", -100f, 0f)]
+    [InlineData("car", -3.4f, 1.6f)]
+    [InlineData("wall", -4.25f, 6f)]
+    [InlineData("pillar", -4.3f, 6f)]
+    public void The_lens_never_ends_up_in_or_behind_what_stands_behind_the_car(string obstacle, float obstacleFace, float obstacleTop)
+    {
+        using var f = new VehicleFixture();
+        switch (obstacle)
+        {
+            case "car":
+                f.Car("Follower", new Vector3(0f, 0.1f, -5.5f), 0f, tag: "Bot");
+                break;
+            case "wall":
+                f.Wall("Wall", new Vector3(0f, 3f, -4.5f), new Vector3(14f, 6f, 0.5f));
+                break;
+            case "pillar":
+                f.Wall("Pillar", new Vector3(0f, 3f, -4.8f), new Vector3(1f, 6f, 1f));
+                break;
+        }
+
+        var (engine, car, camera, lensOf) = Scene(f);
+        engine.RunFor(2);
+
+        var lens = camera.Position;
+        var local = car.Placement.InverseTransformPoint(lens);
+        var pivot = car.Placement.Position + (Vector3.UnitY * 1.7f);
+        bool blocked = engine.Physics.RayCast(pivot, lens - pivot, Vector3.Distance(pivot, lens) + 0.3f, car.Body, out var hit);
+        var chase = camera.Object.GetComponent<ChaseCamera>()!;
+
+        Assert.False(blocked, $"the view from {lens} to the car is blocked by {hit.Collider?.Object.Name}");
+        Assert.True(local.Z > obstacleFace + 0.3f || local.Y > obstacleTop + 0.5f, $"lens at {local} in the car's frame, {obstacle} at z {obstacleFace}, top {obstacleTop}");
+        Assert.True(local.Z < -1f, $"the lens stays behind the car: {local}");
+        if (obstacle == "nothing")
+        {
+            Assert.Equal((1f, 0f), (chase.Reach, chase.Lift));
+        }
+
+        if (obstacle == "car")
+        {
+            // Its roof and bonnet, right under the lens, would fill the bottom of the picture.
+            var follower = engine.FindObject("Follower")!.Placement;
+            float tan = MathF.Tan(lensOf.FieldOfView * 0.5f * MathF.PI / 180f);
+            foreach (var part in new[] { new Vector3(0f, 1.5f, -0.3f), new Vector3(0f, 1.05f, 2.1f) })
+            {
+                var v = follower.TransformPoint(part) - lens;
+                float depth = Vector3.Dot(v, camera.Forward);
+                Assert.False(depth > 0f && MathF.Abs(Vector3.Dot(v, camera.Up)) / depth <= tan, $"the follower's {part} is in the picture, {depth:F1} m ahead of the lens");
+            }
+        }
+    }
+
+    [Fact]
+    public void On_a_straight_before_a_bend_the_view_already_looks_into_it()
+    {
+        // Straight up +Z to z = -10, then a tight bend to the right.
+        var points = new List<Vector3>();
+        for (float z = -80f; z < -10f; z += 2f)
+        {
+            points.Add(new Vector3(0f, 0f, z));
+        }
+
+        for (int i = 0; i <= 24; i++)
+        {
+            float a = MathF.PI * 0.5f * i / 24f;
+            points.Add(new Vector3(15f - (15f * MathF.Cos(a)), 0f, -10f + (15f * MathF.Sin(a))));
+        }
+
+        using var f = new VehicleFixture();
+        f.Ground().Car("Car", new Vector3(0f, 0.1f, -45f), 0f, "player-driver");
+        f.Raw("""{"name": "Main Camera", "components": [{"type": "camera", "FieldOfView": 60}, {"type": "chase-camera"}]}""");
+        var engine = f.Build();
+        VehicleFixture.Publish(engine, new RacingLine(points, closed: false, width: 12f));
+        var car = VehicleFixture.CarOf(engine, "Car");
+        var chase = engine.FindObject("Main Camera")!.GetComponent<ChaseCamera>()!;
+        engine.Input.Drive = new DriveInput(1f, 0f, 0f);
+        engine.RunFor(3);
+
+        var look = car.Placement.InverseTransformPoint(chase.LookPoint);
+        Assert.True(MathF.Abs(car.Body!.AngularVelocity.Y) < 0.05f, "still driving straight");
+        Assert.True(car.Placement.Position.Z < -12f, $"not yet in the bend: {car.Placement.Position}");
+        Assert.True(look.X > 0.5f, $"looks right, into the coming bend: {look}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_framed_shot_holds_the_whole_area_in_a_narrow_window_and_comes_nearer_only_for_scenery(bool wallInTheWay)
+    {
+        using var f = new VehicleFixture();
+        if (wallInTheWay)
+        {
+            f.Wall("Wall", new Vector3(0f, 2f, 40f), new Vector3(30f, 8f, 0.5f));
+        }
+
+        // A car stands between the area and the lens: it is part of the picture, not in the way.
+        f.Car("Parked", new Vector3(0f, 0.1f, 35f), 0f, tag: "Bot");
+        var (engine, _, camera, lens) = Scene(f);
+        engine.RunFor(0.5);
+        var chase = camera.Object.GetComponent<ChaseCamera>()!;
+        var focus = new Vector3(0f, 2f, 30f);
+        chase.Frame(focus, new Vector3(0f, 0.1f, 1f), 10f, 5f);
+        engine.RunFor(1);
+
+        var position = camera.Position;
+        Assert.True(chase.Framing);
+        if (wallInTheWay)
+        {
+            Assert.InRange(position.Z, 30f, 39.7f);
+            return;
+        }
+
+        float tan = MathF.Tan(lens.FieldOfView * 0.5f * MathF.PI / 180f);
+        var forward = camera.Forward;
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        foreach (var corner in new[] { new Vector3(-10f, -5f, 0f), new Vector3(10f, -5f, 0f), new Vector3(-10f, 5f, 0f), new Vector3(10f, 5f, 0f) })
+        {
+            var v = focus + corner - position;
+            float depth = Vector3.Dot(v, forward);
+            Assert.True(depth > 0f);
+            Assert.True(MathF.Abs(Vector3.Dot(v, right) / depth) <= tan * 4f / 3f, $"corner {corner} off the side of a 4:3 window");
+            Assert.True(MathF.Abs(Vector3.Dot(v, up) / depth) <= tan, $"corner {corner} off the top or bottom");
+        }
+
+        Assert.True(position.Z > 40f, $"the parked car did not draw the lens in: {position}");
+    }
+
+    [Fact]
+    public void A_shake_turns_the_view_a_little_and_dies_away()
+    {
+        using var f = new VehicleFixture();
+        var (engine, _, camera, _) = Scene(f);
+        engine.RunFor(1);
+        var chase = camera.Object.GetComponent<ChaseCamera>()!;
+
+        chase.Shake(1f);
+        float largest = 0f;
+        for (int i = 0; i < 15; i++)
+        {
+            engine.StepFrame();
+            var toLook = Vector3.Normalize(chase.LookPoint - camera.Position);
+            largest = MathF.Max(largest, MathF.Acos(Math.Clamp(Vector3.Dot(camera.Forward, toLook), -1f, 1f)));
+        }
+
+        engine.RunFor(0.5);
+        var settled = Vector3.Normalize(chase.LookPoint - camera.Position);
+
+        Assert.InRange(largest, 0.005f, 0.04f);
+        Assert.Equal(0f, chase.ShakeNow);
+        Assert.True(Vector3.Dot(camera.Forward, settled) > 0.99999f);
+    }
 }

@@ -54,6 +54,30 @@ public class RacingLineTests
         Assert.Equal(1f / Radius, line.MaxCurvature(distance, distance + 30f), 0.0005f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tabled_chord_curvature_reads_as_the_direct_one_along_bends_straights_seams_and_ends(bool closed)
+    {
+        // An oval's straights and half circles (radius 40 m); open, it stops short of its start.
+        var oval = VehicleFixture.Oval(straight: 120f, radius: 40f, spacing: 2.3f);
+        var points = Enumerable.Range(0, oval.PointCount - (closed ? 0 : 5)).Select(oval.Point).ToList();
+        var line = new RacingLine(points, closed, 12f);
+        var profile = line.ChordCurvature(8f);
+
+        Assert.Same(profile, line.ChordCurvature(8f));
+        float largest = 0f;
+        for (float d = -30f; d <= line.Length + 30f; d += 0.37f)
+        {
+            float direct = CurvatureProfile.Measure(line, line.Wrap(d), 8f);
+            largest = MathF.Max(largest, direct);
+            Assert.True(MathF.Abs(profile.At(d) - direct) < 0.001f, $"at {d:0.00} m of {line.Length}: tabled {profile.At(d)}, direct {direct}");
+        }
+
+        Assert.InRange(largest, 0.9f / 40f, 1.1f / 40f);
+        Assert.Equal(0f, profile.At(60f), 3);
+    }
+
     [Fact]
     public void The_same_circle_driven_the_other_way_turns_left()
     {

@@ -77,6 +77,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.Single(Directory.GetFiles(DataDir, "progress.json.corrupt-*"));
     }
 
+    [Theory]
+    [InlineData("--headless --data-dir <empty>", "--data-dir needs a directory")]
+    [InlineData("--headless --input <empty>", "--input needs a file")]
+    [InlineData("--headless --input <missing>", "missing.txt: cannot be read")]
+    [InlineData("--headless --seconds 1e308", "--seconds needs a number of seconds from 0 to")]
+    [InlineData("--headless --seed 1 --seed 2", "--seed is given more than once")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    public void Bad_command_lines_exit_2_with_the_reason_and_touch_no_data(string args, string reason)
+    {
+        string missing = Path.Combine(_dir, "missing.txt");
+        var argv = args.Split(' ').Select(a => a switch { "<empty>" => "", "<missing>" => missing, _ => a }).ToList();
+        argv.AddRange(["--data-dir", DataDir]);
+        if (args.Contains("--data-dir", StringComparison.Ordinal))
+        {
+            argv.RemoveRange(argv.Count - 2, 2);
+        }
+
+        var (exit, error) = GameCommandLine.Exit([.. argv]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(":0:", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
     private void Seed(string progress)
     {
         Directory.CreateDirectory(DataDir);

@@ -31,7 +31,7 @@ public sealed class GameRun : IDisposable, IEngineEvents
     // A run on another run's data leaves the folder to that run.
     private readonly bool _ownsData;
 
-    public GameRun(string? progressJson = null, SceneCatalog? catalog = null, string? dataDir = null)
+    public GameRun(string? progressJson = null, SceneCatalog? catalog = null, string? dataDir = null, string? recordsJson = null)
     {
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lastdrop-tests", Guid.NewGuid().ToString("N"));
@@ -39,6 +39,11 @@ public sealed class GameRun : IDisposable, IEngineEvents
         if (progressJson is not null)
         {
             File.WriteAllText(ProgressFile, progressJson);
+        }
+
+        if (recordsJson is not null)
+        {
+            File.WriteAllText(RecordsFile, recordsJson);
         }
 
         Log = new Log();
@@ -53,6 +58,8 @@ public sealed class GameRun : IDisposable, IEngineEvents
     public string DataDir { get; }
 
     public string ProgressFile => Path.Combine(DataDir, ProgressStore.FileName);
+
+    public string RecordsFile => Path.Combine(DataDir, LastDrop.Flow.BestTimes.FileName);
 
     public Log Log { get; }
 

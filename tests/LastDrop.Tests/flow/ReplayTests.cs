@@ -14,20 +14,22 @@ public sealed class ReplayTests : IDisposable
     private string Dir(string name) => Path.Combine(_scratch.Path, name);
 
     [Theory]
-    [InlineData("TRACK_1")]
-    [InlineData("TRACK_2")]
-    [InlineData("TRACK_3")]
-    [InlineData("SPECIAL_4")]
-    public void A_recorded_autopilot_race_plays_back_in_a_new_process_with_the_same_outcomes_and_finish(string scene)
+    [InlineData("TRACK_1", "1")]
+    [InlineData("TRACK_2", "1")]
+    [InlineData("TRACK_3", "1")]
+    [InlineData("SPECIAL_4", "1")]
+    [InlineData("TRACK_2", "0.7")]
+    public void A_recorded_autopilot_race_plays_back_in_a_new_process_with_the_same_outcomes_and_finish(string scene, string pace)
     {
-        var raced = GameCommandLine.Trace("--headless", "--scene", scene, "--autopilot", "--seed", "7", "--seconds", "130", "--data-dir", Dir("raced"));
+        var raced = GameCommandLine.Trace("--headless", "--scene", scene, "--autopilot", "--autopilot-pace", pace, "--autopilot-pickups", pace == "1" ? "seek" : "line", "--seed", "7", "--seconds", "150", "--data-dir", Dir("raced"));
         string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
 
         var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Dir("watched"));
 
         Assert.Equal(Outcomes(raced), Outcomes(watched));
         var won = FinishTime(raced);
-        Assert.NotNull(won);
+        // At full pace the autopilot wins; a slower one may run dry, and the playback with it.
+        Assert.True(won is not null || pace != "1", "the autopilot did not win");
         Assert.Equal(won, FinishTime(watched));
         // Watching the race never touches the player's progress.
         Assert.False(File.Exists(Path.Combine(Dir("watched"), "progress.json")));
@@ -79,6 +81,23 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("no such recording", missing.Error, StringComparison.Ordinal);
         Assert.Equal(2, mixed.ExitCode);
         Assert.Equal(bytes, File.ReadAllBytes(recording));
+    }
+
+    [Theory]
+    [InlineData("0.0.1", "TRACK_1", "recorded by LastDrop 0.0.1")]
+    [InlineData(null, "TRACK_9", "a scene this game does not have")]
+    public void A_recording_from_another_version_or_of_another_track_is_refused_by_name(string? version, string scene, string reason)
+    {
+        string file = Path.Combine(_scratch.Path, "other.ldrec");
+        var recording = new LastDrop.Platform.Hosting.InputRecording(
+            version ?? LastDropGame.Version, scene, 5, 0.02f, [], [], [new LastDrop.Platform.Hosting.StepInput(1f, 0f, 0f, 0, 0)], [100]);
+        File.WriteAllBytes(file, recording.ToBytes());
+
+        var refused = GameCommandLine.Exit("--headless", "--replay", file, "--data-dir", Dir("watched"));
+
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains(reason, refused.Error, StringComparison.Ordinal);
+        Assert.True(File.Exists(file));
     }
 
     [Fact]

@@ -74,6 +74,34 @@ public sealed class StoneProbeTests
         Assert.Equal(lines, f.Logged("Vib"));
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 0)]
+    public void AStoneKnockShakesTheCameraAndRumblesAsTheSettingsAllowAndStillWritesOneLine(int shake, int rumble)
+    {
+        const string Camera = """{"name": "Main Camera", "components": [{"type": "camera"}, {"type": "chase-camera"}]}""";
+        string joltingCar = ProbeCar.Replace("""{"type": "player-detect"}""", """{"type": "player-detect"}, {"type": "stone-jolt"}""", StringComparison.Ordinal);
+        using var f = new GameFixture(string.Join(",", Ground, joltingCar, Block("Rock", "Stone", 0f), Camera));
+        f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.CameraShake, shake);
+        f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.Rumble, rumble);
+        var chase = f.Component<LastDrop.Racing.Vehicles.ChaseCamera>("Main Camera");
+        f.Step();
+        f.Put("Player Car", new Vector3(0f, 2.0f, 0f));
+
+        float shook = 0f;
+        for (int i = 0; i < 75; i++)
+        {
+            f.Step();
+            shook = MathF.Max(shook, chase.ShakeNow);
+        }
+
+        Assert.Equal(1, f.Logged("Vib"));
+        Assert.Equal(shake == 1, shook > 0f);
+        Assert.Equal(rumble == 1 ? 0.8f : 0f, f.Engine.Input.RumbleStrength);
+    }
+
     [Fact]
     public void TriggerVolumesNeverWriteALine()
     {

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace LastDrop.Bench.Vehicles;
+
+/// <summary>
+/// The game's race step against <see cref="BareRace"/> on the same track, stepped in turn in one
+/// process so both meet the same machine, clock speed and compiled code.
+/// </summary>
+public static class SideBySide
+{
+    private const int Repeats = 3;
+
+    /// <summary>
+    /// What one comparison found, in microseconds per step: medians (a step the machine took
+    /// away from us counts once, not by how long it was gone) and means.
+    /// </summary>
+    public readonly record struct Result(
+        int Cars, int StaticShapes, double GameMedian, double BareMedian, double GameMean, double BareMean, double[] GameBySecond, double[] BareBySecond)
+    {
+        public double Ratio => GameMedian / BareMedian;
+
+        public double MeanRatio => GameMean / BareMean;
+    }
+
+    /// <summary>
+    /// Races <paramref name="until"/> seconds of both from the start grid and measures the steps
+    /// from <paramref name="from"/> on; the first seconds after the load are also reported one by one.
+    /// </summary>
+    public static Result Measure(string scene, double from = 20, double until = 75, int firstSeconds = 6)
+    {
+        using var game = new RaceRun(scene);
+        using var bare = new BareRace(game);
+        var engine = game.Engine;
+        float dt = engine.Time.PhysicsStep;
+        int perSecond = (int)Math.Round(1 / dt);
+        long steps = (long)Math.Round(until / dt);
+        long first = (long)Math.Round(from / dt);
+        var gameBySecond = new double[firstSeconds];
+        var bareBySecond = new double[firstSeconds];
+        var gameSteps = new double[steps - first];
+        var bareSteps = new double[steps - first];
+        for (long i = 0; i < steps; i++)
+        {
+            // Turn and turn about, so neither always runs on the other's warm cache.
+            double g0, g1, b0, b1;
+            if ((i & 1) == 0)
+            {
+                g0 = ThreadClock.NowMicroseconds();
+                engine.StepFrame();
+                g1 = b0 = ThreadClock.NowMicroseconds();
+                bare.Step(dt);
+                b1 = ThreadClock.NowMicroseconds();
+            }
+            else
+            {
+                b0 = ThreadClock.NowMicroseconds();
+                bare.Step(dt);
+                b1 = g0 = ThreadClock.NowMicroseconds();
+                engine.StepFrame();
+                g1 = ThreadClock.NowMicroseconds();
+            }
+
+            if (i >= first)
+            {
+                gameSteps[i - first] = g1 - g0;
+                bareSteps[i - first] = b1 - b0;
+            }
+
+            int second = (int)(i / perSecond);
+            if (second < firstSeconds)
+            {
+                gameBySecond[second] += (g1 - g0) / perSecond;
+                bareBySecond[second] += (b1 - b0) / perSecond;
+            }
+        }
+
+        return new Result(bare.Cars, bare.StaticShapes, Median(gameSteps), Median(bareSteps), gameSteps.Average(), bareSteps.Average(), gameBySecond, bareBySecond);
+    }
+
+    public static void Print(TextWriter output, string scene)
+    {
+        var inv = CultureInfo.InvariantCulture;
+
+        // A first pair of races compiles both sides fully, as a long session would have them.
+        Measure(scene, from: 0, until: 30);
+        var runs = Enumerable.Range(0, Repeats).Select(_ => Measure(scene)).OrderBy(r => r.Ratio).ToArray();
+        var r = runs[Repeats / 2];
+        output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs (same track: {3} static shapes, {4} cars; median step of 20-75 s in {5} time, middle of {6} races): game / bare = {7:F2}",
+            scene, r.GameMedian, r.BareMedian, r.StaticShapes, r.Cars, ThreadClock.MeasuresCpu ? "thread CPU" : "wall-clock", Repeats, r.Ratio));
+        output.WriteLine(string.Format(inv, "  every race, median ratio: {0}; mean step {1:F1} / {2:F1} µs = {3:F2}",
+            string.Join(", ", runs.Select(x => x.Ratio.ToString("F2", inv))), r.GameMean, r.BareMean, r.MeanRatio));
+        output.WriteLine("  mean step by second after the load, game / bare (µs): " + string.Join(", ",
+            r.GameBySecond.Select((g, i) => string.Format(inv, "{0}s {1:F0}/{2:F0}", i, g, r.BareBySecond[i]))));
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}

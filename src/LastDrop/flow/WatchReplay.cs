@@ -1,0 +1,30 @@
+using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Flow;
+
+/// <summary>
+/// The race overlays' "WATCH REPLAY" control: plays the race just driven back from its
+/// recording, in this same scene, after which the overlay the race ended on is shown again.
+/// </summary>
+public sealed class WatchReplay : Component
+{
+    /// <summary>Starts the replay of the race just driven; logs and does nothing when there is none.</summary>
+    public void Watch()
+    {
+        if (Engine.InputHook is not ReplayDeck deck || deck.IsPlaying)
+        {
+            Engine.Log.Warning("Replay: this run keeps no recordings; there is nothing to watch.");
+            return;
+        }
+
+        var recording = deck.Recorder.Cut(Engine) ?? deck.Recorder.Last;
+        if (recording is null || recording.SceneName != Engine.ActiveSceneName)
+        {
+            Engine.Log.Warning($"Replay: no recording of this race of {Engine.ActiveSceneName}; there is nothing to watch.");
+            return;
+        }
+
+        deck.Play(Engine, recording);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Vehicles;
+
+namespace LastDrop.Presentation;
+
+/// <summary>
+/// Sits on the finish line's trigger beside the finish handling. When the player's car crosses,
+/// the chase camera cuts to a shot from beyond the line, looking back at it, that holds the whole
+/// arch, the car under it and the confetti over it, for as long as the race-won overlay shows.
+/// </summary>
+public sealed class FinishShot : Component
+{
+    /// <summary>Height (m) over the line of the shot's centre: the car's roof, so the car sits mid-frame (between the overlay's title and its buttons) with the arch above it.</summary>
+    public float Height = 1.5f;
+
+    /// <summary>Half the width (m) kept in view: half the arch's span and some room for the confetti.</summary>
+    public float HalfWidth = 10f;
+
+    /// <summary>Half the height (m) kept in view round the centre: up to the top of the arch and its confetti.</summary>
+    public float HalfHeight = 5.2f;
+
+    /// <summary>How much the lens rises per metre it stands back, looking slightly down at the line.</summary>
+    public float Rise = 0.2f;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        // The same test as the finish handling: the entering collider's own object.
+        if (!string.Equals(other.Object.Tag, "Player", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        Vector3 ahead = Placement.Forward;
+        ahead.Y = 0f;
+        if (ahead.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        Vector3 focus = Placement.Position + (Vector3.UnitY * Height);
+        Vector3 from = Vector3.Normalize(ahead) + (Vector3.UnitY * Rise);
+        var cameras = Engine.Each<ChaseCamera>();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (!cameras[i].IsDestroyed)
+            {
+                cameras[i].Frame(focus, from, HalfWidth, HalfHeight);
+            }
+        }
+    }
+}

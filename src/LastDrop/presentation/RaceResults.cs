@@ -1,0 +1,89 @@
+using System.Globalization;
+using LastDrop.Flow;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Presentation;
+
+/// <summary>
+/// The race-won overlay's results: where the player finished, the race time, and the best time
+/// on this track, with "NEW BEST" when this race beat it (or set the first). A new best is kept
+/// in the records at once. Read from the HUD's race clock and standings as the overlay first
+/// shows; the race manager knows nothing of it.
+/// </summary>
+public sealed class RaceResults : Component
+{
+    /// <summary>Shown in place of a time or place the scene cannot tell.</summary>
+    public const string Unknown = "-";
+
+    // The labels are set from scene data, which the compiler cannot see.
+#pragma warning disable CS0649
+    [SceneField] private TextLabel? _position;
+    [SceneField] private TextLabel? _time;
+    [SceneField] private TextLabel? _best;
+#pragma warning restore CS0649
+
+    /// <summary>The finishing time in milliseconds (0 when the scene has no race clock).</summary>
+    public int Milliseconds { get; private set; }
+
+    /// <summary>True when this race set a new best time.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>"1ST", "2ND", "3RD", "4TH", ... "11TH", "21ST".</summary>
+    public static string Ordinal(int place)
+    {
+        int tens = place % 100 / 10;
+        string suffix = tens == 1 ? "TH" : (place % 10) switch { 1 => "ST", 2 => "ND", 3 => "RD", _ => "TH" };
+        return place.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+
+    /// <summary>A time in milliseconds as minutes, seconds and hundredths: "1:23.45".</summary>
+    public static string Time(int milliseconds)
+    {
+        int hundredths = Math.Max(0, milliseconds) / 10;
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", hundredths / 6000, hundredths / 100 % 60, hundredths % 100);
+    }
+
+    // After the standings' own frame step of this frame, so the player's finishing place is settled.
+    protected override void OnFrame(float dt)
+    {
+        Enabled = false;
+        ShowPlace();
+        var clock = Engine.FindComponent<RaceClock>();
+        if (clock is null)
+        {
+            Set(_time, "TIME " + Unknown);
+            Set(_best, "");
+            return;
+        }
+
+        Milliseconds = (int)Math.Clamp(Math.Round(clock.Elapsed * 1000.0), 1, int.MaxValue);
+        Set(_time, "TIME " + Time(Milliseconds));
+        var records = BestTimes.Of(Engine);
+        string scene = Engine.ActiveSceneName;
+        bool hadBest = records.TryGet(scene, out int best);
+        NewBest = records.Offer(scene, Milliseconds);
+        Set(_best, NewBest
+            ? (hadBest ? $"NEW BEST  (WAS {Time(best)})" : "NEW BEST")
+            : "BEST " + Time(best));
+    }
+
+    private void ShowPlace()
+    {
+        var position = Engine.FindComponent<RacePosition>();
+        var standings = position?.Standings;
+        int place = position?.Shown ?? 0;
+        Set(_position, standings is null || place <= 0
+            ? "FINISHED"
+            : string.Format(CultureInfo.InvariantCulture, "FINISHED {0} OF {1}", Ordinal(place), standings.Count));
+    }
+
+    private static void Set(TextLabel? label, string text)
+    {
+        if (Exists(label))
+        {
+            label!.Text = text;
+        }
+    }
+}

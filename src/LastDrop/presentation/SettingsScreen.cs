@@ -1,0 +1,270 @@
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Storage;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Presentation;
+
+/// <summary>
+/// The settings overlay, opened from the menu or the pause menu. Each <see cref="SettingsRow"/>
+/// under it steps its setting on a press (volumes and sensitivity by 10 %, wrapping round; on/off
+/// and word settings to the next value; Left on the focused row steps back), or, for a binding, waits for the next key or pad button,
+/// which the binding rules then place; what they refused or swapped is said on the status line.
+/// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
+/// It keeps working while a race is paused under it.
+/// </summary>
+[RunsWhilePaused]
+public sealed class SettingsScreen : Component
+{
+    /// <summary>Step of volumes and sensitivity per press, in percent.</summary>
+    private const int PercentStep = 10;
+
+    // The status line is set from scene data, which the compiler cannot see.
+#pragma warning disable CS0649
+    [SceneField]
+    private TextLabel? _status;
+#pragma warning restore CS0649
+
+    private readonly List<SettingsRow> _rows = new();
+    private Action<string>? _settingChanged;
+    private Action? _bindingsChanged;
+    private SettingsRow? _waiting;
+    private long _waitingSince;
+    private bool _dirty;
+
+    /// <summary>The row waiting for a key or button, or null.</summary>
+    public SettingsRow? Waiting => _waiting;
+
+    /// <summary>The status line's text.</summary>
+    public string Status => _status?.Text ?? "";
+
+    /// <summary>Bound to the Back control: closes the screen.</summary>
+    public void Back()
+    {
+        StopWaiting();
+        Engine.Destroy(Object);
+    }
+
+    internal void Add(SettingsRow row)
+    {
+        _rows.Add(row);
+        Refresh(row);
+    }
+
+    internal void Press(SettingsRow row, int direction = 1)
+    {
+        // A second click while waiting gives up waiting (the window's menu keys are held back meanwhile).
+        if (_waiting is not null)
+        {
+            bool same = ReferenceEquals(_waiting, row);
+            StopWaiting();
+            if (same)
+            {
+                return;
+            }
+        }
+
+        var settings = Engine.Settings;
+        switch (row.Kind)
+        {
+            case SettingsRowKind.Number:
+                var n = row.Number!;
+                int step = (n.Max - n.Min <= 1 ? 1 : PercentStep) * direction;
+                int next = settings.Get(n) + step;
+                settings.Set(n, next > n.Max ? n.Min : next < n.Min ? n.Max : next);
+                Refresh(row);
+                break;
+            case SettingsRowKind.Choice:
+                var c = row.Choice!;
+                int at = Array.IndexOf(c.Choices, settings.Get(c));
+                settings.Set(c, c.Choices[(at + direction + c.Choices.Length) % c.Choices.Length]);
+                Refresh(row);
+                break;
+            case SettingsRowKind.Key:
+            case SettingsRowKind.Pad:
+                _waiting = row;
+                _waitingSince = Engine.Time.Frame;
+                Engine.Input.AwaitingBinding = true;
+                Say("");
+                Refresh(row);
+                break;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        _settingChanged = _ => _dirty = true;
+        _bindingsChanged = () => _dirty = true;
+        Engine.Settings.Changed += _settingChanged;
+        Engine.Input.Bindings.Changed += _bindingsChanged;
+        if (_status is null)
+        {
+            Engine.Log.Warning($"SettingsScreen on '{Object.Path}': _status is not set; refused and swapped keys are not explained.");
+        }
+
+        Say(AnyConflict() ? "TWO ACTIONS SHARE A KEY OR BUTTON (IN RED): GIVE ONE OF THEM ANOTHER." : "");
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        if (_dirty)
+        {
+            RefreshAll();
+        }
+
+        var input = Engine.Input;
+        if (_waiting is not null)
+        {
+            // The press that started the wait is not the key asked for.
+            if (Engine.Time.Frame > _waitingSince)
+            {
+                Listen(input, _waiting);
+            }
+
+            return;
+        }
+
+        if (input.WentDown(Key.Escape) || input.PadWentDown(PadButton.B))
+        {
+            Back();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Closed mid-wait (or its scene unloaded): the menu keys work again.
+        if (_waiting is not null)
+        {
+            Engine.Input.AwaitingBinding = false;
+        }
+
+        if (_settingChanged is not null)
+        {
+            Engine.Settings.Changed -= _settingChanged;
+        }
+
+        if (_bindingsChanged is not null)
+        {
+            Engine.Input.Bindings.Changed -= _bindingsChanged;
+        }
+    }
+
+    private void Listen(InputState input, SettingsRow row)
+    {
+        var bindings = input.Bindings;
+        if (input.WentDown(Key.Escape) || input.PadWentDown(PadButton.Start))
+        {
+            StopWaiting();
+            return;
+        }
+
+        if (row.Kind == SettingsRowKind.Pad)
+        {
+            for (var b = PadButton.A; b <= PadButton.DpadRight; b++)
+            {
+                if (input.PadWentDown(b))
+                {
+                    var old = bindings.ButtonOf(row.Action);
+                    Finish(row, bindings.BindButton(row.Action, b), SettingsTexts.Button(b), SettingsTexts.Button(old));
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        // Backspace empties a second slot.
+        if (input.WentDown(Key.Backspace))
+        {
+            Finish(row, bindings.BindKey(row.Action, row.Slot, Key.None), SettingsTexts.NoKey, SettingsTexts.NoKey);
+            return;
+        }
+
+        for (var k = Key.A; k <= Key.F12; k++)
+        {
+            if (k != Key.Backspace && input.WentDown(k))
+            {
+                var old = bindings.KeyOf(row.Action, row.Slot);
+                Finish(row, bindings.BindKey(row.Action, row.Slot, k), SettingsTexts.Key(k), SettingsTexts.Key(old));
+                return;
+            }
+        }
+    }
+
+    private void Finish(SettingsRow row, BindResult result, string asked, string given)
+    {
+        _waiting = null;
+        Engine.Input.AwaitingBinding = false;
+        if (result.Changed)
+        {
+            Engine.Input.Bindings.Save(Engine.Settings);
+        }
+
+        Say(SettingsTexts.Bound(result, row.Action, asked, given));
+        RefreshAll();
+    }
+
+    private void RefreshAll()
+    {
+        _dirty = false;
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            Refresh(_rows[i]);
+        }
+    }
+
+    private void StopWaiting()
+    {
+        var row = _waiting;
+        _waiting = null;
+        Engine.Input.AwaitingBinding = false;
+        if (row is not null)
+        {
+            Refresh(row);
+        }
+    }
+
+    private void Refresh(SettingsRow row)
+    {
+        var settings = Engine.Settings;
+        var bindings = Engine.Input.Bindings;
+        bool waiting = ReferenceEquals(row, _waiting);
+        switch (row.Kind)
+        {
+            case SettingsRowKind.Number:
+                row.Show(SettingsTexts.Number(row.Number!, settings.Get(row.Number!)), conflict: false);
+                break;
+            case SettingsRowKind.Choice:
+                row.Show(SettingsTexts.Choice(settings.Get(row.Choice!)), conflict: false);
+                break;
+            case SettingsRowKind.Key:
+                row.Show(waiting ? SettingsTexts.PressKey : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));
+                break;
+            case SettingsRowKind.Pad:
+                row.Show(waiting ? SettingsTexts.PressButton : SettingsTexts.Button(bindings.ButtonOf(row.Action)), !waiting && bindings.HasButtonConflict(row.Action));
+                break;
+        }
+    }
+
+    private bool AnyConflict()
+    {
+        var bindings = Engine.Input.Bindings;
+        foreach (var action in InputBindings.Actions)
+        {
+            if (bindings.HasKeyConflict(action, 0) || bindings.HasKeyConflict(action, 1) || bindings.HasButtonConflict(action))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Say(string text)
+    {
+        if (Exists(_status))
+        {
+            _status!.Text = text;
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Presentation;
+
+/// <summary>How the settings screen words values, keys, buttons and actions.</summary>
+internal static class SettingsTexts
+{
+    /// <summary>A slot with no key.</summary>
+    public const string NoKey = "-";
+
+    public const string PressKey = "PRESS A KEY";
+
+    public const string PressButton = "PRESS A BUTTON";
+
+    /// <summary>A whole-number setting's value: on/off settings as ON and OFF, the rest in percent.</summary>
+    public static string Number(IntSetting setting, int value) =>
+        setting.Min == 0 && setting.Max == 1 ? (value != 0 ? "ON" : "OFF") : value.ToString(CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>A word setting's value as shown; a number (a render scale) is a percentage.</summary>
+    public static string Choice(string value) => value switch
+    {
+        "kmh" => "KM/H",
+        "default" => "FULL",
+        _ when value.Length > 0 && char.IsAsciiDigit(value[0]) => value + "%",
+        _ => value.ToUpperInvariant(),
+    };
+
+    /// <summary>"LEFT SHIFT", "UP", "W"; <see cref="NoKey"/> for none.</summary>
+    public static string Key(Key key) => key == Platform.Runtime.Key.None ? NoKey : Words(key.ToString());
+
+    /// <summary>"RIGHT TRIGGER", "D-PAD LEFT", "A"; <see cref="NoKey"/> for none.</summary>
+    public static string Button(PadButton button) => button == PadButton.None ? NoKey : Words(button.ToString()).Replace("DPAD", "D-PAD", StringComparison.Ordinal);
+
+    /// <summary>"STEER LEFT".</summary>
+    public static string Action(InputAction action) => Words(action.ToString());
+
+    /// <summary>The line under the bindings after a key or button was asked for.</summary>
+    public static string Bound(BindResult result, InputAction action, string asked, string given)
+    {
+        string other = Action(result.Other);
+        return result.Outcome switch
+        {
+            BindOutcome.Swapped => $"{asked} WAS {other}'S: {other} NOW HAS {given}.",
+            BindOutcome.Reserved => $"{asked} IS KEPT FOR THE MENUS AND THE WINDOW.",
+            BindOutcome.LastKeyOfOther => $"{asked} IS {other}'S ONLY ONE: GIVE {other} ANOTHER FIRST.",
+            BindOutcome.Required => $"{Action(action)} NEEDS A FIRST KEY.",
+            _ => "",
+        };
+    }
+
+    private static string Words(string name)
+    {
+        var text = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && char.IsLower(name[i - 1]))
+            {
+                text.Append(' ');
+            }
+
+            text.Append(char.ToUpperInvariant(name[i]));
+        }
+
+        return text.ToString();
+    }
+}
