@@ -7,6 +7,14 @@ if (args.Length > 0 && args[0] == "--quick")
     string scene = args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1";
     RaceReport.Print(Console.Out, scene);
     SideBySide.Print(Console.Out, scene);
+    ColdRace.Print(Console.Out, null);
+    return 0;
+}
+
+// --cold [GAME] times fresh game processes: the build next to the benchmark, or the given one.
+if (args.Length > 0 && args[0] == "--cold")
+{
+    ColdRace.Print(Console.Out, args.Length > 1 ? args[1] : null);
     return 0;
 }
 
@@ -20,8 +28,22 @@ if (args.Length > 0 && args[0] == "--compare")
 // --balance races every track at a range of human-like paces and prints the fuel balance.
 if (args.Length > 0 && args[0] == "--balance")
 {
-    int seeds = args.Length > 2 && args[1] == "--seeds" && int.TryParse(args[2], out int n) && n > 0 ? n : 3;
-    BalanceReport.Print(Console.Out, seeds);
+    // Optional: --seeds N (default 3), --track NAME (default every track).
+    int seeds = 3;
+    string[] tracks = BalanceReport.Tracks;
+    for (int i = 1; i + 1 < args.Length; i += 2)
+    {
+        if (args[i] == "--seeds" && int.TryParse(args[i + 1], out int n) && n > 0)
+        {
+            seeds = n;
+        }
+        else if (args[i] == "--track")
+        {
+            tracks = [args[i + 1]];
+        }
+    }
+
+    BalanceReport.Print(Console.Out, seeds, tracks);
     return 0;
 }
 

@@ -12,6 +12,7 @@ public sealed class DesktopHost
     private const int WarmUpFrames = 120;
 
     private readonly Engine _engine;
+    private TimeSpan _cpuAtWarmUp;
 
     public DesktopHost(Engine engine)
     {
@@ -83,7 +84,7 @@ public sealed class DesktopHost
             {
                 reason = "quit";
             }
-            else if (seconds is { } limit && _engine.Time.RunTime + 1e-6 >= limit)
+            else if (seconds is { } limit && (_engine.Time.Time + 1e-6 >= limit || _engine.Time.RunTime >= HeadlessHost.RunTimeLimit(limit)))
             {
                 reason = "time";
             }
@@ -104,6 +105,7 @@ public sealed class DesktopHost
             if (FramesDrawn == WarmUpFrames)
             {
                 allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                _cpuAtWarmUp = Environment.CpuUsage.TotalTime;
             }
             else if (FramesDrawn > WarmUpFrames)
             {
@@ -142,6 +144,13 @@ public sealed class DesktopHost
         stats.Note("quality", frame.Settings.QualityName);
         stats.Note("msaa", frame.Settings.Multisampled ? "4x" : "off");
         stats.Note("render_scale", frame.Scale);
+
+        // Processor time of the whole process (the software renderer's threads included) per
+        // frame: a measure of the work that holds when other programs share the machine.
+        if (SteadyFrames > 0)
+        {
+            stats.Note("cpu_ms_per_frame", (Environment.CpuUsage.TotalTime - _cpuAtWarmUp).TotalMilliseconds / SteadyFrames);
+        }
     }
 
     private static void Save(string path)

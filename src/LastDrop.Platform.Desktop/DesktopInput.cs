@@ -17,6 +17,9 @@ internal sealed class DesktopInput
     /// <summary>Stick travel ignored around the centre.</summary>
     private const float StickDeadZone = 0.15f;
 
+    /// <summary>Power of the stick's response past the dead zone (1 = straight).</summary>
+    private const float StickCurve = 1.6f;
+
     /// <summary>Trigger travel ignored at rest.</summary>
     private const float TriggerDeadZone = 0.05f;
 
@@ -138,7 +141,8 @@ internal sealed class DesktopInput
             float magnitude = MathF.Abs(stick);
             if (magnitude > StickDeadZone)
             {
-                steer += MathF.CopySign((magnitude - StickDeadZone) / (1f - StickDeadZone), stick);
+                // A curve, so small moves near the centre steer finely and the edge still gives full lock.
+                steer += MathF.CopySign(MathF.Pow((magnitude - StickDeadZone) / (1f - StickDeadZone), StickCurve), stick);
             }
         }
 
@@ -241,17 +245,46 @@ internal sealed class DesktopInput
     /// </summary>
     private void Keyboard(InputState input)
     {
+        if (input.AwaitingBinding)
+        {
+            _confirmHeld = false;
+            return;
+        }
+
         var visible = _layout.Buttons;
         if (Pressed(Key.Tab))
         {
             bool back = _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
             _focus.Move(visible, back ? -1 : 1);
         }
-        else if (Pressed(Key.Down) || Pressed(Key.Right) || input.PadWentDown(PadButton.DpadDown) || input.PadWentDown(PadButton.DpadRight))
+        else if (Pressed(Key.Right) || input.PadWentDown(PadButton.DpadRight))
+        {
+            // On a control that steps a value both ways, Left and Right step it.
+            if (_focus.Current is { StepsBothWays: true } stepper)
+            {
+                stepper.Activate();
+            }
+            else
+            {
+                _focus.Move(visible, 1);
+            }
+        }
+        else if (Pressed(Key.Left) || input.PadWentDown(PadButton.DpadLeft))
+        {
+            if (_focus.Current is { StepsBothWays: true } stepper)
+            {
+                stepper.ActivateBack();
+            }
+            else
+            {
+                _focus.Move(visible, -1);
+            }
+        }
+        else if (Pressed(Key.Down) || input.PadWentDown(PadButton.DpadDown))
         {
             _focus.Move(visible, 1);
         }
-        else if (Pressed(Key.Up) || Pressed(Key.Left) || input.PadWentDown(PadButton.DpadUp) || input.PadWentDown(PadButton.DpadLeft))
+        else if (Pressed(Key.Up) || input.PadWentDown(PadButton.DpadUp))
         {
             _focus.Move(visible, -1);
         }

@@ -19,6 +19,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly FontSet _fonts;
     private readonly TextCache _texts;
+    private readonly ShapeBatch _batch;
+    private readonly ShapeBatch _unlitBatch;
     private readonly SceneRenderer _scene;
     private readonly WorldLabelRenderer _worldLabels;
     private readonly UiLayout _layout = new();
@@ -48,7 +50,9 @@ internal sealed class FrameRenderer : IDisposable
         _fonts = new FontSet(Path.Combine(engine.Catalog.AssetsDirectory, "fonts"));
         _texts = new TextCache(_fonts);
         var painter = new TextPainter(_fonts);
-        _scene = new SceneRenderer(_meshes, _shader, _view);
+        _batch = new ShapeBatch();
+        _unlitBatch = new ShapeBatch();
+        _scene = new SceneRenderer(_meshes, _shader, _batch, _unlitBatch, _view);
         _worldLabels = new WorldLabelRenderer(_texts, painter);
         _ui = new UiRenderer(new Shapes2D(), _texts, painter);
         _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
@@ -121,6 +125,8 @@ internal sealed class FrameRenderer : IDisposable
         }
 
         _meshes.Dispose();
+        _batch.Dispose();
+        _unlitBatch.Dispose();
         _shader.Dispose();
         _fonts.Dispose();
     }

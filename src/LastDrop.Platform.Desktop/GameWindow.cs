@@ -20,6 +20,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Settings _settings;
     private ScreenRect _windowed;
     private bool _vsync;
+    private bool _fullscreenAsked;
 
     private GameWindow(Settings settings, bool vsync, string renderer, bool multisampled)
     {
@@ -90,18 +91,24 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Once a frame: takes up fullscreen and vsync as the settings now say, and notes where the window is.</summary>
     public void Follow()
     {
+        // Acted on when the setting changes, not whenever the window differs: a toggle the
+        // system refuses is then tried once, not every frame.
         bool wantFullscreen = _settings.IsOn(Settings.Fullscreen);
-        if (wantFullscreen != IsFullscreen)
+        if (wantFullscreen != _fullscreenAsked)
         {
-            if (wantFullscreen)
+            _fullscreenAsked = wantFullscreen;
+            if (wantFullscreen != IsFullscreen)
             {
-                _windowed = Current();
-            }
+                if (wantFullscreen)
+                {
+                    _windowed = Current();
+                }
 
-            // Borderless on the monitor the window is on; toggling back restores its old place.
-            Raylib.ToggleBorderlessWindowed();
+                // Borderless on the monitor the window is on; toggling back restores its old place.
+                Raylib.ToggleBorderlessWindowed();
+            }
         }
-        else if (!wantFullscreen && !Raylib.IsWindowMinimized())
+        else if (!IsFullscreen && !Raylib.IsWindowMinimized())
         {
             _windowed = Current();
         }
@@ -122,7 +129,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>F11 and Alt+Enter: flips the fullscreen setting, which the next <see cref="Follow"/> takes up.</summary>
-    public void ToggleFullscreen() => _settings.Set(Settings.Fullscreen, IsFullscreen ? 0 : 1);
+    public void ToggleFullscreen() => _settings.Set(Settings.Fullscreen, _fullscreenAsked ? 0 : 1);
 
     /// <summary>Keeps the windowed size and place for the next run (fullscreen is kept as a setting already).</summary>
     public void Save()

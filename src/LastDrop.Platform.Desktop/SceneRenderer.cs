@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer
 
     private readonly MeshCache _meshes;
     private readonly LitShader _shader;
+    private readonly ShapeBatch _batch;
+    private readonly ShapeBatch _unlitBatch;
     private readonly SceneView _view;
     /// <summary>Distance, in multiples of its size, beyond which a round shape is drawn coarse.</summary>
     private const float CoarseDistance = 25f;
@@ -33,10 +35,12 @@ internal sealed unsafe class SceneRenderer
     private float _reach;
     private bool _coarseOnly;
 
-    public SceneRenderer(MeshCache meshes, LitShader shader, SceneView view)
+    public SceneRenderer(MeshCache meshes, LitShader shader, ShapeBatch batch, ShapeBatch unlitBatch, SceneView view)
     {
         _meshes = meshes;
         _shader = shader;
+        _batch = batch;
+        _unlitBatch = unlitBatch;
         _view = view;
     }
 
@@ -86,11 +90,18 @@ internal sealed unsafe class SceneRenderer
         Begin3D();
         _shader.SetFrame(_view, Sun(engine), _reach);
         var roots = engine.Roots;
+
+        // Solid things overwrite what is behind them: blending would only make a software
+        // renderer read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < roots.Count; i++)
         {
             Visit(roots[i], Matrix4x4.Identity, false);
         }
 
+        Flush(_batch);
+        Flush(_unlitBatch);
+        Rlgl.EnableColorBlend();
         DrawTransparent();
         DrawParticles();
         End3D();
@@ -255,8 +266,14 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
-        _shader.SetSurface(colour, shape.Unlit);
-        DrawOne(_meshes.UnitMesh(shape.Shape, coarse), Matrix4x4.Transpose(model));
+        ref readonly var mesh = ref _meshes.UnitMesh(shape.Shape, coarse);
+        var batch = shape.Unlit ? _unlitBatch : _batch;
+        if (!batch.Fits(ShapeBatch.VerticesOf(mesh)))
+        {
+            Flush(batch);
+        }
+
+        batch.Add(mesh, model, colour);
     }
 
     private void DrawMesh(MeshVisual visual, in Matrix4x4 world)
@@ -275,6 +292,18 @@ internal sealed unsafe class SceneRenderer
         {
             DrawOne(chunks[i], raylibModel);
         }
+    }
+
+    /// <summary>Draws the shapes a batch has gathered so far in one call.</summary>
+    private void Flush(ShapeBatch batch)
+    {
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
+        _shader.SetSurface(Color.White, ReferenceEquals(batch, _unlitBatch));
+        DrawOne(batch.Take(), Matrix4x4.Identity);
     }
 
     /// <summary>The most a matrix stretches any direction (the longest of its axes).</summary>
@@ -301,13 +330,26 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
+        // One batch in back-to-front order blends just as the shapes drawn one by one would.
         FarthestFirst.Sort(_transparent);
         for (int i = 0; i < _transparent.Count; i++)
         {
             var t = _transparent[i];
-            _shader.SetSurface(t.Colour, t.Unlit);
-            DrawOne(_meshes.UnitMesh(t.Shape, t.Coarse), Matrix4x4.Transpose(t.Model));
+            ref readonly var mesh = ref _meshes.UnitMesh(t.Shape, t.Coarse);
+            // Lit and unlit take turns in one order, so a change of kind starts a new draw.
+            var batch = t.Unlit ? _unlitBatch : _batch;
+            var other = t.Unlit ? _batch : _unlitBatch;
+            Flush(other);
+            if (!batch.Fits(ShapeBatch.VerticesOf(mesh)))
+            {
+                Flush(batch);
+            }
+
+            batch.Add(mesh, t.Model, t.Colour);
         }
+
+        Flush(_batch);
+        Flush(_unlitBatch);
     }
 
     /// <summary>Particles as double-sided coloured quads of their size, turned by their rotation.</summary>

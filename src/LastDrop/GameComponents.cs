@@ -15,7 +15,6 @@ public static class GameComponents
         .Add<ContinueManager>("continue-manager")
         .Add<PauseManager>("pause-manager")
         .Add<PauseMenu>("pause-menu")
-        .Add<CloseOverlay>("close-overlay")
         .Add<GameManager>("game-manager")
         .Add<FuelManager>("fuel-manager")
         .Add<FuelAdder>("fuel-adder")
@@ -23,6 +22,7 @@ public static class GameComponents
         .Add<PlayerDetect>("player-detect")
         .Add<BestRun>("best-run")
         .Add<ReplayDirector>("replay-director")
+        .Add<GhostGap>("ghost-gap")
         .Add<WatchReplay>("watch-replay")
         .Add<StoneJolt>("stone-jolt")
         .Add<FinishShot>("finish-shot")
@@ -35,6 +35,7 @@ public static class GameComponents
         .Add<RaceResults>("race-results")
         .Add<StartFlash>("start-flash")
         .Add<LowFuelWarning>("low-fuel-warning")
+        .Add<FinishBar>("finish-bar")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
         .Add<SettingsOpener>("settings-opener");

@@ -101,6 +101,11 @@ public sealed class DesktopInputTests : IDisposable
         Assert.InRange(drive.Brake, 0.45f, 0.5f);
         Assert.Equal(-1f, drive.Steer, 3);
         Assert.True(drive.Handbrake);
+
+        // Half-way past the dead zone steers well under half, for fine corrections.
+        _devices.Axes[GamepadAxis.LeftX] = 0.575f;
+        Sample();
+        Assert.InRange(_engine.Input.Drive.Steer, 0.25f, 0.4f);
     }
 
     [Fact]
@@ -234,6 +239,63 @@ public sealed class DesktopInputTests : IDisposable
         Tap(KeyboardKey.Enter);
         Assert.Equal(1, PlayPresses);
         Assert.Null(_input.Pressing);
+        _devices.Keys.Clear();
+
+        // While a screen waits for a key to bind, the press is its answer, not a menu move.
+        _engine.Input.AwaitingBinding = true;
+        var focused = _focus.Current;
+        TapPad(GamepadButton.LeftFaceDown);
+        TapPad(GamepadButton.RightFaceDown);
+        Tap(KeyboardKey.Enter);
+        Tap(KeyboardKey.Tab);
+        Assert.Equal((1, 1), (PlayPresses, QuitPresses));
+        Assert.Same(focused, _focus.Current);
+    }
+
+    [Fact]
+    public void Left_and_Right_step_a_focused_two_way_control_and_move_the_focus_off_any_other()
+    {
+        var engine = _scenes.Load("""
+            [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Volume", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press", "BackOperation": "PressBack", "Focused": true }] },
+                { "name": "Plain", "position": [0, -200, 0], "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press" }] } ] }]
+            """);
+        var layout = new UiLayout();
+        var focus = new ButtonFocus();
+        layout.Build(engine, 1280, 720);
+        focus.Refresh(layout.Buttons);
+        var input = new DesktopInput(_devices, layout, focus);
+        var counter = engine.FindObject("Counter")!.GetComponent<PressCounter>()!;
+        void TapOn(KeyboardKey key)
+        {
+            foreach (bool down in new[] { true, false })
+            {
+                if (down)
+                {
+                    _devices.Keys.Add(key);
+                }
+                else
+                {
+                    _devices.Keys.Remove(key);
+                }
+
+                engine.BeginFrame(0.02f);
+                input.Apply(engine);
+                engine.EndFrame();
+            }
+        }
+
+        TapOn(KeyboardKey.Right);
+        TapOn(KeyboardKey.Left);
+        TapOn(KeyboardKey.Left);
+        Assert.Equal((1, 2), (counter.Presses, counter.BackPresses));
+        Assert.Equal("Volume", focus.Current?.Object.Name);
+
+        TapOn(KeyboardKey.Down);
+        TapOn(KeyboardKey.Left);
+        Assert.Equal("Volume", focus.Current?.Object.Name);
+        Assert.Equal((1, 2), (counter.Presses, counter.BackPresses));
     }
 
     private void TapPad(GamepadButton button)

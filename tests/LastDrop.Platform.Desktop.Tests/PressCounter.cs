@@ -7,5 +7,9 @@ public sealed class PressCounter : Component
 {
     public int Presses;
 
+    public int BackPresses;
+
     public void Press() => Presses++;
+
+    public void PressBack() => BackPresses++;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace LastDrop.Bench.Vehicles;
@@ -36,7 +35,6 @@ public static class SideBySide
         int perSecond = (int)Math.Round(1 / dt);
         long steps = (long)Math.Round(until / dt);
         long first = (long)Math.Round(from / dt);
-        double tick = 1e6 / Stopwatch.Frequency;
         var gameBySecond = new double[firstSeconds];
         var bareBySecond = new double[firstSeconds];
         var gameSteps = new double[steps - first];
@@ -44,35 +42,35 @@ public static class SideBySide
         for (long i = 0; i < steps; i++)
         {
             // Turn and turn about, so neither always runs on the other's warm cache.
-            long g0, g1, b0, b1;
+            double g0, g1, b0, b1;
             if ((i & 1) == 0)
             {
-                g0 = Stopwatch.GetTimestamp();
+                g0 = ThreadClock.NowMicroseconds();
                 engine.StepFrame();
-                g1 = b0 = Stopwatch.GetTimestamp();
+                g1 = b0 = ThreadClock.NowMicroseconds();
                 bare.Step(dt);
-                b1 = Stopwatch.GetTimestamp();
+                b1 = ThreadClock.NowMicroseconds();
             }
             else
             {
-                b0 = Stopwatch.GetTimestamp();
+                b0 = ThreadClock.NowMicroseconds();
                 bare.Step(dt);
-                b1 = g0 = Stopwatch.GetTimestamp();
+                b1 = g0 = ThreadClock.NowMicroseconds();
                 engine.StepFrame();
-                g1 = Stopwatch.GetTimestamp();
+                g1 = ThreadClock.NowMicroseconds();
             }
 
             if (i >= first)
             {
-                gameSteps[i - first] = (g1 - g0) * tick;
-                bareSteps[i - first] = (b1 - b0) * tick;
+                gameSteps[i - first] = g1 - g0;
+                bareSteps[i - first] = b1 - b0;
             }
 
             int second = (int)(i / perSecond);
             if (second < firstSeconds)
             {
-                gameBySecond[second] += (g1 - g0) * tick / perSecond;
-                bareBySecond[second] += (b1 - b0) * tick / perSecond;
+                gameBySecond[second] += (g1 - g0) / perSecond;
+                bareBySecond[second] += (b1 - b0) / perSecond;
             }
         }
 
@@ -87,8 +85,8 @@ public static class SideBySide
         Measure(scene, from: 0, until: 30);
         var runs = Enumerable.Range(0, Repeats).Select(_ => Measure(scene)).OrderBy(r => r.Ratio).ToArray();
         var r = runs[Repeats / 2];
-        output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs (same track: {3} static shapes, {4} cars; median step of 20-75 s, middle of {5} races): game / bare = {6:F2}",
-            scene, r.GameMedian, r.BareMedian, r.StaticShapes, r.Cars, Repeats, r.Ratio));
+        output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs (same track: {3} static shapes, {4} cars; median step of 20-75 s in {5} time, middle of {6} races): game / bare = {7:F2}",
+            scene, r.GameMedian, r.BareMedian, r.StaticShapes, r.Cars, ThreadClock.MeasuresCpu ? "thread CPU" : "wall-clock", Repeats, r.Ratio));
         output.WriteLine(string.Format(inv, "  every race, median ratio: {0}; mean step {1:F1} / {2:F1} µs = {3:F2}",
             string.Join(", ", runs.Select(x => x.Ratio.ToString("F2", inv))), r.GameMean, r.BareMean, r.MeanRatio));
         output.WriteLine("  mean step by second after the load, game / bare (µs): " + string.Join(", ",

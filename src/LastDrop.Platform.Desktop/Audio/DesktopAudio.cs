@@ -99,7 +99,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
             PlayRequests();
             bool pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            // Enter and the pad's A press the focused button, except as Alt+Enter (fullscreen) or as a key being bound.
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            bool enter = (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) && !alt;
+            bool enterDown = !_engine.Input.AwaitingBinding && (enter || _engine.Input.PadIsDown(PadButton.A));
             if (_clicks.Clicked(_engine, pointerDown, enterDown))
             {
                 Play(ClickCue, ClickVolume, 1f, SoundPlacement.Centre);

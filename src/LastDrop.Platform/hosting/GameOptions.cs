@@ -54,7 +54,7 @@ public sealed class GameOptions
           --autopilot-pickups line|seek
                                with --autopilot: take only the pickups on its line, or steer for them (default)
           --trace              write engine events to standard output as JSON lines
-          --seconds S          stop after S seconds, paused time included (headless default: 600)
+          --seconds S          stop after S seconds of game time (headless default: 600)
           --seed N             seed the random generator for a reproducible run
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
@@ -227,7 +227,8 @@ public sealed class GameOptions
 
     private static string? Fail(ref string? error, string message)
     {
-        error ??= message;
+        // Arguments are outside text: quoted back escaped, so they cannot drive the terminal.
+        error ??= Runtime.TextClip.To(message, 400);
         return null;
     }
 }

@@ -29,8 +29,8 @@ public sealed class HeadlessHost
     public FrameStats? Stats { get; set; }
 
     /// <summary>
-    /// Runs until <paramref name="seconds"/> of run time have passed; returns why it ended. Run
-    /// time, not game time, so that a run left paused still ends.
+    /// Runs until <paramref name="seconds"/> of game time have passed; returns why it ended. A
+    /// run left paused still ends, once its run time is well past the limit (see <see cref="RunTimeLimit"/>).
     /// </summary>
     public string Run(double seconds)
     {
@@ -52,12 +52,18 @@ public sealed class HeadlessHost
             }
 
             // The frame at exactly the limit still runs, so events scheduled for it happen.
-            if (_engine.Time.RunTime + 1e-6 >= seconds)
+            if (_engine.Time.Time + 1e-6 >= seconds || _engine.Time.RunTime >= RunTimeLimit(seconds))
             {
                 return "time";
             }
         }
     }
+
+    /// <summary>
+    /// Run time after which a run ends even though its game time has not reached the limit: a
+    /// scene paused for good must not keep the run going for ever.
+    /// </summary>
+    public static double RunTimeLimit(double seconds) => 2 * seconds + 600;
 
     /// <summary>Runs a single frame (tests).</summary>
     public void Tick() => _loop.Tick(_engine.Time.PhysicsStep);

@@ -106,7 +106,7 @@ public sealed class ScriptedInput
             int lineNo = n + 1;
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || time < 0 || !double.IsFinite(time))
             {
-                throw new ScriptFormatException(file, lineNo, $"'{parts[0]}' is not a time in seconds");
+                throw new ScriptFormatException(file, lineNo, $"'{TextClip.To(parts[0], 40)}' is not a time in seconds");
             }
 
             string verb = parts.Length > 1 ? parts[1] : "";
@@ -119,7 +119,7 @@ public sealed class ScriptedInput
                 case "key" when parts.Length == 3:
                     if (!TryKey(parts[2], out var key))
                     {
-                        throw new ScriptFormatException(file, lineNo, $"unknown key '{parts[2]}' (letters A-Z, Escape, Enter, Space, F1-F12)");
+                        throw new ScriptFormatException(file, lineNo, $"unknown key '{TextClip.To(parts[2], 40)}' (letters A-Z, Escape, Enter, Space, F1-F12)");
                     }
 
                     events.Add(new Event(time, Kind.Key, "", key, default));
@@ -136,7 +136,7 @@ public sealed class ScriptedInput
                     events.Add(new Event(time, Kind.Quit, "", Key.None, default));
                     break;
                 default:
-                    throw new ScriptFormatException(file, lineNo, $"expected 'TIME tap NAME', 'TIME key KEY', 'TIME drive T S B' or 'TIME quit', found '{line.Trim()}'");
+                    throw new ScriptFormatException(file, lineNo, $"expected 'TIME tap NAME', 'TIME key KEY', 'TIME drive T S B' or 'TIME quit', found '{TextClip.To(line.Trim(), 80)}'");
             }
         }
 
@@ -182,8 +182,8 @@ public sealed class ScriptedInput
         }
 
         engine.Log.Warning(inactive is null
-            ? $"Scripted tap: no control named '{name}' in scene '{engine.ActiveSceneName}'."
-            : $"Scripted tap: the control named '{name}' is inactive in scene '{engine.ActiveSceneName}'.");
+            ? $"Scripted tap: no control named '{TextClip.To(name, 80)}' in scene '{engine.ActiveSceneName}'."
+            : $"Scripted tap: the control named '{TextClip.To(name, 80)}' is inactive in scene '{engine.ActiveSceneName}'.");
     }
 
     // The first active control of that name, depth first: a hidden copy (an overlay not shown

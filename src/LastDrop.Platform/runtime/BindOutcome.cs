@@ -18,10 +18,3 @@ public enum BindOutcome
     /// <summary>Refused: an action's first key cannot be cleared.</summary>
     Required,
 }
-
-/// <summary>The outcome of a bind and, for a swap or a refusal over a taken key, the action that held it.</summary>
-public readonly record struct BindResult(BindOutcome Outcome, InputAction Other = default)
-{
-    /// <summary>True when the binding changed.</summary>
-    public bool Changed => Outcome is BindOutcome.Bound or BindOutcome.Swapped;
-}

@@ -59,6 +59,12 @@ public sealed class InputState
     /// <summary>True while the gamepad button is held.</summary>
     public bool PadIsDown(PadButton button) => _padHeld[(int)button];
 
+    /// <summary>
+    /// Set while a screen waits for a key or pad button to bind: the next press is the player's
+    /// answer, so the host's menu keys (arrows, Enter, D-pad, A) neither move the focus nor press a button.
+    /// </summary>
+    public bool AwaitingBinding { get; set; }
+
     /// <summary>The player's key and button bindings; the host reads them every frame, the settings screen changes them.</summary>
     public InputBindings Bindings { get; set; } = new();
 

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Scenes;
@@ -31,7 +30,8 @@ public sealed class ComponentRegistry
             throw new InvalidOperationException($"{typeof(T).Name} is already registered as '{existing}'.");
         }
 
-        var factory = Expression.Lambda<Func<Component>>(Expression.New(typeof(T))).Compile();
+        // A plain generic constructor call: compiling an expression per type cost start-up tens of milliseconds.
+        Func<Component> factory = static () => new T();
         _byKey.Add(key, new Entry(typeof(T), factory));
         _byType.Add(typeof(T), key);
         return this;

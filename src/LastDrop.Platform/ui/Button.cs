@@ -7,7 +7,8 @@ namespace LastDrop.Platform.UI;
 /// <summary>
 /// A UI control bound in scene data to a public no-argument operation of a component. It is
 /// activated by a mouse click or touch on its rectangle, by Enter while it has keyboard focus,
-/// or by a scripted tap.
+/// or by a scripted tap. A button that steps a value both ways names a second operation,
+/// <see cref="BackOperation"/>: with the focus on it, Left runs that one and Right the first.
 /// </summary>
 public sealed class Button : UiElement
 {
@@ -17,6 +18,10 @@ public sealed class Button : UiElement
     /// <summary>The operation's name.</summary>
     [OperationOf(nameof(Target))]
     public string Operation = "";
+
+    /// <summary>The operation Left runs while the button has the focus ("" for none: Left and Right then move the focus).</summary>
+    [OperationOf(nameof(Target))]
+    public string BackOperation = "";
 
     /// <summary>Face colour; lighter while hovered or focused.</summary>
     public Rgba Colour = new(0.95f, 0.55f, 0.1f);
@@ -30,40 +35,55 @@ public sealed class Button : UiElement
     public bool Hovered { get; set; }
 
     private Action? _bound;
+    private Action? _boundBack;
+
+    /// <summary>True when the button steps back with <see cref="ActivateBack"/>.</summary>
+    public bool StepsBothWays => BackOperation.Length > 0;
 
     /// <summary>Runs the bound operation.</summary>
-    public void Activate()
+    public void Activate() => Run(Operation, ref _bound);
+
+    /// <summary>Runs <see cref="BackOperation"/>, when there is one.</summary>
+    public void ActivateBack()
+    {
+        if (StepsBothWays)
+        {
+            Run(BackOperation, ref _boundBack);
+        }
+    }
+
+    private void Run(string operation, ref Action? bound)
     {
         if (IsDestroyed || !Object.ActiveInScene)
         {
             return;
         }
 
-        if (_bound is null)
+        if (bound is null)
         {
             if (Target is null || IsDestroyed || !Exists(Target))
             {
-                Engine.Log.Error($"Button '{Object.Path}' has no live target for '{Operation}'.");
+                Engine.Log.Error($"Button '{Object.Path}' has no live target for '{operation}'.");
                 return;
             }
 
-            var method = Target.GetType().GetMethod(Operation, Type.EmptyTypes);
+            var method = Target.GetType().GetMethod(operation, Type.EmptyTypes);
             if (method is null)
             {
-                Engine.Log.Error($"Button '{Object.Path}': '{Target.GetType().Name}' has no operation '{Operation}'.");
+                Engine.Log.Error($"Button '{Object.Path}': '{Target.GetType().Name}' has no operation '{operation}'.");
                 return;
             }
 
-            _bound = method.CreateDelegate<Action>(Target);
+            bound = method.CreateDelegate<Action>(Target);
         }
 
         try
         {
-            _bound();
+            bound();
         }
         catch (Exception ex)
         {
-            Engine.ReportFailure(this, $"operation '{Operation}'", ex);
+            Engine.ReportFailure(this, $"operation '{operation}'", ex);
         }
     }
 }

@@ -39,8 +39,11 @@ public struct Particle
 /// over the last part of each particle's life. Once every particle has died the burst can remove
 /// its own object. Drawing reads <see cref="Particles"/> and never changes them.
 /// </summary>
-public sealed class ParticleBurst : Component
+public sealed class ParticleBurst : Component, Scenes.ISceneDataCheck
 {
+    /// <summary>Most particles one burst may emit.</summary>
+    public const int MaxCount = 10_000;
+
     private Particle[] _particles = [];
 
     // Simulation-only state, kept apart from what drawing reads.
@@ -53,7 +56,7 @@ public sealed class ParticleBurst : Component
     private bool _emitted;
     private bool _finished;
 
-    /// <summary>Number of particles emitted at start.</summary>
+    /// <summary>Number of particles emitted at start (0 to <see cref="MaxCount"/>).</summary>
     public int Count = 60;
 
     /// <summary>Colours picked from at random for each particle; white when empty.</summary>
@@ -252,5 +255,14 @@ public sealed class ParticleBurst : Component
         var helper = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         side = Vector3.Normalize(Vector3.Cross(helper, axis));
         up = Vector3.Cross(axis, side);
+    }
+
+    /// <summary>A burst's size is checked as the scene is read: a huge count would take the memory with it.</summary>
+    public void CheckSceneData()
+    {
+        if (Count < 0 || Count > MaxCount)
+        {
+            throw new Scenes.SceneFieldException(nameof(Count), $"must be 0 to {MaxCount}, found {Count}");
+        }
     }
 }

@@ -125,6 +125,19 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>Adds every triangle of <paramref name="other"/>, after those already here.</summary>
+    public void Append(MeshBuilder other)
+    {
+        int offset = _positions.Count;
+        _positions.AddRange(other._positions);
+        _normals.AddRange(other._normals);
+        _colours.AddRange(other._colours);
+        foreach (int i in other._indices)
+        {
+            _indices.Add(i + offset);
+        }
+    }
+
     public MeshData ToMeshData() => new(_positions.ToArray(), _normals.ToArray(), _colours.ToArray(), _indices.ToArray());
 
     /// <summary>

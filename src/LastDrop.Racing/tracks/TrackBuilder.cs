@@ -19,11 +19,11 @@ namespace LastDrop.Racing.Tracks;
 /// </remarks>
 public sealed partial class TrackBuilder : Component, ISceneDataCheck
 {
-    /// <summary>Side of the square cells the drawn track is cut into, in metres.</summary>
-    public const float CellSize = 80f;
+    /// <summary>Side of the square cells the drawn road and its edges are cut into, in metres.</summary>
+    public const float CellSize = 100f;
 
-    /// <summary>Cells of the ground, which is flat and cheap to draw, in metres.</summary>
-    public const float GroundCellSize = 240f;
+    /// <summary>Side of the cells of the ground and scenery, in metres.</summary>
+    public const float GroundCellSize = 250f;
 
     /// <summary>Widest road, in metres.</summary>
     public const float MaxWidth = 500f;
@@ -34,11 +34,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     /// <summary>Most copies one placement may make.</summary>
     public const int MaxCopies = 2000;
 
-    // Obstacles kept off the outside of bends: bends tighter than this radius (m), looked for
+    // Obstacles kept off the outside of bends that hide them (tighter than this radius, m): looked for
     // this far before (the approach) and after (m) the obstacle.
-    private const float BendRadius = 350f;
-    private const float BendLookBack = 80f;
+    private const float BendRadius = 200f;
+    private const float BendLookBack = 60f;
     private const float BendLookAhead = 20f;
+    private const float BendStep = 10f;
+    private const float BendSearch = 400f;
 
     // Shape of the road.
 
@@ -304,6 +306,9 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
         GroundLevel = lowest - GroundDrop;
 
+        // Drawn in cells, so a cell is one draw and what is behind the camera or beyond its
+        // reach is left out: the road and what lines it in small cells, the ground and the
+        // scenery, which spread over the whole ground, in large ones.
         var drawn = new MeshBuilder();
         BuildRoad(path, drawn, out var solidVertices, out var solidIndices);
         var road = Child("Road");
@@ -311,23 +316,21 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         solid.Vertices = solidVertices;
         solid.Indices = solidIndices;
         SolidTriangles = solidIndices.Length / 3;
-        int triangles = Drawn("Road", drawn);
-
-        triangles += Drawn("Markings", BuildMarkings(path));
-        triangles += Drawn("Kerbs", BuildKerbs(path));
-        triangles += Drawn("Verges", BuildVerges(path));
+        drawn.Append(BuildMarkings(path));
+        drawn.Append(BuildKerbs(path));
+        drawn.Append(BuildVerges(path));
         if (Barriers != BarrierStyle.None)
         {
-            triangles += Drawn("Barriers", BuildBarriers(path, Child("Barrier Walls")));
+            drawn.Append(BuildBarriers(path, Child("Barrier Walls")));
         }
 
-        triangles += Drawn("Ground", BuildGround(path, out var groundCentre, out var groundSize));
-        var ground = Object.Find("Ground")!;
-        var groundBox = ground.AddComponent<BoxCollider>();
+        var groundMesh = BuildGround(path, out var groundCentre, out var groundSize);
+        var groundBox = Child("Ground").AddComponent<BoxCollider>();
         groundBox.Centre = groundCentre;
         groundBox.Size = groundSize;
-        triangles += Drawn("Scenery", BuildScenery(path, groundCentre, groundSize));
-        DrawnTriangles = triangles;
+        groundMesh.Append(BuildScenery(path, groundCentre, groundSize));
+        var cells = Child("Drawn");
+        DrawnTriangles = Drawn(cells, "Cell", drawn, CellSize) + Drawn(cells, "Ground", groundMesh, GroundCellSize);
 
         PublishLine(path);
         LayGrid(path);
@@ -386,19 +389,12 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
     private SceneObject Child(string name) => Engine.CreateObject(name, Object);
 
-    private int Drawn(string name, MeshBuilder mesh)
+    private int Drawn(SceneObject parent, string name, MeshBuilder mesh, float cellSize)
     {
-        if (mesh.TriangleCount == 0)
-        {
-            return 0;
-        }
-
-        // In cells, so what is behind the camera or beyond its reach can be left undrawn.
-        var obj = Object.Find(name) ?? Child(name);
-        var chunks = mesh.ToChunks(name == "Ground" ? GroundCellSize : CellSize);
+        var chunks = mesh.ToChunks(cellSize);
         for (int i = 0; i < chunks.Count; i++)
         {
-            Engine.CreateObject($"{name} {i + 1}", obj).AddComponent<MeshVisual>().Mesh = chunks[i];
+            Engine.CreateObject($"{name} {i + 1}", parent).AddComponent<MeshVisual>().Mesh = chunks[i];
         }
 
         return mesh.TriangleCount;
@@ -586,13 +582,36 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
                 d = path.Wrap(d);
                 var frame = path.At(d);
-                if (placement.InsideOfBends && offset != 0f)
+                if (placement.InsideOfBends && offset != 0f && OutsideOfBend(path, d, offset))
                 {
-                    float bend = BendAround(path, d);
-                    if (MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset))
+                    bool onRoad = MathF.Abs(offset) < frame.Width * 0.5f && !placement.FromEdge;
+                    if (!onRoad && !OutsideOfBend(path, d, -offset))
                     {
+                        // Beside the road: to the inside, where no car runs wide.
                         offset = -offset;
                     }
+                    else
+                    {
+                        // On the road, or between bends both ways: on along the road to where
+                        // no bend hides it (back, on a road that ends there); failing that, the inside.
+                        float found = -1f;
+                        for (float step = BendStep; step <= BendSearch && found < 0f; step += BendStep)
+                        {
+                            float at = path.Closed || d + step <= path.Length ? path.Wrap(d + step) : MathF.Max(0f, d - step);
+                            found = OutsideOfBend(path, at, offset) ? -1f : at;
+                        }
+
+                        if (found >= 0f)
+                        {
+                            d = found;
+                        }
+                        else
+                        {
+                            offset = -offset;
+                        }
+                    }
+
+                    frame = path.At(d);
                 }
 
                 if (placement.FromEdge)
@@ -625,6 +644,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
     }
 
+    /// <summary>True where an object at <paramref name="offset"/> would stand on the outside of a bend.</summary>
+    private static bool OutsideOfBend(TrackPath path, float d, float offset)
+    {
+        float bend = BendAround(path, d);
+        return MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset);
+    }
+
     /// <summary>
     /// The sharpest curvature (1/m, + right) of the road from <see cref="BendLookBack"/> metres
     /// before <paramref name="d"/> to <see cref="BendLookAhead"/> past it: the bend a car is in or
@@ -633,7 +659,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     private static float BendAround(TrackPath path, float d)
     {
         float sharpest = 0f;
-        for (float s = -BendLookBack; s <= BendLookAhead; s += 5f)
+        for (float s = -BendLookBack; s <= BendLookAhead; s += 2f)
         {
             float at = d + s;
             if (!path.Closed && (at < 0f || at > path.Length))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
@@ -37,7 +38,8 @@ public sealed class PauseManager : Component
     /// <summary>Pauses the race and shows the pause menu (while the race runs and is not paused yet).</summary>
     public void Open()
     {
-        if (_menu is not null || Engine.Paused || !RaceRunning())
+        // A replay being watched has its own keys (Space pauses it, Escape leaves it).
+        if (_menu is not null || Engine.Paused || !RaceRunning() || Engine.InputHook is ReplayDeck { IsPlaying: true })
         {
             return;
         }
@@ -115,9 +117,15 @@ public sealed class PauseManager : Component
         }
     }
 
-    // The race manager of this scene decides; a race scene without one can still be paused.
+    // The race manager of this scene decides; a race scene without one can still be paused. A
+    // race played back from its recording is watched, not raced: the replay has its own controls.
     private bool RaceRunning()
     {
+        if (Engine.InputHook is InputPlayback or ReplayDeck { IsPlaying: true })
+        {
+            return false;
+        }
+
         var race = GameManager.init;
         return race is null || !Exists(race) || race.Engine != Engine || race.IsRunning;
     }

@@ -50,6 +50,15 @@ public sealed class SettingsRow : Component
         }
     }
 
+    /// <summary>Bound as the button's back operation: steps the setting the other way.</summary>
+    public void PressBack()
+    {
+        if (Exists(_screen))
+        {
+            _screen!.Press(this, -1);
+        }
+    }
+
     /// <summary>Puts a value on show, red when it clashes with another binding.</summary>
     internal void Show(string text, bool conflict)
     {

@@ -8,10 +8,12 @@ namespace LastDrop.Presentation;
 /// <summary>
 /// The settings overlay, opened from the menu or the pause menu. Each <see cref="SettingsRow"/>
 /// under it steps its setting on a press (volumes and sensitivity by 10 %, wrapping round; on/off
-/// and word settings to the next value), or, for a binding, waits for the next key or pad button,
+/// and word settings to the next value; Left on the focused row steps back), or, for a binding, waits for the next key or pad button,
 /// which the binding rules then place; what they refused or swapped is said on the status line.
 /// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
+/// It keeps working while a race is paused under it.
 /// </summary>
+[RunsWhilePaused]
 public sealed class SettingsScreen : Component
 {
     /// <summary>Step of volumes and sensitivity per press, in percent.</summary>
@@ -39,7 +41,7 @@ public sealed class SettingsScreen : Component
     /// <summary>Bound to the Back control: closes the screen.</summary>
     public void Back()
     {
-        _waiting = null;
+        StopWaiting();
         Engine.Destroy(Object);
     }
 
@@ -49,9 +51,9 @@ public sealed class SettingsScreen : Component
         Refresh(row);
     }
 
-    internal void Press(SettingsRow row)
+    internal void Press(SettingsRow row, int direction = 1)
     {
-        // A second press while waiting (Enter, a click) gives up waiting instead of binding Enter.
+        // A second click while waiting gives up waiting (the window's menu keys are held back meanwhile).
         if (_waiting is not null)
         {
             bool same = ReferenceEquals(_waiting, row);
@@ -67,21 +69,22 @@ public sealed class SettingsScreen : Component
         {
             case SettingsRowKind.Number:
                 var n = row.Number!;
-                int step = n.Max - n.Min <= 1 ? 1 : PercentStep;
+                int step = (n.Max - n.Min <= 1 ? 1 : PercentStep) * direction;
                 int next = settings.Get(n) + step;
-                settings.Set(n, next > n.Max ? n.Min : next);
+                settings.Set(n, next > n.Max ? n.Min : next < n.Min ? n.Max : next);
                 Refresh(row);
                 break;
             case SettingsRowKind.Choice:
                 var c = row.Choice!;
                 int at = Array.IndexOf(c.Choices, settings.Get(c));
-                settings.Set(c, c.Choices[(at + 1) % c.Choices.Length]);
+                settings.Set(c, c.Choices[(at + direction + c.Choices.Length) % c.Choices.Length]);
                 Refresh(row);
                 break;
             case SettingsRowKind.Key:
             case SettingsRowKind.Pad:
                 _waiting = row;
                 _waitingSince = Engine.Time.Frame;
+                Engine.Input.AwaitingBinding = true;
                 Say("");
                 Refresh(row);
                 break;
@@ -129,6 +132,12 @@ public sealed class SettingsScreen : Component
 
     protected override void OnDestroyed()
     {
+        // Closed mid-wait (or its scene unloaded): the menu keys work again.
+        if (_waiting is not null)
+        {
+            Engine.Input.AwaitingBinding = false;
+        }
+
         if (_settingChanged is not null)
         {
             Engine.Settings.Changed -= _settingChanged;
@@ -185,6 +194,7 @@ public sealed class SettingsScreen : Component
     private void Finish(SettingsRow row, BindResult result, string asked, string given)
     {
         _waiting = null;
+        Engine.Input.AwaitingBinding = false;
         if (result.Changed)
         {
             Engine.Input.Bindings.Save(Engine.Settings);
@@ -207,6 +217,7 @@ public sealed class SettingsScreen : Component
     {
         var row = _waiting;
         _waiting = null;
+        Engine.Input.AwaitingBinding = false;
         if (row is not null)
         {
             Refresh(row);

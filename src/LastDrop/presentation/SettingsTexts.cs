@@ -19,11 +19,12 @@ internal static class SettingsTexts
     public static string Number(IntSetting setting, int value) =>
         setting.Min == 0 && setting.Max == 1 ? (value != 0 ? "ON" : "OFF") : value.ToString(CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>A word setting's value as shown.</summary>
+    /// <summary>A word setting's value as shown; a number (a render scale) is a percentage.</summary>
     public static string Choice(string value) => value switch
     {
         "kmh" => "KM/H",
         "default" => "FULL",
+        _ when value.Length > 0 && char.IsAsciiDigit(value[0]) => value + "%",
         _ => value.ToUpperInvariant(),
     };
 

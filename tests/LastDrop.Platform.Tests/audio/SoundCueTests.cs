@@ -8,6 +8,12 @@ using LastDrop.Platform.Tests.Runtime;
 namespace LastDrop.Platform.Tests.Audio;
 
 /// <summary>Sound cues from scene data: each moment asks for its cue, and the engine keeps the channel empty between frames.</summary>
+/// <remarks>
+/// Counts allocated bytes, so it runs with the other allocation measurements, alone: a test
+/// stepping another world or making garbage on another thread at the same time can put bytes
+/// into the measured frames that none of this scene's code allocated.
+/// </remarks>
+[Collection(AllocationCollection.Name)]
 public sealed class SoundCueTests : IDisposable
 {
     private const string Ground = """{"name": "Ground", "position": [0, -0.5, 0], "components": [{"type": "box-collider", "Size": [40, 1, 40]}]}""";
@@ -166,6 +172,7 @@ public sealed class SoundCueTests : IDisposable
         engine.RunFor(2);
 
         int heard = 0;
+        long library = engine.Physics.World.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {
@@ -174,7 +181,9 @@ public sealed class SoundCueTests : IDisposable
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes allocated over 500 frames");
+        library = engine.Physics.World.LibraryAllocatedBytes - library;
+        // Says where, if it ever fails again: inside the physics library's step, or in our frames.
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 500 frames, {library} of them inside the physics library's step");
         Assert.InRange(heard, 30, 50);
     }
 

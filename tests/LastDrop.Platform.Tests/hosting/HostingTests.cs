@@ -64,6 +64,8 @@ public sealed class GameOptionsTests
     [InlineData("--trace --trace", "--trace is given more than once")]
     [InlineData("-h --help", "--help is given more than once")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs the window")]
+    [InlineData("--seed \u001b[2J", "not '\\u001b[2J'")]
+    [InlineData("--\u001b]0;x\u0007", "unknown option '--\\u001b]0;x\\u0007'")]
     [InlineData("--autopilot-pace", "--autopilot-pace needs a share of the pace from 0.3 to 1")]
     [InlineData("--autopilot-pace 0.2", "not '0.2'")]
     [InlineData("--autopilot-pace 1.5", "not '1.5'")]
@@ -77,7 +79,7 @@ public sealed class GameOptionsTests
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(reason, error, StringComparison.Ordinal);
-        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain(error, c => char.IsControl(c));
     }
 }
 
@@ -241,6 +243,18 @@ public sealed class ScriptedInputTests : IDisposable
         Assert.StartsWith(path + ": ", ex.Message, StringComparison.Ordinal);
         Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(":0:", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Script_text_quoted_in_an_error_or_a_warning_is_escaped()
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Parse("1 jump \u001b[2J\u001b]0;x\u0007", "run.txt"));
+        Assert.DoesNotContain(ex.Message, c => char.IsControl(c));
+        Assert.Contains("\\u001b[2J", ex.Message, StringComparison.Ordinal);
+
+        var engine = _fx.Loaded();
+        ScriptedInput.Parse("0 tap Gh\u001bost\u0007").Apply(engine);
+        Assert.Contains(_fx.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Gh\\u001bost\\u0007", StringComparison.Ordinal));
     }
 
     [Fact]

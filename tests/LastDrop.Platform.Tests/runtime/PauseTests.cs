@@ -123,18 +123,34 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
-    public void Scripted_input_and_the_run_limit_follow_run_time_so_a_paused_run_still_taps_and_ends()
+    public void Scripted_input_follows_run_time_and_a_run_left_paused_still_ends()
     {
         var engine = _fx.Loaded();
         engine.Pause();
         var script = ScriptedInput.Parse("0.5 tap Play\n");
 
+        // The limit is game time; paused for good, the run ends at its run-time guard instead.
         string reason = new HeadlessHost(engine, script).Run(2);
 
         Assert.Equal("time", reason);
         Assert.Equal(1, engine.FindObject("Button Target")!.GetComponent<Target>()!.Pressed);
-        Assert.Equal(2.0, engine.Time.RunTime, 9);
+        Assert.Equal(HeadlessHost.RunTimeLimit(2), engine.Time.RunTime, 6);
         Assert.Equal(0.0, engine.Time.Time);
+    }
+
+    [Fact]
+    public void The_run_limit_is_game_time_so_a_pause_makes_the_run_longer_by_the_time_paused()
+    {
+        var engine = _fx.Loaded();
+        engine.RunFor(0.5);
+        engine.Pause();
+        engine.RunFor(1);
+        engine.Resume();
+
+        new HeadlessHost(engine).Run(2);
+
+        Assert.Equal(2.0, engine.Time.Time, 6);
+        Assert.Equal(3.0, engine.Time.RunTime, 6);
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public sealed class SceneDataTests : IDisposable
         { "negative scale", """[{"name": "A", "scale": [1, -1, 1]}]""", "scenes/Main.json", "A", "scale", "above 0" },
         { "huge scale", """[{"name": "A", "scale": 5000}]""", "scenes/Main.json", "A", "scale", "at most 1000" },
         { "enum given as a number in a string", """[{"name": "A", "components": [{"type": "shape", "Shape": "1"}]}]""", "scenes/Main.json", "A", "shape.Shape", "Box, Sphere" },
+        { "particle count beyond the cap", """[{"name": "A", "components": [{"type": "particle-burst", "Count": 2000000000}]}]""", "scenes/Main.json", "A", "particle-burst.Count", "0 to 10000" },
+        { "array beyond the cap", "[{\"name\": \"A\", \"components\": [{\"type\": \"particle-burst\", \"Palette\": [" + string.Join(",", Enumerable.Repeat("\"#ffffff\"", 10_001)) + "]}]}]", "scenes/Main.json", "A", "particle-burst.Palette", "10000 at most" },
         { "bad data inside a template", """[{"template": "broken", "name": "B"}]""", "templates/broken.json", "Broken/Part", "probe.Nope", "no field named 'Nope'" },
     };
 

@@ -485,6 +485,36 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_unusable_data_folder_at_start_is_an_error_and_so_is_every_save_after_it()
+    {
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(_dir, "a file where the data folder belongs");
+
+        var store = Open();
+        store.SetInt("Track", 1);
+        store.SetInt("Track", 2);
+
+        // One error for the folder, then one per failed save: none of them looks like success.
+        Assert.Equal(3, CountLevel(LogLevel.Error));
+        Assert.All(_lines.Lines, l => Assert.StartsWith("Progress store: ", l.Text));
+        Assert.True(store.HasPendingWrite);
+        Assert.Equal(2, store.GetInt("Track"));
+    }
+
+    [Fact]
+    public void Log_lines_of_other_files_name_their_file_not_the_progress()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "records.json"), "{broken");
+
+        ProgressStore.Open(_dir, _log, "records.json");
+
+        var warning = Assert.Single(_lines.Lines);
+        Assert.StartsWith("Store records.json: ", warning.Text);
+        Assert.DoesNotContain("rogress", warning.Text);
+    }
+
+    [Fact]
     public void A_deleted_data_directory_is_made_again_on_the_next_set()
     {
         var store = Open();

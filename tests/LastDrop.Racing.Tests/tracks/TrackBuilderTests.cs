@@ -31,11 +31,6 @@ public class TrackBuilderTests
         var road = t.Engine.FindPath("Track/Road")!;
         var solid = road.GetComponent<MeshCollider>()!;
         AssertFacesUp(solid.Vertices, solid.Indices);
-        foreach (var drawn in DrawnCells(road))
-        {
-            AssertFacesUp(drawn.Positions, drawn.Indices);
-            Assert.All(drawn.Normals, n => Assert.True(n.Y > 0.95f));
-        }
 
         float half = 6f;
         var across = new[] { -half - 3.5f, -half + 0.2f, -half * 0.5f, 0f, half * 0.5f, half - 0.2f, half + 3.5f };
@@ -59,28 +54,26 @@ public class TrackBuilderTests
     {
         const string scenery = """, "Scenery": {"Trees": 150, "Rocks": 30, "Boards": 12, "Hills": 10, "Seed": 3}""";
         using var t = new TrackScene(Loop + scenery);
-        var track = t.Engine.FindPath("Track")!;
-
-        var cells = new List<MeshData>();
-        foreach (var layer in track.Children)
-        {
-            Assert.Null(layer.GetComponent<MeshVisual>());
-            cells.AddRange(DrawnCells(layer));
-        }
+        var cells = DrawnCells(t.Engine.FindPath("Track/Drawn")!);
 
         Assert.Equal(t.Track.DrawnTriangles, cells.Sum(m => m.Indices.Length / 3));
-        Assert.True(DrawnCells(t.Engine.FindPath("Track/Road")!).Count >= 4, "a loop some 1.4 km round should cross several cells");
+        var trackCells = t.Engine.FindPath("Track/Drawn")!.Children.Where(c => c.Name.StartsWith("Cell ", StringComparison.Ordinal)).ToList();
+        Assert.True(trackCells.Count >= 6, $"a loop some 600 m round should cross several cells, not {trackCells.Count}");
         foreach (var cell in cells)
         {
-            // Each vertex lies in the cell's bounds, and a cell holds triangles whose centres share
-            // one square, so its bounds reach little past that square (barriers and trees are small).
             Assert.All(cell.Positions, p => Assert.True(Vector3.Distance(p, cell.BoundsCentre) <= cell.BoundsRadius + 1e-3f));
             Assert.All(cell.Indices, i => Assert.InRange(i, 0, cell.Positions.Length - 1));
         }
 
-        foreach (var cell in DrawnCells(t.Engine.FindPath("Track/Road")!))
+        // A cell holds the triangles whose centres share one square, so near the road (where
+        // only small things stand) it reaches little past that square.
+        foreach (var cell in trackCells.Select(c => c.GetComponent<MeshVisual>()!.Mesh!))
         {
-            Assert.True(cell.BoundsRadius < TrackBuilder.CellSize * 1.2f, $"a road cell reaches {cell.BoundsRadius:0} m from its middle");
+            float d = t.Centreline.Nearest(cell.BoundsCentre, out float offset);
+            if (MathF.Abs(offset) < 40f)
+            {
+                Assert.True(cell.BoundsRadius < TrackBuilder.CellSize * 1.2f, $"a cell by the road at {d:0} m reaches {cell.BoundsRadius:0} m from its middle");
+            }
         }
     }
 
@@ -138,6 +131,63 @@ public class TrackBuilderTests
             Assert.InRange(local.Y - surface.Y, 0.35f, 0.65f);
             Assert.True(MathF.Abs(d - slots[i - 1].Distance) < 0.5f && MathF.Abs(offset - slots[i - 1].Offset) < 0.5f, $"Car {i} slid to {d}, {offset}");
         }
+    }
+
+    [Fact]
+    public void Obstacles_kept_off_the_outside_of_bends_go_to_the_inside_beside_the_road_and_on_along_it_on_the_road()
+    {
+        // The loop turns right in every bend, so its outside is the left (negative offsets).
+        string placements = """
+            , "Placements": [
+                {"Template": {"template": "marker"}, "Distance": 0, "Offset": -3, "FromEdge": true, "Every": 15, "Count": 0, "InsideOfBends": true, "Name": "Roadside"},
+                {"Template": {"template": "marker"}, "Distance": 0, "Offset": -3, "FromEdge": true, "Every": 15, "Count": 0, "Name": "Anywhere"},
+                {"Template": {"template": "marker"}, "Distance": 160, "Offset": -4.8, "InsideOfBends": true, "Name": "On Road"}
+            ]
+            """;
+        using var t = new TrackScene(Loop + placements);
+        var path = t.Centreline;
+        Assert.Empty(t.Errors);
+
+        // Sharpest bend a car meets on the approach to a spot and just past it.
+        bool OutsideOfABend(float d, float offset)
+        {
+            for (float s = -60f; s <= 20f; s += 2f)
+            {
+                float c = path.At(path.Wrap(d + s)).Curvature;
+                if (MathF.Abs(c) > 1f / 200f && MathF.Sign(c) == -MathF.Sign(offset))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var roadside = t.Track.Placed.Where(p => p.Object.Name.StartsWith("Roadside", StringComparison.Ordinal)).ToList();
+        var anywhere = t.Track.Placed.Where(p => p.Object.Name.StartsWith("Anywhere", StringComparison.Ordinal)).ToList();
+        Assert.Contains(anywhere, p => OutsideOfABend(p.Distance, p.Offset));
+        Assert.Equal(anywhere.Count, roadside.Count);
+        Assert.DoesNotContain(roadside, p => OutsideOfABend(p.Distance, p.Offset));
+        foreach (var (kept, free) in roadside.Zip(anywhere))
+        {
+            // Only those that had to move did; those that did changed side where that was enough.
+            if (!OutsideOfABend(free.Distance, free.Offset))
+            {
+                Assert.Equal((free.Distance, free.Offset), (kept.Distance, kept.Offset));
+            }
+            else if (!OutsideOfABend(free.Distance, -free.Offset))
+            {
+                Assert.Equal((free.Distance, -free.Offset), (kept.Distance, kept.Offset));
+            }
+        }
+
+        // The one on the road stays on the road, off the outside of any bend.
+        var onRoad = Assert.Single(t.Track.Placed, p => p.Object.Name == "On Road");
+        Assert.True(OutsideOfABend(160f, -4.8f));
+        Assert.False(OutsideOfABend(onRoad.Distance, onRoad.Offset));
+        Assert.Equal(4.8f, MathF.Abs(onRoad.Offset), 3);
+        path.Nearest(Local(t, onRoad.Object.Placement.Position), out float across);
+        Assert.Equal(onRoad.Offset, across, 1);
     }
 
     [Fact]
@@ -370,14 +420,21 @@ public class TrackBuilderTests
         using var a = new TrackScene(Loop + scenery);
         using var b = new TrackScene(Loop + scenery);
         var path = a.Centreline;
-        var cellsA = DrawnCells(a.Engine.FindPath("Track/Scenery")!);
-        var cellsB = DrawnCells(b.Engine.FindPath("Track/Scenery")!);
+        var cellsA = DrawnCells(a.Engine.FindPath("Track/Drawn")!);
+        var cellsB = DrawnCells(b.Engine.FindPath("Track/Drawn")!);
 
         Assert.Equal(cellsA.SelectMany(m => m.Positions), cellsB.SelectMany(m => m.Positions));
         Assert.Equal(cellsA.SelectMany(m => m.Colours), cellsB.SelectMany(m => m.Colours));
+
+        // Whatever stands taller than the barriers is scenery, and it keeps off the road and verge.
         foreach (var p in cellsA.SelectMany(m => m.Positions))
         {
             float d = path.Nearest(p, out float offset);
+            if (p.Y - path.At(d).PointAt(offset).Y < 2f)
+            {
+                continue;
+            }
+
             Assert.True(MathF.Abs(offset) > path.At(d).Width * 0.5f + 4f + 0.5f, $"scenery at {p} stands {offset:0.0} m from the centre at {d:0.0} m");
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Presentation;
 using LastDrop.Race;
@@ -67,7 +68,31 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void Settings_shows_the_settings_screen_in_the_menus_place_until_its_back_control_closes_it()
+    public void A_race_played_back_from_its_recording_is_not_paused_by_the_race_keys_or_a_lost_focus()
+    {
+        using var run = new GameRun();
+        LastDropGame.RecordRaces(run.Engine, run.DataDir, run.Log);
+        var deck = (ReplayDeck)run.Engine.InputHook!;
+        run.Start("TRACK_1");
+        run.Engine.RunFor(2);
+        GameManager.init.GameOver();
+        run.Engine.StepFrame();
+        run.Engine.FindObject("Race Lost")!.AddComponent<LastDrop.Flow.WatchReplay>().Watch();
+        run.Engine.StepFrame();
+        Assert.True(deck.IsPlaying);
+
+        Press(run, "P");
+        run.Engine.Input.SetFocus(false);
+        run.Engine.StepFrame();
+
+        Assert.False(run.Engine.Paused);
+        Assert.Null(run.Engine.FindObject("Pause Menu"));
+    }
+
+    [Theory]
+    [InlineData("Back")]
+    [InlineData("Escape")]
+    public void Settings_shows_the_settings_screen_in_the_menus_place_until_it_closes_and_the_race_stays_paused(string close)
     {
         using var run = new GameRun().Start("TRACK_1");
         Press(run, "Escape");
@@ -76,11 +101,21 @@ public sealed class PauseMenuTests
         run.Tap("Settings");
         Assert.NotNull(run.Engine.FindPath("Canvas/Settings Screen"));
         Assert.False(menu.ActiveInScene);
-        // The settings screen has the keys: Escape does not resume the race behind it.
-        Press(run, "Escape");
-        Assert.True(run.Engine.Paused);
+        // The screen works while paused: a press steps its setting.
+        int volume = run.Engine.Settings.Get(Platform.Storage.Settings.MasterVolume);
+        run.Tap("MasterVolume");
+        Assert.NotEqual(volume, run.Engine.Settings.Get(Platform.Storage.Settings.MasterVolume));
 
-        run.Tap("Back");
+        // The screen has the keys: closing it with Escape does not also resume the race behind it.
+        if (close == "Back")
+        {
+            run.Tap("Back");
+        }
+        else
+        {
+            Press(run, "Escape");
+        }
+
         run.Engine.StepFrame();
         Assert.Null(run.Engine.FindPath("Canvas/Settings Screen"));
         Assert.True(menu.ActiveInScene);

@@ -27,6 +27,22 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_run_remaps_a_key_on_the_settings_screen_and_the_file_keeps_it()
+    {
+        string script = Path.Combine(_dir.Path, "remap.txt");
+        File.WriteAllText(script, "0.5 tap Settings\n1 tap Throttle Key 1\n1.5 key I\n2 tap MasterVolume\n2.5 tap Back\n3 quit\n");
+
+        var trace = GameCommandLine.Trace("--headless", "--data-dir", _dir.Path, "--input", script);
+
+        Assert.Contains(trace.Events("text"), e => e.Text("object") == "Value" && e.Text("text") == "PRESS A KEY");
+        Assert.Equal("quit", trace.Events("end").Single().Text("reason"));
+        Assert.DoesNotContain(trace.Events("log"), e => e.Text("level") != "info");
+        using var file = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        Assert.Equal("I W", file.RootElement.GetProperty("Keys.Throttle").GetString());
+        Assert.Equal(90, file.RootElement.GetProperty("MasterVolume").GetInt32());
+    }
+
+    [Fact]
     public void A_bad_value_is_reported_and_read_as_its_default_while_the_other_values_take_effect_and_stay_in_the_file()
     {
         string saved = """{"MasterVolume": "loud", "SpeedUnit": "mph", "Keys.Throttle": "I", "Keys.Brake": "Escape"}""";

@@ -59,6 +59,46 @@ public sealed class WatchReplayTests
         Assert.True(run.Engine.FindComponent<Racing.Vehicles.ChaseCamera>()!.Object.GetComponent<Camera>()!.Main);
     }
 
+    [Fact]
+    public void Watch_replay_on_the_race_lost_overlay_plays_the_dry_run_again_and_escape_leaves_it_at_once()
+    {
+        using var run = new GameRun();
+        LastDropGame.RecordRaces(run.Engine, run.DataDir, run.Log);
+        var deck = (ReplayDeck)run.Engine.InputHook!;
+        run.Start("TRACK_2");
+        run.Engine.RunFor(52);
+        Assert.NotNull(run.Engine.FindObject("Race Lost"));
+
+        run.Tap("Replay");
+        run.Engine.StepFrame();
+        Assert.True(deck.IsPlaying);
+        Assert.Null(run.Engine.FindObject("Race Lost"));
+        var director = run.Engine.FindObject("Player Car")!.GetComponent<ReplayDirector>()!;
+
+        // Half speed, then Escape: the rest runs through fast, and the overlay is back.
+        run.Engine.Input.Press(Key.Left);
+        run.Engine.StepFrame();
+        Assert.Equal(0.5f, run.Engine.TimeScale);
+        run.Engine.Input.Press(Key.C);
+        run.Engine.StepFrame();
+        Assert.True(director.TracksideView);
+        Assert.True(run.Engine.FindObject("Trackside Camera")!.GetComponent<Camera>()!.Main);
+        run.Engine.Input.Press(Key.Escape);
+        run.Engine.StepFrame();
+        Assert.True(run.Engine.TimeScale > 2f);
+        Assert.Null(run.Engine.FindObject("Pause Menu"));
+        for (int i = 0; i < 60 * 50 && deck.IsPlaying; i++)
+        {
+            run.Engine.StepFrame();
+        }
+
+        run.Engine.StepFrame();
+        Assert.False(deck.IsPlaying);
+        Assert.NotNull(run.Engine.FindObject("Race Lost"));
+        Assert.Null(run.Engine.FindObject("Trackside Camera"));
+        Assert.Equal(1f, run.Engine.TimeScale);
+    }
+
     private static List<string> OutcomesOf(IEnumerable<Happening> happenings) =>
         happenings.Where(h => Outcomes.Contains(h.Kind)).Select(h => $"{h.Kind} {h.Subject} {h.Value}").ToList();
 }

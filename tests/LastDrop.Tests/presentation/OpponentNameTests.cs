@@ -74,6 +74,26 @@ public sealed partial class OpponentNameTests
     }
 
     [Fact]
+    public void TheDrawReachesTheLastNameOfTheList()
+    {
+        // A run seed whose scene's first draw lands in the list's last slot: a draw over one name
+        // fewer would give the one before, one more would fall off the end.
+        int seed = Enumerable.Range(0, 1_000_000).First(s => new Random(new Random(s).Next()).NextDouble() >= 2759.0 / 2760.0);
+        using var f = new GameFixture("""{"template": "name-label", "name": "Label", "position": [0, 2, 0]}""", seed: seed);
+
+        Assert.Equal("Zelmar", f.Component<TextLabel>("Label").Text);
+        Assert.Empty(f.Lines.Lines);
+    }
+
+    [Fact]
+    public void TheWholeListIsExactlyTheGamesNamesInOrder()
+    {
+        // Every entry counts, not a sample: a digest of the whole list in order.
+        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", OpponentNames.All)));
+        Assert.Equal(ListDigest, Convert.ToHexStringLower(digest));
+    }
+
+    [Fact]
     public void ALabelWithoutItsReferenceNamesTheTextOnItsOwnObjectAndNoLabelAtAllIsReported()
     {
         const string Scene = """
@@ -84,6 +104,8 @@ public sealed partial class OpponentNameTests
         Assert.Contains(f.Component<TextLabel>("Bare").Text, OpponentNames.All);
         Assert.Equal(1, f.Warnings("stays unnamed"));
     }
+
+    private const string ListDigest = "bcd50f710df11cc8d158147c48d9854285ddd6b137b637523ba45e78bc3ec11d";
 
     [GeneratedRegex("^[A-Z][A-Za-z'-]{0,16}$")]
     private static partial Regex NamePattern();

@@ -43,6 +43,19 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("Menu", _run.Engine.ActiveSceneName);
     }
 
+    [Fact]
+    public void The_screen_has_a_row_for_every_setting_and_every_key_and_button_of_every_action()
+    {
+        var items = _run.Engine.Each<SettingsRow>().Select(r => r.Item).ToHashSet();
+
+        var wanted = Settings.Ints.Select(s => s.Key).Concat(Settings.Choices.Select(s => s.Key))
+            .Concat(InputBindings.Actions.SelectMany(a => new[] { $"Keys.{a}.0", $"Keys.{a}.1", $"Pad.{a}" }));
+        var missing = wanted.Where(w => !items.Contains(w)).ToList();
+        Assert.True(missing.Count == 0, $"no row for {string.Join(", ", missing)}");
+        Assert.All(_run.Engine.Each<SettingsRow>(), r => Assert.NotEqual(SettingsRowKind.Unknown, r.Kind));
+        Assert.Empty(_run.Warnings);
+    }
+
     [Theory]
     [InlineData("MasterVolume", 3, "0%", 0)]
     [InlineData("SteeringSensitivity", 6, "50%", 50)]
@@ -64,13 +77,32 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(stored.ToString(), written.ValueKind == JsonValueKind.Number ? written.GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture) : written.GetString());
     }
 
+    [Theory]
+    [InlineData("MasterVolume", 8, "0%")]
+    [InlineData("MasterVolume", 9, "100%")]
+    [InlineData("SpeedUnit", 1, "MPH")]
+    [InlineData("Quality", 1, "FULL")]
+    public void Stepping_back_goes_down_and_wraps_to_the_top(string row, int presses, string shown)
+    {
+        var control = _run.Engine.FindObject(row)!.GetComponent<LastDrop.Platform.UI.Button>()!;
+        for (int i = 0; i < presses; i++)
+        {
+            control.ActivateBack();
+            _run.Engine.StepFrame();
+        }
+
+        Assert.Equal(shown, Value(row));
+    }
+
     [Fact]
     public void A_binding_row_takes_the_next_key_saves_it_and_the_next_run_reads_it_back()
     {
         _run.Tap("Throttle Key 1");
         Assert.Equal("PRESS A KEY", Value("Throttle Key 1"));
+        Assert.True(_run.Engine.Input.AwaitingBinding, "the window's menu keys must not act on the answer");
 
         Press(Key.I);
+        Assert.False(_run.Engine.Input.AwaitingBinding);
 
         Assert.Equal("I", Value("Throttle Key 1"));
         Assert.Equal(Key.I, Bindings.KeyOf(InputAction.Throttle, 0));
@@ -102,8 +134,15 @@ public sealed class SettingsScreenTests : IDisposable
         Press(Key.Escape);
         Assert.NotNull(Screen);
         Assert.Null(Screen!.Waiting);
+        Assert.False(_run.Engine.Input.AwaitingBinding);
         Assert.Equal("R", Value("Reset Key 1"));
         Assert.False(File.Exists(SettingsFile), "nothing changed, so nothing was written");
+
+        // Closed while waiting, the screen hands the menu keys back.
+        _run.Tap("Reset Key 2");
+        _run.Tap("Back");
+        Assert.Null(Screen);
+        Assert.False(_run.Engine.Input.AwaitingBinding);
     }
 
     [Fact]

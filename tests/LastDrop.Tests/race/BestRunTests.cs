@@ -54,6 +54,50 @@ public sealed class BestRunTests
         Assert.Null(ghost.Object.GetComponent<Platform.Physics.RigidBody>());
     }
 
+    [Fact]
+    public void The_hud_shows_the_gap_to_the_ghost_at_each_mark_none_for_the_same_run_and_a_growing_one_for_a_slower_run()
+    {
+        using var first = new GameRun().Start("TRACK_2");
+        first.Engine.Input.Autopilot = true;
+        RaceToTheEnd(first);
+
+        using var same = new GameRun(dataDir: first.DataDir).Start("TRACK_2");
+        same.Engine.Input.Autopilot = true;
+        var gap = same.Engine.FindObject("Ghost Gap")!.GetComponent<LastDrop.Presentation.GhostGap>()!;
+        var shown = new List<string>();
+        RaceToTheEnd(same, () =>
+        {
+            string text = same.Label("Canvas/Race HUD/Ghost Gap").Text;
+            if (text.Length > 0 && (shown.Count == 0 || shown[^1] != text))
+            {
+                shown.Add(text);
+            }
+        });
+        Assert.True(gap.MarksPassed >= 4, $"{gap.MarksPassed} marks");
+        Assert.Equal(["0.0"], shown.Distinct());
+
+        using var slower = new GameRun(dataDir: first.DataDir).Start("TRACK_2");
+        slower.Engine.Input.Autopilot = true;
+        slower.Engine.Input.AutopilotPace = 0.85f;
+        var behind = slower.Engine.FindObject("Ghost Gap")!.GetComponent<LastDrop.Presentation.GhostGap>()!;
+        slower.Engine.RunFor(60);
+        Assert.True(behind.LastGapTenths > 0, $"gap {behind.LastGapTenths}");
+        Assert.StartsWith("+", LastDrop.Presentation.GhostGap.Text(behind.LastGapTenths), StringComparison.Ordinal);
+        Assert.Equal("\u22121.2", LastDrop.Presentation.GhostGap.Text(-12));
+    }
+
+    private static void RaceToTheEnd(GameRun run, Action? eachFrame = null)
+    {
+        for (int i = 0; i < 150 * StepsPerSecond && !GameManager.init.Won; i++)
+        {
+            run.Engine.StepFrame();
+            eachFrame?.Invoke();
+        }
+
+        Assert.True(GameManager.init.Won, "the autopilot did not win");
+        run.Engine.RunFor(0.5);
+    }
+
     [Theory]
     [InlineData("damaged")]
     [InlineData("truncated")]

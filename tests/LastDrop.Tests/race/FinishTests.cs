@@ -64,6 +64,65 @@ public sealed class FinishTests
     }
 
     [Fact]
+    public void APlayerColliderOnAPartOfTheCarSwitchesOffAndStopsTheCarItBelongsTo()
+    {
+        // The tag and collider sit on child parts; the controller and body are on the car's root.
+        using var f = Race(CarWithChildColliders("Long Car", "", new Vector3(20f, 0.5f, -60f), "Player"));
+        f.Step();
+        f.Put("Long Car", InFinish, Rolling);
+        f.Step();
+
+        Assert.False(f.Component<VehicleController>("Long Car").EngineRunning);
+        Assert.Equal(Vector3.Zero, f.Component<RigidBody>("Long Car").LinearVelocity);
+        Assert.Single(f.Events.SpawnsOf("race-won"));
+        Assert.DoesNotContain(f.Lines.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void EachBurstDrawsItsTemplateThenItsSpawnPointFromTheScenesGenerator()
+    {
+        using var f = Race();
+        f.Step();
+        f.Put("Player Car", InFinish, Rolling);
+        f.Step();
+        f.Run(4);
+
+        string[] templates = ["confetti-red", "confetti-gold", "confetti-mixed"];
+        var spawnPoints = Enumerable.Range(1, 6).Select(i => f.Object($"Finish/Spawn {i}").Placement.Position).ToList();
+        var seen = f.Events.SpawnsOf("confetti")
+            .Select(b => (Array.IndexOf(templates, b.Template), spawnPoints.FindIndex(p => Vector3.Distance(p, b.Position) < 1e-4f)))
+            .ToList();
+        Assert.Equal(6, seen.Count);
+
+        // Whatever the scene drew before the crossing, from there each burst draws the template,
+        // then the spawn point, then the burst's own seed. Only that order fits what was spawned.
+        bool Fits(int skipped, bool templateFirst)
+        {
+            var r = new Random(f.Engine.SceneSeed);
+            for (int k = 0; k < skipped; k++)
+            {
+                r.Next();
+            }
+
+            foreach (var (template, point) in seen)
+            {
+                int first = r.Next(0, templateFirst ? templates.Length : spawnPoints.Count);
+                int second = r.Next(0, templateFirst ? spawnPoints.Count : templates.Length);
+                r.Next(0, int.MaxValue);
+                if ((templateFirst ? (first, second) : (second, first)) != (template, point))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        Assert.Contains(Enumerable.Range(0, 2000), k => Fits(k, templateFirst: true));
+        Assert.DoesNotContain(Enumerable.Range(0, 2000), k => Fits(k, templateFirst: false));
+    }
+
+    [Fact]
     public void AnOpponentAtTheFinishIsStoppedButTheRaceGoesOn()
     {
         using var f = Race(Car("Opponent", "Bot", new Vector3(10f, 0.5f, -60f)));

@@ -104,6 +104,44 @@ public sealed class FuelTests
     }
 
     [Fact]
+    public void ATankBurnedToExactlyZeroIsDryInThatStepAndTheNeedleStaysPut()
+    {
+        using var f = Race();
+        f.Step();
+        TankOf(f).fuel = 10f;
+        f.Step();
+        float last = NeedleAngle(f);
+
+        // Exactly one step's burn left: the step that burns it is the one that runs dry.
+        TankOf(f).fuel = 2f * Dt;
+        f.Step();
+
+        Assert.Equal(0f, TankOf(f).fuel);
+        Assert.False(TankOf(f).Burning);
+        Assert.Single(f.Events.SpawnsOf("race-lost"));
+        Assert.Equal(last, NeedleAngle(f), 3);
+    }
+
+    [Fact]
+    public void WithoutAnglesInTheDataTheNeedleRunsFromMinusNinetyFullToNinetyEmpty()
+    {
+        const string Bare = """
+            {"name": "Dial", "children": [{"name": "Needle"}]},
+            {"name": "Tank", "components": [{"type": "fuel-manager", "datcher": {"ref": "Dial/Needle"}}]}
+            """;
+        using var f = new GameFixture(string.Join(",", Ground, RaceManager(), Bare, Car("Player Car", "Player", Parked)));
+        f.Step();
+        float Needle() => Angles.WrapSigned(f.Object("Dial/Needle").Placement.EulerAngles.Z);
+
+        f.Component<FuelManager>("Tank").fuel = 100f + 2f * Dt;
+        f.Step();
+        Assert.Equal(-90f, Needle(), 2);
+        f.Component<FuelManager>("Tank").fuel = 25f + 2f * Dt;
+        f.Step();
+        Assert.Equal(45f, Needle(), 2);
+    }
+
+    [Fact]
     public void APickupAtNinetyTakesTheTankToOneHundredTwentyUntilTheNextBurnCapsIt()
     {
         using var f = Race(Pickup);

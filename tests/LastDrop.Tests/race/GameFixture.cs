@@ -75,7 +75,8 @@ internal sealed class GameFixture : IDisposable
         }
     }
 
-    public int Logged(string text) => Lines.Lines.Count(l => l.Text == text);
+    /// <summary>Lines of exactly this text at this level (info unless told): a debug line at warning level is a fault too.</summary>
+    public int Logged(string text, LogLevel level = LogLevel.Info) => Lines.Lines.Count(l => l.Text == text && l.Level == level);
 
     public int Warnings(string fragment) => Lines.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(fragment, StringComparison.Ordinal));
 

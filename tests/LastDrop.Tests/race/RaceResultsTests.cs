@@ -36,6 +36,24 @@ public sealed class RaceResultsTests
     }
 
     [Fact]
+    public void Through_the_command_line_a_second_faster_win_replaces_the_best_time()
+    {
+        using var dir = new ScratchDirectory("records");
+        string data = Path.Combine(dir.Path, "data");
+        string[] race = ["--headless", "--autopilot", "--scene", "TRACK_1", "--seconds", "130", "--seed", "1", "--data-dir", data];
+
+        var slow = GameCommandLine.Trace([.. race, "--autopilot-pace", "0.9"]);
+        int first = SavedIn(data);
+        var fast = GameCommandLine.Trace(race);
+        int second = SavedIn(data);
+
+        Assert.Single(slow.Events("spawn"), e => e.Text("template") == "race-won");
+        Assert.Single(fast.Events("spawn"), e => e.Text("template") == "race-won");
+        Assert.True(second < first, $"the faster win ({second} ms) replaces the first best ({first} ms)");
+        Assert.Equal($"NEW BEST  (WAS {RaceResults.Time(first)})", fast.Events("text").Last(e => e.Text("object") == "Best").Text("text"));
+    }
+
+    [Fact]
     public void A_faster_win_replaces_the_best_time_and_a_slower_one_keeps_it()
     {
         using var run = new GameRun(recordsJson: """{"TRACK_2": 99000}""").Start("TRACK_1");
@@ -103,6 +121,12 @@ public sealed class RaceResultsTests
     {
         run.Engine.LoadScene(run.Engine.ActiveSceneIndex);
         run.Engine.StepFrame();
+    }
+
+    private static int SavedIn(string dataDir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, BestTimes.FileName)));
+        return doc.RootElement.GetProperty("TRACK_1").GetInt32();
     }
 
     private static long Saved(GameRun run, string scene)
