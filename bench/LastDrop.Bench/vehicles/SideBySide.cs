@@ -1,5 +1,6 @@
 using System.Globalization;
 
+using System.Diagnostics;
 using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Bench.Vehicles;
@@ -54,19 +55,19 @@ public static class SideBySide
             bool even = (i & 1) == 0;
             if (even)
             {
-                g0 = ThreadClock.NowMicroseconds();
+                g0 = Now();
                 engine.StepFrame();
-                g1 = b0 = ThreadClock.NowMicroseconds();
+                g1 = b0 = Now();
                 bare.Step(dt);
-                b1 = ThreadClock.NowMicroseconds();
+                b1 = Now();
             }
             else
             {
-                b0 = ThreadClock.NowMicroseconds();
+                b0 = Now();
                 bare.Step(dt);
-                b1 = g0 = ThreadClock.NowMicroseconds();
+                b1 = g0 = Now();
                 GameFrame(engine, out p0, out p1);
-                g1 = ThreadClock.NowMicroseconds();
+                g1 = Now();
             }
 
             if (i >= first)
@@ -97,9 +98,9 @@ public static class SideBySide
     private static void GameFrame(Engine engine, out double physicsStart, out double physicsEnd)
     {
         engine.BeginFrame(engine.Time.PhysicsStep);
-        physicsStart = ThreadClock.NowMicroseconds();
+        physicsStart = Now();
         engine.PhysicsStep();
-        physicsEnd = ThreadClock.NowMicroseconds();
+        physicsEnd = Now();
         engine.EndFrame();
     }
 
@@ -111,8 +112,8 @@ public static class SideBySide
         Measure(scene, from: 0, until: 30);
         var runs = Enumerable.Range(0, Repeats).Select(_ => Measure(scene)).OrderBy(r => r.Ratio).ToArray();
         var r = runs[Repeats / 2];
-        output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs (same track: {3} static shapes, {4} cars; median step of 20-75 s in {5} time, middle of {6} races): game / bare = {7:F2}",
-            scene, r.GameMedian, r.BareMedian, r.StaticShapes, r.Cars, ThreadClock.MeasuresCpu ? "thread CPU" : "wall-clock", Repeats, r.Ratio));
+        output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs (same track: {3} static shapes, {4} cars; median step of 20-75 s, middle of {5} races): game / bare = {6:F2}",
+            scene, r.GameMedian, r.BareMedian, r.StaticShapes, r.Cars, Repeats, r.Ratio));
         output.WriteLine(string.Format(inv, "  of the game's {0:F1} µs, its physics step (cars, drivers, the world) takes {1:F1} µs = {2:F2}x bare, the frame components the rest",
             r.GameMedian, r.PhysicsMedian, r.PhysicsRatio));
         output.WriteLine(string.Format(inv, "  every race, median ratio: {0} (physics step alone: {1}); mean step {2:F1} / {3:F1} µs = {4:F2}",
@@ -120,6 +121,10 @@ public static class SideBySide
         output.WriteLine("  mean step by second after the load, game / bare (µs): " + string.Join(", ",
             r.GameBySecond.Select((g, i) => string.Format(inv, "{0}s {1:F0}/{2:F0}", i, g, r.BareBySecond[i]))));
     }
+
+    // The wall clock: a step the machine takes away is one outlier to a median. The thread's CPU
+    // clock was tried; in a virtual machine each reading cost microseconds, inside every interval.
+    private static double Now() => Stopwatch.GetTimestamp() * 1e6 / Stopwatch.Frequency;
 
     private static double Median(List<double> values)
     {
