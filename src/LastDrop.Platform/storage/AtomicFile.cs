@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace LastDrop.Platform.Storage;
 
@@ -57,7 +56,9 @@ public static class AtomicFile
     {
         for (int attempt = 0; ; attempt++)
         {
-            tempPath = $"{path}.tmp-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}";
+            // Any fresh name will do (it is created exclusively); the system's secure generator
+            // loaded the crypto library at a race's start for it, some 10 ms.
+            tempPath = $"{path}.tmp-{Random.Shared.NextInt64(1L << 48):x12}";
             try
             {
                 return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Racing.Tracks;
@@ -147,42 +148,96 @@ internal sealed class MeshBuilder
     /// </summary>
     public List<MeshData> ToChunks(float cellSize)
     {
-        var cells = new Dictionary<(int X, int Z), int>();
-        var chunks = new List<MeshBuilder>();
-        var remaps = new List<Dictionary<int, int>>();
-        for (int t = 0; t < _indices.Count; t += 3)
-        {
-            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
-            var centre = (_positions[a] + _positions[b] + _positions[c]) / 3f;
-            var key = ((int)MathF.Floor(centre.X / cellSize), (int)MathF.Floor(centre.Z / cellSize));
-            if (!cells.TryGetValue(key, out int k))
-            {
-                k = chunks.Count;
-                cells.Add(key, k);
-                chunks.Add(new MeshBuilder());
-                remaps.Add(new Dictionary<int, int>());
-            }
+        // Straight into arrays, with no dictionary per cell: a track's hundred thousand
+        // triangles went through per-vertex lookups here, a tenth of a race's loading time.
+        var indices = CollectionsMarshal.AsSpan(_indices);
+        var positions = CollectionsMarshal.AsSpan(_positions);
+        int triangles = indices.Length / 3;
 
-            var chunk = chunks[k];
-            var remap = remaps[k];
-            int Map(int v)
+        // Each triangle's cell, cells numbered in the order they are first met.
+        var cellOf = new int[triangles];
+        var cells = new Dictionary<long, int>();
+        var counts = new int[16];
+        long lastKey = long.MinValue;
+        int cell = -1;
+        for (int t = 0; t < triangles; t++)
+        {
+            var centre = (positions[indices[3 * t]] + positions[indices[(3 * t) + 1]] + positions[indices[(3 * t) + 2]]) / 3f;
+            long key = ((long)(int)MathF.Floor(centre.X / cellSize) << 32) | (uint)(int)MathF.Floor(centre.Z / cellSize);
+            if (key != lastKey)
             {
-                if (!remap.TryGetValue(v, out int mapped))
+                if (!cells.TryGetValue(key, out cell))
                 {
-                    mapped = chunk.Vertex(_positions[v], _normals[v], _colours[v]);
-                    remap.Add(v, mapped);
+                    cell = cells.Count;
+                    cells.Add(key, cell);
+                    if (cell == counts.Length)
+                    {
+                        Array.Resize(ref counts, counts.Length * 2);
+                    }
                 }
 
-                return mapped;
+                lastKey = key;
             }
 
-            chunk.Triangle(Map(a), Map(b), Map(c));
+            cellOf[t] = cell;
+            counts[cell]++;
         }
 
-        var meshes = new List<MeshData>(chunks.Count);
-        foreach (var chunk in chunks)
+        // The triangles of each cell together, each cell's in the order they were added.
+        int cellCount = cells.Count;
+        var first = new int[cellCount + 1];
+        for (int c = 0; c < cellCount; c++)
         {
-            meshes.Add(chunk.ToMeshData());
+            first[c + 1] = first[c] + counts[c];
+        }
+
+        var order = new int[triangles];
+        var next = first.AsSpan(0, cellCount).ToArray();
+        for (int t = 0; t < triangles; t++)
+        {
+            order[next[cellOf[t]]++] = t;
+        }
+
+        // A vertex joins a cell's mesh the first time one of its triangles uses it.
+        var inCell = new int[positions.Length];
+        Array.Fill(inCell, -1);
+        var mapped = new int[positions.Length];
+        var taken = new int[positions.Length];
+        var meshes = new List<MeshData>(cellCount);
+        for (int c = 0; c < cellCount; c++)
+        {
+            var chunkIndices = new int[3 * counts[c]];
+            int n = 0;
+            int k = 0;
+            for (int o = first[c]; o < first[c + 1]; o++)
+            {
+                int t = order[o];
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = indices[(3 * t) + j];
+                    if (inCell[v] != c)
+                    {
+                        inCell[v] = c;
+                        mapped[v] = n;
+                        taken[n++] = v;
+                    }
+
+                    chunkIndices[k++] = mapped[v];
+                }
+            }
+
+            var chunkPositions = new Vector3[n];
+            var chunkNormals = new Vector3[n];
+            var chunkColours = new Rgba[n];
+            for (int i = 0; i < n; i++)
+            {
+                int v = taken[i];
+                chunkPositions[i] = _positions[v];
+                chunkNormals[i] = _normals[v];
+                chunkColours[i] = _colours[v];
+            }
+
+            meshes.Add(new MeshData(chunkPositions, chunkNormals, chunkColours, chunkIndices));
         }
 
         return meshes;
