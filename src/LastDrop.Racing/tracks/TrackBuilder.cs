@@ -225,7 +225,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             throw new SceneFieldException(e.ParamName ?? nameof(Points), e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal));
         }
 
-        if (Width > MaxWidth || Widths.Any(w => w > MaxWidth))
+        if (Width > MaxWidth || Array.Exists(Widths, w => w > MaxWidth))
         {
             throw new SceneFieldException(Width > MaxWidth ? nameof(Width) : nameof(Widths), $"a road is at most {MaxWidth:0} m wide");
         }
