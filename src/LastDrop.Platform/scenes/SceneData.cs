@@ -77,7 +77,7 @@ internal sealed class FieldSlot(string name, Type type, FieldInfo? fieldInfo, Pr
     public OperationOfAttribute? Operation { get; } = ((MemberInfo?)fieldInfo ?? property!).GetCustomAttribute<OperationOfAttribute>();
 }
 
-internal readonly record struct FieldValue(FieldSlot Slot, BoundValue Value);
+internal sealed record FieldValue(FieldSlot Slot, BoundValue Value);
 
 /// <summary>A checked value for a field: a constant, a reference to resolve at build time, or a composite.</summary>
 internal abstract class BoundValue

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Racing.Tracks;
@@ -10,28 +9,45 @@ namespace LastDrop.Racing.Tracks;
 /// </summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Rgba> _colours = new();
-    private readonly List<int> _indices = new();
+    private const int FirstCapacity = 256;
 
-    public int VertexCount => _positions.Count;
+    // Plain arrays rather than lists: a list of vertices or colours is the runtime's generic code
+    // made for the game's types, which is not precompiled and was compiled while a track loaded.
+    private Vector3[] _positions = new Vector3[FirstCapacity];
+    private Vector3[] _normals = new Vector3[FirstCapacity];
+    private Rgba[] _colours = new Rgba[FirstCapacity];
+    private int[] _indices = new int[FirstCapacity];
+    private int _vertexCount;
+    private int _indexCount;
 
-    public int TriangleCount => _indices.Count / 3;
+    public int VertexCount => _vertexCount;
+
+    public int TriangleCount => _indexCount / 3;
 
     public int Vertex(Vector3 position, Vector3 normal, Rgba colour)
     {
-        _positions.Add(position);
-        _normals.Add(normal);
-        _colours.Add(colour);
-        return _positions.Count - 1;
+        if (_vertexCount == _positions.Length)
+        {
+            GrowVertices(_vertexCount + 1);
+        }
+
+        _positions[_vertexCount] = position;
+        _normals[_vertexCount] = normal;
+        _colours[_vertexCount] = colour;
+        return _vertexCount++;
     }
 
     public void Triangle(int a, int b, int c)
     {
-        _indices.Add(a);
-        _indices.Add(b);
-        _indices.Add(c);
+        if (_indexCount + 3 > _indices.Length)
+        {
+            GrowIndices(_indexCount + 3);
+        }
+
+        _indices[_indexCount] = a;
+        _indices[_indexCount + 1] = b;
+        _indices[_indexCount + 2] = c;
+        _indexCount += 3;
     }
 
     /// <summary>A flat four-cornered face, corners counter-clockwise seen from the front.</summary>
@@ -129,17 +145,41 @@ internal sealed class MeshBuilder
     /// <summary>Adds every triangle of <paramref name="other"/>, after those already here.</summary>
     public void Append(MeshBuilder other)
     {
-        int offset = _positions.Count;
-        _positions.AddRange(other._positions);
-        _normals.AddRange(other._normals);
-        _colours.AddRange(other._colours);
-        foreach (int i in other._indices)
+        int offset = _vertexCount;
+        if (_vertexCount + other._vertexCount > _positions.Length)
         {
-            _indices.Add(i + offset);
+            GrowVertices(_vertexCount + other._vertexCount);
         }
+
+        Array.Copy(other._positions, 0, _positions, offset, other._vertexCount);
+        Array.Copy(other._normals, 0, _normals, offset, other._vertexCount);
+        Array.Copy(other._colours, 0, _colours, offset, other._vertexCount);
+        _vertexCount += other._vertexCount;
+        if (_indexCount + other._indexCount > _indices.Length)
+        {
+            GrowIndices(_indexCount + other._indexCount);
+        }
+
+        for (int i = 0; i < other._indexCount; i++)
+        {
+            _indices[_indexCount + i] = other._indices[i] + offset;
+        }
+
+        _indexCount += other._indexCount;
     }
 
-    public MeshData ToMeshData() => new(_positions.ToArray(), _normals.ToArray(), _colours.ToArray(), _indices.ToArray());
+    public MeshData ToMeshData()
+    {
+        var positions = new Vector3[_vertexCount];
+        var normals = new Vector3[_vertexCount];
+        var colours = new Rgba[_vertexCount];
+        var indices = new int[_indexCount];
+        Array.Copy(_positions, positions, _vertexCount);
+        Array.Copy(_normals, normals, _vertexCount);
+        Array.Copy(_colours, colours, _vertexCount);
+        Array.Copy(_indices, indices, _indexCount);
+        return new MeshData(positions, normals, colours, indices);
+    }
 
     /// <summary>
     /// The triangles cut into meshes by square cells of <paramref name="cellSize"/> metres on
@@ -150,9 +190,9 @@ internal sealed class MeshBuilder
     {
         // Straight into arrays, with no dictionary per cell: a track's hundred thousand
         // triangles went through per-vertex lookups here, a tenth of a race's loading time.
-        var indices = CollectionsMarshal.AsSpan(_indices);
-        var positions = CollectionsMarshal.AsSpan(_positions);
-        int triangles = indices.Length / 3;
+        var indices = _indices;
+        var positions = _positions;
+        int triangles = _indexCount / 3;
 
         // Each triangle's cell, cells numbered in the order they are first met.
         var cellOf = new int[triangles];
@@ -192,17 +232,18 @@ internal sealed class MeshBuilder
         }
 
         var order = new int[triangles];
-        var next = first.AsSpan(0, cellCount).ToArray();
+        var next = new int[cellCount];
+        Array.Copy(first, next, cellCount);
         for (int t = 0; t < triangles; t++)
         {
             order[next[cellOf[t]]++] = t;
         }
 
         // A vertex joins a cell's mesh the first time one of its triangles uses it.
-        var inCell = new int[positions.Length];
+        var inCell = new int[_vertexCount];
         Array.Fill(inCell, -1);
-        var mapped = new int[positions.Length];
-        var taken = new int[positions.Length];
+        var mapped = new int[_vertexCount];
+        var taken = new int[_vertexCount];
         var meshes = new List<MeshData>(cellCount);
         for (int c = 0; c < cellCount; c++)
         {
@@ -241,6 +282,27 @@ internal sealed class MeshBuilder
         }
 
         return meshes;
+    }
+
+    private void GrowVertices(int needed)
+    {
+        int capacity = Math.Max(_positions.Length * 2, needed);
+        var positions = new Vector3[capacity];
+        var normals = new Vector3[capacity];
+        var colours = new Rgba[capacity];
+        Array.Copy(_positions, positions, _vertexCount);
+        Array.Copy(_normals, normals, _vertexCount);
+        Array.Copy(_colours, colours, _vertexCount);
+        _positions = positions;
+        _normals = normals;
+        _colours = colours;
+    }
+
+    private void GrowIndices(int needed)
+    {
+        var indices = new int[Math.Max(_indices.Length * 2, needed)];
+        Array.Copy(_indices, indices, _indexCount);
+        _indices = indices;
     }
 
     private void FaceShaded(Vector3 p0, Vector3 p1, Vector3 p2, Rgba c01, Rgba c2)
