@@ -201,7 +201,7 @@ public sealed class ProgressStore
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.TryGetValue(key, out Entry e))
+        if (!_entries.TryGetValue(key, out Entry? e))
         {
             return 0;
         }
@@ -222,7 +222,7 @@ public sealed class ProgressStore
     public string GetString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.TryGetValue(key, out Entry e))
+        if (!_entries.TryGetValue(key, out Entry? e))
         {
             return "";
         }
@@ -288,8 +288,8 @@ public sealed class ProgressStore
     public bool TryGetInt(string key, out int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool found = _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.Int;
-        value = found ? e.Int : 0;
+        bool found = _entries.TryGetValue(key, out Entry? e) && e.Kind == EntryKind.Int;
+        value = found ? e!.Int : 0;
         return found;
     }
 
@@ -297,8 +297,8 @@ public sealed class ProgressStore
     public bool TryGetString(string key, out string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool found = _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.String;
-        value = found ? e.Text : "";
+        bool found = _entries.TryGetValue(key, out Entry? e) && e.Kind == EntryKind.String;
+        value = found ? e!.Text : "";
         return found;
     }
 
@@ -335,7 +335,7 @@ public sealed class ProgressStore
 
     private void Replace(string key, Entry entry)
     {
-        if (_entries.TryGetValue(key, out Entry old) && old.Kind != entry.Kind)
+        if (_entries.TryGetValue(key, out Entry? old) && old.Kind != entry.Kind)
         {
             // The file's own value goes with this write: keep the whole file aside first.
             _copyReason ??= $"'{TextClip.To(key, QuotedLength)}' held {DescribeEntry(old)}";
@@ -733,5 +733,5 @@ public sealed class ProgressStore
     }
 
     // Text is the string for String entries and the original JSON for Raw ones.
-    private readonly record struct Entry(EntryKind Kind, int Int, string Text);
+    private sealed record Entry(EntryKind Kind, int Int, string Text);
 }

@@ -225,7 +225,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             throw new SceneFieldException(e.ParamName ?? nameof(Points), e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal));
         }
 
-        if (Width > MaxWidth || Array.Exists(Widths, w => w > MaxWidth))
+        bool tooWide = Width > MaxWidth;
+        foreach (float w in Widths)
+        {
+            tooWide |= w > MaxWidth;
+        }
+
+        if (tooWide)
         {
             throw new SceneFieldException(Width > MaxWidth ? nameof(Width) : nameof(Widths), $"a road is at most {MaxWidth:0} m wide");
         }
