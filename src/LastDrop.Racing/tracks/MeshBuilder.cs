@@ -168,6 +168,31 @@ internal sealed class MeshBuilder
         _indexCount += other._indexCount;
     }
 
+    /// <summary>
+    /// Every triangle of <paramref name="parts"/>, in their order, as one builder: the same as
+    /// appending them one by one, with each array sized once instead of grown and copied.
+    /// </summary>
+    public static MeshBuilder Join(params MeshBuilder[] parts)
+    {
+        int vertices = 0;
+        int indices = 0;
+        foreach (var part in parts)
+        {
+            vertices += part._vertexCount;
+            indices += part._indexCount;
+        }
+
+        var joined = new MeshBuilder();
+        joined.GrowVertices(vertices);
+        joined.GrowIndices(indices);
+        foreach (var part in parts)
+        {
+            joined.Append(part);
+        }
+
+        return joined;
+    }
+
     public MeshData ToMeshData()
     {
         var positions = new Vector3[_vertexCount];

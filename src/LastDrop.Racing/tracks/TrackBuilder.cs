@@ -315,26 +315,25 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         // Drawn in cells, so a cell is one draw and what is behind the camera or beyond its
         // reach is left out: the road and what lines it in small cells, the ground and the
         // scenery, which spread over the whole ground, in large ones.
-        var drawn = new MeshBuilder();
-        BuildRoad(path, drawn, out var solidVertices, out var solidIndices);
+        var roadMesh = new MeshBuilder();
+        BuildRoad(path, roadMesh, out var solidVertices, out var solidIndices);
         var road = Child("Road");
         var solid = road.AddComponent<MeshCollider>();
         solid.Vertices = solidVertices;
         solid.Indices = solidIndices;
         SolidTriangles = solidIndices.Length / 3;
-        drawn.Append(BuildMarkings(path));
-        drawn.Append(BuildKerbs(path));
-        drawn.Append(BuildVerges(path));
-        if (Barriers != BarrierStyle.None)
-        {
-            drawn.Append(BuildBarriers(path, Child("Barrier Walls")));
-        }
+        var markings = BuildMarkings(path);
+        var kerbs = BuildKerbs(path);
+        var verges = BuildVerges(path);
+        var drawn = Barriers != BarrierStyle.None
+            ? MeshBuilder.Join(roadMesh, markings, kerbs, verges, BuildBarriers(path, Child("Barrier Walls")))
+            : MeshBuilder.Join(roadMesh, markings, kerbs, verges);
 
-        var groundMesh = BuildGround(path, out var groundCentre, out var groundSize);
+        var groundOnly = BuildGround(path, out var groundCentre, out var groundSize);
         var groundBox = Child("Ground").AddComponent<BoxCollider>();
         groundBox.Centre = groundCentre;
         groundBox.Size = groundSize;
-        groundMesh.Append(BuildScenery(path, groundCentre, groundSize));
+        var groundMesh = MeshBuilder.Join(groundOnly, BuildScenery(path, groundCentre, groundSize));
         var cells = Child("Drawn");
         DrawnTriangles = Drawn(cells, "Cell", drawn, CellSize) + Drawn(cells, "Ground", groundMesh, GroundCellSize);
 
