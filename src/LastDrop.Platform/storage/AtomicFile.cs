@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 
 namespace LastDrop.Platform.Storage;
 
@@ -15,11 +16,10 @@ public static class AtomicFile
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        string temp = "";
         try
         {
-            // CreateNew fails on anything already there, links included, so nothing outside is written through.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateTemp(path, out temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -31,7 +31,10 @@ public static class AtomicFile
         {
             try
             {
-                File.Delete(temp);
+                if (temp.Length > 0)
+                {
+                    File.Delete(temp);
+                }
             }
             catch (IOException)
             {
@@ -42,6 +45,27 @@ public static class AtomicFile
             }
 
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A fresh temporary file beside <paramref name="path"/> (<c>NAME.tmp-&lt;random&gt;</c>),
+    /// created exclusively: a name already taken, whatever it is (a link, a folder, another run's
+    /// file), is never opened or followed; another name is drawn.
+    /// </summary>
+    public static FileStream CreateTemp(string path, out string tempPath)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            tempPath = $"{path}.tmp-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}";
+            try
+            {
+                return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(tempPath) || Directory.Exists(tempPath) || new FileInfo(tempPath).LinkTarget is not null))
+            {
+                // Taken; draw another name.
+            }
         }
     }
 

@@ -644,21 +644,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
     }
 
-    /// <summary>True where an object at <paramref name="offset"/> would stand on the outside of a bend.</summary>
+    /// <summary>
+    /// True where an object at <paramref name="offset"/> would stand on the outside of a bend:
+    /// one tighter than <see cref="BendRadius"/> turning away from its side, from
+    /// <see cref="BendLookBack"/> metres before it (the approach) to <see cref="BendLookAhead"/> past it.
+    /// </summary>
     private static bool OutsideOfBend(TrackPath path, float d, float offset)
     {
-        float bend = BendAround(path, d);
-        return MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset);
-    }
-
-    /// <summary>
-    /// The sharpest curvature (1/m, + right) of the road from <see cref="BendLookBack"/> metres
-    /// before <paramref name="d"/> to <see cref="BendLookAhead"/> past it: the bend a car is in or
-    /// coming out of when it meets an object there.
-    /// </summary>
-    private static float BendAround(TrackPath path, float d)
-    {
-        float sharpest = 0f;
         for (float s = -BendLookBack; s <= BendLookAhead; s += 2f)
         {
             float at = d + s;
@@ -668,13 +660,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             }
 
             float c = path.At(path.Wrap(at)).Curvature;
-            if (MathF.Abs(c) > MathF.Abs(sharpest))
+            if (MathF.Abs(c) > 1f / BendRadius && MathF.Sign(c) == -MathF.Sign(offset))
             {
-                sharpest = c;
+                return true;
             }
         }
 
-        return sharpest;
+        return false;
     }
 
     private static string Describe(TrackPlacement p) =>
