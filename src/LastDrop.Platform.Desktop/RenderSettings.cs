@@ -6,14 +6,19 @@ namespace LastDrop.Platform.Desktop;
 /// How the 3D scene is drawn this run, read from the player's settings once the renderer is
 /// known. "auto" settles for what the renderer can carry: a software renderer draws without
 /// multisampling and with no more 3D pixels than a 1280 x 720 window; the fast preset draws
-/// fewer pixels again, less far, with coarser round shapes.
+/// less far, with coarser round shapes, and on a GPU at a lower scale.
 /// </summary>
+/// <remarks>
+/// A software renderer is not given a lower scale below its pixel budget: drawing into a
+/// smaller picture and stretching it cost Mesa's llvmpipe more (25 ms of work a frame at
+/// three quarters) than drawing the whole window (22 ms), so it only pays past the budget.
+/// </remarks>
 internal sealed class RenderSettings
 {
     /// <summary>Most 3D pixels a software renderer is given by the "auto" scale (1280 x 720).</summary>
     public const int SoftwarePixelBudget = 1280 * 720;
 
-    /// <summary>The fast preset's share of the "auto" scale.</summary>
+    /// <summary>The fast preset's share of the "auto" scale on a GPU.</summary>
     public const float FastScale = 0.75f;
 
     /// <summary>Smallest scale the 3D scene is drawn at.</summary>
@@ -89,7 +94,7 @@ internal sealed class RenderSettings
             scale = MathF.Sqrt(SoftwarePixelBudget / (float)pixels);
         }
 
-        if (Fast)
+        if (Fast && !Software)
         {
             scale *= FastScale;
         }

@@ -118,10 +118,81 @@ public sealed class DrawingTests : IDisposable
         Assert.True(rest < 20, $"{rest} white pixels where only hidden labels would be");
     }
 
-    private Png Draw(string objects)
+    [SkippableTheory]
+    [InlineData("100")]
+    [InlineData("50")]
+    public void Shapes_drawn_together_keep_their_own_place_colour_and_see_through_order(string scale)
+    {
+        // Seen from 10 m: a red box on the left, a green ball on the right, and a yellow box
+        // in the middle behind a see-through blue one; a white label at the top of the canvas.
+        var png = Draw("""
+            [{ "name": "Camera", "components": [{ "type": "camera" }] },
+             { "name": "Sun", "rotation": [50, 0, 0], "components": [{ "type": "light" }] },
+             { "name": "Red", "position": [-3, 0, 10], "components": [{ "type": "shape", "Colour": "#ff0000", "Unlit": true }] },
+             { "name": "Green", "position": [3, 0, 10], "components": [{ "type": "shape", "Shape": "Sphere", "Size": [1.5, 1.5, 1.5], "Colour": "#00ff00", "Unlit": true }] },
+             { "name": "Yellow", "position": [0, 0, 12], "components": [{ "type": "shape", "Size": [2, 2, 2], "Colour": "#ffff00", "Unlit": true }] },
+             { "name": "Glass", "position": [0, 0, 9], "components": [{ "type": "shape", "Size": [1, 1, 0.1], "Colour": "#0000ff80", "Unlit": true }] },
+             { "name": "Lit", "position": [0, -2.5, 10], "components": [{ "type": "shape", "Size": [4, 0.5, 1], "Colour": "#808080" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Words", "position": [0, 300, 0], "components": [{ "type": "text", "Text": "HELLO", "FontSize": 60, "Size": [400, 80], "Colour": "#ffffff" }] } ] }]
+            """, engine => engine.Settings.Set(Storage.Settings.RenderScale, scale));
+
+        // 10 m away in a 60-degree view, a metre is about 62 pixels; +X is on the right.
+        AssertColour(png, 640 - 187, 360, 255, 0, 0, "the red box");
+        AssertColour(png, 640 + 187, 360, 0, 255, 0, "the green ball");
+        AssertNotColour(png, 640 + 187 + 60, 360, 0, 255, 0, "beside the ball");
+
+        // Through the glass the yellow box shows tinted; beside the glass it shows plain.
+        var (r, g, b) = png[640, 360];
+        Assert.True(b > 80 && r > 60 && r < 220, $"the yellow box through the blue glass is ({r}, {g}, {b})");
+        AssertColour(png, 640 + 45, 360 - 45, 255, 255, 0, "the yellow box beside the glass");
+
+        var lit = png[640, 360 + 155];
+        Assert.True(lit.R > 40 && Math.Abs(lit.R - lit.B) < 20, $"the lit grey bar is {lit}");
+        int white = CountNear(png, 440, 0, 840, 120, 255, 255, 255);
+        Assert.True(white > 600, $"the label shows {white} white pixels at scale {scale}");
+    }
+
+    [SkippableFact]
+    public void Steady_frames_of_a_busy_scene_allocate_nothing_while_drawing()
+    {
+        Skip.IfNot(_session.Ready, Display.SkipReason);
+
+        // Shapes of every kind, lit, unlit and see-through, near and far (coarse) and behind the
+        // camera (culled), a mesh in chunks, labels in the world and on a canvas.
+        var objects = new System.Text.StringBuilder();
+        objects.Append("""
+            [{ "name": "Camera", "position": [0, 5, 0], "rotation": [10, 0, 0], "components": [{ "type": "camera", "Far": 400 }] },
+             { "name": "Sun", "rotation": [50, 0, 0], "components": [{ "type": "light" }] },
+             { "name": "Sheet", "position": [-50, -2, 0], "components": [{ "type": "sheet", "Columns": 120, "Rows": 120 }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Words", "components": [{ "type": "text", "Text": "BUSY", "FontSize": 40, "Colour": "#ffffff" }] } ] }
+            """);
+        string[] shapes = ["Box", "Sphere", "Cylinder", "Cone", "Plane"];
+        for (int i = 0; i < 300; i++)
+        {
+            float x = (i % 20 - 10) * 4f, z = (i / 20 - 5) * 12f;
+            string colour = (i % 3) switch { 0 => "#c04040", 1 => "#40c04080", _ => "#4040c0" };
+            objects.Append($$""", { "name": "S{{i}}", "position": [{{x}}, 0, {{z}}], "components": [{ "type": "shape", "Shape": "{{shapes[i % 5]}}", "Colour": "{{colour}}", "Unlit": {{(i % 7 == 0 ? "true" : "false")}} }] }""");
+            if (i % 30 == 0)
+            {
+                objects.Append($$""", { "name": "L{{i}}", "position": [{{x}}, 2, {{z}}], "components": [{ "type": "text", "Text": "N{{i}}", "FontSize": 24, "Colour": "#ffffff" }] }""");
+            }
+        }
+
+        Engine engine = _scenes.Load(objects.Append(']').ToString());
+        var host = new DesktopHost(engine);
+        Assert.Equal("time", host.Run(8.0, null, null));
+
+        Assert.True(host.SteadyFrames > 0, "no frames after the warm-up were counted");
+        Assert.Equal(0, host.SteadyAllocatedBytes);
+    }
+
+    private Png Draw(string objects, Action<Engine>? prepare = null)
     {
         Skip.IfNot(_session.Ready, Display.SkipReason);
         Engine engine = _scenes.Load(objects);
+        prepare?.Invoke(engine);
         string shot = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".png");
         string reason = new DesktopHost(engine).Run(0.3, null, shot);
         Assert.Equal("time", reason);

@@ -27,9 +27,10 @@ public sealed class RenderSettingsTests
     [InlineData("auto", "auto", Software, 1280, 720, 1f)]
     [InlineData("auto", "auto", Software, 1920, 1080, 0.6667f)]   // no more pixels than 1280 x 720
     [InlineData("auto", "auto", Software, 3840, 2160, 0.5f)]      // never below half
-    [InlineData("fast", "auto", Software, 1280, 720, 0.75f)]
+    [InlineData("fast", "auto", Software, 1280, 720, 1f)]        // stretching costs a software renderer more than it saves
     [InlineData("fast", "auto", Hardware, 1280, 720, 0.75f)]
-    [InlineData("fast", "auto", Software, 1920, 1080, 0.5f)]
+    [InlineData("fast", "auto", Hardware, 1920, 1080, 0.75f)]
+    [InlineData("fast", "auto", Software, 1920, 1080, 0.6667f)]
     [InlineData("default", "auto", Software, 800, 600, 1f)]
     [InlineData("fast", "100", Software, 1920, 1080, 1f)]        // the player's own scale wins
     [InlineData("auto", "50", Hardware, 1280, 720, 0.5f)]

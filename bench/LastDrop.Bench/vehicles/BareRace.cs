@@ -5,6 +5,8 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using LastDrop.Platform.Physics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
@@ -12,8 +14,9 @@ namespace LastDrop.Bench.Vehicles;
 
 /// <summary>
 /// The floor a race step can reach: the same track and cars in a Jitter2 world of their own, with
-/// none of the game on top. Every static shape of the game's world is copied (trigger volumes
-/// left out); each car is a box body with the game car's shapes, mass and pose, and each step it
+/// none of the game on top. The track's solids are copied (road, barriers, ground; not the stones,
+/// which these drivers would not steer round, nor trigger volumes); each car is a box body with
+/// the game car's shapes, mass and pose, and each step it
 /// casts four wheel rays, follows the same racing line (look-ahead steering, a speed for the
 /// sharpest bend ahead) and pushes itself with five impulses: one per wheel and air drag.
 /// </summary>
@@ -61,7 +64,7 @@ public sealed class BareRace : IDisposable
             {
                 _cars.Add(CopyCar(body, car.Car, car.Order));
             }
-            else if (body.Kind == BodyKind.Static)
+            else if (body.Kind == BodyKind.Static && body.Owner is SceneObject owner && OfTrack(owner))
             {
                 CopyStatic(body);
             }
@@ -71,7 +74,7 @@ public sealed class BareRace : IDisposable
         _cars.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
-    /// <summary>Solid static shapes copied from the game (a triangle counts as one).</summary>
+    /// <summary>Solid shapes of the track copied from the game (a triangle counts as one).</summary>
     public int StaticShapes { get; private set; }
 
     /// <summary>Cars simulated.</summary>
@@ -237,6 +240,19 @@ public sealed class BareRace : IDisposable
             Offset = _line.LateralOffset(body.Position, distance),
             Pace = pace > 0f ? pace : 1f,
         };
+    }
+
+    private static bool OfTrack(SceneObject? obj)
+    {
+        for (; obj is not null; obj = obj.Parent)
+        {
+            if (obj.GetComponent<TrackBuilder>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static TransformedShape Copy(TransformedShape placed)

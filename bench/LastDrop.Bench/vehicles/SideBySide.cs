@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using LastDrop.Platform.Runtime;
+
 namespace LastDrop.Bench.Vehicles;
 
 /// <summary>
@@ -15,9 +17,11 @@ public static class SideBySide
     /// away from us counts once, not by how long it was gone) and means.
     /// </summary>
     public readonly record struct Result(
-        int Cars, int StaticShapes, double GameMedian, double BareMedian, double GameMean, double BareMean, double[] GameBySecond, double[] BareBySecond)
+        int Cars, int StaticShapes, double GameMedian, double BareMedian, double PhysicsMedian, double GameMean, double BareMean, double[] GameBySecond, double[] BareBySecond)
     {
         public double Ratio => GameMedian / BareMedian;
+
+        public double PhysicsRatio => PhysicsMedian / BareMedian;
 
         public double MeanRatio => GameMean / BareMean;
     }
@@ -37,13 +41,18 @@ public static class SideBySide
         long first = (long)Math.Round(from / dt);
         var gameBySecond = new double[firstSeconds];
         var bareBySecond = new double[firstSeconds];
-        var gameSteps = new double[steps - first];
-        var bareSteps = new double[steps - first];
+        var gameSteps = new List<double>((int)(steps - first));
+        var bareSteps = new List<double>((int)(steps - first));
+        var physicsSteps = new List<double>((int)(steps - first));
         for (long i = 0; i < steps; i++)
         {
-            // Turn and turn about, so neither always runs on the other's warm cache.
-            double g0, g1, b0, b1;
-            if ((i & 1) == 0)
+            // Turn and turn about, so neither always runs on the other's warm cache. On odd
+            // steps the game's frame is also taken apart as its frame loop runs it, to tell the
+            // physics step (cars, drivers, the world) from the frame components (camera, HUD);
+            // those steps carry two more clock readings, so only even ones time the whole frame.
+            double g0, g1, b0, b1, p0 = 0, p1 = 0;
+            bool even = (i & 1) == 0;
+            if (even)
             {
                 g0 = ThreadClock.NowMicroseconds();
                 engine.StepFrame();
@@ -56,14 +65,21 @@ public static class SideBySide
                 b0 = ThreadClock.NowMicroseconds();
                 bare.Step(dt);
                 b1 = g0 = ThreadClock.NowMicroseconds();
-                engine.StepFrame();
+                GameFrame(engine, out p0, out p1);
                 g1 = ThreadClock.NowMicroseconds();
             }
 
             if (i >= first)
             {
-                gameSteps[i - first] = g1 - g0;
-                bareSteps[i - first] = b1 - b0;
+                bareSteps.Add(b1 - b0);
+                if (even)
+                {
+                    gameSteps.Add(g1 - g0);
+                }
+                else
+                {
+                    physicsSteps.Add(p1 - p0);
+                }
             }
 
             int second = (int)(i / perSecond);
@@ -74,7 +90,17 @@ public static class SideBySide
             }
         }
 
-        return new Result(bare.Cars, bare.StaticShapes, Median(gameSteps), Median(bareSteps), gameSteps.Average(), bareSteps.Average(), gameBySecond, bareBySecond);
+        return new Result(bare.Cars, bare.StaticShapes, Median(gameSteps), Median(bareSteps), Median(physicsSteps), gameSteps.Average(), bareSteps.Average(), gameBySecond, bareBySecond);
+    }
+
+    /// <summary>What <see cref="Engine.StepFrame"/> does, with the physics step's start and end noted.</summary>
+    private static void GameFrame(Engine engine, out double physicsStart, out double physicsEnd)
+    {
+        engine.BeginFrame(engine.Time.PhysicsStep);
+        physicsStart = ThreadClock.NowMicroseconds();
+        engine.PhysicsStep();
+        physicsEnd = ThreadClock.NowMicroseconds();
+        engine.EndFrame();
     }
 
     public static void Print(TextWriter output, string scene)
@@ -87,15 +113,17 @@ public static class SideBySide
         var r = runs[Repeats / 2];
         output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs (same track: {3} static shapes, {4} cars; median step of 20-75 s in {5} time, middle of {6} races): game / bare = {7:F2}",
             scene, r.GameMedian, r.BareMedian, r.StaticShapes, r.Cars, ThreadClock.MeasuresCpu ? "thread CPU" : "wall-clock", Repeats, r.Ratio));
-        output.WriteLine(string.Format(inv, "  every race, median ratio: {0}; mean step {1:F1} / {2:F1} µs = {3:F2}",
-            string.Join(", ", runs.Select(x => x.Ratio.ToString("F2", inv))), r.GameMean, r.BareMean, r.MeanRatio));
+        output.WriteLine(string.Format(inv, "  of the game's {0:F1} µs, its physics step (cars, drivers, the world) takes {1:F1} µs = {2:F2}x bare, the frame components the rest",
+            r.GameMedian, r.PhysicsMedian, r.PhysicsRatio));
+        output.WriteLine(string.Format(inv, "  every race, median ratio: {0} (physics step alone: {1}); mean step {2:F1} / {3:F1} µs = {4:F2}",
+            string.Join(", ", runs.Select(x => x.Ratio.ToString("F2", inv))), string.Join(", ", runs.Select(x => x.PhysicsRatio.ToString("F2", inv))), r.GameMean, r.BareMean, r.MeanRatio));
         output.WriteLine("  mean step by second after the load, game / bare (µs): " + string.Join(", ",
             r.GameBySecond.Select((g, i) => string.Format(inv, "{0}s {1:F0}/{2:F0}", i, g, r.BareBySecond[i]))));
     }
 
-    private static double Median(double[] values)
+    private static double Median(List<double> values)
     {
-        var sorted = (double[])values.Clone();
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
     }

@@ -26,7 +26,10 @@ public sealed partial class ChaseCamera
     private const float TailHeight = 0.6f;
 
     /// <summary>Extra heights (m) tried, in order, when the way to the lens is blocked.</summary>
-    private static readonly float[] Lifts = [0f, 1.4f, 2.8f];
+    private static readonly float[] Lifts = [0f, 1.2f, 2.4f];
+
+    /// <summary>A higher lens must free this much more of the boom to be chosen: a view from close behind reads better than one from overhead.</summary>
+    private const float LiftGain = 0.1f;
 
     /// <summary>Time (s) the camera takes to rise over or settle back after an obstacle.</summary>
     private const float LiftSmoothTime = 0.2f;
@@ -37,8 +40,11 @@ public sealed partial class ChaseCamera
     /// <summary>Share of the boom given up at a time while a car fills the bottom of the view.</summary>
     private const float PullStep = 0.15f;
 
-    /// <summary>Where along the bottom edge (share of its half width, from the middle) cars are looked for.</summary>
-    private static readonly float[] BottomEdge = [0f, -0.8f, 0.8f];
+    /// <summary>
+    /// Where along the bottom edge (share of its half width, from the middle) cars are looked for:
+    /// its middle, where a car right behind shows; one passing alongside at the sides is fair to see.
+    /// </summary>
+    private static readonly float[] BottomEdge = [0f, -0.35f, 0.35f];
 
     /// <summary>Width over height of the window the bottom edge is searched for (a wide one: 16:9).</summary>
     private const float WideAspect = 16f / 9f;
@@ -160,7 +166,7 @@ public sealed partial class ChaseCamera
         for (int i = 0; i < Lifts.Length; i++)
         {
             float free = ClearShare(physics, body, pivot, tail, wanted + (Vector3.UnitY * Lifts[i]), car.Y, 1f);
-            if (free > best + 0.02f)
+            if (free > best + (i == 0 ? 0f : LiftGain))
             {
                 best = free;
                 chosen = Lifts[i];
@@ -235,7 +241,7 @@ public sealed partial class ChaseCamera
         float tan = MathF.Tan(MathF.Max(_fov, 10f) * 0.5f * (MathF.PI / 180f));
         for (int i = 0; i < BottomEdge.Length; i++)
         {
-            // Along the bottom edge of a wide window: the middle and towards both corners.
+            // Along the middle of the bottom edge of a wide window.
             Vector3 way = ahead - (up * tan) + (right * (BottomEdge[i] * tan * WideAspect));
             way = Vector3.Normalize(way);
             float reach = way.Y < -0.05f ? MathF.Min(UnderViewReach, (lens.Y - groundY) / -way.Y) : UnderViewReach;

@@ -12,17 +12,20 @@ namespace LastDrop.Presentation;
 /// </summary>
 public sealed class FinishShot : Component
 {
-    /// <summary>Height (m) over the line of the shot's centre: the car's roof, so the car sits mid-frame (between the overlay's title and its buttons) with the arch above it.</summary>
-    public float Height = 1.5f;
+    /// <summary>
+    /// Height (m) over the line that the shot centres on: low, so the car sits just above the
+    /// middle of the picture (under the overlay's title) and the banner near the top, above it.
+    /// </summary>
+    public float Height = 0.3f;
 
     /// <summary>Half the width (m) kept in view: half the arch's span and some room for the confetti.</summary>
     public float HalfWidth = 10f;
 
     /// <summary>Half the height (m) kept in view round the centre: up to the top of the arch and its confetti.</summary>
-    public float HalfHeight = 5.2f;
+    public float HalfHeight = 6.4f;
 
     /// <summary>How much the lens rises per metre it stands back, looking slightly down at the line.</summary>
-    public float Rise = 0.2f;
+    public float Rise = 0.12f;
 
     protected override void OnTriggerEntered(Collider other)
     {

@@ -63,7 +63,10 @@ public sealed class RaceResults : Component
         var records = BestTimes.Of(Engine);
         string scene = Engine.ActiveSceneName;
         bool hadBest = records.TryGet(scene, out int best);
-        NewBest = records.Offer(scene, Milliseconds);
+        // A race played back from a recording is watched, not raced: it sets no record.
+        NewBest = Engine.Store.IsMemoryOnly
+            ? !hadBest || Milliseconds < best
+            : records.Offer(scene, Milliseconds);
         Set(_best, NewBest
             ? (hadBest ? $"NEW BEST  (WAS {Time(best)})" : "NEW BEST")
             : "BEST " + Time(best));

@@ -93,7 +93,7 @@ public sealed class SettingsRow : Component
     private void Resolve()
     {
         Kind = SettingsRowKind.Unknown;
-        foreach (var s in Settings.Ints)
+        foreach (var s in Settings.Ints.Concat(GameSettings.Ints))
         {
             if (s.Key == Item)
             {

@@ -188,6 +188,26 @@ public class ChaseCameraTests
     }
 
     [Fact]
+    public void Beside_a_barrier_the_lens_stays_on_the_road_side_where_its_rays_pass_over_the_wall()
+    {
+        // A straight walled road along +Z, 12 m wide with its barriers 4 m out (at x = 10). The
+        // car stands near the right edge facing across the road, its back to the barrier, so the
+        // boom reaches over the low wall into the scenery beyond it.
+        string car = VehicleFixture.CarJson("Car", "Player", new Vector3(5f, 0.4f, 100f), -90f, "");
+        const string Camera = """{"name": "Main Camera", "components": [{"type": "camera", "FieldOfView": 60}, {"type": "chase-camera"}]}""";
+        using var scene = new LastDrop.Racing.Tests.Tracks.TrackScene(
+            """ "Points": [[0, 0, 0], [0, 0, 200]], "Closed": false, "Width": 12, "BarrierOffset": 4, "Barriers": "Wall", "Scenery": {"Trees": 0, "Rocks": 0, "Hills": 0, "Boards": 0, "Grandstand": false} """,
+            car + ", " + Camera);
+        scene.Engine.RunFor(2);
+
+        var lens = scene.Engine.FindObject("Main Camera")!.Placement.Position;
+        var body = scene.Engine.FindObject("Car")!.Placement.Position;
+        Assert.InRange(body.X, 4f, 6f);
+        Assert.True(lens.X < 9.5f, $"the lens went past the barrier line: {lens}");
+        Assert.True(lens.X > body.X + 1f, $"the lens still looks from behind the car: {lens}");
+    }
+
+    [Fact]
     public void On_a_straight_before_a_bend_the_view_already_looks_into_it()
     {
         // Straight up +Z to z = -10, then a tight bend to the right.

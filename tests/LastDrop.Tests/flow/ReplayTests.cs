@@ -31,8 +31,10 @@ public sealed class ReplayTests : IDisposable
         // At full pace the autopilot wins; a slower one may run dry, and the playback with it.
         Assert.True(won is not null || pace != "1", "the autopilot did not win");
         Assert.Equal(won, FinishTime(watched));
-        // Watching the race never touches the player's progress.
+        // Watching the race never touches the player's progress, records or ghosts.
         Assert.False(File.Exists(Path.Combine(Dir("watched"), "progress.json")));
+        Assert.False(Directory.Exists(Path.Combine(Dir("watched"), "ghosts")));
+        Assert.True(!File.Exists(Path.Combine(Dir("watched"), "records.json")) || !File.ReadAllText(Path.Combine(Dir("watched"), "records.json")).Contains(scene, StringComparison.Ordinal));
     }
 
     [Fact]

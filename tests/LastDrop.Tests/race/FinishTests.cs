@@ -48,6 +48,30 @@ public sealed class FinishTests
         Assert.Equal(before + 1, Counter(f));
     }
 
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Bot", false)]
+    public void OnlyThePlayerCrossingTheFinishCutsTheCameraToAShotOfTheArchFromBeyondTheLine(string tag, bool framed)
+    {
+        const string Camera = """{"name": "Main Camera", "components": [{"type": "camera", "FieldOfView": 60}, {"type": "chase-camera"}]}""";
+        using var f = Race(Car("Crosser", tag, new Vector3(20f, 0.5f, -60f)), Camera);
+        var chase = f.Component<ChaseCamera>("Main Camera");
+        f.Step();
+        f.Put("Crosser", InFinish, Rolling);
+        f.Run(0.5);
+
+        Assert.Equal(framed, chase.Framing);
+        if (framed)
+        {
+            // Beyond the line in the direction of travel, looking back at the arch's middle.
+            var lens = f.Object("Main Camera").Placement;
+            var arch = f.Object("Finish").Placement;
+            var toArch = Vector3.Normalize(arch.Position + new Vector3(0f, 0.3f, 0f) - lens.Position);
+            Assert.True(Vector3.Dot(lens.Position - arch.Position, arch.Forward) > 10f, $"lens at {lens.Position}");
+            Assert.True(Vector3.Dot(lens.Forward, toArch) > 0.999f);
+        }
+    }
+
     [Fact]
     public void TwoPlayerCollidersEnteringTogetherWinOnceButCelebrateTwice()
     {

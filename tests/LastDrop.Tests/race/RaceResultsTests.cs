@@ -42,7 +42,7 @@ public sealed class RaceResultsTests
         string data = Path.Combine(dir.Path, "data");
         string[] race = ["--headless", "--autopilot", "--scene", "TRACK_1", "--seconds", "130", "--seed", "1", "--data-dir", data];
 
-        var slow = GameCommandLine.Trace([.. race, "--autopilot-pace", "0.9"]);
+        var slow = GameCommandLine.Trace([.. race, "--autopilot-pace", "0.7"]);
         int first = SavedIn(data);
         var fast = GameCommandLine.Trace(race);
         int second = SavedIn(data);

@@ -1,0 +1,11 @@
+using LastDrop.Platform.Storage;
+using LastDrop.Race;
+
+namespace LastDrop;
+
+/// <summary>The game's own settings, kept in settings.json beside the engine's and checked as the file opens.</summary>
+public static class GameSettings
+{
+    /// <summary>Whole-number settings the game declares.</summary>
+    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost];
+}
