@@ -13,9 +13,10 @@ parser = argparse.ArgumentParser()
 parser.add_argument("--build", default="Release")
 parser.add_argument("--rounds", type=int, default=2)
 parser.add_argument("--quality", default="auto", choices=["auto", "default", "fast"])
+parser.add_argument("--game", help="the built LastDrop.dll to run (default: this tree's build)")
 args = parser.parse_args()
 
-game = os.path.join(root, "src", "LastDrop", "bin", args.build, "net10.0", "LastDrop.dll")
+game = args.game or os.path.join(root, "src", "LastDrop", "bin", args.build, "net10.0", "LastDrop.dll")
 if not os.path.exists(game):
     sys.exit(f"no build at {game}; run: dotnet build -c {args.build}")
 
@@ -26,13 +27,13 @@ if args.quality != "auto":
     with open(os.path.join(data, "settings.json"), "w") as f:
         json.dump({"Quality": args.quality}, f)
 
-# Taps on Play in the menu and Continue on the race-won overlay, over and over: whichever is
+# Taps on Play in the menu, Continue on the race-won overlay and Retry on the race-lost one, over and over: whichever is
 # on screen takes its tap, the other is logged as missing and ignored.
 script = os.path.join(scratch, "tour.txt")
 with open(script, "w") as f:
     t = 2.0
     while t < 3600:
-        f.write(f"{t:.1f} tap Play\n{t + 1:.1f} tap Continue\n")
+        f.write(f"{t:.1f} tap Play\n{t + 0.7:.1f} tap Continue\n{t + 1.4:.1f} tap Retry\n")
         t += 2.0
 
 xvfb = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset"],

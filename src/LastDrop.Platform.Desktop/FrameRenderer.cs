@@ -163,8 +163,16 @@ internal sealed class FrameRenderer : IDisposable
             return;
         }
 
+        bool first = _sceneLoads < 0;
         _sceneLoads = _engine.SceneLoads;
         _layout.Clear();
         _input.Reset();
+        if (!first)
+        {
+            // The last scene's meshes go before this one's are uploaded, and the memory both
+            // scenes' building left behind is handed back, so memory stays flat from race to race.
+            _meshes.ReleaseUnused();
+            MemoryRelease.AfterSceneLoad();
+        }
     }
 }

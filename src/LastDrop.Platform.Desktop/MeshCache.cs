@@ -86,11 +86,15 @@ internal sealed unsafe class MeshCache : IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame % SweepFrames != 0)
+        if (_frame % SweepFrames == 0)
         {
-            return;
+            ReleaseUnused();
         }
+    }
 
+    /// <summary>Releases now every upload whose visual is gone or has moved on to another mesh (a scene load calls it at once).</summary>
+    public void ReleaseUnused()
+    {
         foreach (var pair in _entries)
         {
             var owner = pair.Value.Owner;

@@ -19,13 +19,14 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Elevation above the horizon at which the sky reaches its top colour, in degrees.</summary>
     private const float SkyTopElevation = 55f;
 
+    /// <summary>Distance, in multiples of its size, beyond which a round shape is drawn coarse.</summary>
+    private const float CoarseDistance = 25f;
+
     private readonly MeshCache _meshes;
     private readonly LitShader _shader;
     private readonly ShapeBatch _batch;
     private readonly ShapeBatch _unlitBatch;
     private readonly SceneView _view;
-    /// <summary>Distance, in multiples of its size, beyond which a round shape is drawn coarse.</summary>
-    private const float CoarseDistance = 25f;
 
     // Sized for busy scenes up front, so they do not grow (and allocate) in the middle of a race.
     private readonly List<Transparent> _transparent = new(256);

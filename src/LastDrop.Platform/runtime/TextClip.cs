@@ -12,61 +12,66 @@ public static class TextClip
 {
     /// <summary>
     /// The text with every control character escaped (<c>\n</c>, <c>\t</c>, <c>\u001b</c>...),
-    /// cut to at most <paramref name="length"/> characters of the original and marked "..." when cut.
-    /// A cut never splits a surrogate pair; a lone surrogate is escaped too.
+    /// at most <paramref name="length"/> characters long once escaped, and ending in "..." when
+    /// cut. A cut never splits a surrogate pair or an escape; a lone surrogate is escaped too.
     /// </summary>
     public static string To(string text, int length)
     {
         ArgumentNullException.ThrowIfNull(text);
         length = Math.Max(0, length);
-        int end = Math.Min(text.Length, length);
-        // Keep the two halves of a pair together: cut before a high surrogate whose partner is past the cut.
-        if (end < text.Length && end > 0 && char.IsHighSurrogate(text[end - 1]) && char.IsLowSurrogate(text[end]))
-        {
-            end--;
-        }
-
-        bool cut = end < text.Length;
-        if (!cut && !NeedsEscape(text))
+        if (text.Length <= length && !NeedsEscape(text))
         {
             return text;
         }
 
-        var sb = new StringBuilder(end + 8);
-        for (int i = 0; i < end; i++)
+        var sb = new StringBuilder(Math.Min(text.Length, length) + 8);
+        Span<char> piece = stackalloc char[6];
+        for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+            int n;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                sb.Append(c).Append(text[++i]);
-                continue;
+                piece[0] = c;
+                piece[1] = text[i + 1];
+                n = 2;
+            }
+            else
+            {
+                n = Escape(c, piece);
             }
 
-            switch (c)
+            if (sb.Length + n > length)
             {
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (IsUnsafe(c))
-                    {
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        sb.Append(c);
-                    }
-
-                    break;
+                return sb.Append("...").ToString();
             }
-        }
 
-        if (cut)
-        {
-            sb.Append("...");
+            sb.Append(piece[..n]);
+            i += n == 2 && char.IsHighSurrogate(c) ? 1 : 0;
         }
 
         return sb.ToString();
+    }
+
+    // The character as it is quoted: itself, or a visible escape.
+    private static int Escape(char c, Span<char> into)
+    {
+        string? shortForm = c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => null };
+        if (shortForm is not null)
+        {
+            shortForm.CopyTo(into);
+            return 2;
+        }
+
+        if (!IsUnsafe(c))
+        {
+            into[0] = c;
+            return 1;
+        }
+
+        "\\u".CopyTo(into);
+        ((int)c).TryFormat(into[2..], out _, "x4", CultureInfo.InvariantCulture);
+        return 6;
     }
 
     private static bool NeedsEscape(string text)

@@ -55,5 +55,5 @@ public sealed class ComponentRegistry
 
     internal Component Create(Type type) => _byKey[_byType[type]].Factory();
 
-    private readonly record struct Entry(Type Type, Func<Component> Factory);
+    private sealed record Entry(Type Type, Func<Component> Factory);
 }

@@ -4,7 +4,7 @@ using LastDrop.Platform.Runtime;
 namespace LastDrop.Platform.Scenes;
 
 /// <summary>One entry of the scene list: its name and the file that holds it.</summary>
-public readonly record struct SceneEntry(string Name, string File);
+public sealed record SceneEntry(string Name, string File);
 
 /// <summary>
 /// The game's scenes and templates as found under its assets folder. The scene list

@@ -69,9 +69,15 @@ internal sealed class FieldSlot(string name, Type type, FieldInfo? fieldInfo, Pr
     }
 
     public MemberInfo Member => (MemberInfo?)fieldInfo ?? property!;
+
+    // Asked for every value the scene files give this field; looked up once, with the slot, as
+    // attribute look-ups per value were a good part of reading the game's scenes at start-up.
+    public bool CreatedWithOwner { get; } = ((MemberInfo?)fieldInfo ?? property!).IsDefined(typeof(CreatedWithOwnerAttribute));
+
+    public OperationOfAttribute? Operation { get; } = ((MemberInfo?)fieldInfo ?? property!).GetCustomAttribute<OperationOfAttribute>();
 }
 
-internal readonly record struct FieldValue(FieldSlot Slot, BoundValue Value);
+internal sealed record FieldValue(FieldSlot Slot, BoundValue Value);
 
 /// <summary>A checked value for a field: a constant, a reference to resolve at build time, or a composite.</summary>
 internal abstract class BoundValue

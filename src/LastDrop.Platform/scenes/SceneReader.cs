@@ -312,7 +312,7 @@ internal sealed class SceneReader
             for (int i = 0; i < component.Fields.Count; i++)
             {
                 var fv = component.Fields[i];
-                var attr = fv.Slot.Member.GetCustomAttribute<OperationOfAttribute>();
+                var attr = fv.Slot.Operation;
                 if (attr is null || fv.Value is not ConstantValue { Value: string operation })
                 {
                     continue;
@@ -359,7 +359,7 @@ internal sealed class SceneReader
         }
     }
 
-    private static bool CreatedWithOwner(FieldSlot slot) => slot.Member.IsDefined(typeof(CreatedWithOwnerAttribute));
+    private static bool CreatedWithOwner(FieldSlot slot) => slot.CreatedWithOwner;
 
     // withOwner: templates read here are built in the owner's creation step, so loops count as embedding.
     private BoundValue ReadValue(JsonElement json, Type type, string path, string field, bool withOwner = false)

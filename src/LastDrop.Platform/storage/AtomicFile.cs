@@ -15,11 +15,10 @@ public static class AtomicFile
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        string temp = "";
         try
         {
-            // CreateNew fails on anything already there, links included, so nothing outside is written through.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateTemp(path, out temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -31,7 +30,10 @@ public static class AtomicFile
         {
             try
             {
-                File.Delete(temp);
+                if (temp.Length > 0)
+                {
+                    File.Delete(temp);
+                }
             }
             catch (IOException)
             {
@@ -42,6 +44,29 @@ public static class AtomicFile
             }
 
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A fresh temporary file beside <paramref name="path"/> (<c>NAME.tmp-&lt;random&gt;</c>),
+    /// created exclusively: a name already taken, whatever it is (a link, a folder, another run's
+    /// file), is never opened or followed; another name is drawn.
+    /// </summary>
+    public static FileStream CreateTemp(string path, out string tempPath)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            // Any fresh name will do (it is created exclusively); the system's secure generator
+            // loaded the crypto library at a race's start for it, some 10 ms.
+            tempPath = $"{path}.tmp-{Random.Shared.NextInt64(1L << 48):x12}";
+            try
+            {
+                return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(tempPath) || Directory.Exists(tempPath) || new FileInfo(tempPath).LinkTarget is not null))
+            {
+                // Taken; draw another name.
+            }
         }
     }
 

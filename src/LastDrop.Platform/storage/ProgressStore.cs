@@ -201,7 +201,7 @@ public sealed class ProgressStore
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.TryGetValue(key, out Entry e))
+        if (!_entries.TryGetValue(key, out Entry? e))
         {
             return 0;
         }
@@ -222,7 +222,7 @@ public sealed class ProgressStore
     public string GetString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.TryGetValue(key, out Entry e))
+        if (!_entries.TryGetValue(key, out Entry? e))
         {
             return "";
         }
@@ -288,8 +288,8 @@ public sealed class ProgressStore
     public bool TryGetInt(string key, out int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool found = _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.Int;
-        value = found ? e.Int : 0;
+        bool found = _entries.TryGetValue(key, out Entry? e) && e.Kind == EntryKind.Int;
+        value = found ? e!.Int : 0;
         return found;
     }
 
@@ -297,8 +297,8 @@ public sealed class ProgressStore
     public bool TryGetString(string key, out string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool found = _entries.TryGetValue(key, out Entry e) && e.Kind == EntryKind.String;
-        value = found ? e.Text : "";
+        bool found = _entries.TryGetValue(key, out Entry? e) && e.Kind == EntryKind.String;
+        value = found ? e!.Text : "";
         return found;
     }
 
@@ -335,7 +335,7 @@ public sealed class ProgressStore
 
     private void Replace(string key, Entry entry)
     {
-        if (_entries.TryGetValue(key, out Entry old) && old.Kind != entry.Kind)
+        if (_entries.TryGetValue(key, out Entry? old) && old.Kind != entry.Kind)
         {
             // The file's own value goes with this write: keep the whole file aside first.
             _copyReason ??= $"'{TextClip.To(key, QuotedLength)}' held {DescribeEntry(old)}";
@@ -545,26 +545,9 @@ public sealed class ProgressStore
     // Renames the damaged file to a free progress.json.corrupt-<timestamp> name; returns that name.
     private string MoveAside()
     {
-        string stem = FilePath + ".corrupt-" + Stamp();
-        string target = stem;
-        for (int n = 1; ; n++)
-        {
-            if (!File.Exists(target) && !Directory.Exists(target))
-            {
-                try
-                {
-                    File.Move(FilePath, target, overwrite: false);
-                    _mustMoveAside = false;
-                    return target;
-                }
-                catch (IOException) when (File.Exists(target) && File.Exists(FilePath))
-                {
-                    // Someone took the name meanwhile; try the next one.
-                }
-            }
-
-            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
+        string target = AtomicFile.MoveAside(FilePath, _utcNow());
+        _mustMoveAside = false;
+        return target;
     }
 
     // Copies the file to a free progress.json.kept-<timestamp> name before a write drops part of it.
@@ -667,23 +650,8 @@ public sealed class ProgressStore
         }
     }
 
-    // A fresh temporary file next to the store's file, created exclusively: an existing name,
-    // whatever it is (a link, a folder, another run's file), is never opened or followed.
-    private FileStream CreateTemp(out string path)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            path = $"{FilePath}.tmp-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}";
-            try
-            {
-                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            }
-            catch (IOException) when (attempt < 8 && (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null))
-            {
-                // Taken; draw another name.
-            }
-        }
-    }
+    // A fresh temporary file next to the store's file, created exclusively.
+    private FileStream CreateTemp(out string path) => AtomicFile.CreateTemp(FilePath, out path);
 
     // Removes temporary files of this store that a run killed mid-write left behind.
     private void RemoveAbandonedTemps()
@@ -765,5 +733,5 @@ public sealed class ProgressStore
     }
 
     // Text is the string for String entries and the original JSON for Raw ones.
-    private readonly record struct Entry(EntryKind Kind, int Int, string Text);
+    private sealed record Entry(EntryKind Kind, int Int, string Text);
 }

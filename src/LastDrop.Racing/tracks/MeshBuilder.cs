@@ -9,28 +9,45 @@ namespace LastDrop.Racing.Tracks;
 /// </summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Rgba> _colours = new();
-    private readonly List<int> _indices = new();
+    private const int FirstCapacity = 256;
 
-    public int VertexCount => _positions.Count;
+    // Plain arrays rather than lists: a list of vertices or colours is the runtime's generic code
+    // made for the game's types, which is not precompiled and was compiled while a track loaded.
+    private Vector3[] _positions = new Vector3[FirstCapacity];
+    private Vector3[] _normals = new Vector3[FirstCapacity];
+    private Rgba[] _colours = new Rgba[FirstCapacity];
+    private int[] _indices = new int[FirstCapacity];
+    private int _vertexCount;
+    private int _indexCount;
 
-    public int TriangleCount => _indices.Count / 3;
+    public int VertexCount => _vertexCount;
+
+    public int TriangleCount => _indexCount / 3;
 
     public int Vertex(Vector3 position, Vector3 normal, Rgba colour)
     {
-        _positions.Add(position);
-        _normals.Add(normal);
-        _colours.Add(colour);
-        return _positions.Count - 1;
+        if (_vertexCount == _positions.Length)
+        {
+            GrowVertices(_vertexCount + 1);
+        }
+
+        _positions[_vertexCount] = position;
+        _normals[_vertexCount] = normal;
+        _colours[_vertexCount] = colour;
+        return _vertexCount++;
     }
 
     public void Triangle(int a, int b, int c)
     {
-        _indices.Add(a);
-        _indices.Add(b);
-        _indices.Add(c);
+        if (_indexCount + 3 > _indices.Length)
+        {
+            GrowIndices(_indexCount + 3);
+        }
+
+        _indices[_indexCount] = a;
+        _indices[_indexCount + 1] = b;
+        _indices[_indexCount + 2] = c;
+        _indexCount += 3;
     }
 
     /// <summary>A flat four-cornered face, corners counter-clockwise seen from the front.</summary>
@@ -128,17 +145,66 @@ internal sealed class MeshBuilder
     /// <summary>Adds every triangle of <paramref name="other"/>, after those already here.</summary>
     public void Append(MeshBuilder other)
     {
-        int offset = _positions.Count;
-        _positions.AddRange(other._positions);
-        _normals.AddRange(other._normals);
-        _colours.AddRange(other._colours);
-        foreach (int i in other._indices)
+        int offset = _vertexCount;
+        if (_vertexCount + other._vertexCount > _positions.Length)
         {
-            _indices.Add(i + offset);
+            GrowVertices(_vertexCount + other._vertexCount);
         }
+
+        Array.Copy(other._positions, 0, _positions, offset, other._vertexCount);
+        Array.Copy(other._normals, 0, _normals, offset, other._vertexCount);
+        Array.Copy(other._colours, 0, _colours, offset, other._vertexCount);
+        _vertexCount += other._vertexCount;
+        if (_indexCount + other._indexCount > _indices.Length)
+        {
+            GrowIndices(_indexCount + other._indexCount);
+        }
+
+        for (int i = 0; i < other._indexCount; i++)
+        {
+            _indices[_indexCount + i] = other._indices[i] + offset;
+        }
+
+        _indexCount += other._indexCount;
     }
 
-    public MeshData ToMeshData() => new(_positions.ToArray(), _normals.ToArray(), _colours.ToArray(), _indices.ToArray());
+    /// <summary>
+    /// Every triangle of <paramref name="parts"/>, in their order, as one builder: the same as
+    /// appending them one by one, with each array sized once instead of grown and copied.
+    /// </summary>
+    public static MeshBuilder Join(params MeshBuilder[] parts)
+    {
+        int vertices = 0;
+        int indices = 0;
+        foreach (var part in parts)
+        {
+            vertices += part._vertexCount;
+            indices += part._indexCount;
+        }
+
+        var joined = new MeshBuilder();
+        joined.GrowVertices(vertices);
+        joined.GrowIndices(indices);
+        foreach (var part in parts)
+        {
+            joined.Append(part);
+        }
+
+        return joined;
+    }
+
+    public MeshData ToMeshData()
+    {
+        var positions = new Vector3[_vertexCount];
+        var normals = new Vector3[_vertexCount];
+        var colours = new Rgba[_vertexCount];
+        var indices = new int[_indexCount];
+        Array.Copy(_positions, positions, _vertexCount);
+        Array.Copy(_normals, normals, _vertexCount);
+        Array.Copy(_colours, colours, _vertexCount);
+        Array.Copy(_indices, indices, _indexCount);
+        return new MeshData(positions, normals, colours, indices);
+    }
 
     /// <summary>
     /// The triangles cut into meshes by square cells of <paramref name="cellSize"/> metres on
@@ -147,45 +213,121 @@ internal sealed class MeshBuilder
     /// </summary>
     public List<MeshData> ToChunks(float cellSize)
     {
-        var cells = new Dictionary<(int X, int Z), int>();
-        var chunks = new List<MeshBuilder>();
-        var remaps = new List<Dictionary<int, int>>();
-        for (int t = 0; t < _indices.Count; t += 3)
-        {
-            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
-            var centre = (_positions[a] + _positions[b] + _positions[c]) / 3f;
-            var key = ((int)MathF.Floor(centre.X / cellSize), (int)MathF.Floor(centre.Z / cellSize));
-            if (!cells.TryGetValue(key, out int k))
-            {
-                k = chunks.Count;
-                cells.Add(key, k);
-                chunks.Add(new MeshBuilder());
-                remaps.Add(new Dictionary<int, int>());
-            }
+        // Straight into arrays, with no dictionary per cell: a track's hundred thousand
+        // triangles went through per-vertex lookups here, a tenth of a race's loading time.
+        var indices = _indices;
+        var positions = _positions;
+        int triangles = _indexCount / 3;
 
-            var chunk = chunks[k];
-            var remap = remaps[k];
-            int Map(int v)
+        // Each triangle's cell, cells numbered in the order they are first met.
+        var cellOf = new int[triangles];
+        var cells = new Dictionary<long, int>();
+        var counts = new int[16];
+        long lastKey = long.MinValue;
+        int cell = -1;
+        for (int t = 0; t < triangles; t++)
+        {
+            var centre = (positions[indices[3 * t]] + positions[indices[(3 * t) + 1]] + positions[indices[(3 * t) + 2]]) / 3f;
+            long key = ((long)(int)MathF.Floor(centre.X / cellSize) << 32) | (uint)(int)MathF.Floor(centre.Z / cellSize);
+            if (key != lastKey)
             {
-                if (!remap.TryGetValue(v, out int mapped))
+                if (!cells.TryGetValue(key, out cell))
                 {
-                    mapped = chunk.Vertex(_positions[v], _normals[v], _colours[v]);
-                    remap.Add(v, mapped);
+                    cell = cells.Count;
+                    cells.Add(key, cell);
+                    if (cell == counts.Length)
+                    {
+                        Array.Resize(ref counts, counts.Length * 2);
+                    }
                 }
 
-                return mapped;
+                lastKey = key;
             }
 
-            chunk.Triangle(Map(a), Map(b), Map(c));
+            cellOf[t] = cell;
+            counts[cell]++;
         }
 
-        var meshes = new List<MeshData>(chunks.Count);
-        foreach (var chunk in chunks)
+        // The triangles of each cell together, each cell's in the order they were added.
+        int cellCount = cells.Count;
+        var first = new int[cellCount + 1];
+        for (int c = 0; c < cellCount; c++)
         {
-            meshes.Add(chunk.ToMeshData());
+            first[c + 1] = first[c] + counts[c];
+        }
+
+        var order = new int[triangles];
+        var next = new int[cellCount];
+        Array.Copy(first, next, cellCount);
+        for (int t = 0; t < triangles; t++)
+        {
+            order[next[cellOf[t]]++] = t;
+        }
+
+        // A vertex joins a cell's mesh the first time one of its triangles uses it.
+        var inCell = new int[_vertexCount];
+        Array.Fill(inCell, -1);
+        var mapped = new int[_vertexCount];
+        var taken = new int[_vertexCount];
+        var meshes = new List<MeshData>(cellCount);
+        for (int c = 0; c < cellCount; c++)
+        {
+            var chunkIndices = new int[3 * counts[c]];
+            int n = 0;
+            int k = 0;
+            for (int o = first[c]; o < first[c + 1]; o++)
+            {
+                int t = order[o];
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = indices[(3 * t) + j];
+                    if (inCell[v] != c)
+                    {
+                        inCell[v] = c;
+                        mapped[v] = n;
+                        taken[n++] = v;
+                    }
+
+                    chunkIndices[k++] = mapped[v];
+                }
+            }
+
+            var chunkPositions = new Vector3[n];
+            var chunkNormals = new Vector3[n];
+            var chunkColours = new Rgba[n];
+            for (int i = 0; i < n; i++)
+            {
+                int v = taken[i];
+                chunkPositions[i] = _positions[v];
+                chunkNormals[i] = _normals[v];
+                chunkColours[i] = _colours[v];
+            }
+
+            meshes.Add(new MeshData(chunkPositions, chunkNormals, chunkColours, chunkIndices));
         }
 
         return meshes;
+    }
+
+    private void GrowVertices(int needed)
+    {
+        int capacity = Math.Max(_positions.Length * 2, needed);
+        var positions = new Vector3[capacity];
+        var normals = new Vector3[capacity];
+        var colours = new Rgba[capacity];
+        Array.Copy(_positions, positions, _vertexCount);
+        Array.Copy(_normals, normals, _vertexCount);
+        Array.Copy(_colours, colours, _vertexCount);
+        _positions = positions;
+        _normals = normals;
+        _colours = colours;
+    }
+
+    private void GrowIndices(int needed)
+    {
+        var indices = new int[Math.Max(_indices.Length * 2, needed)];
+        Array.Copy(_indices, indices, _indexCount);
+        _indices = indices;
     }
 
     private void FaceShaded(Vector3 p0, Vector3 p1, Vector3 p2, Rgba c01, Rgba c2)

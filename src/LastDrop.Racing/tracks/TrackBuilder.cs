@@ -225,7 +225,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             throw new SceneFieldException(e.ParamName ?? nameof(Points), e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal));
         }
 
-        if (Width > MaxWidth || Widths.Any(w => w > MaxWidth))
+        bool tooWide = Width > MaxWidth;
+        foreach (float w in Widths)
+        {
+            tooWide |= w > MaxWidth;
+        }
+
+        if (tooWide)
         {
             throw new SceneFieldException(Width > MaxWidth ? nameof(Width) : nameof(Widths), $"a road is at most {MaxWidth:0} m wide");
         }
@@ -309,26 +315,25 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         // Drawn in cells, so a cell is one draw and what is behind the camera or beyond its
         // reach is left out: the road and what lines it in small cells, the ground and the
         // scenery, which spread over the whole ground, in large ones.
-        var drawn = new MeshBuilder();
-        BuildRoad(path, drawn, out var solidVertices, out var solidIndices);
+        var roadMesh = new MeshBuilder();
+        BuildRoad(path, roadMesh, out var solidVertices, out var solidIndices);
         var road = Child("Road");
         var solid = road.AddComponent<MeshCollider>();
         solid.Vertices = solidVertices;
         solid.Indices = solidIndices;
         SolidTriangles = solidIndices.Length / 3;
-        drawn.Append(BuildMarkings(path));
-        drawn.Append(BuildKerbs(path));
-        drawn.Append(BuildVerges(path));
-        if (Barriers != BarrierStyle.None)
-        {
-            drawn.Append(BuildBarriers(path, Child("Barrier Walls")));
-        }
+        var markings = BuildMarkings(path);
+        var kerbs = BuildKerbs(path);
+        var verges = BuildVerges(path);
+        var drawn = Barriers != BarrierStyle.None
+            ? MeshBuilder.Join(roadMesh, markings, kerbs, verges, BuildBarriers(path, Child("Barrier Walls")))
+            : MeshBuilder.Join(roadMesh, markings, kerbs, verges);
 
-        var groundMesh = BuildGround(path, out var groundCentre, out var groundSize);
+        var groundOnly = BuildGround(path, out var groundCentre, out var groundSize);
         var groundBox = Child("Ground").AddComponent<BoxCollider>();
         groundBox.Centre = groundCentre;
         groundBox.Size = groundSize;
-        groundMesh.Append(BuildScenery(path, groundCentre, groundSize));
+        var groundMesh = MeshBuilder.Join(groundOnly, BuildScenery(path, groundCentre, groundSize));
         var cells = Child("Drawn");
         DrawnTriangles = Drawn(cells, "Cell", drawn, CellSize) + Drawn(cells, "Ground", groundMesh, GroundCellSize);
 
@@ -644,21 +649,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
     }
 
-    /// <summary>True where an object at <paramref name="offset"/> would stand on the outside of a bend.</summary>
+    /// <summary>
+    /// True where an object at <paramref name="offset"/> would stand on the outside of a bend:
+    /// one tighter than <see cref="BendRadius"/> turning away from its side, from
+    /// <see cref="BendLookBack"/> metres before it (the approach) to <see cref="BendLookAhead"/> past it.
+    /// </summary>
     private static bool OutsideOfBend(TrackPath path, float d, float offset)
     {
-        float bend = BendAround(path, d);
-        return MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset);
-    }
-
-    /// <summary>
-    /// The sharpest curvature (1/m, + right) of the road from <see cref="BendLookBack"/> metres
-    /// before <paramref name="d"/> to <see cref="BendLookAhead"/> past it: the bend a car is in or
-    /// coming out of when it meets an object there.
-    /// </summary>
-    private static float BendAround(TrackPath path, float d)
-    {
-        float sharpest = 0f;
         for (float s = -BendLookBack; s <= BendLookAhead; s += 2f)
         {
             float at = d + s;
@@ -668,13 +665,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             }
 
             float c = path.At(path.Wrap(at)).Curvature;
-            if (MathF.Abs(c) > MathF.Abs(sharpest))
+            if (MathF.Abs(c) > 1f / BendRadius && MathF.Sign(c) == -MathF.Sign(offset))
             {
-                sharpest = c;
+                return true;
             }
         }
 
-        return sharpest;
+        return false;
     }
 
     private static string Describe(TrackPlacement p) =>

@@ -143,7 +143,7 @@ public sealed class TrackScenery
 }
 
 /// <summary>A start position on the grid.</summary>
-public readonly record struct TrackSlot(int Index, float Distance, float Offset, Vector3 Position, Quaternion Rotation);
+public sealed record TrackSlot(int Index, float Distance, float Offset, Vector3 Position, Quaternion Rotation);
 
 /// <summary>An object a track placement put into the scene, with where it was asked to go.</summary>
-public readonly record struct PlacedObject(LastDrop.Platform.Runtime.SceneObject Object, float Distance, float Offset);
+public sealed record PlacedObject(LastDrop.Platform.Runtime.SceneObject Object, float Distance, float Offset);

@@ -7,7 +7,7 @@ namespace LastDrop.Racing.Vehicles;
 /// Getting off an obstacle without reversing: a car held nose-first against a stone or a wall
 /// under throttle cannot turn, since its front wheels roll into what holds it. Holding throttle
 /// and steering there, the wheels scrabble the car round on the spot towards the steering until
-/// its nose points past the obstacle, and the throttle then takes it clear. For the player's car.
+/// its nose points past the obstacle, and the throttle then takes it clear. For the player's own hands.
 /// </summary>
 public sealed partial class VehicleController
 {
@@ -25,8 +25,8 @@ public sealed partial class VehicleController
 
     private void Unpin(PhysicsBody body, Vector3 up, float speedNow, float throttle, float steerIn, float dt)
     {
-        // The computer backs out of trouble its own way (see its driver).
-        bool held = _driver is not ComputerDriver && EngineRunning && throttle > 0.5f && MathF.Abs(steerIn) > 0.4f && MathF.Abs(speedNow) < PinnedSpeed && _grounded >= 2;
+        // The computer, the autopilot too, backs out of trouble its own way (see its driver).
+        bool held = _driver is PlayerDriver && !Engine.Input.Autopilot && EngineRunning && throttle > 0.5f && MathF.Abs(steerIn) > 0.4f && MathF.Abs(speedNow) < PinnedSpeed && _grounded >= 2;
         _pinnedFor = held ? _pinnedFor + dt : 0f;
         if (!Unpinning)
         {

@@ -16,12 +16,17 @@ public sealed class TextClipTests
     [InlineData("ab😀", 3, "ab...")]
     [InlineData("Ñandú ☂", 80, "Ñandú ☂")]
     [InlineData("abcdef", 3, "abc...")]
+    [InlineData("ab\u001bcd", 8, "ab\\u001b...")]
+    [InlineData("ab\u001bcd", 7, "ab...")]
+    [InlineData("a\nb", 2, "a...")]
     public void Quoted_text_escapes_controls_and_never_splits_a_surrogate_pair(string text, int length, string expected)
     {
         // A lone surrogate does not survive the trip through test-case names, so it is made here.
         string quoted = TextClip.To(text.Replace("<D800>", "\ud800"), length);
 
         Assert.Equal(expected, quoted);
+        // The limit holds for the text as quoted, escapes included.
+        Assert.True(quoted.Length <= length + "...".Length, quoted);
         Assert.DoesNotContain(quoted, c => char.IsControl(c));
         Assert.DoesNotContain('\uFFFD', quoted);
     }

@@ -82,6 +82,8 @@ public class TrackChoiceTests
         "TRACK_2147483648",
         "TRACK_" + new string('7', 1994),
         "../../etc/passwd",
+        "TRACK_\u001b[2J\u001b]0;owned\u0007\nerror: forged line",
+        "TRACK_x" + string.Concat(Enumerable.Repeat("\U0001F600", 60)),
     };
 
     [Theory]
@@ -106,10 +108,15 @@ public class TrackChoiceTests
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Contains("Track choice", e));
         Assert.All(errors, e => Assert.True(e.Length < 300, e));
+        // Saved text reaches the terminal and the log escaped, and is never cut inside a character.
+        Assert.All(errors, e => Assert.DoesNotContain(e, c => char.IsControl(c) || c == '\uFFFD'));
+        // A strict encoder throws on half a surrogate pair.
+        Assert.All(errors, e => new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetBytes(e));
         var line = run.Label("Canvas/Error");
         Assert.True(line.Visible);
         Assert.Contains("Saved progress names an unknown track", line.Text);
         Assert.True(line.Text.Length < 120, line.Text);
+        Assert.DoesNotContain(line.Text, c => char.IsControl(c) || c == '\uFFFD');
         Assert.Equal("TRACK7", run.Label("Canvas/Track").Text);
     }
 

@@ -147,6 +147,21 @@ public sealed class FinishTests
     }
 
     [Fact]
+    public void AFinishAfterTheRaceManagerIsGoneWarnsOnceStillStopsTheCarAndWinsNothing()
+    {
+        using var f = Race();
+        f.Step();
+        f.Engine.Destroy(f.Object("Game Manager"));
+        f.Step();
+        f.Put("Player Car", InFinish, Rolling);
+        f.Step();
+
+        Assert.Equal(Vector3.Zero, f.Component<RigidBody>("Player Car").LinearVelocity);
+        Assert.Empty(f.Events.SpawnsOf("race-won"));
+        Assert.Equal(1, f.Warnings("no race manager"));
+    }
+
+    [Fact]
     public void AnOpponentAtTheFinishIsStoppedButTheRaceGoesOn()
     {
         using var f = Race(Car("Opponent", "Bot", new Vector3(10f, 0.5f, -60f)));

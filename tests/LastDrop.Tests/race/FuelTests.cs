@@ -266,6 +266,61 @@ public sealed class FuelTests
     }
 
     [Fact]
+    public void ARaceManagerOrTankDestroyedMidRaceIsNeverCalledAgain()
+    {
+        // Their class-wide init still names them once they are gone: that alone must not count.
+        using (var f = Race())
+        {
+            f.Step();
+            f.Engine.Destroy(f.Object("Game Manager"));
+            f.Step();
+            TankOf(f).fuel = 0.01f;
+            f.Run(1);
+            Assert.Equal(1, f.Warnings("no race manager"));
+            Assert.Empty(f.Events.SpawnsOf("race-lost"));
+        }
+
+        using (var f = Race(Pickup))
+        {
+            var pickup = f.Object("Pickup");
+            f.Step();
+            f.Engine.Destroy(f.Object("Tank"));
+            f.Step();
+            Assert.Null(FuelManager.init);
+            f.Put("Player Car", AtPickup);
+            f.Step(3);
+            Assert.Equal(1, f.Warnings("no fuel system"));
+            Assert.True(pickup.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void ATankWithoutANeedleOrWhoseNeedleIsGoneStillBurnsAndLosesTheRaceCleanly()
+    {
+        const string Bare = """{"name": "Tank", "components": [{"type": "fuel-manager"}]}""";
+        using (var f = new GameFixture(string.Join(",", Ground, RaceManager(), Bare, Car("Player Car", "Player", Parked))))
+        {
+            f.Step();
+            TankOf(f).fuel = 1f;
+            f.Run(1);
+            Assert.Single(f.Events.SpawnsOf("race-lost"));
+            Assert.Equal(1, f.Warnings("no datcher"));
+            Assert.DoesNotContain(f.Lines.Lines, l => l.Level == LogLevel.Error);
+        }
+
+        using (var f = Race())
+        {
+            f.Step();
+            f.Engine.Destroy(f.Object("Gauge"));
+            f.Step();
+            TankOf(f).fuel = 1f;
+            f.Run(1);
+            Assert.Single(f.Events.SpawnsOf("race-lost"));
+            Assert.DoesNotContain(f.Lines.Lines, l => l.Level == LogLevel.Error);
+        }
+    }
+
+    [Fact]
     public void MissingRaceManagerOrTankIsReportedOnceAndTheRaceGoesOn()
     {
         using (var f = new GameFixture(string.Join(",", Ground, Tank, Car("Player Car", "Player", Parked))))

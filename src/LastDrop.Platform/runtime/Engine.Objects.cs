@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Reflection;
+using LastDrop.Platform.Scenes;
+
+namespace LastDrop.Platform.Runtime;
+
+/// <summary>Objects and components: instantiating, registering, running creation steps, and destroying at the end of a frame.</summary>
+public sealed partial class Engine
+{
+    /// <summary>
+    /// Instantiates a template with no parent at a world position and rotation. The new
+    /// components' creation steps run at once; their start steps before their next frame.
+    /// </summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return SceneBuilder.Instantiate(this, template, position, rotation);
+    }
+
+    /// <summary>Creates an empty object (for code that builds scenery at run time).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        obj.AttachUnder(parent);
+        return obj;
+    }
+
+    /// <summary>Asks for an object's destruction, carried out at the end of the current frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        var mask = MaskOf(component.GetType());
+        if ((mask & StepMask.Physics) != 0)
+        {
+            _physicsSteppers.Add(component);
+        }
+
+        if ((mask & StepMask.Frame) != 0)
+        {
+            _frameSteppers.Add(component);
+        }
+
+        component.StepsWhilePaused = (mask & StepMask.WhilePaused) != 0;
+
+        for (int i = 0; i < _indexList.Count; i++)
+        {
+            _indexList[i].TryAdd(component);
+        }
+    }
+
+    internal void RunCreation(Component component)
+    {
+        if (component.Created || component.IsDestroyed)
+        {
+            return;
+        }
+
+        component.Created = true;
+        try
+        {
+            component.OnCreate();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(component, "creation step", ex);
+        }
+
+        _pendingStart.Add(component);
+    }
+
+    internal void ReportFailure(Component component, string step, Exception ex)
+    {
+        string where = component.IsDestroyed ? component.GetType().Name : $"{component.GetType().Name} on '{component.Object.Path}'";
+        Log.Error($"{where}: {step} failed: {ex.GetType().Name}: {ex.Message}");
+    }
+
+    private static StepMask MaskOf(Type type)
+    {
+        lock (StepMasks)
+        {
+            if (StepMasks.TryGetValue(type, out var mask))
+            {
+                return mask;
+            }
+
+            mask = StepMask.None;
+            if (Overrides(type, nameof(Component.OnPhysicsStep)))
+            {
+                mask |= StepMask.Physics;
+            }
+
+            if (Overrides(type, nameof(Component.OnFrame)))
+            {
+                mask |= StepMask.Frame;
+            }
+
+            if (type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true))
+            {
+                mask |= StepMask.WhilePaused;
+            }
+
+            StepMasks[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return info is not null && info.DeclaringType != typeof(Component);
+    }
+
+    private void CarryOutDestruction()
+    {
+        if (_pendingDestroy.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            var obj = _pendingDestroy[i];
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (obj.Parent is null)
+            {
+                _roots.Remove(obj);
+            }
+            else
+            {
+                obj.Parent.ChildList.Remove(obj);
+            }
+
+            DestroyNow(obj, traced: true);
+        }
+
+        _pendingDestroy.Clear();
+        _components.RemoveAll(c => c.IsDestroyed);
+        _physicsSteppers.RemoveAll(c => c.IsDestroyed);
+        _frameSteppers.RemoveAll(c => c.IsDestroyed);
+        foreach (var index in _indexList)
+        {
+            index.RemoveDestroyed();
+        }
+    }
+
+    private void DestroyNow(SceneObject obj, bool traced)
+    {
+        foreach (var child in obj.ChildList)
+        {
+            DestroyNow(child, traced: false);
+        }
+
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(c, "destruction", ex);
+            }
+
+            c.IsDestroyed = true;
+        }
+
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = false;
+        if (traced)
+        {
+            Events.Destroyed(obj);
+        }
+    }
+
+    [Flags]
+    private enum StepMask
+    {
+        None = 0,
+        Physics = 1,
+        Frame = 2,
+        WhilePaused = 4,
+    }
+}
