@@ -50,6 +50,13 @@ public sealed class PhysicsScene
         return false;
     }
 
+    /// <summary>Whether a dynamic body other than <paramref name="ignore"/> comes within <paramref name="radius"/> of <paramref name="point"/> (by its shapes' bounds).</summary>
+    public bool AnyDynamicWithin(Vector3 point, float radius, RigidBody? ignore)
+    {
+        BindPending();
+        return _world.AnyDynamicWithin(point, radius, ignore?.Body);
+    }
+
     /// <summary>The world body behind a rigid body, binding pending ones first; throws when it is not in the world.</summary>
     public PhysicsBody BodyOf(RigidBody rigidBody)
     {

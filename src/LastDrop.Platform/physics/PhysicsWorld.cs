@@ -326,6 +326,38 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether a dynamic body other than <paramref name="ignore"/> has a shape whose bounds come
+    /// within <paramref name="radius"/> of <paramref name="point"/>: when none does, no ray that
+    /// short from there can meet one, and a caller looking only for moving bodies can skip it.
+    /// </summary>
+    public bool AnyDynamicWithin(Vector3 point, float radius, PhysicsBody? ignore)
+    {
+        EnsureUsable();
+        float reach = radius * radius;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            PhysicsBody body = _moving[i];
+            if (body.Kind != BodyKind.Dynamic || ReferenceEquals(body, ignore))
+            {
+                continue;
+            }
+
+            var shapes = body.Jitter.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                JBoundingBox box = shapes[k].WorldBoundingBox;
+                Vector3 nearest = Vector3.Clamp(point, ToV(box.Min), ToV(box.Max));
+                if (Vector3.DistanceSquared(point, nearest) <= reach)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Releases the simulation's unmanaged memory. The world and its bodies are unusable afterwards.</summary>
     public void Dispose()
     {

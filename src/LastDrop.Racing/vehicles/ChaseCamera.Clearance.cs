@@ -34,6 +34,9 @@ public sealed partial class ChaseCamera
     /// <summary>Time (s) the camera takes to rise over or settle back after an obstacle.</summary>
     private const float LiftSmoothTime = 0.2f;
 
+    /// <summary>A lift this close (m) to its aim, and moving this slowly, has settled there: a millimetre nobody sees.</summary>
+    private const float LiftSettled = 1e-3f;
+
     /// <summary>Time (s) a boom pulled in takes to reach out again (pulling in is at once).</summary>
     private const float ReachSmoothTime = 0.45f;
 
@@ -163,16 +166,20 @@ public sealed partial class ChaseCamera
         // Rise first: over a car right behind, the view from higher up beats one from its bumper.
         float chosen = Lifts[^1];
         float best = -1f;
+        float chosenFree = 1f;
         for (int i = 0; i < Lifts.Length; i++)
         {
-            float free = ClearShare(physics, body, pivot, tail, wanted + (Vector3.UnitY * Lifts[i]), car.Y, 1f);
-            if (free > best + (i == 0 ? 0f : LiftGain))
+            Vector3 lifted = wanted + (Vector3.UnitY * Lifts[i]);
+            float free = FreeShare(physics, body, pivot, tail, lifted);
+            float clear = PulledIn(physics, body, pivot, lifted, car.Y, free);
+            if (clear > best + (i == 0 ? 0f : LiftGain))
             {
-                best = free;
+                best = clear;
                 chosen = Lifts[i];
+                chosenFree = free;
             }
 
-            if (free >= 0.999f)
+            if (clear >= 0.999f)
             {
                 break;
             }
@@ -186,10 +193,27 @@ public sealed partial class ChaseCamera
         else
         {
             _lift = Spring.Damp(_lift, ref _liftVelocity, chosen, LiftSmoothTime, dt);
+            if (MathF.Abs(_lift - chosen) < LiftSettled && MathF.Abs(_liftVelocity) < LiftSettled / LiftSmoothTime)
+            {
+                // Settled: at the height just measured, so that measure serves again below.
+                _lift = chosen;
+                _liftVelocity = 0f;
+            }
         }
 
         Vector3 lens = wanted + (Vector3.UnitY * _lift);
-        float share = ClearShare(physics, body, pivot, tail, lens, car.Y, InsideBarriers(pivot, lens));
+        float limit = InsideBarriers(pivot, lens);
+        float share;
+        if (_lift == chosen)
+        {
+            // The same lens as the chosen height's: its rays' answer stands, unless the barriers
+            // hold the boom shorter than the solids did.
+            share = limit >= chosenFree ? best : PulledIn(physics, body, pivot, lens, car.Y, MathF.Min(chosenFree, limit));
+        }
+        else
+        {
+            share = PulledIn(physics, body, pivot, lens, car.Y, MathF.Min(FreeShare(physics, body, pivot, tail, lens), limit));
+        }
         if (cut || share <= _reach)
         {
             // In at once: a lens that is late to pull in is inside what it should avoid.
@@ -205,13 +229,12 @@ public sealed partial class ChaseCamera
     }
 
     /// <summary>
-    /// Share of the boom to the lens that is clear: free of solids on the way, no further than
-    /// <paramref name="limit"/>, and (a car right behind sits under the lens, filling the bottom of
-    /// the picture) drawn in over the gap between the two cars.
+    /// The share of the boom to the lens that is clear, from the <paramref name="share"/> free of
+    /// solids on the way: where a car right behind sits under the lens, filling the bottom of the
+    /// picture, the boom is drawn in over the gap between the two cars.
     /// </summary>
-    private float ClearShare(PhysicsScene physics, RigidBody body, Vector3 pivot, Vector3 tail, Vector3 lens, float groundY, float limit)
+    private float PulledIn(PhysicsScene physics, RigidBody body, Vector3 pivot, Vector3 lens, float groundY, float share)
     {
-        float share = MathF.Min(FreeShare(physics, body, pivot, tail, lens), limit);
         while (share > 0f && CarUnderView(physics, body, pivot + ((lens - pivot) * share), groundY))
         {
             share = MathF.Max(0f, share - PullStep);
@@ -225,6 +248,13 @@ public sealed partial class ChaseCamera
     {
         Vector3 ahead = _look - lens;
         if (!(ahead.LengthSquared() > 1e-4f))
+        {
+            return false;
+        }
+
+        // No other car within the rays' reach: none can be under the view (the common case, and
+        // three rays saved).
+        if (!physics.AnyDynamicWithin(lens, UnderViewReach, body))
         {
             return false;
         }

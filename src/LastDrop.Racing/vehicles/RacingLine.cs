@@ -289,22 +289,29 @@ public sealed class RacingLine
     private float NearestInSegments(Vector3 position, int first, int count, out float bestDistanceSquared)
     {
         int segments = SegmentCount;
+        int lastPoint = _points.Length - 1;
         float best = float.MaxValue;
         float bestAlong = 0f;
+        int s = first;
         for (int k = 0; k < count; k++)
         {
-            int s = (first + k) % segments;
             var a = _points[s];
-            var b = _points[Next(s)];
+            var b = _points[s < lastPoint ? s + 1 : 0];
             var ab = b - a;
             float lenSq = ab.LengthSquared();
-            float t = lenSq > 0 ? Math.Clamp(Vector3.Dot(position - a, ab) / lenSq, 0f, 1f) : 0f;
+
+            // Only the segment the point lies across needs the division: before its start or past
+            // its end the nearest point is that end (this runs for every car, every step).
+            float dot = Vector3.Dot(position - a, ab);
+            float t = !(lenSq > 0) || dot <= 0f ? 0f : dot >= lenSq ? 1f : dot / lenSq;
             float dSq = Vector3.DistanceSquared(position, a + (ab * t));
             if (dSq < best)
             {
                 best = dSq;
                 bestAlong = _start[s] + (t * (_start[s + 1] - _start[s]));
             }
+
+            s = s + 1 < segments ? s + 1 : 0;
         }
 
         bestDistanceSquared = best;

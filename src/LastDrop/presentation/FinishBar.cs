@@ -87,7 +87,7 @@ public sealed class FinishBar : Component
             return;
         }
 
-        _standings = new RaceStandings(course.Value, racers);
+        _standings = RaceStandings.Of(Engine, course.Value, racers);
         _markers = new Placement[racers.Count];
 
         // Opponents first, so the player's marker is drawn over theirs.
@@ -124,7 +124,7 @@ public sealed class FinishBar : Component
             return;
         }
 
-        _standings.Update();
+        _standings.Update(Engine.Time.Frame);
         float distance = MathF.Max(_standings.RaceDistance, 1f);
         float width = _track!.Size.X;
         for (int i = 0; i < _markers.Length; i++)

@@ -59,7 +59,7 @@ public sealed class RacePosition : Component
             return;
         }
 
-        _standings = new RaceStandings(course!.Value, racers);
+        _standings = RaceStandings.Of(Engine, course!.Value, racers);
         _texts = HudTexts.Positions(racers.Count);
         Show();
     }
@@ -71,7 +71,7 @@ public sealed class RacePosition : Component
             return;
         }
 
-        _standings.Update();
+        _standings.Update(Engine.Time.Frame);
         Show();
     }
 

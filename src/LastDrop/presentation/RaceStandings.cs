@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LastDrop.Platform.Runtime;
 using LastDrop.Racing.Vehicles;
 
@@ -8,7 +9,8 @@ namespace LastDrop.Presentation;
 /// racing line since the start grid, summed from one update to the next so that it keeps
 /// growing past the end of a loop; cars that have finished rank ahead of the rest, in the order
 /// they finished. A car has finished when its engine went off within <see cref="FinishReach"/>
-/// of the finish (the finish line switches off every car that crosses it).
+/// of the finish (the finish line switches off every car that crosses it). The HUD's parts share
+/// one per scene (<see cref="Of"/>), brought up to date once a frame.
 /// </summary>
 internal sealed class RaceStandings
 {
@@ -23,6 +25,11 @@ internal sealed class RaceStandings
     private readonly int[] _order;
     private readonly int[] _rank;
     private int _finishers;
+    private long _updatedFrame = -1;
+    private int _sceneLoad = -1;
+
+    // One per engine: the standings of its scene, replaced when another scene loads.
+    private static readonly ConditionalWeakTable<Engine, RaceStandings> Shared = new();
 
     public RaceStandings(RaceCourse course, IReadOnlyList<VehicleController> cars)
     {
@@ -51,6 +58,24 @@ internal sealed class RaceStandings
         Sort();
     }
 
+    /// <summary>
+    /// The scene's standings of these cars on this course, made by the first part of the HUD to
+    /// ask and shared with the rest, so the cars are followed along the line once a frame.
+    /// </summary>
+    public static RaceStandings Of(Engine engine, RaceCourse course, IReadOnlyList<VehicleController> cars)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(cars);
+        if (Shared.TryGetValue(engine, out var known) && known._sceneLoad == engine.SceneLoads && known.Ranks(course, cars))
+        {
+            return known;
+        }
+
+        var standings = new RaceStandings(course, cars) { _sceneLoad = engine.SceneLoads };
+        Shared.AddOrUpdate(engine, standings);
+        return standings;
+    }
+
     /// <summary>Number of cars ranked.</summary>
     public int Count => _cars.Length;
 
@@ -72,8 +97,20 @@ internal sealed class RaceStandings
     /// <summary>The car in a place of the running order (1 for the leader).</summary>
     public int CarAt(int rank) => _order[rank - 1];
 
-    /// <summary>Follows every car along the line and ranks them again.</summary>
-    public void Update()
+    /// <summary>Brings the standings up to date for this frame, unless another part of the HUD already has.</summary>
+    public void Update(long frame)
+    {
+        if (frame == _updatedFrame)
+        {
+            return;
+        }
+
+        _updatedFrame = frame;
+        Update();
+    }
+
+    // Follows every car along the line and ranks them again.
+    private void Update()
     {
         var line = _course.Line;
         for (int i = 0; i < _cars.Length; i++)
@@ -111,6 +148,24 @@ internal sealed class RaceStandings
         }
 
         Sort();
+    }
+
+    private bool Ranks(RaceCourse course, IReadOnlyList<VehicleController> cars)
+    {
+        if (course != _course || cars.Count != _cars.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (!ReferenceEquals(cars[i], _cars[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool HasCrossed(int car) =>

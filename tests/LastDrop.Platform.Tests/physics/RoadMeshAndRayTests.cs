@@ -129,4 +129,25 @@ public class RoadMeshAndRayTests
         var car = world.CreateBody(BodyKind.Dynamic, Vector3.Zero, Quaternion.Identity, "car");
         Assert.Throws<InvalidOperationException>(() => car.AddTriangleMesh(RoadVertices, DownwardIndices, null));
     }
+
+    [Theory]
+    [InlineData(8.9f, false)]
+    [InlineData(9.1f, true)]
+    public void A_dynamic_body_is_near_a_point_only_within_the_radius_and_follows_a_teleport(float radius, bool near)
+    {
+        using var t = new PhysicsTestWorld();
+        t.Box(BodyKind.Static, Vector3.Zero, Vector3.One, "wall");
+        t.Box(BodyKind.Kinematic, new Vector3(0f, 0f, 3f), Vector3.One, "lift");
+        var self = t.Box(BodyKind.Dynamic, new Vector3(0f, 0f, -3f), Vector3.One, "self");
+
+        // A 2 m box whose nearest face is 9 m from the origin; the others, close by, never count.
+        var car = t.Box(BodyKind.Dynamic, new Vector3(10f, 0f, 0f), new Vector3(2f, 2f, 2f), "car");
+        Assert.Equal(near, t.World.AnyDynamicWithin(Vector3.Zero, radius, self));
+        Assert.False(t.World.AnyDynamicWithin(Vector3.Zero, 2.6f, self));
+        Assert.True(t.World.AnyDynamicWithin(Vector3.Zero, 2.6f, car));
+
+        car.Position = new Vector3(0f, 0f, -10f);
+        Assert.Equal(near, t.World.AnyDynamicWithin(new Vector3(0f, 0f, -20f), radius, self));
+        Assert.False(t.World.AnyDynamicWithin(new Vector3(20f, 0f, 0f), radius, self));
+    }
 }

@@ -252,6 +252,23 @@ public sealed class RaceHudTests
     }
 
     [Fact]
+    public void A_race_loaded_again_is_ranked_from_its_grid_by_the_label_and_the_bar_alike()
+    {
+        using var race = new HudRace(closed: false);
+        race.Drive("Player Car", RoadGrid + 200f);
+        Assert.Equal("POS 1/4", race.Position);
+        Assert.Equal(RoadFinish - RoadGrid - 200f, race.Hud.Find("Finish Bar")!.GetComponent<FinishBar>()!.Left, 2f);
+
+        // The same scene again: nothing of the last race's order or distances carries over.
+        race.Engine.LoadSceneNow(0);
+        race.Step();
+        var position = race.Engine.FindComponent<RacePosition>()!;
+        var bar = race.Engine.FindComponent<FinishBar>()!;
+        Assert.Equal(2, position.Shown);
+        Assert.Equal(RoadFinish - RoadGrid, bar.Left, 12f);
+    }
+
+    [Fact]
     public void The_finish_bar_has_a_marker_per_car_placed_by_its_progress_and_the_players_on_top()
     {
         using var race = new HudRace(closed: false);
