@@ -93,7 +93,11 @@ public sealed class EngineVoiceTests
         var voice = new EngineVoice();
         var buffer = new float[Block];
         var state = new MotorSound { Revs = 0.7f, Load = 1f, Running = true, Squeal = 0.5f };
-        voice.Fill(buffer, state);
+        // Past the 30th call, where the runtime recompiles hot code, before counting.
+        for (int i = 0; i < 100; i++)
+        {
+            voice.Fill(buffer, state);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)

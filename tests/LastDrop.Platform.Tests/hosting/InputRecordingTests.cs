@@ -87,9 +87,9 @@ public sealed class InputRecordingTests
         engine.InputHook = recorder;
         engine.LoadSceneNow(0);
         engine.Input.Drive = new DriveInput(1f, 0.3f, 0f);
-        engine.RunFor(1);
+        // Past the 30th call of every step's code, where the runtime recompiles it, before counting.
+        engine.RunFor(2);
 
-        // Another minute of steps, measured after a warm-up.
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunFor(10);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
