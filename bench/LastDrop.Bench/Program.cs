@@ -20,8 +20,22 @@ if (args.Length > 0 && args[0] == "--compare")
 // --balance races every track at a range of human-like paces and prints the fuel balance.
 if (args.Length > 0 && args[0] == "--balance")
 {
-    int seeds = args.Length > 2 && args[1] == "--seeds" && int.TryParse(args[2], out int n) && n > 0 ? n : 3;
-    BalanceReport.Print(Console.Out, seeds);
+    // Optional: --seeds N (default 3), --track NAME (default every track).
+    int seeds = 3;
+    string[] tracks = BalanceReport.Tracks;
+    for (int i = 1; i + 1 < args.Length; i += 2)
+    {
+        if (args[i] == "--seeds" && int.TryParse(args[i + 1], out int n) && n > 0)
+        {
+            seeds = n;
+        }
+        else if (args[i] == "--track")
+        {
+            tracks = [args[i + 1]];
+        }
+    }
+
+    BalanceReport.Print(Console.Out, seeds, tracks);
     return 0;
 }
 

@@ -17,6 +17,9 @@ internal sealed class DesktopInput
     /// <summary>Stick travel ignored around the centre.</summary>
     private const float StickDeadZone = 0.15f;
 
+    /// <summary>Power of the stick's response past the dead zone (1 = straight).</summary>
+    private const float StickCurve = 1.6f;
+
     /// <summary>Trigger travel ignored at rest.</summary>
     private const float TriggerDeadZone = 0.05f;
 
@@ -138,7 +141,8 @@ internal sealed class DesktopInput
             float magnitude = MathF.Abs(stick);
             if (magnitude > StickDeadZone)
             {
-                steer += MathF.CopySign((magnitude - StickDeadZone) / (1f - StickDeadZone), stick);
+                // A curve, so small moves near the centre steer finely and the edge still gives full lock.
+                steer += MathF.CopySign(MathF.Pow((magnitude - StickDeadZone) / (1f - StickDeadZone), StickCurve), stick);
             }
         }
 

@@ -35,6 +35,7 @@ public static class GameComponents
         .Add<RaceResults>("race-results")
         .Add<StartFlash>("start-flash")
         .Add<LowFuelWarning>("low-fuel-warning")
+        .Add<FinishBar>("finish-bar")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
         .Add<SettingsOpener>("settings-opener");

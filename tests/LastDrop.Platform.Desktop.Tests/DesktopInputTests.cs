@@ -101,6 +101,11 @@ public sealed class DesktopInputTests : IDisposable
         Assert.InRange(drive.Brake, 0.45f, 0.5f);
         Assert.Equal(-1f, drive.Steer, 3);
         Assert.True(drive.Handbrake);
+
+        // Half-way past the dead zone steers well under half, for fine corrections.
+        _devices.Axes[GamepadAxis.LeftX] = 0.575f;
+        Sample();
+        Assert.InRange(_engine.Input.Drive.Steer, 0.25f, 0.4f);
     }
 
     [Fact]

@@ -20,10 +20,10 @@ public static class BalanceReport
     // Longer than any race can last on one tank and every pickup.
     private const double RaceLimit = 200;
 
-    public static void Print(TextWriter output, int seeds)
+    public static void Print(TextWriter output, int seeds, IReadOnlyList<string> tracks)
     {
         var inv = CultureInfo.InvariantCulture;
-        foreach (var scene in Tracks)
+        foreach (var scene in tracks)
         {
             float length = 0f;
             int pickups = 0;

@@ -25,6 +25,7 @@ internal static class CueSynth
         ("thud", 0.4f, Thud),
         ("click", 0.05f, Click),
         ("lose", 1.3f, Lose),
+        ("low-fuel", 0.5f, LowFuel),
     };
 
     /// <summary>The names of the cues this synthesiser knows.</summary>
@@ -114,6 +115,13 @@ internal static class CueSynth
             float scuff = 1.5f * low * MathF.Exp(-t / 0.015f);
             s[i] += (body + scuff) * Ramp(t, Attack);
         }
+    }
+
+    // Two urgent beeps, the second a step lower: a warning that cuts through the engine.
+    private static void LowFuel(float[] s)
+    {
+        Brass(s, 0f, 1174.66f, 0.11f, 1f, 0f);     // D6
+        Brass(s, 0.2f, 880f, 0.16f, 0.9f, 0f);     // A5
     }
 
     // A dry tick for buttons.

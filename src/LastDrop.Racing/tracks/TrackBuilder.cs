@@ -34,11 +34,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     /// <summary>Most copies one placement may make.</summary>
     public const int MaxCopies = 2000;
 
-    // Obstacles kept off the outside of bends: bends tighter than this radius (m), looked for
+    // Obstacles kept off the outside of bends that hide them (tighter than this radius, m): looked for
     // this far before (the approach) and after (m) the obstacle.
-    private const float BendRadius = 350f;
-    private const float BendLookBack = 80f;
+    private const float BendRadius = 200f;
+    private const float BendLookBack = 60f;
     private const float BendLookAhead = 20f;
+    private const float BendStep = 10f;
+    private const float BendSearch = 400f;
 
     // Shape of the road.
 
@@ -586,13 +588,36 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
                 d = path.Wrap(d);
                 var frame = path.At(d);
-                if (placement.InsideOfBends && offset != 0f)
+                if (placement.InsideOfBends && offset != 0f && OutsideOfBend(path, d, offset))
                 {
-                    float bend = BendAround(path, d);
-                    if (MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset))
+                    bool onRoad = MathF.Abs(offset) < frame.Width * 0.5f && !placement.FromEdge;
+                    if (!onRoad && !OutsideOfBend(path, d, -offset))
                     {
+                        // Beside the road: to the inside, where no car runs wide.
                         offset = -offset;
                     }
+                    else
+                    {
+                        // On the road, or between bends both ways: on along the road to where
+                        // no bend hides it (back, on a road that ends there); failing that, the inside.
+                        float found = -1f;
+                        for (float step = BendStep; step <= BendSearch && found < 0f; step += BendStep)
+                        {
+                            float at = path.Closed || d + step <= path.Length ? path.Wrap(d + step) : MathF.Max(0f, d - step);
+                            found = OutsideOfBend(path, at, offset) ? -1f : at;
+                        }
+
+                        if (found >= 0f)
+                        {
+                            d = found;
+                        }
+                        else
+                        {
+                            offset = -offset;
+                        }
+                    }
+
+                    frame = path.At(d);
                 }
 
                 if (placement.FromEdge)
@@ -625,6 +650,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
     }
 
+    /// <summary>True where an object at <paramref name="offset"/> would stand on the outside of a bend.</summary>
+    private static bool OutsideOfBend(TrackPath path, float d, float offset)
+    {
+        float bend = BendAround(path, d);
+        return MathF.Abs(bend) > 1f / BendRadius && MathF.Sign(bend) == -MathF.Sign(offset);
+    }
+
     /// <summary>
     /// The sharpest curvature (1/m, + right) of the road from <see cref="BendLookBack"/> metres
     /// before <paramref name="d"/> to <see cref="BendLookAhead"/> past it: the bend a car is in or
@@ -633,7 +665,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     private static float BendAround(TrackPath path, float d)
     {
         float sharpest = 0f;
-        for (float s = -BendLookBack; s <= BendLookAhead; s += 5f)
+        for (float s = -BendLookBack; s <= BendLookAhead; s += 2f)
         {
             float at = d + s;
             if (!path.Closed && (at < 0f || at > path.Length))

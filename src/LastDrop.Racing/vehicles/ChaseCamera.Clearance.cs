@@ -37,6 +37,12 @@ public sealed partial class ChaseCamera
     /// <summary>Share of the boom given up at a time while a car fills the bottom of the view.</summary>
     private const float PullStep = 0.15f;
 
+    /// <summary>Where along the bottom edge (share of its half width, from the middle) cars are looked for.</summary>
+    private static readonly float[] BottomEdge = [0f, -0.8f, 0.8f];
+
+    /// <summary>Width over height of the window the bottom edge is searched for (a wide one: 16:9).</summary>
+    private const float WideAspect = 16f / 9f;
+
     /// <summary>The view's bottom edge is searched for cars this far (m) at most.</summary>
     private const float UnderViewReach = 12f;
 
@@ -224,17 +230,26 @@ public sealed partial class ChaseCamera
             return false;
         }
 
-        Vector3 up = Vector3.Normalize(Vector3.Cross(ahead, Vector3.Normalize(right)));
-        float half = MathF.Max(_fov, 10f) * 0.5f * (MathF.PI / 180f);
-        Vector3 bottom = (ahead * MathF.Cos(half)) - (up * MathF.Sin(half));
-        float reach = bottom.Y < -0.05f ? MathF.Min(UnderViewReach, (lens.Y - groundY) / -bottom.Y) : UnderViewReach;
-        if (!(reach > 0f) || !physics.RayCast(lens, bottom, reach, body, out var hit))
+        right = Vector3.Normalize(right);
+        Vector3 up = Vector3.Cross(ahead, right);
+        float tan = MathF.Tan(MathF.Max(_fov, 10f) * 0.5f * (MathF.PI / 180f));
+        for (int i = 0; i < BottomEdge.Length; i++)
         {
-            return false;
+            // Along the bottom edge of a wide window: the middle and towards both corners.
+            Vector3 way = ahead - (up * tan) + (right * (BottomEdge[i] * tan * WideAspect));
+            way = Vector3.Normalize(way);
+            float reach = way.Y < -0.05f ? MathF.Min(UnderViewReach, (lens.Y - groundY) / -way.Y) : UnderViewReach;
+            if (reach > 0f && physics.RayCast(lens, way, reach, body, out var hit))
+            {
+                var owner = hit.Collider?.AttachedBody;
+                if (owner is not null && owner.Kind == BodyKind.Dynamic)
+                {
+                    return true;
+                }
+            }
         }
 
-        var owner = hit.Collider?.AttachedBody;
-        return owner is not null && owner.Kind == BodyKind.Dynamic;
+        return false;
     }
 
     /// <summary>Share of the way from the pivot to the lens that is free of solids, with room for the lens.</summary>

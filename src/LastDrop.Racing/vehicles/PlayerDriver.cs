@@ -18,9 +18,13 @@ public sealed class PlayerDriver : VehicleDriver
     public Key ResetKey = Key.R;
 
     private readonly RaceLineFollower _autopilot = new() { SeekTriggers = true };
+    private readonly SteeringFeel _steering = new();
     private RacingLine? _line;
     private float _lineDistance = -1f;
     private bool _lookedForLine;
+
+    /// <summary>How the player's steering is shaped before it reaches the car.</summary>
+    public SteeringFeel Steering => _steering;
 
     /// <summary>How many times the player's car was reset.</summary>
     public int Resets { get; private set; }
@@ -48,7 +52,9 @@ public sealed class PlayerDriver : VehicleDriver
             return;
         }
 
-        vehicle.Input = input.Drive;
+        var drive = input.Drive;
+        drive.Steer = _steering.Shape(drive.Steer, vehicle, Engine.Settings, dt);
+        vehicle.Input = drive;
     }
 
     /// <summary>Puts the car back on the road now.</summary>
@@ -63,6 +69,7 @@ public sealed class PlayerDriver : VehicleDriver
 
         _lineDistance = CarReset.Reset(vehicle, _line, _lineDistance);
         vehicle.Input = default;
+        _steering.Centre();
         Resets++;
     }
 }

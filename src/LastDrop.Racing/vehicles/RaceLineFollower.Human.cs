@@ -31,8 +31,8 @@ internal sealed partial class RaceLineFollower
     public void DriveLikeAPerson(float pace)
     {
         float clumsy = Math.Clamp(1f - pace, 0f, 0.7f);
-        ReactionDelay = clumsy > 0f ? 0.1f + (0.3f * clumsy) : 0f;
-        SteeringNoise = clumsy > 0f ? 0.02f + (0.08f * clumsy) : 0f;
+        ReactionDelay = clumsy > 0f ? 0.06f + (0.12f * clumsy) : 0f;
+        SteeringNoise = clumsy > 0f ? 0.01f + (0.04f * clumsy) : 0f;
     }
 
     /// <summary>What the car gets this step: the input decided a reaction delay ago, with the wander added.</summary>

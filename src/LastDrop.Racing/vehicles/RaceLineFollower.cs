@@ -50,6 +50,9 @@ internal sealed partial class RaceLineFollower
     private const float TurnOutSpeed = 4f;
     private const float TurnOutLookAhead = 3.5f;
 
+    // Brake pedal used to pull up once out of the race.
+    private const float StopBraking = 0.6f;
+
     // A car slower than this (m/s) counts as parked.
     private const float ParkedSpeed = 1f;
     private const float OffsetRate = 3f;
@@ -166,9 +169,20 @@ internal sealed partial class RaceLineFollower
 
         if (!car.EngineRunning)
         {
-            // Engine off (race over): brake to a stop, then let go of the brake so cars still
-            // racing can nudge this one out of their way.
-            car.Input = new DriveInput(0f, 0f, MathF.Abs(car.Speed) > ParkedSpeed ? 1f : 0f);
+            // Engine off (race over): pull over to the side and brake to a stop there, clear of
+            // the line behind for the cars still racing; then let go of the brake so they can
+            // nudge this one out of their way.
+            float steerAside = 0f;
+            if (_line is not null && _distance >= 0f && MathF.Abs(car.Speed) > ParkedSpeed)
+            {
+                _distance = _line.NearestDistance(car.Placement.Position, _distance);
+                float side = LateralPreference != 0f ? MathF.Sign(LateralPreference) : (_offset < 0f ? -1f : 1f);
+                _offset = side * RoadRoom(_distance);
+                float reach = LookAheadBase + (LookAheadTime * MathF.Abs(car.Speed));
+                steerAside = SteerTowards(car, AimPoint(_line, _distance + reach), reach);
+            }
+
+            car.Input = new DriveInput(0f, steerAside, MathF.Abs(car.Speed) > ParkedSpeed ? StopBraking : 0f);
             return;
         }
 

@@ -25,7 +25,7 @@ namespace LastDrop.Racing.Vehicles;
 /// placed, steered and rolled each step to match the wheels.
 /// </para>
 /// </remarks>
-public sealed class VehicleController : Component
+public sealed partial class VehicleController : Component
 {
     /// <summary>Number of wheels.</summary>
     public const int WheelCount = 4;
@@ -429,6 +429,8 @@ public sealed class VehicleController : Component
             _spinRate[i] = !front && handbrake ? 0f : along / s.WheelRadius;
             SetWheel(i, true, compression, front ? _steer : 0f, load, slip * Angles.RadToDeg, sliding, dt);
         }
+
+        Unpin(body, up, speedNow, throttle, steerIn, dt);
 
         // Air drag at the centre of mass.
         float speed = velocity.Length();

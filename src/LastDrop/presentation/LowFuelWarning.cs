@@ -22,6 +22,12 @@ public sealed class LowFuelWarning : Component
     /// <summary>Share of each blink that the sign is lit.</summary>
     public float LitShare = 0.6f;
 
+    /// <summary>The warning's sound, played as the warning comes on and then every <see cref="BeepInterval"/>.</summary>
+    public string Cue = "low-fuel";
+
+    /// <summary>Seconds between warning sounds while the tank stays low.</summary>
+    public float BeepInterval = 4f;
+
     // The sign's parts are set from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
     [SceneField] private Panel? _plate;
@@ -30,6 +36,8 @@ public sealed class LowFuelWarning : Component
 
     private VehicleController? _car;
     private float _phase;
+    private float _sinceBeep;
+    private bool _sounding;
 
     /// <summary>True while the tank is low and the race is on (lit or between blinks).</summary>
     public bool Warning { get; private set; }
@@ -55,12 +63,19 @@ public sealed class LowFuelWarning : Component
             && (!Exists(_car) || _car!.EngineRunning) && tank.fuel < Threshold;
         if (!Warning)
         {
-            // The next warning starts lit.
+            // The next warning starts lit, and sounds at once.
             _phase = 0f;
+            _sounding = false;
             Light(false);
             return;
         }
 
+        if (!_sounding || _sinceBeep >= BeepInterval)
+        {
+            Beep();
+        }
+
+        _sinceBeep += dt;
         bool lit = BlinkPeriod <= 0f || _phase < BlinkPeriod * LitShare;
         _phase += dt;
         if (BlinkPeriod > 0f && _phase >= BlinkPeriod)
@@ -69,6 +84,16 @@ public sealed class LowFuelWarning : Component
         }
 
         Light(lit);
+    }
+
+    private void Beep()
+    {
+        _sounding = true;
+        _sinceBeep = 0f;
+        if (Cue.Length > 0)
+        {
+            Engine.Audio.Play(Cue);
+        }
     }
 
     private void Light(bool lit)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
@@ -67,7 +68,8 @@ public sealed class SpeedReadout : Component
 
     protected override void OnFrame(float dt)
     {
-        float speed = Exists(_car) ? _car!.LinearVelocity.Length() * _perMetrePerSecond : 0f;
+        // Along the car's heading, as a speedometer reads it: the car settling or bouncing on its springs is not speed.
+        float speed = Exists(_car) ? MathF.Abs(Vector3.Dot(_car!.LinearVelocity, _car.Placement.Forward)) * _perMetrePerSecond : 0f;
 
         // Rounded down, so a car shivering on its springs at rest reads a steady 0.
         Show(float.IsFinite(speed) ? (int)Math.Clamp(speed, 0f, HudTexts.TopSpeed) : 0);

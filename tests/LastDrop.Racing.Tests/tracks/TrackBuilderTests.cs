@@ -141,6 +141,63 @@ public class TrackBuilderTests
     }
 
     [Fact]
+    public void Obstacles_kept_off_the_outside_of_bends_go_to_the_inside_beside_the_road_and_on_along_it_on_the_road()
+    {
+        // The loop turns right in every bend, so its outside is the left (negative offsets).
+        string placements = """
+            , "Placements": [
+                {"Template": {"template": "marker"}, "Distance": 0, "Offset": -3, "FromEdge": true, "Every": 15, "Count": 0, "InsideOfBends": true, "Name": "Roadside"},
+                {"Template": {"template": "marker"}, "Distance": 0, "Offset": -3, "FromEdge": true, "Every": 15, "Count": 0, "Name": "Anywhere"},
+                {"Template": {"template": "marker"}, "Distance": 160, "Offset": -4.8, "InsideOfBends": true, "Name": "On Road"}
+            ]
+            """;
+        using var t = new TrackScene(Loop + placements);
+        var path = t.Centreline;
+        Assert.Empty(t.Errors);
+
+        // Sharpest bend a car meets on the approach to a spot and just past it.
+        bool OutsideOfABend(float d, float offset)
+        {
+            for (float s = -60f; s <= 20f; s += 2f)
+            {
+                float c = path.At(path.Wrap(d + s)).Curvature;
+                if (MathF.Abs(c) > 1f / 200f && MathF.Sign(c) == -MathF.Sign(offset))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var roadside = t.Track.Placed.Where(p => p.Object.Name.StartsWith("Roadside", StringComparison.Ordinal)).ToList();
+        var anywhere = t.Track.Placed.Where(p => p.Object.Name.StartsWith("Anywhere", StringComparison.Ordinal)).ToList();
+        Assert.Contains(anywhere, p => OutsideOfABend(p.Distance, p.Offset));
+        Assert.Equal(anywhere.Count, roadside.Count);
+        Assert.DoesNotContain(roadside, p => OutsideOfABend(p.Distance, p.Offset));
+        foreach (var (kept, free) in roadside.Zip(anywhere))
+        {
+            // Only those that had to move did; those that did changed side where that was enough.
+            if (!OutsideOfABend(free.Distance, free.Offset))
+            {
+                Assert.Equal((free.Distance, free.Offset), (kept.Distance, kept.Offset));
+            }
+            else if (!OutsideOfABend(free.Distance, -free.Offset))
+            {
+                Assert.Equal((free.Distance, -free.Offset), (kept.Distance, kept.Offset));
+            }
+        }
+
+        // The one on the road stays on the road, off the outside of any bend.
+        var onRoad = Assert.Single(t.Track.Placed, p => p.Object.Name == "On Road");
+        Assert.True(OutsideOfABend(160f, -4.8f));
+        Assert.False(OutsideOfABend(onRoad.Distance, onRoad.Offset));
+        Assert.Equal(4.8f, MathF.Abs(onRoad.Offset), 3);
+        path.Nearest(Local(t, onRoad.Object.Placement.Position), out float across);
+        Assert.Equal(onRoad.Offset, across, 1);
+    }
+
+    [Fact]
     public void Placements_land_at_their_distance_and_offset_with_names_tags_and_repeats()
     {
         string placements = """

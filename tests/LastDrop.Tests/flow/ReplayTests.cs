@@ -83,6 +83,23 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(recording));
     }
 
+    [Theory]
+    [InlineData("0.0.1", "TRACK_1", "recorded by LastDrop 0.0.1")]
+    [InlineData(null, "TRACK_9", "a scene this game does not have")]
+    public void A_recording_from_another_version_or_of_another_track_is_refused_by_name(string? version, string scene, string reason)
+    {
+        string file = Path.Combine(_scratch.Path, "other.ldrec");
+        var recording = new LastDrop.Platform.Hosting.InputRecording(
+            version ?? LastDropGame.Version, scene, 5, 0.02f, [], [], [new LastDrop.Platform.Hosting.StepInput(1f, 0f, 0f, 0, 0)], [100]);
+        File.WriteAllBytes(file, recording.ToBytes());
+
+        var refused = GameCommandLine.Exit("--headless", "--replay", file, "--data-dir", Dir("watched"));
+
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains(reason, refused.Error, StringComparison.Ordinal);
+        Assert.True(File.Exists(file));
+    }
+
     [Fact]
     public void Only_the_five_newest_recordings_are_kept()
     {

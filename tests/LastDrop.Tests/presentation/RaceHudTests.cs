@@ -137,7 +137,7 @@ public sealed class RaceHudTests
         body.LinearVelocity = race.Track.WorldRotation(LoopGrid - 4, level: true) is var turn ? Vector3.Transform(Vector3.UnitZ, turn) * metresPerSecond : default;
         race.Step();
 
-        float kmh = body.LinearVelocity.Length() * 3.6f;
+        float kmh = MathF.Abs(Vector3.Dot(body.LinearVelocity, body.Placement.Forward)) * 3.6f;
         Assert.Equal(((int)MathF.Min(kmh, 400f)).ToString(System.Globalization.CultureInfo.InvariantCulture), race.Speed);
         Assert.Equal(MathF.Min(metresPerSecond * 3.6f, 400f), int.Parse(race.Speed, System.Globalization.CultureInfo.InvariantCulture), 4f);
     }
@@ -199,6 +199,77 @@ public sealed class RaceHudTests
         race.Step();
         Assert.False(warning.Warning);
         Assert.False(text.Visible);
+    }
+
+    [Fact]
+    public void Low_fuel_sounds_as_it_comes_on_and_again_while_it_lasts_but_not_when_the_tank_is_full()
+    {
+        using var race = new HudRace(closed: true);
+        int Beeps(int frames)
+        {
+            int n = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                race.Step();
+                foreach (var request in race.Engine.Audio.Pending)
+                {
+                    n += request.Cue == "low-fuel" ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        Assert.Equal(0, Beeps(50));
+        FuelManager.init!.fuel = 19.5f;
+        Assert.Equal(1, Beeps(150));     // 3 s: the first beep only
+        Assert.Equal(1, Beeps(100));     // the next comes 4 s after the first
+        FuelManager.init!.fuel = 90f;
+        Assert.Equal(0, Beeps(250));
+    }
+
+    // The player drives 80 m at 20 m/s, ending 340 m from the finish; the fuel left then decides.
+    [Theory]
+    [InlineData(50f, 500f, "160 m SPARE")]
+    [InlineData(20f, 200f, "140 m SHORT")]
+    [InlineData(38f, 380f, "40 m SPARE")]
+    public void The_finish_bar_shows_how_far_the_fuel_carries_the_car_at_its_pace_against_the_distance_left(float fuel, float reach, string reading)
+    {
+        using var race = new HudRace(closed: false);
+        var bar = race.Hud.Find("Finish Bar")!.GetComponent<FinishBar>()!;
+        race.Step();
+        Assert.True(bar.Reach < 0f, "no pace yet at the start");
+
+        race.Drive("Player Car", RoadGrid + 80f, metresPerFrame: 0.4f);
+        FuelManager.init!.fuel = fuel + 0.04f;
+        race.Step();
+
+        Assert.Equal(20f, bar.Pace, 0.5f);
+        Assert.Equal(340f, bar.Left, 2f);
+        Assert.Equal(reach, bar.Reach, reach * 0.03f);
+        Assert.Equal(reading, race.Label("Finish Bar/Reading"));
+        Assert.Equal(reach < bar.Left, race.Hud.Find("Finish Bar/Track/Reach Mark")!.GetComponent<Panel>()!.Visible);
+    }
+
+    [Fact]
+    public void The_finish_bar_has_a_marker_per_car_placed_by_its_progress_and_the_players_on_top()
+    {
+        using var race = new HudRace(closed: false);
+        race.PutAt("Opponent 1", RoadGrid + 210f);
+        race.PutAt("Opponent 2", RoadGrid + 105f);
+        race.Step(2);
+
+        var track = race.Hud.Find("Finish Bar/Track")!;
+        float width = track.GetComponent<Panel>()!.Size.X;
+        var markers = track.Children.Where(c => c.Name is "Car" or "You").ToList();
+        float At(float metres) => (-0.5f * width) + (width * metres / (RoadFinish - RoadGrid));
+
+        Assert.Equal(4, markers.Count);
+        Assert.Equal("You", markers[^1].Name);
+        var xs = markers.Where(m => m.Name == "Car").Select(m => m.Placement.LocalPosition.X).OrderBy(x => x).ToArray();
+        Assert.Equal(At(210f), xs[^1], 6f);
+        Assert.Equal(At(105f), xs[^2], 6f);
+        Assert.Equal(At(0f), markers[^1].Placement.LocalPosition.X, 6f);
     }
 
     [Fact]

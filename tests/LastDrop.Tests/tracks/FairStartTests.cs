@@ -1,4 +1,5 @@
 using System.Numerics;
+using LastDrop.Presentation;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 using Xunit.Abstractions;
@@ -23,6 +24,8 @@ public class FairStartTests(ITestOutputHelper output)
     {
         using var trial = new RaceTrial(scene, autopilot: false, seed: seed);
         var player = trial.Player.Controller;
+        var readout = trial.Engine.FindComponent<SpeedReadout>()!;
+        int readMost = 0;
         trial.Engine.StepFrame();
         Vector3 start = player.Placement.Position;
         float fastest = 0f;
@@ -34,11 +37,15 @@ public class FairStartTests(ITestOutputHelper output)
             Vector3 moved = player.Placement.Position - start;
             furthest = MathF.Max(furthest, new Vector2(moved.X, moved.Z).Length());
             fastest = MathF.Max(fastest, player.SpeedKmh);
+            readMost = Math.Max(readMost, readout.Shown);
         }
 
         output.WriteLine($"{scene} seed {seed}: moved {furthest:0.00} m, fastest {fastest:0.0} km/h");
         Assert.True(furthest < 0.5f, $"the idle car was moved {furthest:0.00} m");
         Assert.True(fastest < 2f, $"the idle car was pushed to {fastest:0.0} km/h");
+
+        // Settling onto its springs is no speed on the speedometer either.
+        Assert.Equal(0, readMost);
 
         // The field went round it, or waited behind it; nobody was put back on the line onto it.
         Vector3 forward = player.Placement.Forward;
