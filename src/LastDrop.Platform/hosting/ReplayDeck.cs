@@ -15,6 +15,7 @@ public sealed class ReplayDeck : IInputHook
     private readonly Log _log;
     private InputPlayback? _playback;
     private ProgressStore? _playerStore;
+    private bool _playerAutopilot;
 
     public ReplayDeck(InputRecorder recorder, Log log)
     {
@@ -47,6 +48,7 @@ public sealed class ReplayDeck : IInputHook
         }
 
         _playerStore = engine.Store;
+        _playerAutopilot = engine.Input.Autopilot;
         _playback = new InputPlayback(recording) { QuitWhenDone = false };
         _playback.Start(engine, _log);
         // The playback watched its own start; from here the deck passes every call on.
@@ -65,7 +67,8 @@ public sealed class ReplayDeck : IInputHook
         _playback = null;
         engine.Input.DriveFromScript = false;
         engine.Input.Drive = default;
-        engine.Input.Autopilot = false;
+        // The recording set the autopilot step by step; the run's own choice comes back.
+        engine.Input.Autopilot = _playerAutopilot;
         if (_playerStore is not null)
         {
             engine.UseStore(_playerStore);

@@ -26,7 +26,6 @@ public sealed class WatchReplayTests
         }
 
         run.Engine.RunFor(3);
-        run.Engine.Input.Autopilot = false;
         Assert.True(GameManager.init.Won);
         int raced = run.Happenings.Count;
         var drivenOutcomes = OutcomesOf(run.Happenings.Take(raced));
@@ -57,6 +56,8 @@ public sealed class WatchReplayTests
         Assert.Equal(1f, run.Engine.TimeScale);
         Assert.False(recorder.Recording);
         Assert.True(run.Engine.FindComponent<Racing.Vehicles.ChaseCamera>()!.Object.GetComponent<Camera>()!.Main);
+        // A run on autopilot stays on autopilot after watching, whatever the recording set.
+        Assert.True(run.Engine.Input.Autopilot);
     }
 
     [Fact]
