@@ -213,21 +213,7 @@ public sealed partial class ChaseCamera : Component
     private void FindTarget()
     {
         _lastSearch = Engine.Time.Time;
-        if (Target is not null && !Target.IsDestroyed)
-        {
-            _body = Target.GetComponent<RigidBody>() ?? Target.GetComponentInAncestors<RigidBody>() ?? Target.GetComponentInDescendants<RigidBody>();
-            return;
-        }
-
-        foreach (var candidate in Engine.FindAllWithTag("Player"))
-        {
-            var body = candidate.GetComponent<RigidBody>();
-            if (body is not null && body.Kind == BodyKind.Dynamic && candidate.ActiveInScene)
-            {
-                _body = body;
-                return;
-            }
-        }
+        _body = FollowedCar.Find(Engine, Target);
     }
 }
 

@@ -51,21 +51,7 @@ public sealed class TracksideCamera : Component
     {
         _camera = Object.GetComponent<Camera>();
         _line = RacingLineSource.Find(Engine);
-        if (Target is null)
-        {
-            foreach (var candidate in Engine.FindAllWithTag("Player"))
-            {
-                if (candidate.GetComponent<RigidBody>() is { } body)
-                {
-                    _body = body;
-                    break;
-                }
-            }
-        }
-        else
-        {
-            _body = Target.GetComponent<RigidBody>();
-        }
+        _body = FollowedCar.Find(Engine, Target);
 
         if (_camera is null || _line is null || _body is null)
         {
@@ -98,7 +84,7 @@ public sealed class TracksideCamera : Component
             return;
         }
 
-        Object.Placement.SetWorld(_spotPosition, LookRotation(toCar / range));
+        Object.Placement.SetWorld(_spotPosition, Facing.Look(toCar, Vector3.UnitY));
         // A far car keeps about the same size on screen.
         float view = MathF.Atan2(6f, range) * 2f * 180f / MathF.PI;
         _camera.FieldOfView = Math.Clamp(view, NarrowView, WideView);
@@ -119,13 +105,5 @@ public sealed class TracksideCamera : Component
         float side = spot % 2 == 0 ? 1f : -1f;
         Vector3 edge = _line.PositionAt(at) + _line.RightAt(at) * side * (_line.HalfWidthAt(at) + Setback);
         return edge + new Vector3(0f, Height, 0f);
-    }
-
-    private static Quaternion LookRotation(Vector3 forward)
-    {
-        // +Z forward, +Y up, as every placement here.
-        float yaw = MathF.Atan2(forward.X, forward.Z);
-        float pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
     }
 }
