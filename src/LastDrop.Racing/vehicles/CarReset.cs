@@ -117,12 +117,6 @@ public static class Facing
         }
 
         x = Vector3.Normalize(x);
-        Vector3 y = Vector3.Cross(z, x);
-        var m = new Matrix4x4(
-            x.X, x.Y, x.Z, 0f,
-            y.X, y.Y, y.Z, 0f,
-            z.X, z.Y, z.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return Tracks.TrackPath.Basis(x, Vector3.Cross(z, x), z);
     }
 }
