@@ -170,19 +170,14 @@ public sealed partial class TrackBuilder
 
         // Grid boxes: a bar ahead of each slot and a short mark down each side.
         int slots = Math.Max(GridSize, Grid.Length);
-        float column = GridSpacing * 0.5f;
         for (int k = 0; k < slots; k++)
         {
-            int row = k / 2;
-            bool second = k % 2 == 1;
-            float d = GridDistance - row * GridRowSpacing - (second ? GridStagger : 0f);
+            var (d, offset) = GridSlot(k);
             if (!path.Closed && (d < 0f || d > path.Length))
             {
                 continue;
             }
 
-            float sideSign = PoleOnRight ? 1f : -1f;
-            float offset = (second ? -sideSign : sideSign) * column;
             var f = path.At(d);
             MarkRect(mesh, f, offset - 1.3f, offset + 1.3f, 2.6f, 2.9f, white);
             MarkRect(mesh, f, offset - 1.45f, offset - 1.3f, 1.4f, 2.9f, white);

@@ -421,23 +421,29 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         source.Line = Line;
     }
 
+    // Where slot k stands before wrapping: two abreast, the second of each row staggered back
+    // and on the other side from the pole.
+    private (float Distance, float Offset) GridSlot(int k)
+    {
+        int row = k / 2;
+        bool second = k % 2 == 1;
+        float d = GridDistance - row * GridRowSpacing - (second ? GridStagger : 0f);
+        float side = PoleOnRight ? 1f : -1f;
+        return (d, (second ? -side : side) * GridSpacing * 0.5f);
+    }
+
     private void LayGrid(TrackPath path)
     {
         _slots.Clear();
         int count = Math.Max(GridSize, Grid.Length);
-        float column = GridSpacing * 0.5f;
         for (int k = 0; k < count; k++)
         {
-            int row = k / 2;
-            bool second = k % 2 == 1;
-            float d = GridDistance - row * GridRowSpacing - (second ? GridStagger : 0f);
+            var (d, offset) = GridSlot(k);
             if (!path.Closed && (d < 0f || d > path.Length))
             {
                 throw new ArgumentException($"grid slot {k + 1} falls at {d:0.#} m, off the road (0 to {path.Length:0.#} m); move GridDistance or shorten the grid.");
             }
 
-            float side = PoleOnRight ? 1f : -1f;
-            float offset = (second ? -side : side) * column;
             d = path.Wrap(d);
             var frame = path.At(d);
             var position = Placement.TransformPoint(frame.PointAt(offset, GridHeight));
