@@ -9,24 +9,8 @@ internal static class GameCommandLine
     /// <summary>Runs the game with these arguments plus --trace; asserts a normal exit and returns the trace lines.</summary>
     public static List<JsonElement> Trace(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"));
-        start.ArgumentList.Add("--trace");
-        foreach (string arg in arguments)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the game did not end within two minutes");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr.Result}");
+        var (exitCode, stdout, stderr) = Run(["--trace", .. arguments]);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {stderr}");
 
         var lines = new List<JsonElement>();
         foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -42,6 +26,13 @@ internal static class GameCommandLine
     /// <summary>Runs the game with exactly these arguments; returns its exit code and standard error.</summary>
     public static (int ExitCode, string Error) Exit(params string[] arguments)
     {
+        var (exitCode, _, stderr) = Run(arguments);
+        return (exitCode, stderr);
+    }
+
+    // Both streams are read at once, so a full pipe on either cannot stall the game.
+    private static (int ExitCode, string Output, string Error) Run(IEnumerable<string> arguments)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -55,11 +46,10 @@ internal static class GameCommandLine
         }
 
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        string stderr = process.StandardError.ReadToEnd();
+        var stderr = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(120_000), "the game did not end within two minutes");
-        _ = stdout.Result;
-        return (process.ExitCode, stderr);
+        return (process.ExitCode, stdout, stderr.Result);
     }
 
     public static IEnumerable<JsonElement> Events(this List<JsonElement> trace, string name) =>
