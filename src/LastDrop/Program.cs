@@ -106,7 +106,9 @@ try
     if (replay is not null)
     {
         LastDropGame.ApplyRaceOptions(engine, replay);
-        new InputPlayback(replay).Start(engine, log);
+        var playback = new InputPlayback(replay);
+        engine.InputHook = playback;
+        playback.Start(engine, log);
     }
     else
     {

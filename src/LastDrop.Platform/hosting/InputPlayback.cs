@@ -32,8 +32,9 @@ public sealed class InputPlayback : IInputHook
     public bool QuitWhenDone { get; init; } = true;
 
     /// <summary>
-    /// Starts playing on <paramref name="engine"/>: hooks its input, swaps in a store holding the
-    /// recorded progress and asks for the recorded scene (looked up by name in the scene list).
+    /// Starts playing on <paramref name="engine"/>: swaps in a store holding the recorded progress
+    /// and asks for the recorded scene (looked up by name in the scene list). The caller makes
+    /// this playback, or something that passes its calls on, the engine's input hook.
     /// Returns false, changing nothing, when the game has no scene of that name.
     /// </summary>
     public bool Start(Engine engine, Log log)
@@ -44,7 +45,6 @@ public sealed class InputPlayback : IInputHook
             return false;
         }
 
-        engine.InputHook = this;
         engine.UseStore(ProgressStore.InMemory(_recording.Store, log));
         engine.NextSceneSeed = _recording.SceneSeed;
         engine.LoadScene(index);

@@ -51,7 +51,7 @@ public sealed class ReplayDeck : IInputHook
         _playerAutopilot = engine.Input.Autopilot;
         _playback = new InputPlayback(recording) { QuitWhenDone = false };
         _playback.Start(engine, _log);
-        // The playback watched its own start; from here the deck passes every call on.
+        // The deck stays the engine's hook and passes every call on to the playback.
         engine.InputHook = this;
         return true;
     }

@@ -12,9 +12,15 @@ public sealed class WatchReplay : Component
     /// <summary>Starts the replay of the race just driven; logs and does nothing when there is none.</summary>
     public void Watch()
     {
-        if (Engine.InputHook is not ReplayDeck deck || deck.IsPlaying)
+        if (Engine.InputHook is not ReplayDeck deck)
         {
             Engine.Log.Warning("Replay: this run keeps no recordings; there is nothing to watch.");
+            return;
+        }
+
+        if (deck.IsPlaying)
+        {
+            // Already watching: the overlay is not up while a replay plays, so this is a stray press.
             return;
         }
 
