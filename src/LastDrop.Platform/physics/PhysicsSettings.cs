@@ -5,6 +5,9 @@ namespace LastDrop.Platform.Physics;
 /// <summary>Tuning of a <see cref="PhysicsWorld"/>, fixed when the world is created (gravity stays settable on the world).</summary>
 public sealed class PhysicsSettings
 {
+    /// <summary>Upper bound of <see cref="ContactsPerBody"/>: beyond it the load-time rehearsal costs more than growing would.</summary>
+    public const int MaxContactsPerBody = 64;
+
     /// <summary>Acceleration applied to dynamic bodies that use gravity, in units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -39,6 +42,13 @@ public sealed class PhysicsSettings
     /// </summary>
     public float ContactGraceSeconds { get; set; } = 0.1f;
 
+    /// <summary>
+    /// Contacts each body is made ready to hold at once before the first step, so that the
+    /// physics library's pools (and the world's own contact tables) are grown at load and not
+    /// mid-race when a new contact appears. 0 leaves them to grow on first need.
+    /// </summary>
+    public int ContactsPerBody { get; set; } = 8;
+
     internal void Validate()
     {
         if (!float.IsFinite(Gravity.X) || !float.IsFinite(Gravity.Y) || !float.IsFinite(Gravity.Z))
@@ -52,6 +62,7 @@ public sealed class PhysicsSettings
         Require(float.IsFinite(DefaultLinearDamping) && DefaultLinearDamping >= 0f, nameof(DefaultLinearDamping), DefaultLinearDamping, "a finite rate of 0 or more");
         Require(float.IsFinite(DefaultAngularDamping) && DefaultAngularDamping >= 0f, nameof(DefaultAngularDamping), DefaultAngularDamping, "a finite rate of 0 or more");
         Require(float.IsFinite(DefaultFriction) && DefaultFriction >= 0f, nameof(DefaultFriction), DefaultFriction, "a finite value of 0 or more");
+        Require(ContactsPerBody is >= 0 and <= MaxContactsPerBody, nameof(ContactsPerBody), ContactsPerBody, $"0 to {MaxContactsPerBody}");
         Require(float.IsFinite(ContactGraceSeconds) && ContactGraceSeconds >= 0f, nameof(ContactGraceSeconds), ContactGraceSeconds, "a finite time of 0 or more");
     }
 

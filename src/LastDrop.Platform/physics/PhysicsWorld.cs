@@ -20,7 +20,7 @@ namespace LastDrop.Platform.Physics;
 /// in its deterministic mode on the calling thread only.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     private const float DefaultStep = 1f / 60f;
     private const uint UsedOrValid = ContactData.MaskContactAll | (ContactData.MaskContactAll << 4);
@@ -80,6 +80,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayFilter = AcceptForRay;
         _involvesRemoving = pair => ReferenceEquals(pair.Trigger.Body, _removingBody) || ReferenceEquals(pair.Other.Body, _removingBody);
         DampingStep = DefaultStep;
+        PrepareNarrowPhase();
     }
 
     /// <summary>Gravity applied to dynamic bodies that use it.</summary>
@@ -179,7 +180,7 @@ public sealed class PhysicsWorld : IDisposable
             _moving.RemoveAt(lastMoving);
         }
 
-        foreach (PhysicsShape shape in body.Shapes)
+        foreach (PhysicsShape shape in body.ShapeList)
         {
             foreach (RigidBodyShape part in shape.Parts)
             {
@@ -258,7 +259,18 @@ public sealed class PhysicsWorld : IDisposable
         try
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            bool rehearsing = !_rehearsed;
+            if (rehearsing)
+            {
+                BeginRehearsal();
+            }
+
             _world.Step(dt, false);
+            if (rehearsing)
+            {
+                EndRehearsal();
+            }
+
             LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         finally

@@ -107,6 +107,8 @@ public class BodyBehaviourTests
         Assert.Contains("Substeps", substeps.Message);
         var grace = Assert.Throws<ArgumentException>(() => new PhysicsWorld(new PhysicsSettings { ContactGraceSeconds = float.NaN }));
         Assert.Contains("ContactGraceSeconds", grace.Message);
+        var contacts = Assert.Throws<ArgumentException>(() => new PhysicsWorld(new PhysicsSettings { ContactsPerBody = -1 }));
+        Assert.Contains("ContactsPerBody", contacts.Message);
 
         using var world = new PhysicsWorld();
         Assert.Throws<ArgumentOutOfRangeException>(() => world.Step(0f));

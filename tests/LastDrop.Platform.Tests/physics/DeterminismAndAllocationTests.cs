@@ -49,13 +49,38 @@ public class DeterminismAndAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long library = scene.World.LibraryAllocatedBytes - libraryBefore;
 
-        // Our side (events, triggers, contacts, rays, impulses) allocates nothing at all. Jitter2
-        // itself grows an internal pool now and then (tens of bytes every few thousand steps),
-        // which must stay far from a per-step cost.
+        // Neither our side (events, triggers, contacts, rays, impulses) nor Jitter2's own step,
+        // whose pools the first step grew.
         Assert.Equal(0, allocated - library);
-        Assert.True(library <= 1024, $"Jitter2 allocated {library} bytes in {steps} steps");
+        Assert.Equal(0, library);
         Assert.True(scene.TriggerEntries > entriesBefore && scene.CollisionStarts > startsBefore, "events kept coming while measuring");
         Assert.True(scene.World.BodyCount >= 30);
         Assert.True(scene.RayHits - raysBefore >= steps, "the road probe and wheel rays kept hitting");
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(0)]
+    public void First_contacts_and_taking_bodies_out_mid_run_allocate_nothing_when_the_world_rehearsed_them(int contactsPerBody)
+    {
+        using var lane = new BumpLane(contactsPerBody);
+        lane.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        lane.Run();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Every bump is touched for the first time and every pickup taken out while measuring.
+        Assert.Equal(BumpLane.Bumps, lane.BumpsTouched);
+        Assert.Equal(BumpLane.Pickups, lane.PickupsTaken);
+        if (contactsPerBody > 0)
+        {
+            Assert.Equal(0, allocated);
+        }
+        else
+        {
+            // Without the rehearsal the library grows each new body's contact set as it is hit.
+            Assert.True(allocated > 0, "the lane should show what the rehearsal saves");
+        }
     }
 }

@@ -1,0 +1,171 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterBody = Jitter2.Dynamics.RigidBody;
+
+namespace LastDrop.Platform.Physics;
+
+/// <summary>
+/// The contact rehearsal of the first step. Jitter2 takes no capacities: its arbiter pool and
+/// table, each body's contact set, the island sets and its per-thread scratch grow the first
+/// time that many contacts exist, which is mid-race, when two bodies first touch. So the first
+/// step runs with made-up contacts that have no contact points (they push nothing):
+/// <see cref="PhysicsSettings.ContactsPerBody"/> for every body, and the awake dynamic bodies
+/// chained into one island. Taking them out right after the step leaves every pool grown and the
+/// world as it would have been.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Bodies with more shapes than this are taken to stay for the scene.</summary>
+    private const int RemovableShapeLimit = 32;
+
+    /// <summary>Height, in metres, of the stand-in body taken out at the start: far below any scene.</summary>
+    private const float RehearsalDepth = -100_000f;
+
+    [ThreadStatic]
+    private static bool t_narrowPhaseReady;
+
+    private readonly List<Arbiter> _rehearsal = new();
+    private readonly List<JitterBody> _rehearsalPartners = new();
+    private bool _rehearsed;
+
+    /// <summary>
+    /// Jitter2's collision solver keeps its working arrays per thread and makes them on its first
+    /// deep overlap (35 KB), and its contact manifold builds a table on first use; one collision
+    /// of two spheres makes both at load instead. The trigger overlap table's comparer is made
+    /// on its first lookup, which would be the first trigger a car drives through.
+    /// </summary>
+    private static void PrepareNarrowPhase()
+    {
+        if (t_narrowPhaseReady)
+        {
+            return;
+        }
+
+        t_narrowPhaseReady = true;
+        var a = new SphereShape(1f);
+        var b = new SphereShape(1f);
+        JQuaternion turn = JQuaternion.Identity;
+        JVector at = JVector.Zero;
+        var near = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.Collision(in a, in b, in turn, in turn, in at, in near, out JVector pointA, out JVector pointB, out JVector normal, out _);
+        var manifold = default(CollisionManifold);
+        manifold.BuildManifold(a, b, in turn, in turn, in at, in near, in pointA, in pointB, in normal);
+        _ = EqualityComparer<ShapePair>.Default;
+    }
+
+    /// <summary>Adds the made-up contacts, once, before the world's first step.</summary>
+    private void BeginRehearsal()
+    {
+        _rehearsed = true;
+        int perBody = _settings.ContactsPerBody;
+        _rehearsalPartners.Clear();
+        foreach (PhysicsBody body in _moving)
+        {
+            // A sleeping body's contacts would wake it; Jitter2 only pairs with awake ones anyway.
+            if (body.Kind == BodyKind.Dynamic && body.Jitter.IsActive)
+            {
+                _rehearsalPartners.Add(body.Jitter);
+            }
+        }
+
+        int dynamic = _rehearsalPartners.Count;
+        if (perBody == 0 || dynamic == 0)
+        {
+            return;
+        }
+
+        // Our own tables hold at most one entry per contact.
+        int contacts = _bodies.Count * perBody;
+        _touching.EnsureCapacity(contacts);
+        _overlaps.EnsureCapacity(contacts);
+        _overlapsBefore.EnsureCapacity(contacts);
+        _collisionsBegan.EnsureCapacity(contacts);
+        _triggerEntries.EnsureCapacity(contacts);
+        _removalScratch.EnsureCapacity(contacts);
+        _queryHits.EnsureCapacity(contacts);
+
+        int chained = Math.Min(perBody, dynamic - 1);
+        int total = (_bodies.Count * perBody) + (dynamic * chained);
+        (ulong next, _) = World.RequestId(total);
+        int partner = 0;
+        foreach (PhysicsBody body in _bodies)
+        {
+            for (int k = 0; k < perBody; k++)
+            {
+                // Jitter2 never pairs two bodies that are not dynamic, and its solver cannot
+                // place such a contact, so the others touch the dynamic bodies in turn.
+                JitterBody other = body.Kind == BodyKind.Dynamic ? _world.NullBody : _rehearsalPartners[partner++ % dynamic];
+                Rehearse(body.Jitter, other, ref next);
+            }
+        }
+
+        for (int i = 0; i < dynamic; i++)
+        {
+            for (int j = 1; j <= chained; j++)
+            {
+                Rehearse(_rehearsalPartners[i], _rehearsalPartners[(i + j) % dynamic], ref next);
+            }
+        }
+    }
+
+    /// <summary>Takes the made-up contacts out again, after the step that grew the pools.</summary>
+    private void EndRehearsal()
+    {
+        foreach (Arbiter arbiter in _rehearsal)
+        {
+            _world.Remove(arbiter);
+        }
+
+        _rehearsal.Clear();
+        _rehearsal.Capacity = 0;
+        RehearseRemovals();
+    }
+
+    /// <summary>
+    /// Taking a body out returns its island to Jitter2's pool and frees two nodes of the broad
+    /// phase's tree per shape, and both are kept on stacks that grow by doubling. A stand-in for
+    /// each body a race may take away (as many shapes, far below the scene), added and taken out
+    /// again, grows them now. They go last-first, so the real bodies keep their order.
+    /// </summary>
+    private void RehearseRemovals()
+    {
+        _rehearsalPartners.Clear();
+        foreach (PhysicsBody body in _bodies)
+        {
+            // Scenery made of many shapes (a track's road) stays for the whole scene.
+            int shapes = body.Jitter.Shapes.Count;
+            if (shapes == 0 || shapes > RemovableShapeLimit)
+            {
+                continue;
+            }
+
+            JitterBody stand = _world.CreateRigidBody();
+            stand.MotionType = MotionType.Static;
+            stand.Position = new JVector(0f, RehearsalDepth, 0f);
+            for (int i = 0; i < shapes; i++)
+            {
+                stand.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
+            }
+
+            _rehearsalPartners.Add(stand);
+        }
+
+        for (int i = _rehearsalPartners.Count - 1; i >= 0; i--)
+        {
+            _world.Remove(_rehearsalPartners[i]);
+        }
+
+        _rehearsalPartners.Clear();
+        _rehearsalPartners.Capacity = 0;
+    }
+
+    private void Rehearse(JitterBody a, JitterBody b, ref ulong next)
+    {
+        ulong id = next++;
+        _world.GetOrCreateArbiter(id, id, a, b, out Arbiter arbiter);
+        _rehearsal.Add(arbiter);
+    }
+}
