@@ -81,7 +81,7 @@ public sealed class PhysicsScene
 
     internal void Forget(Collider collider)
     {
-        _unbound.Remove(collider);
+        _unbound.RemoveReference(collider);
         var shape = collider.Shape;
         collider.Shape = null;
         if (shape is null || shape.Body.IsRemoved)
@@ -93,7 +93,7 @@ public sealed class PhysicsScene
         {
             _world.RemoveBody(fixedBody);
             _fixedBodies.Remove(collider.Object);
-            _fixedList.Remove(fixedBody);
+            _fixedList.RemoveReference(fixedBody);
             return;
         }
 

@@ -140,26 +140,38 @@ public sealed partial class Engine
                 continue;
             }
 
-            if (obj.Parent is null)
-            {
-                _roots.Remove(obj);
-            }
-            else
-            {
-                obj.Parent.ChildList.Remove(obj);
-            }
+            (obj.Parent is null ? _roots : obj.Parent.ChildList).RemoveReference(obj);
 
             DestroyNow(obj, traced: true);
         }
 
         _pendingDestroy.Clear();
-        _components.RemoveAll(c => c.IsDestroyed);
-        _physicsSteppers.RemoveAll(c => c.IsDestroyed);
-        _frameSteppers.RemoveAll(c => c.IsDestroyed);
+        DropDestroyed(_components);
+        DropDestroyed(_physicsSteppers);
+        DropDestroyed(_frameSteppers);
         foreach (var index in _indexList)
         {
             index.RemoveDestroyed();
         }
+    }
+
+    /// <summary>
+    /// Removes destroyed components, keeping the order. A loop instead of a predicate: the first
+    /// pickup of a race would otherwise make each list type's delegate mid-race.
+    /// </summary>
+    private static void DropDestroyed<T>(List<T> list)
+        where T : Component
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsDestroyed)
+            {
+                list[kept++] = list[i];
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void DestroyNow(SceneObject obj, bool traced)

@@ -141,7 +141,7 @@ public sealed partial class Engine
             }
         }
 
-        public void RemoveDestroyed() => Items.RemoveAll(c => c.IsDestroyed);
+        public void RemoveDestroyed() => DropDestroyed(Items);
 
         public void Clear() => Items.Clear();
     }

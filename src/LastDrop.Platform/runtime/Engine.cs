@@ -21,7 +21,7 @@ public sealed partial class Engine
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _physicsSteppers = new();
     private readonly List<Component> _frameSteppers = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<SceneObject> _pendingDestroy = new(16);
     private readonly Dictionary<Type, IComponentIndex> _indexes = new();
     private readonly List<IComponentIndex> _indexList = new();
     private readonly List<SceneObject> _tagScratch = new();

@@ -21,6 +21,12 @@ public sealed class StoneJolt : Component
     /// <summary>Seconds the rumble lasts.</summary>
     public float RumbleSeconds = 0.25f;
 
+    private IReadOnlyList<ChaseCamera> _cameras = [];
+
+    // Looked up at the start: the engine builds a component list on its first request, and the
+    // first stone is hit mid-race.
+    protected override void OnStart() => _cameras = Engine.Each<ChaseCamera>();
+
     protected override void OnCollisionBegan(in Collision collision)
     {
         if (!string.Equals(collision.Other.Tag, "Stone", StringComparison.Ordinal))
@@ -30,7 +36,7 @@ public sealed class StoneJolt : Component
 
         if (Engine.Settings.IsOn(Settings.CameraShake))
         {
-            var cameras = Engine.Each<ChaseCamera>();
+            var cameras = _cameras;
             for (int i = 0; i < cameras.Count; i++)
             {
                 if (!cameras[i].IsDestroyed)

@@ -1,0 +1,48 @@
+using LastDrop.Platform.Runtime;
+using LastDrop.Race;
+using LastDrop.Tests.Flow;
+
+namespace LastDrop.Tests.Race;
+
+/// <summary>What racing costs the managed heap, the physics library's own step included.</summary>
+[Collection(GameScenesCollection.Name)]
+public sealed class RaceAllocationTests
+{
+    private const int StepsPerSecond = 50;
+
+    // By then the race has had its first contacts, stone and pickup: what the runtime sets up
+    // once per process (a type's comparer, a method's first call) is behind it.
+    private const double WarmUpSeconds = 25;
+
+    // Still short of the finish, which saves the best run and shows the results.
+    private const double MeasuredSeconds = 40;
+
+    [Fact]
+    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken()
+    {
+        using var scratch = new ScratchDirectory("race-alloc");
+        // No log sink and no event listener: a test's own record of lines would allocate.
+        var engine = LastDropGame.CreateEngine(GameRun.GameCatalog, scratch.Path, new Log(), seed: 1);
+        engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
+        engine.Input.Autopilot = true;
+        var pickups = engine.Each<FuelAdder>();
+        engine.RunFor(WarmUpSeconds);
+        var world = engine.Physics.World;
+        int pickupsLeft = pickups.Count;
+        long collisions = 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredSeconds * StepsPerSecond; i++)
+        {
+            engine.StepFrame();
+            collisions += world.CollisionsBegan.Length;
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(GameManager.init.Won, "the race ended inside the measured stretch");
+        Assert.True(pickupsLeft - pickups.Count >= 2, $"{pickupsLeft - pickups.Count} pickups taken while measuring");
+        Assert.True(collisions >= 2, $"{collisions} collisions began while measuring");
+        Assert.Equal(0, allocated);
+    }
+}
