@@ -92,10 +92,15 @@ internal sealed class SceneryGrid
 
     /// <summary>
     /// Offers every scenery shape the ray meets to <paramref name="nearest"/>; false, having
-    /// offered nothing, when the ray is too long for the grid and the tree should be asked.
+    /// offered nothing, when the ray is too long (or endless) for the grid and the tree should be asked.
     /// </summary>
     public bool Cast(IReadOnlyList<PhysicsBody> bodies, in RaySegment ray, PhysicsBody? ignore, ref RayNearest nearest)
     {
+        if (!float.IsFinite(ray.Length))
+        {
+            return false;
+        }
+
         if (_stale)
         {
             Build(bodies);

@@ -224,12 +224,13 @@ public class SceneryGridRayTests
     }
 
     [Fact]
-    public void Rays_longer_than_the_grid_serves_and_empty_scenery_still_hit()
+    public void Rays_longer_than_the_grid_serves_endless_ones_and_rays_in_empty_scenery_still_hit()
     {
         using var world = Scenery(5);
 
         // Corner to corner over 100 m of columns: the tree answers it.
         AssertLong(world, new Vector3(-45f, 1f, -45f), new Vector3(1f, -0.02f, 1f), 200f);
+        AssertLong(world, new Vector3(3f, 8f, 3f), -Vector3.UnitY, float.PositiveInfinity);
 
         using var empty = new PhysicsWorld();
         Assert.False(empty.RayCast(Vector3.Zero, -Vector3.UnitY, 5f, null, out _));
