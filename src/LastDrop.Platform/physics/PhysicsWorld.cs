@@ -126,7 +126,7 @@ public sealed class PhysicsWorld : IDisposable
     /// Whether rays look for scenery in the grid of its columns (the default) instead of the
     /// physics library's tree; both find the same hits, so tests compare one with the other.
     /// </summary>
-    internal bool UseSceneryGrid { get; set; } = true;
+    public bool UseSceneryGrid { get; set; } = true;
 
     /// <summary>Times the scenery's grid was built; a steady race builds it once.</summary>
     internal int SceneryGridBuilds => _scenery.Builds;

@@ -141,8 +141,9 @@ public class SceneryGridRayTests
             hits++;
             Assert.True(MathF.Abs(tree.Hit.Distance - grid.Hit.Distance) < 1e-4f, $"{ray}: the tree hit {tree.Hit.Shape} at {tree.Hit.Distance} m, the grid {grid.Hit.Shape} at {grid.Hit.Distance} m");
 
-            // Two triangles of one mesh sharing the edge the ray runs down are one shape.
-            Assert.True(ReferenceEquals(tree.Hit.Shape, grid.Hit.Shape), $"{ray}: the tree hit {tree.Hit.Shape}, the grid {grid.Hit.Shape}, both at {grid.Hit.Distance} m");
+            // Two triangles of one mesh sharing the edge the ray runs down are one shape; two
+            // shapes equally near may come in either order.
+            Assert.True(ReferenceEquals(tree.Hit.Shape, grid.Hit.Shape) || tree.Hit.Distance == grid.Hit.Distance, $"{ray}: the tree hit {tree.Hit.Shape}, the grid {grid.Hit.Shape}, both at {grid.Hit.Distance} m");
         }
 
         Assert.True(hits > count / 4, $"only {hits} of {count} rays hit anything: the scene does not test much");
