@@ -63,6 +63,7 @@ public sealed class PhysicsBody
     // Where the scenery's ray grid has this (static) body: filed in its columns, or tested on its own.
     internal bool InSceneryGrid;
     internal bool SceneryLoose;
+    internal bool SceneryKeepsMoving;
     internal int SceneryParts;
 
     /// <summary>How the body takes part in the simulation.</summary>

@@ -425,7 +425,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (shape.Body.Kind == BodyKind.Static && !shape.IsTrigger)
         {
-            _scenery.Changed(shape.Body);
+            _scenery.Changed(shape.Body, moved: false);
         }
 
         foreach (RigidBodyShape part in shape.Parts)
@@ -435,7 +435,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>A static body with solid shapes moved or turned: rays must find it where it is now.</summary>
-    internal void SceneryMoved(PhysicsBody body) => _scenery.Changed(body);
+    internal void SceneryMoved(PhysicsBody body) => _scenery.Changed(body, moved: true);
 
     internal PhysicsShape? FindShape(ulong jitterShapeId) =>
         _shapesByJitterId.TryGetValue(jitterShapeId, out PhysicsShape? shape) ? shape : null;

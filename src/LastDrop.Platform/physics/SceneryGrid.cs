@@ -10,7 +10,8 @@ namespace LastDrop.Platform.Physics;
 /// columns of a flat grid, so a short ray, such as a wheel's, tests the few shapes around it
 /// instead of walking a tree of thousands of road triangles from its root. Built on the first
 /// ray after the scenery changed; a body that moves or gains shapes later is tested on its own
-/// until enough have piled up to be worth building again.
+/// until enough have piled up to be worth building again. One that moved once it was filed is
+/// taken for scenery that keeps moving (a swinging gate) and is never filed again.
 /// </summary>
 internal sealed class SceneryGrid
 {
@@ -38,6 +39,7 @@ internal sealed class SceneryGrid
     private int[] _cellFill = [];
     private int _entryCount;
     private int _dead;
+    private int _keptLoose;
     private int _stamp;
     private bool _stale = true;
     private float _minX;
@@ -49,13 +51,18 @@ internal sealed class SceneryGrid
     /// <summary>Times the grid was built; a steady race builds it once.</summary>
     public int Builds { get; private set; }
 
-    /// <summary>A static body gained a solid shape, or moved or turned.</summary>
-    public void Changed(PhysicsBody body)
+    /// <summary>A static body gained a solid shape, or moved or turned (<paramref name="moved"/>).</summary>
+    public void Changed(PhysicsBody body, bool moved)
     {
         if (body.InSceneryGrid)
         {
             body.InSceneryGrid = false;
             _dead += body.SceneryParts;
+            if (moved && !body.SceneryKeepsMoving)
+            {
+                body.SceneryKeepsMoving = true;
+                _keptLoose++;
+            }
         }
 
         if (!body.SceneryLoose)
@@ -64,7 +71,7 @@ internal sealed class SceneryGrid
             _loose.Add(body);
         }
 
-        if (_loose.Count > LooseBeforeRebuild)
+        if (_loose.Count - _keptLoose > LooseBeforeRebuild)
         {
             _stale = true;
         }
@@ -87,6 +94,12 @@ internal sealed class SceneryGrid
         {
             body.SceneryLoose = false;
             _loose.Remove(body);
+        }
+
+        if (body.SceneryKeepsMoving)
+        {
+            body.SceneryKeepsMoving = false;
+            _keptLoose--;
         }
     }
 
@@ -194,6 +207,13 @@ internal sealed class SceneryGrid
             PhysicsBody body = bodies[b];
             if (body.Kind != BodyKind.Static)
             {
+                continue;
+            }
+
+            if (body.SceneryKeepsMoving)
+            {
+                body.SceneryLoose = true;
+                _loose.Add(body);
                 continue;
             }
 

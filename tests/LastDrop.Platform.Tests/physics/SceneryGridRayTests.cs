@@ -204,24 +204,53 @@ public class SceneryGridRayTests
     }
 
     [Fact]
-    public void Many_changes_build_the_grid_again_and_it_still_agrees_with_the_tree()
+    public void Many_new_bodies_build_the_grid_again_and_it_still_agrees_with_the_tree_with_others_moved_and_removed()
     {
         using var world = Scenery(11);
         world.RayCast(Vector3.Zero, Vector3.UnitX, 1f, null, out _);
         int builds = world.SceneryGridBuilds;
         var props = world.Bodies.Where(b => b.Owner is string name && name.StartsWith("prop", StringComparison.Ordinal)).ToList();
-        foreach (var prop in props)
+        foreach (var prop in props.Take(20))
         {
             prop.Position += new Vector3(3f, 0f, -2f);
         }
 
-        foreach (var prop in props.Take(20))
+        foreach (var prop in props.Skip(10).Take(20))
         {
             world.RemoveBody(prop);
         }
 
+        for (int i = 0; i < 30; i++)
+        {
+            var wall = world.CreateBody(BodyKind.Static, new Vector3((i * 2.5f) - 37f, 1f, (i % 5) * 7f), Quaternion.CreateFromYawPitchRoll(i, 0f, 0f), $"new wall {i}");
+            wall.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(0.5f, 2f, 4f), false, "wall box");
+        }
+
         AssertSameHits(world, 12, 1500);
-        Assert.True(world.SceneryGridBuilds > builds, "moving forty props should have built the grid again");
+        Assert.Equal(builds + 1, world.SceneryGridBuilds);
+    }
+
+    [Fact]
+    public void Scenery_that_keeps_moving_is_tested_on_its_own_instead_of_building_the_grid_every_step()
+    {
+        using var world = Scenery(13);
+        world.RayCast(Vector3.Zero, -Vector3.UnitY, 1f, null, out _);
+        int builds = world.SceneryGridBuilds;
+        var gates = world.Bodies.Where(b => b.Owner is string name && name.StartsWith("prop", StringComparison.Ordinal)).Take(20).ToList();
+        for (int step = 0; step < 60; step++)
+        {
+            foreach (var gate in gates)
+            {
+                gate.Position += new Vector3(0.05f, 0f, 0f);
+                gate.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * 0.05f);
+            }
+
+            world.RayCast(new Vector3(step, 5f, 0f), -Vector3.UnitY, 10f, null, out _);
+        }
+
+        // Twenty movers made the grid stale once, when they first left it; never again after that.
+        Assert.InRange(world.SceneryGridBuilds, builds, builds + 1);
+        AssertSameHits(world, 14, 1500);
     }
 
     [Fact]
