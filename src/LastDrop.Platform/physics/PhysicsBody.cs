@@ -60,6 +60,12 @@ public sealed class PhysicsBody
     internal Vector3 AngularVelocityBeforeStep;
     internal bool RestingBeforeStep;
 
+    // Where the scenery's ray grid has this (static) body: filed in its columns, or tested on its own.
+    internal bool InSceneryGrid;
+    internal bool SceneryLoose;
+    internal bool SceneryKeepsMoving;
+    internal int SceneryParts;
+
     /// <summary>How the body takes part in the simulation.</summary>
     public BodyKind Kind { get; }
 
@@ -91,6 +97,10 @@ public sealed class PhysicsBody
             EnsureLive();
             RequireFinite(value, nameof(Position));
             Jitter.Position = ToJ(value + Vector3.Transform(_centreOfMass, ToQ(Jitter.Orientation)));
+            if (InSceneryGrid)
+            {
+                _world.SceneryMoved(this);
+            }
         }
     }
 
@@ -112,6 +122,11 @@ public sealed class PhysicsBody
             if (_centreOfMass != Vector3.Zero)
             {
                 Jitter.Position = ToJ(origin + Vector3.Transform(_centreOfMass, q));
+            }
+
+            if (InSceneryGrid)
+            {
+                _world.SceneryMoved(this);
             }
         }
     }

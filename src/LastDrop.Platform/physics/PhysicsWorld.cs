@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private const float DefaultStep = 1f / 60f;
     private const uint UsedOrValid = ContactData.MaskContactAll | (ContactData.MaskContactAll << 4);
 
+    /// <summary>Moving bodies a ray tests one by one at most; with more, the tree is asked instead.</summary>
+    private const int MaxMovingForGrid = 32;
+
     private readonly World _world;
     private readonly PhysicsSettings _settings;
     private readonly ContactFilter _filter;
@@ -33,6 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // The dynamic and kinematic bodies: the per-step loops skip the scenery.
     private readonly List<PhysicsBody> _moving = new();
     private readonly Dictionary<ulong, PhysicsShape> _shapesByJitterId = new();
+    private readonly SceneryGrid _scenery = new();
 
     // Trigger overlaps of this step and the last; swapped each step, never reallocated.
     private HashSet<ShapePair> _overlaps = new();
@@ -118,6 +122,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// then); lets tests and benchmarks tell its allocations from ours.
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Whether rays look for scenery in the grid of its columns (the default) instead of the
+    /// physics library's tree; both find the same hits, so tests compare one with the other.
+    /// </summary>
+    public bool UseSceneryGrid { get; set; } = true;
+
+    /// <summary>Times the scenery's grid was built; a steady race builds it once.</summary>
+    internal int SceneryGridBuilds => _scenery.Builds;
 
     /// <summary>The step length damping rates are converted for (the last step's, 1/60 s before the first).</summary>
     internal float DampingStep { get; private set; }
@@ -205,6 +218,11 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (long key in _removalScratch)
         {
             _touching.Remove(key);
+        }
+
+        if (body.Kind == BodyKind.Static)
+        {
+            _scenery.Removed(body);
         }
 
         _world.Remove(body.Jitter);
@@ -308,6 +326,30 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Vector3 unit = direction / length;
+        if (UseSceneryGrid && _moving.Count <= MaxMovingForGrid)
+        {
+            var ray = new RaySegment(origin, unit, maxDistance);
+            var nearest = new RayNearest(maxDistance);
+            if (_scenery.Cast(_bodies, in ray, ignore, ref nearest))
+            {
+                for (int i = 0; i < _moving.Count; i++)
+                {
+                    if (!ReferenceEquals(_moving[i], ignore))
+                    {
+                        nearest.OfferSolids(_moving[i], in ray);
+                    }
+                }
+
+                if (nearest.Shape is null)
+                {
+                    return false;
+                }
+
+                hit = new RayHit(nearest.Shape, origin + (unit * nearest.Distance), nearest.Normal, nearest.Distance);
+                return true;
+            }
+        }
+
         _rayIgnore = ignore;
         _rayOrigin = origin;
         _rayDirection = unit;
@@ -393,11 +435,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Register(PhysicsShape shape)
     {
+        if (shape.Body.Kind == BodyKind.Static && !shape.IsTrigger)
+        {
+            _scenery.Changed(shape.Body, moved: false);
+        }
+
         foreach (RigidBodyShape part in shape.Parts)
         {
             _shapesByJitterId[part.ShapeId] = shape;
         }
     }
+
+    /// <summary>A static body with solid shapes moved or turned: rays must find it where it is now.</summary>
+    internal void SceneryMoved(PhysicsBody body) => _scenery.Changed(body, moved: true);
 
     internal PhysicsShape? FindShape(ulong jitterShapeId) =>
         _shapesByJitterId.TryGetValue(jitterShapeId, out PhysicsShape? shape) ? shape : null;
@@ -615,7 +665,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
-        if (RayMeetsFront(_rayOrigin, _rayDirection, ToV(a), ToV(b), ToV(c), out float distance, out Vector3 normal)
+        if (RayNearest.MeetsFront(_rayOrigin, _rayDirection, ToV(a), ToV(b), ToV(c), out float distance, out Vector3 normal)
             && distance <= _meshHitDistance)
         {
             _meshHitDistance = distance;
@@ -624,49 +674,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         return false;
-    }
-
-    /// <summary>Ray against the front (counter-clockwise) face of a triangle, edges included.</summary>
-    private static bool RayMeetsFront(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float distance, out Vector3 normal)
-    {
-        const float EdgeTolerance = 1e-5f;
-        distance = 0f;
-        normal = default;
-        Vector3 e1 = b - a;
-        Vector3 e2 = c - a;
-        Vector3 p = Vector3.Cross(direction, e2);
-        float det = Vector3.Dot(e1, p);
-
-        // det > 0 exactly when the ray runs against the face normal, i.e. meets the front.
-        if (!(det > 1e-12f))
-        {
-            return false;
-        }
-
-        float inv = 1f / det;
-        Vector3 s = origin - a;
-        float u = Vector3.Dot(s, p) * inv;
-        if (u < -EdgeTolerance || u > 1f + EdgeTolerance)
-        {
-            return false;
-        }
-
-        Vector3 q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(direction, q) * inv;
-        if (v < -EdgeTolerance || u + v > 1f + EdgeTolerance)
-        {
-            return false;
-        }
-
-        float t = Vector3.Dot(e2, q) * inv;
-        if (t < 0f)
-        {
-            return false;
-        }
-
-        distance = t;
-        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
-        return true;
     }
 
     private void EnsureUsable() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -74,6 +74,54 @@ public class RaceTrackTests(ITestOutputHelper output)
         Assert.True((TankSeconds + PickupSeconds * onLine) * 25f > track.RaceDistance);
     }
 
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Rays_over_a_whole_track_find_what_the_physics_library_finds_with_cars_on_it(string scene)
+    {
+        using var trial = new RaceTrial(scene);
+        trial.Run(8, untilAllFinish: false);
+        var world = trial.Engine.Physics.World;
+        var line = trial.Line;
+        var random = new Random(scene.Length);
+        var ignore = trial.Engine.Physics.BodyOf(trial.Player.Controller.Body!);
+        int rays = 0, hits = 0;
+        for (float d = 0f; d < line.Length; d += 1.7f)
+        {
+            Vector3 at = line.PositionAt(d);
+            Vector3 right = line.RightAt(d);
+            float half = line.HalfWidthAt(d) + 4f;
+
+            // Wheels across the road and past its edges, a camera's and a driver's looks from there.
+            Vector3 wheel = at + (right * ((random.NextSingle() * 2f) - 1f) * half) + (Vector3.UnitY * 1.2f);
+            Compare(wheel, -Vector3.UnitY, 2f + random.NextSingle());
+            var look = new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() - 0.7f) * 0.5f, random.NextSingle() - 0.5f);
+            Compare(wheel + (Vector3.UnitY * 2f), look, 4f + (20f * random.NextSingle()));
+        }
+
+        output.WriteLine($"{scene}: {rays} rays, {hits} hits");
+        Assert.True(hits > rays / 2, $"only {hits} of {rays} rays hit anything");
+
+        void Compare(Vector3 origin, Vector3 direction, float length)
+        {
+            rays++;
+            world.UseSceneryGrid = false;
+            bool treeFound = world.RayCast(origin, direction, length, ignore, out var tree);
+            world.UseSceneryGrid = true;
+            bool gridFound = world.RayCast(origin, direction, length, ignore, out var grid);
+            string ray = $"{scene}: ray from {origin} along {direction} for {length:0.0} m";
+            Assert.True(treeFound == gridFound, $"{ray}: the tree {(treeFound ? $"hit {tree.Shape}" : "hit nothing")}, the grid {(gridFound ? $"hit {grid.Shape}" : "hit nothing")}");
+            if (treeFound)
+            {
+                hits++;
+
+                // Two shapes equally near (a ray starting inside where two boxes overlap) may come in either order.
+                bool tie = tree.Distance == grid.Distance;
+                Assert.True((tie || ReferenceEquals(tree.Shape, grid.Shape)) && MathF.Abs(tree.Distance - grid.Distance) < 1e-4f,
+                    $"{ray}: the tree hit {tree.Shape} at {tree.Distance} m, the grid {grid.Shape} at {grid.Distance} m");
+            }
+        }
+    }
+
     [Fact]
     public void The_special_track_is_the_longest_and_narrowest_with_the_fewest_pickups()
     {

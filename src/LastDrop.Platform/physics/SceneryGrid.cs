@@ -1,0 +1,351 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using static LastDrop.Platform.Physics.JitterMath;
+
+namespace LastDrop.Platform.Physics;
+
+/// <summary>
+/// The scenery's solid shapes (every part of a static body's non-trigger shapes) filed in the
+/// columns of a flat grid, so a short ray, such as a wheel's, tests the few shapes around it
+/// instead of walking a tree of thousands of road triangles from its root. Built on the first
+/// ray after the scenery changed; a body that moves or gains shapes later is tested on its own
+/// until enough have piled up to be worth building again. One that moved once it was filed is
+/// taken for scenery that keeps moving (a swinging gate) and is never filed again.
+/// </summary>
+internal sealed class SceneryGrid
+{
+    /// <summary>Metres a column is across; most road triangles are 5 to 12 m.</summary>
+    private const float CellSize = 8f;
+
+    /// <summary>Columns along either axis at most; a huge scene gets wider columns instead.</summary>
+    private const int MaxCellsPerAxis = 2048;
+
+    /// <summary>A shape wider than this (m) is tested for every ray instead of filed in columns: the ground.</summary>
+    private const float LargeShape = 16 * CellSize;
+
+    /// <summary>A ray crossing more columns than this is left to the tree.</summary>
+    private const int MaxRayCells = 64;
+
+    /// <summary>Bodies changed since the build that are tested one by one before the grid is built again.</summary>
+    private const int LooseBeforeRebuild = 8;
+
+    private readonly List<int> _large = new();
+    private readonly List<PhysicsBody> _loose = new();
+    private Entry[] _entries = [];
+    private int[] _stamps = [];
+    private int[] _cellStart = [];
+    private int[] _cellItems = [];
+    private int[] _cellFill = [];
+    private int _entryCount;
+    private int _dead;
+    private int _keptLoose;
+    private int _stamp;
+    private bool _stale = true;
+    private float _minX;
+    private float _minZ;
+    private float _cell = CellSize;
+    private int _nx;
+    private int _nz;
+
+    /// <summary>Times the grid was built; a steady race builds it once.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>A static body gained a solid shape, or moved or turned (<paramref name="moved"/>).</summary>
+    public void Changed(PhysicsBody body, bool moved)
+    {
+        if (body.InSceneryGrid)
+        {
+            body.InSceneryGrid = false;
+            _dead += body.SceneryParts;
+            if (moved && !body.SceneryKeepsMoving)
+            {
+                body.SceneryKeepsMoving = true;
+                _keptLoose++;
+            }
+        }
+
+        if (!body.SceneryLoose)
+        {
+            body.SceneryLoose = true;
+            _loose.Add(body);
+        }
+
+        if (_loose.Count - _keptLoose > LooseBeforeRebuild)
+        {
+            _stale = true;
+        }
+    }
+
+    /// <summary>A static body left the world.</summary>
+    public void Removed(PhysicsBody body)
+    {
+        if (body.InSceneryGrid)
+        {
+            body.InSceneryGrid = false;
+            _dead += body.SceneryParts;
+            if (_dead > _entryCount / 4)
+            {
+                _stale = true;
+            }
+        }
+
+        if (body.SceneryLoose)
+        {
+            body.SceneryLoose = false;
+            _loose.Remove(body);
+        }
+
+        if (body.SceneryKeepsMoving)
+        {
+            body.SceneryKeepsMoving = false;
+            _keptLoose--;
+        }
+    }
+
+    /// <summary>
+    /// Offers every scenery shape the ray meets to <paramref name="nearest"/>; false, having
+    /// offered nothing, when the ray is too long (or endless) for the grid and the tree should be asked.
+    /// </summary>
+    public bool Cast(IReadOnlyList<PhysicsBody> bodies, in RaySegment ray, PhysicsBody? ignore, ref RayNearest nearest)
+    {
+        if (!float.IsFinite(ray.Length))
+        {
+            return false;
+        }
+
+        if (_stale)
+        {
+            Build(bodies);
+        }
+
+        Vector3 end = ray.Origin + (ray.Direction * ray.Length);
+        int cx0 = CellX(MathF.Min(ray.Origin.X, end.X));
+        int cx1 = CellX(MathF.Max(ray.Origin.X, end.X));
+        int cz0 = CellZ(MathF.Min(ray.Origin.Z, end.Z));
+        int cz1 = CellZ(MathF.Max(ray.Origin.Z, end.Z));
+        if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > MaxRayCells)
+        {
+            return false;
+        }
+
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_stamps);
+            _stamp = 1;
+        }
+
+        for (int i = 0; i < _large.Count; i++)
+        {
+            Offer(_large[i], in ray, ignore, ref nearest);
+        }
+
+        // Columns the ray's box overlaps; clamped, since every filed shape lies inside the grid.
+        cx0 = Math.Max(cx0, 0);
+        cz0 = Math.Max(cz0, 0);
+        cx1 = Math.Min(cx1, _nx - 1);
+        cz1 = Math.Min(cz1, _nz - 1);
+        for (int cz = cz0; cz <= cz1; cz++)
+        {
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                int cell = (cz * _nx) + cx;
+                for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                {
+                    Offer(_cellItems[k], in ray, ignore, ref nearest);
+                }
+            }
+        }
+
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            PhysicsBody body = _loose[i];
+            if (!ReferenceEquals(body, ignore))
+            {
+                nearest.OfferSolids(body, in ray);
+            }
+        }
+
+        return true;
+    }
+
+    private void Offer(int index, in RaySegment ray, PhysicsBody? ignore, ref RayNearest nearest)
+    {
+        if (_stamps[index] == _stamp)
+        {
+            return;
+        }
+
+        _stamps[index] = _stamp;
+        ref Entry entry = ref _entries[index];
+        PhysicsBody body = entry.Shape.Body;
+        if (body.InSceneryGrid && !ReferenceEquals(body, ignore) && ray.MeetsBox(entry.Min, entry.Max, nearest.Distance))
+        {
+            nearest.Offer(entry.Part, entry.Shape, in ray);
+        }
+    }
+
+    private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - _minX) / _cell), -1f, _nx);
+
+    private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _minZ) / _cell), -1f, _nz);
+
+    private void Build(IReadOnlyList<PhysicsBody> bodies)
+    {
+        Builds++;
+        _stale = false;
+        _dead = 0;
+        _entryCount = 0;
+        _large.Clear();
+        foreach (PhysicsBody loose in _loose)
+        {
+            loose.SceneryLoose = false;
+        }
+
+        _loose.Clear();
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            PhysicsBody body = bodies[b];
+            if (body.Kind != BodyKind.Static)
+            {
+                continue;
+            }
+
+            if (body.SceneryKeepsMoving)
+            {
+                body.SceneryLoose = true;
+                _loose.Add(body);
+                continue;
+            }
+
+            int parts = 0;
+            foreach (PhysicsShape shape in body.ShapeList)
+            {
+                if (shape.IsTrigger)
+                {
+                    continue;
+                }
+
+                foreach (RigidBodyShape part in shape.Parts)
+                {
+                    AddEntry(part, shape);
+                    parts++;
+                }
+            }
+
+            body.SceneryParts = parts;
+            body.InSceneryGrid = parts > 0;
+        }
+
+        if (_stamps.Length < _entryCount)
+        {
+            _stamps = new int[_entries.Length];
+        }
+
+        Array.Clear(_stamps);
+        _stamp = 0;
+        LayOutCells();
+    }
+
+    private void AddEntry(RigidBodyShape part, PhysicsShape shape)
+    {
+        if (_entryCount == _entries.Length)
+        {
+            Array.Resize(ref _entries, Math.Max(256, _entries.Length * 2));
+        }
+
+        JBoundingBox box = part.WorldBoundingBox;
+        var margin = new Vector3(RayNearest.BoxMargin);
+        _entries[_entryCount++] = new Entry(part, shape, ToV(box.Min) - margin, ToV(box.Max) + margin);
+    }
+
+    private void LayOutCells()
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref Entry e = ref _entries[i];
+            e.Large = e.Max.X - e.Min.X > LargeShape || e.Max.Z - e.Min.Z > LargeShape;
+            if (e.Large)
+            {
+                _large.Add(i);
+                continue;
+            }
+
+            minX = MathF.Min(minX, e.Min.X);
+            minZ = MathF.Min(minZ, e.Min.Z);
+            maxX = MathF.Max(maxX, e.Max.X);
+            maxZ = MathF.Max(maxZ, e.Max.Z);
+        }
+
+        if (minX > maxX)
+        {
+            minX = minZ = maxX = maxZ = 0f;
+        }
+
+        _minX = minX;
+        _minZ = minZ;
+        _cell = MathF.Max(CellSize, MathF.Max(maxX - minX, maxZ - minZ) / (MaxCellsPerAxis - 1));
+        _nx = (int)((maxX - minX) / _cell) + 1;
+        _nz = (int)((maxZ - minZ) / _cell) + 1;
+        int cells = _nx * _nz;
+        if (_cellStart.Length < cells + 1)
+        {
+            _cellStart = new int[cells + 1];
+            _cellFill = new int[cells];
+        }
+
+        // Count, then place: the columns share one array, each a run in it.
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _entryCount; i++)
+            {
+                ref Entry e = ref _entries[i];
+                if (e.Large)
+                {
+                    continue;
+                }
+
+                for (int cz = CellZ(e.Min.Z); cz <= CellZ(e.Max.Z); cz++)
+                {
+                    for (int cx = CellX(e.Min.X); cx <= CellX(e.Max.X); cx++)
+                    {
+                        int cell = (cz * _nx) + cx;
+                        if (pass == 0)
+                        {
+                            _cellStart[cell + 1]++;
+                        }
+                        else
+                        {
+                            _cellItems[_cellFill[cell]++] = i;
+                        }
+                    }
+                }
+            }
+
+            if (pass == 0)
+            {
+                for (int c = 0; c < cells; c++)
+                {
+                    _cellStart[c + 1] += _cellStart[c];
+                }
+
+                if (_cellItems.Length < _cellStart[cells])
+                {
+                    _cellItems = new int[_cellStart[cells]];
+                }
+
+                Array.Copy(_cellStart, _cellFill, cells);
+            }
+        }
+    }
+
+    private struct Entry(RigidBodyShape part, PhysicsShape shape, Vector3 min, Vector3 max)
+    {
+        public readonly RigidBodyShape Part = part;
+        public readonly PhysicsShape Shape = shape;
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+        public bool Large;
+    }
+}
