@@ -77,8 +77,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        // Our own tables hold at most one entry per contact.
-        int contacts = _bodies.Count * perBody;
+        // Our own tables hold one entry per contact at most, and every contact or trigger
+        // overlap has a moving body in it.
+        int contacts = _moving.Count * perBody;
         _touching.EnsureCapacity(contacts);
         _overlaps.EnsureCapacity(contacts);
         _overlapsBefore.EnsureCapacity(contacts);
