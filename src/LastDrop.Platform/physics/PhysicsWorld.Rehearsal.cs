@@ -94,12 +94,24 @@ public sealed partial class PhysicsWorld
         int partner = 0;
         foreach (PhysicsBody body in _bodies)
         {
+            if (body.Kind == BodyKind.Dynamic && !body.Jitter.IsActive)
+            {
+                continue;
+            }
+
             for (int k = 0; k < perBody; k++)
             {
-                // Jitter2 never pairs two bodies that are not dynamic, and its solver cannot
-                // place such a contact, so the others touch the dynamic bodies in turn.
-                JitterBody other = body.Kind == BodyKind.Dynamic ? _world.NullBody : _rehearsalPartners[partner++ % dynamic];
-                Rehearse(body.Jitter, other, ref next);
+                // Jitter2 never pairs two bodies that are not dynamic, and its solver places a
+                // contact by its first awake moving body, so the others touch the dynamic bodies
+                // in turn, second.
+                if (body.Kind == BodyKind.Dynamic)
+                {
+                    Rehearse(body.Jitter, _world.NullBody, ref next);
+                }
+                else
+                {
+                    Rehearse(_rehearsalPartners[partner++ % dynamic], body.Jitter, ref next);
+                }
             }
         }
 
@@ -115,6 +127,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the made-up contacts out again, after the step that grew the pools.</summary>
     private void EndRehearsal()
     {
+        if (_settings.ContactsPerBody == 0)
+        {
+            return;
+        }
+
         foreach (Arbiter arbiter in _rehearsal)
         {
             _world.Remove(arbiter);
