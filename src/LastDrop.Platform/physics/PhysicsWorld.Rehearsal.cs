@@ -30,11 +30,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> _rehearsal = new();
     private readonly List<JitterBody> _rehearsalPartners = new();
     private bool _rehearsed;
+    private bool _rehearsing;
 
     /// <summary>
     /// Jitter2's collision solver keeps its working arrays per thread and makes them on its first
-    /// deep overlap (35 KB), and its contact manifold builds a table on first use; one collision
-    /// of two spheres makes both at load instead. The trigger overlap table's comparer is made
+    /// deep overlap (35 KB), and its contact manifold builds a table on first use; one deep overlap
+    /// of two boxes makes both at the first step instead. The trigger overlap table's comparer is made
     /// on its first lookup, which would be the first trigger a car drives through.
     /// </summary>
     private static void PrepareNarrowPhase()
@@ -45,12 +46,13 @@ public sealed partial class PhysicsWorld
         }
 
         t_narrowPhaseReady = true;
-        var a = new SphereShape(1f);
-        var b = new SphereShape(1f);
+        RigidBodyShape a = new BoxShape(1f);
+        RigidBodyShape b = new BoxShape(1f);
         JQuaternion turn = JQuaternion.Identity;
         JVector at = JVector.Zero;
-        var near = new JVector(0.5f, 0f, 0f);
-        NarrowPhase.Collision(in a, in b, in turn, in turn, in at, in near, out JVector pointA, out JVector pointB, out JVector normal, out _);
+        var near = new JVector(0.3f, 0.2f, 0.1f);
+        // The same calls as Jitter2's own narrow phase makes, so no code is compiled for this alone.
+        NarrowPhase.MprEpa(in a, in b, in turn, in turn, in at, in near, out JVector pointA, out JVector pointB, out JVector normal, out _);
         var manifold = default(CollisionManifold);
         manifold.BuildManifold(a, b, in turn, in turn, in at, in near, in pointA, in pointB, in normal);
         _ = EqualityComparer<ShapePair>.Default;
@@ -71,11 +73,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        // A scene without dynamic bodies (a menu) has no contacts to make room for.
         int dynamic = _rehearsalPartners.Count;
         if (perBody == 0 || dynamic == 0)
         {
+            _rehearsalPartners.Clear();
             return;
         }
+
+        _rehearsing = true;
+        PrepareNarrowPhase();
 
         // Our own tables hold one entry per contact at most, and every contact or trigger
         // overlap has a moving body in it.
@@ -127,10 +134,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes the made-up contacts out again, after the step that grew the pools.</summary>
     private void EndRehearsal()
     {
-        if (_settings.ContactsPerBody == 0)
+        if (!_rehearsing)
         {
             return;
         }
+
+        _rehearsing = false;
 
         foreach (Arbiter arbiter in _rehearsal)
         {

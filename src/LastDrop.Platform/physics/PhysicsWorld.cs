@@ -84,7 +84,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _rayFilter = AcceptForRay;
         _involvesRemoving = pair => ReferenceEquals(pair.Trigger.Body, _removingBody) || ReferenceEquals(pair.Other.Body, _removingBody);
         DampingStep = DefaultStep;
-        PrepareNarrowPhase();
     }
 
     /// <summary>Gravity applied to dynamic bodies that use it.</summary>
