@@ -160,7 +160,7 @@ internal sealed class SceneryGrid
         for (int i = 0; i < _loose.Count; i++)
         {
             PhysicsBody body = _loose[i];
-            if (!ReferenceEquals(body, ignore))
+            if (!ReferenceEquals(body, ignore) && !body.IsRemoved)
             {
                 nearest.OfferSolids(body, in ray);
             }

@@ -163,6 +163,62 @@ public class SceneryGridRayTests
         AssertSameHits(world, seed + 100, 1000, car);
     }
 
+    /// <summary>A 5 m ray straight down from a given height over a road at height 0 and a box's top below it.</summary>
+    [Theory]
+    [InlineData("a solid's face at the ray's very end", false, 0f, 5f, null, 0f)]
+    [InlineData("the road at the ray's very end", true, -3f, 5f, "road", 5f)]
+    [InlineData("a ray starting on the road", true, -3f, 0f, "road", 0f)]
+    [InlineData("a ray starting under the road", true, -3f, -0.5f, "box", 2.5f)]
+    public void Where_a_ray_ends_and_starts_it_finds_what_the_tree_finds(string what, bool withRoad, float boxTop, float startY, string? expected, float distance)
+    {
+        using var world = new PhysicsWorld();
+        if (withRoad)
+        {
+            var road = world.CreateBody(BodyKind.Static, Vector3.Zero, Quaternion.Identity, "road");
+            road.AddTriangleMesh([new(-10f, 0f, -10f), new(10f, 0f, -10f), new(10f, 0f, 10f), new(-10f, 0f, 10f)], [0, 2, 1, 0, 3, 2], "road mesh");
+        }
+
+        var box = world.CreateBody(BodyKind.Static, new Vector3(0f, boxTop - 0.5f, 0f), Quaternion.Identity, "box");
+        box.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 1f, 2f), false, "box shape");
+        foreach (bool grid in new[] { false, true })
+        {
+            var (found, hit) = Cast(world, grid, new Vector3(0.3f, startY, 0.2f), -Vector3.UnitY, 5f, null);
+            string how = grid ? "grid" : "tree";
+            Assert.True(expected == (found ? hit.Body.Owner as string : null), $"{what} ({how}): {(found ? $"hit {hit.Shape} at {hit.Distance}" : "hit nothing")}");
+            if (found)
+            {
+                Assert.Equal(distance, hit.Distance, 4);
+            }
+        }
+    }
+
+    [Fact]
+    public void Of_equally_near_shapes_a_solid_beats_the_road_and_the_one_made_first_wins_whatever_order_they_are_met_in()
+    {
+        foreach (bool leftFirst in new[] { true, false })
+        {
+            using var world = new PhysicsWorld();
+            var road = world.CreateBody(BodyKind.Static, Vector3.Zero, Quaternion.Identity, "road");
+            road.AddTriangleMesh([new(-10f, 0f, -10f), new(10f, 0f, -10f), new(10f, 0f, 10f), new(-10f, 0f, 10f)], [0, 2, 1, 0, 3, 2], "road mesh");
+
+            // Two slabs sunk flush with the road, overlapping at x = 0.
+            PhysicsBody Slab(float x)
+            {
+                var slab = world.CreateBody(BodyKind.Static, new Vector3(x, -0.5f, 0f), Quaternion.Identity, $"slab at {x}");
+                slab.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 1f, 2f), false, "slab shape");
+                return slab;
+            }
+
+            var first = Slab(leftFirst ? -0.5f : 0.5f);
+            Slab(leftFirst ? 0.5f : -0.5f);
+            Assert.True(world.RayCast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, 5f, null, out var both));
+            Assert.Same(first, both.Body);
+            Assert.True(world.RayCast(new Vector3(leftFirst ? -1.2f : 1.2f, 3f, 0f), -Vector3.UnitY, 5f, null, out var one));
+            Assert.Same(first, one.Body);
+            Assert.Equal(3f, one.Distance, 4);
+        }
+    }
+
     [Fact]
     public void Scenery_that_moves_comes_or_goes_after_the_grid_is_built_is_found_where_it_is_now()
     {
