@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> _rehearsal = new();
     private readonly List<JitterBody> _rehearsalPartners = new();
     private bool _rehearsed;
-    private bool _rehearsing;
 
     /// <summary>
     /// Jitter2's collision solver keeps its working arrays per thread and makes them on its first
@@ -58,8 +57,8 @@ public sealed partial class PhysicsWorld
         _ = EqualityComparer<ShapePair>.Default;
     }
 
-    /// <summary>Adds the made-up contacts, once, before the world's first step.</summary>
-    private void BeginRehearsal()
+    /// <summary>Adds the made-up contacts, once, before the world's first step; false when there are none to add.</summary>
+    private bool BeginRehearsal()
     {
         _rehearsed = true;
         int perBody = _settings.ContactsPerBody;
@@ -78,10 +77,9 @@ public sealed partial class PhysicsWorld
         if (perBody == 0 || dynamic == 0)
         {
             _rehearsalPartners.Clear();
-            return;
+            return false;
         }
 
-        _rehearsing = true;
         PrepareNarrowPhase();
 
         // Our own tables hold one entry per contact at most, and every contact or trigger
@@ -129,18 +127,13 @@ public sealed partial class PhysicsWorld
                 Rehearse(_rehearsalPartners[i], _rehearsalPartners[(i + j) % dynamic], ref next);
             }
         }
+
+        return true;
     }
 
     /// <summary>Takes the made-up contacts out again, after the step that grew the pools.</summary>
     private void EndRehearsal()
     {
-        if (!_rehearsing)
-        {
-            return;
-        }
-
-        _rehearsing = false;
-
         foreach (Arbiter arbiter in _rehearsal)
         {
             _world.Remove(arbiter);

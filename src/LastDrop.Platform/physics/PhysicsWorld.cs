@@ -276,12 +276,7 @@ public sealed partial class PhysicsWorld : IDisposable
         try
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            bool rehearsing = !_rehearsed;
-            if (rehearsing)
-            {
-                BeginRehearsal();
-            }
-
+            bool rehearsing = !_rehearsed && BeginRehearsal();
             _world.Step(dt, false);
             if (rehearsing)
             {

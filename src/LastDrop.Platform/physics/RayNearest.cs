@@ -29,11 +29,19 @@ internal struct RayNearest
 
     public Vector3 Normal { get; private set; }
 
+    /// <summary>A part's world box, widened by <see cref="BoxMargin"/> for the ray's box test.</summary>
+    public static void WidenedBox(RigidBodyShape part, out Vector3 min, out Vector3 max)
+    {
+        JBoundingBox box = part.WorldBoundingBox;
+        var margin = new Vector3(BoxMargin);
+        min = ToV(box.Min) - margin;
+        max = ToV(box.Max) + margin;
+    }
+
     /// <summary>Tests every part of the body's solid shapes whose box the ray meets.</summary>
     public void OfferSolids(PhysicsBody body, in RaySegment ray)
     {
         var shapes = body.ShapeList;
-        var margin = new Vector3(BoxMargin);
         for (int s = 0; s < shapes.Count; s++)
         {
             PhysicsShape shape = shapes[s];
@@ -44,8 +52,8 @@ internal struct RayNearest
 
             foreach (RigidBodyShape part in shape.Parts)
             {
-                JBoundingBox box = part.WorldBoundingBox;
-                if (ray.MeetsBox(ToV(box.Min) - margin, ToV(box.Max) + margin, Distance))
+                WidenedBox(part, out Vector3 min, out Vector3 max);
+                if (ray.MeetsBox(min, max, Distance))
                 {
                     Offer(part, shape, in ray);
                 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-using static LastDrop.Platform.Physics.JitterMath;
 
 namespace LastDrop.Platform.Physics;
 
@@ -160,7 +158,7 @@ internal sealed class SceneryGrid
         for (int i = 0; i < _loose.Count; i++)
         {
             PhysicsBody body = _loose[i];
-            if (!ReferenceEquals(body, ignore) && !body.IsRemoved)
+            if (!ReferenceEquals(body, ignore))
             {
                 nearest.OfferSolids(body, in ray);
             }
@@ -253,9 +251,8 @@ internal sealed class SceneryGrid
             Array.Resize(ref _entries, Math.Max(256, _entries.Length * 2));
         }
 
-        JBoundingBox box = part.WorldBoundingBox;
-        var margin = new Vector3(RayNearest.BoxMargin);
-        _entries[_entryCount++] = new Entry(part, shape, ToV(box.Min) - margin, ToV(box.Max) + margin);
+        RayNearest.WidenedBox(part, out Vector3 min, out Vector3 max);
+        _entries[_entryCount++] = new Entry(part, shape, min, max);
     }
 
     private void LayOutCells()
