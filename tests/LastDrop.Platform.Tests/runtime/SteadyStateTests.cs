@@ -19,20 +19,9 @@ public sealed class SteadyStateTests : IDisposable
         _fx.Scene("Busy", BusyScene(out int objects));
         Assert.InRange(objects, 280, 340);
         var engine = _fx.Loaded();
-        var host = new HeadlessHost(engine, ScriptedInput.Parse("9999 quit\n"));
-        for (int i = 0; i < 300; i++)
-        {
-            host.Tick();
-        }
-
+        var host = WarmHost(engine);
         const int frames = 500;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            host.Tick();
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedOver(host, frames);
 
         Assert.True(allocated == 0, $"{allocated} bytes allocated over {frames} frames");
         Assert.Empty(_fx.Errors);
@@ -45,24 +34,36 @@ public sealed class SteadyStateTests : IDisposable
     {
         _fx.Scene("Busy", BusyScene(out _));
         var engine = _fx.Loaded();
+        var host = WarmHost(engine);
+        engine.Pause();
+        host.Tick();
+        const int frames = 500;
+        long allocated = AllocatedOver(host, frames);
+
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over {frames} paused frames");
+    }
+
+    /// <summary>A headless host that has run 300 frames, so whatever is made once is made.</summary>
+    private static HeadlessHost WarmHost(Engine engine)
+    {
         var host = new HeadlessHost(engine, ScriptedInput.Parse("9999 quit\n"));
         for (int i = 0; i < 300; i++)
         {
             host.Tick();
         }
 
-        engine.Pause();
-        host.Tick();
-        const int frames = 500;
+        return host;
+    }
+
+    private static long AllocatedOver(HeadlessHost host, int frames)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             host.Tick();
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(allocated == 0, $"{allocated} bytes allocated over {frames} paused frames");
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static string BusyScene(out int objects)
