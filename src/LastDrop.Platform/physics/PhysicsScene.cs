@@ -76,7 +76,7 @@ public sealed class PhysicsScene
             body.Body = null;
         }
 
-        _bodies.Remove(body);
+        _bodies.RemoveReference(body);
     }
 
     internal void Forget(Collider collider)

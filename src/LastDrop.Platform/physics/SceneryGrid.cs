@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Physics;
 
@@ -91,7 +92,7 @@ internal sealed class SceneryGrid
         if (body.SceneryLoose)
         {
             body.SceneryLoose = false;
-            _loose.Remove(body);
+            _loose.RemoveReference(body);
         }
 
         if (body.SceneryKeepsMoving)
