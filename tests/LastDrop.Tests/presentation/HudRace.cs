@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Racing.Tracks;
 using LastDrop.Platform.UI;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Presentation;
+using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 using static LastDrop.Tests.GameFixture.Parts;
 
 namespace LastDrop.Tests.Presentation;
