@@ -33,6 +33,9 @@ public sealed class StartFlash : Component
     /// <summary>Seconds to settle from <see cref="StartScale"/>.</summary>
     public float Settle = 0.2f;
 
+    /// <summary>What shows at GO.</summary>
+    public string Go = "GO!";
+
     // The label is set from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
     [SceneField] private TextLabel? _text;
@@ -40,7 +43,6 @@ public sealed class StartFlash : Component
 
     private TextLabel? _label;
     private RaceCountdown? _countdown;
-    private string _go = "GO!";
     private Rgba _colour;
     private Vector3 _scale;
     private float _age;
@@ -64,7 +66,6 @@ public sealed class StartFlash : Component
 
         _colour = _label.Colour;
         _scale = Placement.LocalScale;
-        _go = _label.Text;
         _countdown = Engine.FindComponent<RaceCountdown>();
         _label.Visible = true;
         Show();
@@ -128,7 +129,7 @@ public sealed class StartFlash : Component
             return;
         }
 
-        _label!.Text = _go;
+        _label!.Text = Go;
         Apply();
     }
 
