@@ -36,6 +36,11 @@ public sealed class StartFlash : Component
     /// <summary>What shows at GO.</summary>
     public string Go = "GO!";
 
+    /// <summary>The sound of each number landing, and of GO.</summary>
+    public string CountCue = "count";
+
+    public string GoCue = "go";
+
     // The label is set from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
     [SceneField] private TextLabel? _text;
@@ -47,6 +52,7 @@ public sealed class StartFlash : Component
     private Vector3 _scale;
     private float _age;
     private bool _hidden;
+    private int _sounded = -1;
 
     /// <summary>True while the flash is on screen.</summary>
     public bool Showing => Exists(_label) && _label!.Visible && Enabled;
@@ -123,6 +129,7 @@ public sealed class StartFlash : Component
             // Each number lands and settles as the "GO!" does, at full strength.
             int number = Math.Clamp(_countdown!.Number, 0, Digits.Length - 1);
             _label!.Text = Digits[number];
+            Sound(number, CountCue);
             Land(_countdown.NumberAge);
             Strength = 1f;
             _label.Colour = _colour;
@@ -130,7 +137,17 @@ public sealed class StartFlash : Component
         }
 
         _label!.Text = Go;
+        Sound(0, GoCue);
         Apply();
+    }
+
+    private void Sound(int number, string cue)
+    {
+        if (number != _sounded)
+        {
+            _sounded = number;
+            Engine.Audio.Play(cue);
+        }
     }
 
     private void Land(float age)

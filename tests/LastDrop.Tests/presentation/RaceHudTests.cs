@@ -153,9 +153,15 @@ public sealed class RaceHudTests
 
         // Frame by frame: what shows, and each number landing larger than its size and settling.
         var shown = new List<(int Frame, string Text)>();
+        var heard = new List<(int Frame, string Cue)>();
         for (int frame = 0; frame <= 150; frame++)
         {
             race.Step();
+            foreach (var request in race.Engine.Audio.Pending)
+            {
+                heard.Add((frame, request.Cue));
+            }
+
             Assert.True(flash.Showing, $"nothing shows at frame {frame}");
             Assert.Equal(1f, flash.Strength);
             if (shown.Count == 0 || shown[^1].Text != label.Text)
@@ -170,6 +176,8 @@ public sealed class RaceHudTests
         }
 
         Assert.Equal([(0, "3"), (50, "2"), (100, "1"), (150, "GO!")], shown);
+        // A beep as each number lands, a higher one at GO.
+        Assert.Equal([(0, "count"), (50, "count"), (100, "count"), (150, "go")], heard.Where(h => h.Cue is "count" or "go"));
 
         race.Step(50);
         Assert.True(flash.Showing);
