@@ -37,6 +37,7 @@ public static class GameComponents
         .Add<LowFuelWarning>("low-fuel-warning")
         .Add<FinishBar>("finish-bar")
         .Add<WrongWayWarning>("wrong-way-warning")
+        .Add<Minimap>("minimap")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
         .Add<SettingsOpener>("settings-opener");

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Storage;
+using LastDrop.Presentation;
 using LastDrop.Race;
 
 namespace LastDrop;
@@ -7,5 +8,8 @@ namespace LastDrop;
 public static class GameSettings
 {
     /// <summary>Whole-number settings the game declares.</summary>
-    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost];
+    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost, Minimap.Shown];
+
+    /// <summary>Word settings the game declares.</summary>
+    public static readonly IReadOnlyList<ChoiceSetting> Choices = [Minimap.MapUp];
 }

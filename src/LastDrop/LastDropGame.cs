@@ -82,7 +82,7 @@ public static class LastDropGame
     {
         var store = ProgressStore.Open(dataDirectory, log);
         var settings = Settings.Open(dataDirectory, log);
-        settings.Report(log, GameSettings.Ints, []);
+        settings.Report(log, GameSettings.Ints, GameSettings.Choices);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);
