@@ -153,7 +153,6 @@ public sealed class Minimap : Component
         };
         Engine.Settings.Changed += _settingChanged;
         ReadSettings();
-        Refresh(0f);
     }
 
     protected override void OnFrame(float dt) => Refresh(dt);
@@ -192,6 +191,9 @@ public sealed class Minimap : Component
         }
 
         Show(_on && _outline.Length > 0);
+
+        // At once, even while nothing else steps (a paused race, the count before the start).
+        Refresh(0f);
     }
 
     private void Show(bool on)

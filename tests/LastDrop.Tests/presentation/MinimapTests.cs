@@ -85,7 +85,7 @@ public sealed class MinimapTests
     public void The_map_shows_the_track_the_finish_each_pickup_left_the_opponents_and_the_player_on_top()
     {
         using var run = new GameRun();
-        run.Start("TRACK_1");
+        run.StartRace("TRACK_1");
         var map = Map(run);
         var sketch = map.Drawing!;
         Assert.True(map.Showing);
@@ -120,7 +120,7 @@ public sealed class MinimapTests
     public void The_settings_hide_the_map_or_turn_it_north_up_at_once()
     {
         using var run = new GameRun();
-        run.Start("TRACK_2");
+        run.StartRace("TRACK_2");
         var map = Map(run);
         run.Engine.RunFor(3);
         var player = RaceCars.FindPlayerBody(run.Engine)!;
