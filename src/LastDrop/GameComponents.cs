@@ -36,6 +36,7 @@ public static class GameComponents
         .Add<StartFlash>("start-flash")
         .Add<LowFuelWarning>("low-fuel-warning")
         .Add<FinishBar>("finish-bar")
+        .Add<WrongWayWarning>("wrong-way-warning")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
         .Add<SettingsOpener>("settings-opener");
