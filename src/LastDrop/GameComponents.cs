@@ -16,6 +16,7 @@ public static class GameComponents
         .Add<PauseManager>("pause-manager")
         .Add<PauseMenu>("pause-menu")
         .Add<GameManager>("game-manager")
+        .Add<RaceCountdown>("race-countdown")
         .Add<FuelManager>("fuel-manager")
         .Add<FuelAdder>("fuel-adder")
         .Add<FinishScript>("finish-script")
