@@ -38,5 +38,7 @@ public static class GameComponents
         .Add<FinishBar>("finish-bar")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
-        .Add<SettingsOpener>("settings-opener");
+        .Add<SettingsOpener>("settings-opener")
+        .Add<QuitControl>("quit-game")
+        .Add<TrackTitleLabel>("track-title");
 }
