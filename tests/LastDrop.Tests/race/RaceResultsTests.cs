@@ -113,6 +113,7 @@ public sealed class RaceResultsTests
     // Races on for a while, wins, and reads the results the overlay shows.
     private static (string Best, bool NewBest) Win(GameRun run, double after)
     {
+        run.Engine.RunCountdown();
         run.Engine.RunFor(after);
         GameManager.init.Finished();
         run.Engine.StepFrame();
