@@ -41,5 +41,7 @@ public static class GameComponents
         .Add<Minimap>("minimap")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
-        .Add<SettingsOpener>("settings-opener");
+        .Add<SettingsOpener>("settings-opener")
+        .Add<QuitControl>("quit-game")
+        .Add<TrackTitleLabel>("track-title");
 }
