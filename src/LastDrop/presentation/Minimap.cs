@@ -14,9 +14,11 @@ namespace LastDrop.Presentation;
 /// The HUD's map in a corner: the track's outline from its racing line, the finish, the pickups
 /// not yet taken, the opponents in their paint, the best-run ghost and the player's own arrow,
 /// over a plate. North up, or turned so the player's heading points up (the <see cref="MapUp"/>
-/// setting); the whole track always fits. Hidden when the <see cref="Shown"/> setting is off.
-/// Its marks are filled in place every frame, so it costs no allocation while racing.
+/// setting); the whole track always fits. Hidden when the <see cref="Shown"/> setting is off,
+/// and while a replay is watched, whose own titles take its corner. Its marks are filled in
+/// place every frame, so it costs no allocation while racing.
 /// </summary>
+[RunsWhileHeld]
 public sealed class Minimap : Component
 {
     /// <summary>Whether the HUD shows the map.</summary>
@@ -71,6 +73,8 @@ public sealed class Minimap : Component
     private CarPaint?[] _paints = [];
     private SketchMark _finish;
     private bool _hasFinish;
+    private ReplayDirector? _replay;
+    private bool _watching;
     private MapView _fitNorth;
     private MapView _fitTurning;
     private bool _turning;
@@ -85,7 +89,7 @@ public sealed class Minimap : Component
     internal Sketch? Drawing => _sketch;
 
     /// <summary>True while the map is on show.</summary>
-    public bool Showing => _on && _sketch is not null && _outline.Length > 0;
+    public bool Showing => _on && !_watching && _sketch is not null && _outline.Length > 0;
 
     protected override void OnStart()
     {
@@ -128,6 +132,7 @@ public sealed class Minimap : Component
         _opponents = opponents.ToArray();
         _paints = Array.ConvertAll(_opponents, c => c.Object.GetComponent<CarPaint>());
         _best = playerBody?.Object.GetComponent<BestRun>();
+        _replay = Engine.FindComponent<ReplayDirector>();
         var track = Engine.FindComponent<TrackBuilder>();
         if (track is not null && track.Line == line)
         {
@@ -190,7 +195,7 @@ public sealed class Minimap : Component
             _turnKnown = false;
         }
 
-        Show(_on && _outline.Length > 0);
+        Show(Showing);
 
         // At once, even while nothing else steps (a paused race, the count before the start).
         Refresh(0f);
@@ -211,6 +216,13 @@ public sealed class Minimap : Component
 
     private void Refresh(float dt)
     {
+        bool watching = Exists(_replay) && _replay!.Watching;
+        if (watching != _watching)
+        {
+            _watching = watching;
+            Show(Showing);
+        }
+
         var sketch = _sketch;
         if (sketch is null || !Showing)
         {

@@ -146,6 +146,31 @@ public sealed class MinimapTests
         Assert.True(map.Drawing.Visible);
     }
 
+    [Fact]
+    public void While_a_replay_is_watched_the_map_gives_its_corner_to_the_replay_and_comes_back_after()
+    {
+        using var run = new GameRun();
+        LastDropGame.RecordRaces(run.Engine, run.DataDir, run.Log);
+        var deck = (Platform.Hosting.ReplayDeck)run.Engine.InputHook!;
+        run.StartRace("TRACK_2");
+        run.Engine.RunFor(52);
+        Assert.True(Map(run).Showing);
+
+        run.Tap("Replay");
+        run.Engine.StepFrame();
+        Assert.True(deck.IsPlaying);
+        var map = Map(run);
+        Assert.False(map.Showing);
+        Assert.False(map.Drawing!.Visible);
+        run.Engine.RunFor(5);
+        Assert.False(map.Drawing.Visible);
+
+        deck.Stop(run.Engine);
+        run.Engine.StepFrame();
+        run.Engine.StepFrame();
+        Assert.True(Map(run).Showing);
+    }
+
     private static Minimap Map(GameRun run) => run.Engine.FindPath("Canvas/Race HUD/Minimap")!.GetComponent<Minimap>()!;
 
     private static SketchMark[] Marks(Sketch sketch) => sketch.Marks.Take(sketch.MarkCount).ToArray();
