@@ -5,6 +5,7 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing.Tracks;
 
 ParentConsole.Borrow();
 var options = GameOptions.Parse(args, out var argError);
@@ -18,6 +19,13 @@ if (options is null)
 if (options.ScreenshotProblem() is { } shotProblem)
 {
     Console.Error.WriteLine($"error: {shotProblem}");
+    Console.Error.WriteLine(GameOptions.Usage);
+    return 2;
+}
+
+if (options.Opponents > RaceField.MostOpponents)
+{
+    Console.Error.WriteLine($"error: --opponents {options.Opponents}: a grid holds {RaceField.MostCars} cars, so 1 to {RaceField.MostOpponents} opponents");
     Console.Error.WriteLine(GameOptions.Usage);
     return 2;
 }
@@ -102,6 +110,7 @@ try
     var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
+    RaceField.SetForRun(engine, options.Opponents);
     trace?.Attach(engine);
     if (replay is not null)
     {
