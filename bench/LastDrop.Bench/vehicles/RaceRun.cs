@@ -29,8 +29,13 @@ public sealed class RaceRun : IDisposable
             throw new ArgumentException($"No scene '{scene}' in the game's scene list.");
         }
 
+        // Through the countdown to GO, whose frame runs the race's first step.
         Engine.LoadSceneNow(index);
         Engine.StepFrame();
+        while (Engine.Held)
+        {
+            Engine.StepFrame();
+        }
     }
 
     public Engine Engine { get; }

@@ -49,7 +49,7 @@ public sealed class GameOptions
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
-          --data-dir DIR       keep the progress file in DIR (created if missing)
+          --data-dir DIR       keep all the player's files (saved state, settings, log) in DIR (created if missing)
           --scene NAME|N       start in this scene of the scene list (default: the main menu)
           --input FILE         replay a scripted input file
           --autopilot          the computer drives the player's car
@@ -65,6 +65,15 @@ public sealed class GameOptions
           --opponents N        race against N computer-driven cars (1 to one less than the track's grid)
           --help               show this help
           --version            print the version
+        Every option that takes a value also takes it as --option=value.
+        """;
+
+    /// <summary>What the exit code of a run means, for --help.</summary>
+    public const string ExitCodes = """
+        Exit codes:
+          0  normal end
+          1  the game could not run (bad scene data, a failure at start-up); the reason is on standard error and in the log
+          2  bad command-line arguments or a malformed input file, with the reason on standard error
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -76,9 +85,27 @@ public sealed class GameOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+
+            // --option=value is the same as --option value; the value after '=' is taken as it
+            // stands, even when it starts with "--".
+            string? inline = null;
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=', StringComparison.Ordinal) : -1;
+            if (eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+
+            bool valueTaken = false;
             string? Next()
             {
-                // An empty value is no value: "" as a folder or file would mean the current folder.
+                valueTaken = true;
+                if (inline is not null)
+                {
+                    // An empty value is no value: "" as a folder or file would mean the current folder.
+                    return inline.Length == 0 ? null : inline;
+                }
+
                 if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     return null;
@@ -195,6 +222,11 @@ public sealed class GameOptions
                 default:
                     Fail(ref error, $"unknown option '{a}'");
                     break;
+            }
+
+            if (inline is not null && !valueTaken)
+            {
+                Fail(ref error, $"{a} takes no value, but was given '{inline}'");
             }
 
             if (error is not null)

@@ -80,6 +80,7 @@ public sealed partial class Engine
         }
 
         component.StepsWhilePaused = (mask & StepMask.WhilePaused) != 0;
+        component.StepsWhileHeld = (mask & StepMask.WhileHeld) != 0;
 
         for (int i = 0; i < _indexList.Count; i++)
         {
@@ -136,6 +137,11 @@ public sealed partial class Engine
             if (type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true))
             {
                 mask |= StepMask.WhilePaused;
+            }
+
+            if (type.IsDefined(typeof(RunsWhileHeldAttribute), inherit: true))
+            {
+                mask |= StepMask.WhileHeld;
             }
 
             StepMasks[type] = mask;
@@ -239,5 +245,6 @@ public sealed partial class Engine
         Physics = 1,
         Frame = 2,
         WhilePaused = 4,
+        WhileHeld = 8,
     }
 }

@@ -33,6 +33,13 @@ public sealed class TextLabel : UiElement
     /// <summary>Use the bold face.</summary>
     public bool Bold = true;
 
+    /// <summary>
+    /// The glyphs shrink below <see cref="FontSize"/> as far as it takes for the widest line to fit
+    /// the rectangle's width: for a cell whose text varies (a key's name, a prompt), which would
+    /// otherwise run out over its neighbours.
+    /// </summary>
+    public bool ShrinkToFit;
+
     /// <summary>World labels beyond this distance are not drawn.</summary>
     public float MaxDistance = 120f;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Platform.Visuals;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tracks;
 

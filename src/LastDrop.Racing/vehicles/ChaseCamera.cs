@@ -13,6 +13,7 @@ namespace LastDrop.Racing.Vehicles;
 /// speed, and keeps its lens clear of cars, walls and the ground (see the clearance part). A
 /// framed shot (the finish) replaces the chase until the scene ends.
 /// </summary>
+[RunsWhileHeld]
 public sealed partial class ChaseCamera : Component
 {
     // Jumps larger than this (m) in one frame are resets or scene starts: the camera cuts.

@@ -86,7 +86,7 @@ public sealed class SettingsScreen : Component
                 _waiting = row;
                 _waitingSince = Engine.Time.Frame;
                 Engine.Input.AwaitingBinding = true;
-                Say("");
+                Say(SettingsTexts.Ask(row.Action, row.Kind == SettingsRowKind.Pad));
                 Refresh(row);
                 break;
         }
@@ -221,6 +221,8 @@ public sealed class SettingsScreen : Component
         Engine.Input.AwaitingBinding = false;
         if (row is not null)
         {
+            // The question is withdrawn with the wait.
+            Say("");
             Refresh(row);
         }
     }
@@ -239,10 +241,10 @@ public sealed class SettingsScreen : Component
                 row.Show(SettingsTexts.Choice(settings.Get(row.Choice!)), conflict: false);
                 break;
             case SettingsRowKind.Key:
-                row.Show(waiting ? SettingsTexts.PressKey : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));
+                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));
                 break;
             case SettingsRowKind.Pad:
-                row.Show(waiting ? SettingsTexts.PressButton : SettingsTexts.Button(bindings.ButtonOf(row.Action)), !waiting && bindings.HasButtonConflict(row.Action));
+                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Button(bindings.ButtonOf(row.Action)), !waiting && bindings.HasButtonConflict(row.Action));
                 break;
         }
     }

@@ -16,6 +16,7 @@ namespace LastDrop.Race;
 /// ghost keeps this run as the new one, in <c>ghosts/&lt;scene&gt;.ghost</c> in the data directory.
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
+[RunsWhileHeld]
 public sealed class BestRun : Component
 {
     /// <summary>Folder of the data directory that keeps one ghost per track.</summary>

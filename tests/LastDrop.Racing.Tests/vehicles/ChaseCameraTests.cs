@@ -1,8 +1,8 @@
 using System.Numerics;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Platform.Visuals;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tests.Vehicles;
 

@@ -101,7 +101,8 @@ public sealed class SettingsScreenTests : IDisposable
     public void A_binding_row_takes_the_next_key_saves_it_and_the_next_run_reads_it_back()
     {
         _run.Tap("Throttle Key 1");
-        Assert.Equal("PRESS A KEY", Value("Throttle Key 1"));
+        Assert.Equal("...", Value("Throttle Key 1"));
+        Assert.Equal("PRESS A KEY FOR THROTTLE. ESCAPE GIVES UP.", Screen!.Status);
         Assert.True(_run.Engine.Input.AwaitingBinding, "the window's menu keys must not act on the answer");
 
         Press(Key.I);

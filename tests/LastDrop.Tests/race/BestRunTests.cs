@@ -16,10 +16,10 @@ public sealed class BestRunTests
     [Fact]
     public void A_winning_run_is_kept_and_its_ghost_drives_the_same_line_within_a_centimetre_in_the_next_race()
     {
-        using var first = new GameRun().Start("TRACK_1");
+        using var first = new GameRun().StartRace("TRACK_1");
         first.Engine.Input.Autopilot = true;
         var car = first.Engine.FindObject("Player Car")!;
-        // Where the car was after each step; the first step ran as the race started.
+        // Where the car was after each step; the first step ran at GO.
         var driven = new List<Vector3> { Vector3.Zero, car.Placement.Position };
         while (!GameManager.init.Won && driven.Count < 150 * StepsPerSecond)
         {
@@ -35,7 +35,7 @@ public sealed class BestRunTests
         Assert.InRange(new FileInfo(ghostFile).Length, 1, 64 * 1024);
 
         // The next race on the same track, in a fresh run on the same data.
-        using var second = new GameRun(dataDir: first.DataDir).Start("TRACK_1");
+        using var second = new GameRun(dataDir: first.DataDir).StartRace("TRACK_1");
         var best = second.Engine.FindObject("Player Car")!.GetComponent<BestRun>()!;
         Assert.NotNull(best.Best);
         var ghost = best.Shown!.GetComponent<GhostCar>()!;
@@ -180,6 +180,7 @@ public sealed class BestRunTests
         var recorder = LastDropGame.RecordRaces(engine, scratch.Path, log);
         engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
         engine.Input.Autopilot = true;
+        engine.RunCountdown();
         engine.RunFor(5);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -189,7 +190,8 @@ public sealed class BestRunTests
 
         Assert.Equal(0, allocated);
         Assert.True(recorder.Recording);
-        Assert.Equal(500, engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Steps);
+        // The step at GO, then 10 s of them.
+        Assert.Equal(1 + 500, engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Steps);
     }
 
     [Fact]

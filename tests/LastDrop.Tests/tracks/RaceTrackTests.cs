@@ -1,7 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
-using LastDrop.Racing.Tracks;
 using LastDrop.Race;
+using LastDrop.Racing.Tracks;
 using LastDrop.Tests.Flow;
 using Xunit.Abstractions;
 
