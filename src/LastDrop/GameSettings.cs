@@ -1,6 +1,7 @@
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop;
 
@@ -8,7 +9,7 @@ namespace LastDrop;
 public static class GameSettings
 {
     /// <summary>Whole-number settings the game declares.</summary>
-    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost, Minimap.Shown];
+    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost, RaceField.Opponents, Minimap.Shown];
 
     /// <summary>Word settings the game declares.</summary>
     public static readonly IReadOnlyList<ChoiceSetting> Choices = [Minimap.MapUp];
