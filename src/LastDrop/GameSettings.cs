@@ -1,5 +1,6 @@
 using LastDrop.Platform.Storage;
 using LastDrop.Race;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop;
 
@@ -7,5 +8,5 @@ namespace LastDrop;
 public static class GameSettings
 {
     /// <summary>Whole-number settings the game declares.</summary>
-    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost];
+    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost, RaceField.Opponents];
 }

@@ -2,12 +2,13 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop.Presentation;
 
 /// <summary>
 /// The settings overlay, opened from the menu or the pause menu. Each <see cref="SettingsRow"/>
-/// under it steps its setting on a press (volumes and sensitivity by 10 %, wrapping round; on/off
+/// under it steps its setting on a press (volumes and sensitivity by 10 %, the field by one car, wrapping round; on/off
 /// and word settings to the next value; Left on the focused row steps back), or, for a binding, waits for the next key or pad button,
 /// which the binding rules then place; what they refused or swapped is said on the status line.
 /// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
@@ -69,7 +70,7 @@ public sealed class SettingsScreen : Component
         {
             case SettingsRowKind.Number:
                 var n = row.Number!;
-                int step = (n.Max - n.Min <= 1 ? 1 : PercentStep) * direction;
+                int step = (n.Max - n.Min <= 1 || n == RaceField.Opponents ? 1 : PercentStep) * direction;
                 int next = settings.Get(n) + step;
                 settings.Set(n, next > n.Max ? n.Min : next < n.Min ? n.Max : next);
                 Refresh(row);
