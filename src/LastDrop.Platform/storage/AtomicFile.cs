@@ -11,7 +11,15 @@ public static class AtomicFile
     /// <paramref name="path"/>. Throws the file system's exception when it cannot; the temporary
     /// file is removed then.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Put(path, bytes, overwrite: true);
+
+    /// <summary>
+    /// As <see cref="Write"/>, but never replaces anything: returns false, leaving no file
+    /// behind, when <paramref name="path"/> is taken.
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes) => Put(path, bytes, overwrite: false);
+
+    private static bool Put(string path, ReadOnlySpan<byte> bytes, bool overwrite)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
@@ -24,7 +32,17 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                File.Move(temp, path, overwrite);
+            }
+            catch (IOException) when (!overwrite && (File.Exists(path) || Directory.Exists(path)))
+            {
+                File.Delete(temp);
+                return false;
+            }
+
+            return true;
         }
         catch
         {

@@ -55,6 +55,13 @@ public sealed partial class VehicleController : Component
     /// <summary>The engine-running flag; clearing it switches the engine off.</summary>
     public bool EngineRunning = true;
 
+    /// <summary>With the engine off: the driver's throttle rolls the car slowly into a parking place, as if pushed.</summary>
+    public bool Parking;
+
+    // A crawl (m/s), and the share of the drive a car being parked gets.
+    private const float ParkingSpeed = 6f;
+    private const float ParkingPush = 0.6f;
+
     /// <summary>The car's tuning.</summary>
     public VehicleSettings Settings = new();
 
@@ -283,7 +290,9 @@ public sealed partial class VehicleController : Component
 
         if (!EngineRunning)
         {
-            drive = 0f;
+            // Switched off, a car only rolls where it is pushed: into a parking place past the
+            // finish at a crawl when its driver asks for one (see RaceLineFollower).
+            drive = Parking && speedNow < ParkingSpeed && drive > 0f ? drive * ParkingPush : 0f;
         }
 
         bool driving = drive != 0f;
