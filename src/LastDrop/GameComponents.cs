@@ -26,6 +26,7 @@ public static class GameComponents
         .Add<GhostGap>("ghost-gap")
         .Add<WatchReplay>("watch-replay")
         .Add<StoneJolt>("stone-jolt")
+        .Add<RaceRecord>("race-record")
         .Add<FinishShot>("finish-shot")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")

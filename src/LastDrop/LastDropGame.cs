@@ -111,8 +111,9 @@ public static class LastDropGame
         engine.Input.Bindings = InputBindings.Load(settings, log);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
-        // Opened now, so a damaged records file is dealt with at start-up like the others.
+        // Opened now, so damaged records and stats files are dealt with at start-up like the others.
         BestTimes.Of(engine);
+        PlayerStats.Of(engine);
         return engine;
     }
 

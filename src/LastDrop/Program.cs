@@ -154,6 +154,7 @@ try
     engine.EndRun();
     engine.Store.Flush();
     BestTimes.Of(engine).Store.Flush();
+    PlayerStats.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }
