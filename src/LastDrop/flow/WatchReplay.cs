@@ -34,6 +34,6 @@ public sealed class WatchReplay : Component
             return;
         }
 
-        deck.Play(Engine, recording);
+        LastDropGame.WatchInPlace(Engine, deck, recording);
     }
 }
