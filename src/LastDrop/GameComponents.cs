@@ -42,7 +42,8 @@ public static class GameComponents
         .Add<Minimap>("minimap")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
-        .Add<SettingsOpener>("settings-opener")
+        .Add<ScreenOpener>("screen-opener")
+        .Add<StatsScreen>("stats-screen")
         .Add<QuitControl>("quit-game")
         .Add<TrackTitleLabel>("track-title");
 }
