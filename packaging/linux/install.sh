@@ -27,8 +27,8 @@ entry=$apps/lastdrop.desktop
 sizes="16 24 32 48 64 128 256"
 
 refresh() {
-  # The desktops watch these folders; the caches are refreshed only where the tools exist.
-  if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$apps" 2>/dev/null || true; fi
+  # Desktops watch the menu folder by themselves (the entry names no file types, so there is no
+  # MIME cache to rebuild); a newer icon folder tells icon caches to look again.
   touch "$icons" 2>/dev/null || true
 }
 
