@@ -38,7 +38,10 @@ public static class GameComponents
         .Add<LowFuelWarning>("low-fuel-warning")
         .Add<FinishBar>("finish-bar")
         .Add<WrongWayWarning>("wrong-way-warning")
+        .Add<Minimap>("minimap")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
-        .Add<SettingsOpener>("settings-opener");
+        .Add<SettingsOpener>("settings-opener")
+        .Add<QuitControl>("quit-game")
+        .Add<TrackTitleLabel>("track-title");
 }

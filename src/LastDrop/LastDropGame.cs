@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Racing;
+using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop;
@@ -51,6 +52,7 @@ public static class LastDropGame
     [
         new(AutopilotPaceOption, engine.Input.AutopilotPace.ToString("R", CultureInfo.InvariantCulture)),
         new(AutopilotPickupsOption, engine.Input.AutopilotSeeksPickups ? "seek" : "line"),
+        new(OpponentsOption, RaceField.Wanted(engine).ToString(CultureInfo.InvariantCulture)),
     ];
 
     /// <summary>Puts a recording's race options back on the engine before it plays (unknown ones are left alone).</summary>
@@ -66,11 +68,17 @@ public static class LastDropGame
             {
                 engine.Input.AutopilotSeeksPickups = value == "seek";
             }
+            else if (key == OpponentsOption && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int opponents) && opponents <= RaceField.MostOpponents)
+            {
+                // 0, the track's own field, too: the player's setting now must not change the race recorded.
+                RaceField.SetForRun(engine, opponents);
+            }
         }
     }
 
     private const string AutopilotPaceOption = "autopilot-pace";
     private const string AutopilotPickupsOption = "autopilot-pickups";
+    private const string OpponentsOption = "opponents";
 
     /// <summary>Every component type scene data may name, platform and game alike.</summary>
     public static ComponentRegistry CreateRegistry()
@@ -97,7 +105,7 @@ public static class LastDropGame
     {
         var store = ProgressStore.Open(folders.Data, log);
         var settings = Settings.Open(folders.Config, log);
-        settings.Report(log, GameSettings.Ints, []);
+        settings.Report(log, GameSettings.Ints, GameSettings.Choices);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);

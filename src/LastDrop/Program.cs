@@ -5,6 +5,7 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing.Tracks;
 
 var failure = new StartFailure(ParentConsole.Borrow());
 var options = GameOptions.Parse(args, out var argError);
@@ -16,6 +17,13 @@ if (options is null)
 if (options.ScreenshotProblem() is { } shotProblem)
 {
     return failure.Report(2, shotProblem, usage: true);
+}
+
+if (options.Opponents > RaceField.MostOpponents)
+{
+    Console.Error.WriteLine($"error: --opponents {options.Opponents}: a grid holds {RaceField.MostCars} cars, so 1 to {RaceField.MostOpponents} opponents");
+    Console.Error.WriteLine(GameOptions.Usage);
+    return 2;
 }
 
 if (options.Help)
@@ -112,6 +120,7 @@ try
     var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot);
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
+    RaceField.SetForRun(engine, options.Opponents);
     trace?.Attach(engine);
     if (replay is not null)
     {

@@ -43,6 +43,9 @@ public sealed class GameOptions
     /// <summary>Print one JSON line of frame statistics at exit.</summary>
     public bool FrameStats { get; private set; }
 
+    /// <summary>Computer-driven cars to race against, for every race of the run (the game checks it against its grids).</summary>
+    public int? Opponents { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -59,6 +62,7 @@ public sealed class GameOptions
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
           --frame-stats        at exit, print one JSON line of frame times and drawing counts
+          --opponents N        race against N computer-driven cars (1 to one less than the track's grid)
           --help               show this help
           --version            print the version
         Every option that takes a value also takes it as --option=value.
@@ -185,6 +189,21 @@ public sealed class GameOptions
                         break;
                     }
 
+                case "--opponents":
+                    {
+                        string? v = Next();
+                        if (v is not null && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
+                        {
+                            o.Opponents = n;
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--opponents needs a number of cars" : $"--opponents needs a whole number of cars from 1, not '{v}'");
+                        }
+
+                        break;
+                    }
+
                 case "--autopilot-pickups":
                     {
                         string? v = Next();
@@ -224,9 +243,9 @@ public sealed class GameOptions
             return null;
         }
 
-        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot))
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot || o.Opponents is not null))
         {
-            error = "--replay fixes the scene, the seed and the input: it cannot be combined with --scene, --seed, --input or --autopilot";
+            error = "--replay fixes the scene, the seed, the field and the input: it cannot be combined with --scene, --seed, --opponents, --input or --autopilot";
             return null;
         }
 

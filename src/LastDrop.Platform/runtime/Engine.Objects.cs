@@ -37,6 +37,30 @@ public sealed partial class Engine
         _pendingDestroy.Add(obj);
     }
 
+    /// <summary>
+    /// Takes an object and everything under it out of the scene now, not at the end of the frame:
+    /// for a creation step that drops objects its scene listed before they are created, so their
+    /// own creation and start steps never run.
+    /// </summary>
+    public void DestroyAtOnce(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        (obj.Parent is null ? _roots : obj.Parent.ChildList).RemoveReference(obj);
+        DestroyNow(obj, traced: true);
+        DropDestroyed(_components);
+        DropDestroyed(_physicsSteppers);
+        DropDestroyed(_frameSteppers);
+        foreach (var index in _indexList)
+        {
+            index.RemoveDestroyed();
+        }
+    }
+
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);

@@ -158,7 +158,12 @@ public sealed class BestRun : Component
 
         var (position, rotation) = Best.PoseAt(0);
         _shown = Engine.Instantiate(_ghost, position, rotation);
-        _shown.GetComponent<GhostCar>()?.Run = Best;
+        if (_shown.GetComponent<GhostCar>() is { } ghost)
+        {
+            ghost.Run = Best;
+            ghost.Beside = Object;
+        }
+
         var label = _shown.GetComponentInDescendants<TextLabel>();
         if (label is not null)
         {

@@ -36,6 +36,8 @@ public sealed class GameOptionsTests
         Assert.Null(error);
         Assert.Equal((0.65f, false), (human!.AutopilotPace, human.AutopilotSeeksPickups));
         Assert.True(GameOptions.Parse(["--autopilot-pace", "0.3", "--autopilot-pickups", "seek"], out _)!.AutopilotSeeksPickups);
+        Assert.Null(none.Opponents);
+        Assert.Equal(39, GameOptions.Parse(["--opponents", "39"], out _)!.Opponents);
     }
 
     [Theory]
@@ -85,6 +87,11 @@ public sealed class GameOptionsTests
     [InlineData("--autopilot-pace NaN", "not 'NaN'")]
     [InlineData("--autopilot-pickups", "--autopilot-pickups needs 'line' or 'seek'")]
     [InlineData("--autopilot-pickups Line", "not 'Line'")]
+    [InlineData("--opponents", "--opponents needs a number of cars")]
+    [InlineData("--opponents 0", "from 1, not '0'")]
+    [InlineData("--opponents -3", "from 1, not '-3'")]
+    [InlineData("--opponents 2.5", "not '2.5'")]
+    [InlineData("--replay r.ldrec --opponents 3", "--replay fixes the scene, the seed, the field and the input")]
     // The --option=value form is held to the same rules, and options without a value take none.
     [InlineData("--seed=x", "--seed needs a 32-bit integer, not 'x'")]
     [InlineData("--data-dir=", "--data-dir needs a directory")]

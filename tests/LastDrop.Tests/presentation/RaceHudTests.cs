@@ -87,6 +87,28 @@ public sealed class RaceHudTests
         Assert.Equal([1, 2, 3, 0], new[] { "Opponent 2", "Player Car", "Opponent 1", "Opponent 3" }.Select(c => standings.FinishPlace(race.Racer(c))));
     }
 
+    // Reaching the finish wins the race whatever the place; only first place is "YOU WON!".
+    [Theory]
+    [InlineData(0, "YOU WON!", "1ST OF 4")]
+    [InlineData(1, "FINISHED!", "2ND OF 4")]
+    [InlineData(3, "FINISHED!", "4TH OF 4")]
+    public void The_race_won_title_agrees_with_the_place_under_it(int ahead, string title, string place)
+    {
+        using var race = new HudRace(closed: false);
+        race.Step();
+        foreach (var car in new[] { "Opponent 1", "Opponent 2", "Opponent 3" }.Take(ahead))
+        {
+            race.Drive(car, RoadFinish + 6);
+        }
+
+        race.Drive("Player Car", RoadFinish + 10);
+        race.Step(2);
+
+        var overlay = race.Fixture.Object("Canvas/Race Won");
+        Assert.Equal(title, overlay.Find("Message")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(place, overlay.Find("Results/Position")!.GetComponent<TextLabel>()!.Text);
+    }
+
     [Fact]
     public void The_race_time_counts_from_the_start_and_stands_still_once_the_player_has_finished()
     {
