@@ -102,7 +102,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     public float BarrierOffset = 4f;
 
     /// <summary>How well tyres grip the verge, against the road's 1: a car run wide still steers back, more slowly.</summary>
-    public float VergeGrip = 0.75f;
+    public float VergeGrip = 0.85f;
 
     /// <summary>The drag of the verge's grass on each tyre, as a share of its load: a car run wide slows.</summary>
     public float VergeDrag = 0.1f;
