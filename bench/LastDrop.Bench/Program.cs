@@ -18,10 +18,50 @@ if (args.Length > 0 && args[0] == "--cold")
     return 0;
 }
 
-// --compare prints only the game / bare physics comparison.
+// --compare [--scene NAME] [--opponents N] prints only the game / bare physics comparison.
 if (args.Length > 0 && args[0] == "--compare")
 {
-    SideBySide.Print(Console.Out, args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1");
+    string scene = "TRACK_1";
+    int field = 0;
+    for (int i = 1; i + 1 < args.Length; i += 2)
+    {
+        if (args[i] == "--scene")
+        {
+            scene = args[i + 1];
+        }
+        else if (args[i] == "--opponents" && int.TryParse(args[i + 1], out int n))
+        {
+            field = n;
+        }
+    }
+
+    SideBySide.Print(Console.Out, scene, field);
+    return 0;
+}
+
+// --steady OPPONENTS RACES: races TRACK_1 that many times for 75 s each, nothing else (a steady load to profile).
+if (args.Length > 2 && args[0] == "--steady" && int.TryParse(args[1], out int steadyField) && int.TryParse(args[2], out int races))
+{
+    for (int i = 0; i < races; i++)
+    {
+        using var run = new RaceRun("TRACK_1", seed: 1 + i, opponents: steadyField);
+        Console.WriteLine($"race {i + 1}: 75 s in {run.Run(75).TotalSeconds:F2} s");
+    }
+
+    return 0;
+}
+
+// --scale [REPEATS] prints the step as the field and the track grow, one table row each.
+if (args.Length > 0 && args[0] == "--scale")
+{
+    SideBySide.PrintScaling(Console.Out, args.Length > 1 && int.TryParse(args[1], out int repeats) && repeats > 0 ? repeats : 3);
+    return 0;
+}
+
+// --big-track FACTOR [ASSETS] writes a copy of the game's assets with TRACK_1 that many times the size and prints its folder.
+if (args.Length > 1 && args[0] == "--big-track" && int.TryParse(args[1], out int factor) && factor > 0)
+{
+    Console.WriteLine(BigTrack.Write("TRACK_1", factor, args.Length > 2 ? args[2] : null));
     return 0;
 }
 
