@@ -225,11 +225,14 @@ public class RaceTrackTests(ITestOutputHelper output)
         Assert.NotNull(trial.WonAt);
         Assert.InRange(trial.WonAt!.Value, 60.0, 100.0);
         Assert.True(player.LongestStall <= 5.0, $"the player's car stood still for {player.LongestStall:0.0} s");
+
+        // A full field may queue at the line for a few seconds while the cars ahead roll off to park.
+        double stall = opponents > 20 ? 8.0 : 5.0;
         foreach (var bot in trial.Bots)
         {
             Assert.True(bot.FinishedAt is not null, $"{bot.Car.Name} did not finish ({bot.Progress:0} m driven)");
             Assert.True(MathF.Abs(trial.Line.Ahead(trial.Track.FinishAt, bot.FinishedLineDistance)) < 12f, $"{bot.Car.Name} stopped away from the finish");
-            Assert.True(bot.LongestStall <= 5.0, $"{bot.Car.Name} stood still for {bot.LongestStall:0.0} s");
+            Assert.True(bot.LongestStall <= stall, $"{bot.Car.Name} stood still for {bot.LongestStall:0.0} s");
         }
 
         Assert.DoesNotContain(trial.Problems, p => !p.Contains("Vib", StringComparison.Ordinal));
