@@ -30,6 +30,11 @@ public sealed class RacingLine
     private readonly int[] _windowFirst;
     private readonly int[] _windowCount;
 
+    // The segment where each stretch of BucketLength metres begins, so finding the segment of a
+    // distance starts next to it instead of halving the whole line.
+    private readonly int[] _bucketSegment;
+    private readonly float _bucketLength;
+
     /// <summary>Distance along the line of the race's finish, where the track has one (the track builder sets it).</summary>
     public float? Finish { get; set; }
 
@@ -109,6 +114,24 @@ public sealed class RacingLine
             _run[s] = _points[s < _points.Length - 1 ? s + 1 : 0] - _points[s];
             _runSq[s] = _run[s].LengthSquared();
             (_windowFirst[s], _windowCount[s]) = Window(s);
+        }
+
+        float shortest = float.MaxValue;
+        for (int s = 0; s < segments; s++)
+        {
+            shortest = MathF.Min(shortest, SegmentLength(s));
+        }
+
+        _bucketLength = MathF.Max(shortest, Length / 65536f);
+        _bucketSegment = new int[(int)(Length / _bucketLength) + 2];
+        for (int b = 0, s = 0; b < _bucketSegment.Length; b++)
+        {
+            while (s < segments - 1 && _start[s + 1] <= b * _bucketLength)
+            {
+                s++;
+            }
+
+            _bucketSegment[b] = s;
         }
         _vertexTangent = new Vector3[_points.Length];
         _vertexCurvature = new float[_points.Length];
@@ -340,19 +363,21 @@ public sealed class RacingLine
 
     private int Locate(float distance, out float t)
     {
+        // The last segment starting at or before the distance (the first for one before the line's start).
         int segments = SegmentCount;
         int lo = 0;
-        int hi = segments - 1;
-        while (lo < hi)
+        if (distance > 0f)
         {
-            int mid = (lo + hi + 1) >> 1;
-            if (_start[mid] <= distance)
+            float bucket = distance / _bucketLength;
+            lo = bucket < _bucketSegment.Length ? _bucketSegment[(int)bucket] : _bucketSegment[^1];
+            while (lo > 0 && _start[lo] > distance)
             {
-                lo = mid;
+                lo--;
             }
-            else
+
+            while (lo < segments - 1 && _start[lo + 1] <= distance)
             {
-                hi = mid - 1;
+                lo++;
             }
         }
 
