@@ -50,6 +50,12 @@ public sealed class TextLabel : UiElement
     /// </summary>
     public bool NameTag;
 
+    /// <summary>
+    /// A world label of lesser note (a ghost's best time): drawn beneath every other label, and
+    /// not at all where it would meet one.
+    /// </summary>
+    public bool Minor;
+
     /// <summary>The displayed string; setting it replaces the whole text.</summary>
     /// <remarks>Reported to the engine's events as the label is created (whatever it holds by
     /// then, from the scene data or from code) and at every change after.</remarks>

@@ -64,9 +64,17 @@ public sealed class BestRunTests
         using var same = new GameRun(dataDir: first.DataDir).Start("TRACK_2");
         same.Engine.Input.Autopilot = true;
         var gap = same.Engine.FindObject("Ghost Gap")!.GetComponent<LastDrop.Presentation.GhostGap>()!;
+        var onCar = same.Engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!;
         var shown = new List<string>();
+        float seen = 0f;
         RaceToTheEnd(same, () =>
         {
+            // Until the line, where the car is stopped and the ghost runs on.
+            if (!GameManager.init.Won)
+            {
+                seen = MathF.Max(seen, onCar.Opacity);
+            }
+
             string text = same.Label("Canvas/Race HUD/Ghost Gap").Text;
             if (text.Length > 0 && (shown.Count == 0 || shown[^1] != text))
             {
@@ -75,6 +83,8 @@ public sealed class BestRunTests
         });
         Assert.True(gap.MarksPassed >= 4, $"{gap.MarksPassed} marks");
         Assert.Equal(["0.0"], shown.Distinct());
+        // Driving the same line as the player's car, the ghost is never drawn over it.
+        Assert.Equal(0f, seen);
 
         using var slower = new GameRun(dataDir: first.DataDir).Start("TRACK_2");
         slower.Engine.Input.Autopilot = true;
@@ -82,6 +92,8 @@ public sealed class BestRunTests
         var behind = slower.Engine.FindObject("Ghost Gap")!.GetComponent<LastDrop.Presentation.GhostGap>()!;
         slower.Engine.RunFor(60);
         Assert.True(behind.LastGapTenths > 0, $"gap {behind.LastGapTenths}");
+        // Seconds ahead of the slower car, the ghost shows in full.
+        Assert.Equal(1f, slower.Engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Opacity);
         Assert.StartsWith("+", LastDrop.Presentation.GhostGap.Text(behind.LastGapTenths), StringComparison.Ordinal);
         Assert.Equal("\u22121.2", LastDrop.Presentation.GhostGap.Text(-12));
     }

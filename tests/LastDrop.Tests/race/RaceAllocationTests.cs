@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Presentation;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 
@@ -21,7 +22,7 @@ public sealed class RaceAllocationTests
     [InlineData(0)]
     [InlineData(15)]
     [InlineData(39)]
-    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken(int opponents)
+    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken_and_the_map_follows(int opponents)
     {
         using var scratch = new ScratchDirectory("race-alloc");
         // No log sink and no event listener: a test's own record of lines would allocate.
@@ -30,6 +31,7 @@ public sealed class RaceAllocationTests
         engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
         engine.Input.Autopilot = true;
         var pickups = engine.Each<FuelAdder>();
+        var map = engine.FindComponent<Minimap>()!;
         engine.RunFor(WarmUpSeconds);
         var world = engine.Physics.World;
         int pickupsLeft = pickups.Count;
@@ -53,6 +55,7 @@ public sealed class RaceAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(GameManager.init.Won, "the race ended inside the measured stretch");
+        Assert.True(map.Showing && map.Drawing!.MarkCount > 5, "the map was not on show, with its cars and pickups");
         Assert.True(pickupsLeft - pickups.Count >= 2, $"{pickupsLeft - pickups.Count} pickups taken while measuring");
         Assert.True(collisions >= 2, $"{collisions} collisions began while measuring");
         string steps = $"{allocated} bytes; steps that allocated (step, bytes, in the physics library's step): {string.Join(", ", allocating)}";
