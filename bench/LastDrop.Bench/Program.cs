@@ -29,8 +29,10 @@ if (args.Length > 0 && args[0] == "--compare")
 if (args.Length > 0 && args[0] == "--balance")
 {
     // Optional: --seeds N (default 3), --track NAME (default every track), --opponents N (default
-    // each track's own field), --pace P (default every pace of the table).
+    // each track's own field), --pace P (default every pace of the table), --difficulty D (default
+    // each of relaxed, normal and hard in turn).
     int seeds = 3;
+    var difficulties = LastDrop.Racing.RaceDifficulty.All;
     int opponents = 0;
     float[]? paces = null;
     string[] tracks = BalanceReport.Tracks;
@@ -52,9 +54,17 @@ if (args.Length > 0 && args[0] == "--balance")
         {
             paces = [p];
         }
+        else if (args[i] == "--difficulty" && LastDrop.Racing.RaceDifficulty.TryParse(args[i + 1], out var d))
+        {
+            difficulties = [d];
+        }
     }
 
-    BalanceReport.Print(Console.Out, seeds, tracks, opponents, paces);
+    foreach (var difficulty in difficulties)
+    {
+        BalanceReport.Print(Console.Out, seeds, tracks, opponents, paces, difficulty);
+    }
+
     return 0;
 }
 

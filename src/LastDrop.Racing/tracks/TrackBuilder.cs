@@ -296,6 +296,14 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         {
             throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Count)}", $"must be 0 to {MaxCopies}, found {placement.Count}");
         }
+
+        foreach (string word in placement.Difficulties ?? [])
+        {
+            if (!RaceDifficulty.TryParse(word, out _))
+            {
+                throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Difficulties)}", $"names '{TextClip.To(word ?? "null", 40)}'; a difficulty is \"relaxed\", \"normal\" or \"hard\"");
+            }
+        }
     }
 
     private void Build()
@@ -648,9 +656,16 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     private void PlaceTemplates(TrackPath path)
     {
         _placed.Clear();
+        var difficulty = RaceDifficulty.OfRace(Engine);
         for (int p = 0; p < Placements.Length; p++)
         {
             var placement = Placements[p] ?? throw new ArgumentException($"Placements[{p}] is empty.");
+            placement.Difficulties ??= [];
+            if (!placement.IsFor(difficulty))
+            {
+                continue;
+            }
+
             if (placement.Template is null)
             {
                 throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) has no Template.");

@@ -89,6 +89,16 @@ public sealed class TrackPlacement
     /// hides them) go to its inside instead: for obstacles.
     /// </summary>
     public bool InsideOfBends;
+
+    /// <summary>
+    /// The difficulties ("relaxed", "normal", "hard") whose races have this placement, chosen as
+    /// the track is built; empty places it at every difficulty. Fuel pickups differ this way.
+    /// </summary>
+    public string[] Difficulties = [];
+
+    /// <summary>True when a race at <paramref name="difficulty"/> has this placement.</summary>
+    public bool IsFor(Difficulty difficulty) =>
+        Difficulties.Length == 0 || Array.IndexOf(Difficulties, RaceDifficulty.Word(difficulty)) >= 0;
 }
 
 /// <summary>Decoration built around the track: trees, rocks, hills, boards and a grandstand. Nothing here collides.</summary>

@@ -190,6 +190,28 @@ public class TrackBuilderTests
         Assert.Equal(onRoad.Offset, across, 1);
     }
 
+    [Theory]
+    [InlineData(Difficulty.Relaxed, "Always Extra")]
+    [InlineData(Difficulty.Normal, "Always NotHard NotRelaxed")]
+    [InlineData(Difficulty.Hard, "Always NotRelaxed HardOnly")]
+    public void A_placement_named_for_some_difficulties_is_built_at_those_only(Difficulty difficulty, string names)
+    {
+        string placements = """
+            , "Placements": [
+                {"Template": {"template": "marker"}, "Distance": 100, "Name": "Always"},
+                {"Template": {"template": "marker"}, "Distance": 120, "Name": "Extra", "Difficulties": ["relaxed"]},
+                {"Template": {"template": "marker"}, "Distance": 140, "Name": "NotHard", "Difficulties": ["normal"]},
+                {"Template": {"template": "marker"}, "Distance": 160, "Name": "NotRelaxed", "Difficulties": ["normal", "hard"]},
+                {"Template": {"template": "marker"}, "Distance": 180, "Name": "HardOnly", "Difficulties": ["hard"]}
+            ]
+            """;
+        using var t = new TrackScene(Loop + placements, difficulty: difficulty);
+
+        Assert.Empty(t.Errors);
+        Assert.Equal(names.Split(' '), t.Track.Placed.Select(p => p.Object.Name));
+        Assert.Equal(names.Split(' ').Length, t.Engine.FindAllWithTag("Thing").Length);
+    }
+
     [Fact]
     public void Placements_land_at_their_distance_and_offset_with_names_tags_and_repeats()
     {
@@ -353,6 +375,7 @@ public class TrackBuilderTests
     [InlineData(Three + """, "Placements": [{"Every": -1}] """, "track.Placements[0].Every", "0 or more")]
     [InlineData(Three + """, "Placements": [{"Count": -2}] """, "track.Placements[0].Count", "0 to 2000")]
     [InlineData(Three + """, "Placements": [{"Scale": -1}] """, "track.Placements[0].Scale", "0 or more")]
+    [InlineData(Three + """, "Placements": [{}, {"Difficulties": ["normal", "easy"]}] """, "track.Placements[1].Difficulties", "names 'easy'; a difficulty is")]
     [InlineData(Three + """, "Barriers": "2" """, "track.Barriers", "expected one of None, Wall")]
     [InlineData(Three + """, "Kerbs": "corners" """, "track.Kerbs", "expected one of")]
     public void Impossible_track_data_stops_the_load_naming_file_object_and_field(string fields, string field, string words)
