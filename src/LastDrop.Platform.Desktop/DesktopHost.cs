@@ -78,7 +78,7 @@ public sealed class DesktopHost
             }
 
             loop.Tick(Raylib.GetFrameTime());
-            audio.Update();
+            audio.Update(frame.ClickedBetweenFrames);
             string? reason = null;
             if (script?.QuitRequested == true || _engine.QuitRequested)
             {
