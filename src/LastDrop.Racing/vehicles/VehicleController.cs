@@ -59,8 +59,8 @@ public sealed partial class VehicleController : Component
     public bool Parking;
 
     // A crawl (m/s), and the share of the drive a car being parked gets.
-    private const float ParkingSpeed = 6f;
-    private const float ParkingPush = 0.6f;
+    private const float ParkingSpeed = 8f;
+    private const float ParkingPush = 1f;
 
     /// <summary>The car's tuning.</summary>
     public VehicleSettings Settings = new();
