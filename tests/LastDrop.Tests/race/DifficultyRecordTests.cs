@@ -8,7 +8,7 @@ using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Race;
 
-/// <summary>Best times and ghosts kept apart by difficulty, today's files read as Normal's, and replays raced as they were.</summary>
+/// <summary>Best times and ghosts kept apart by difficulty, today's files read as Normal's, replays raced as they were, and each named with its track and difficulty.</summary>
 [Collection(GameScenesCollection.Name)]
 public sealed class DifficultyRecordTests
 {
@@ -32,6 +32,8 @@ public sealed class DifficultyRecordTests
             Assert.Equal(80000, records.RootElement.GetProperty("TRACK_1").GetInt32());
         }
 
+        // The results name the race and its difficulty.
+        Assert.Equal("PINE VALLEY (" + difficulty.ToUpperInvariant() + ")", run.Label("Canvas/Race Won/Race Track").Text);
         var keeper = run.Engine.FindObject("Player Car")!.GetComponent<BestRun>()!;
         Assert.Equal(ghost, Path.GetFileName(keeper.FilePath));
         Assert.True(File.Exists(keeper.FilePath));
@@ -75,6 +77,7 @@ public sealed class DifficultyRecordTests
         run.StartRace("TRACK_2");
         run.Engine.RunFor(52);
         Assert.NotNull(run.Engine.FindObject("Race Lost"));
+        Assert.Equal("DUNE RUN (HARD)", run.Label("Canvas/Race Lost/Race Track").Text);
         Assert.Contains(new KeyValuePair<string, string>("difficulty", "hard"), recorder.Cut(run.Engine)!.Options);
 
         // Changed from the overlay's settings before watching: the replay is still the hard race.
@@ -82,6 +85,8 @@ public sealed class DifficultyRecordTests
         run.Tap("Replay");
         Assert.True(deck.IsPlaying);
         Assert.Equal(Difficulty.Hard, RaceDifficulty.OfRace(run.Engine));
+        run.Engine.StepFrame();
+        Assert.Equal("DUNE RUN (HARD)", run.Label("Canvas/Replay Screen/Replay Track").Text);
         while (deck.IsPlaying)
         {
             run.Engine.StepFrame();
