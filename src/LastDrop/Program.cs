@@ -5,6 +5,7 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 
 var failure = new StartFailure(ParentConsole.Borrow());
@@ -121,6 +122,10 @@ try
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     RaceField.SetForRun(engine, options.Opponents);
+    if (RaceDifficulty.TryParse(options.Difficulty, out var difficulty))
+    {
+        RaceDifficulty.SetForRun(engine, difficulty);
+    }
     trace?.Attach(engine);
     if (replay is not null)
     {
@@ -154,6 +159,7 @@ try
     engine.EndRun();
     engine.Store.Flush();
     BestTimes.Of(engine).Store.Flush();
+    PlayerStats.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }

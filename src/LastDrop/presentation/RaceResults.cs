@@ -3,6 +3,7 @@ using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
+using LastDrop.Racing;
 
 namespace LastDrop.Presentation;
 
@@ -70,11 +71,12 @@ public sealed class RaceResults : Component
         Set(_time, "TIME " + Time(Milliseconds));
         var records = BestTimes.Of(Engine);
         string scene = Engine.ActiveSceneName;
-        bool hadBest = records.TryGet(scene, out int best);
+        var difficulty = RaceDifficulty.OfRace(Engine);
+        bool hadBest = records.TryGet(scene, difficulty, out int best);
         // A race played back from a recording is watched, not raced: it sets no record.
         NewBest = Engine.Store.IsMemoryOnly
             ? !hadBest || Milliseconds < best
-            : records.Offer(scene, Milliseconds);
+            : records.Offer(scene, difficulty, Milliseconds);
         Set(_best, NewBest
             ? (hadBest ? $"NEW BEST  (WAS {Time(best)})" : "NEW BEST")
             : "BEST " + Time(best));

@@ -1,3 +1,4 @@
+using LastDrop.Flow;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
@@ -5,6 +6,7 @@ using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
 using LastDrop.Presentation;
+using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Race;
@@ -13,7 +15,8 @@ namespace LastDrop.Race;
 /// The player's best run on this track, raced beside them as a ghost. Sits on the player's car:
 /// as the race starts it brings out the ghost of the best run kept for this scene (when the
 /// ghost is switched on), and it keeps the car's pose at every step; a win faster than that
-/// ghost keeps this run as the new one, in <c>ghosts/&lt;scene&gt;.ghost</c> in the data directory.
+/// ghost keeps this run as the new one, in <c>ghosts/&lt;scene&gt;.ghost</c> in the data directory
+/// (<c>&lt;scene&gt;@hard.ghost</c> and so on for the other difficulties: each races its own best).
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
 [RunsWhileHeld]
@@ -48,8 +51,10 @@ public sealed class BestRun : Component
     public int Steps => _poses.Count;
 
     /// <summary>Where this scene's ghost is kept; null when progress is kept in memory only (watching a recording).</summary>
+    /// <remarks>One ghost per scene and difficulty, named as the records name them: a Normal race's keeps the scene's own name.</remarks>
     public string? FilePath =>
-        string.IsNullOrEmpty(Engine.Store.DirectoryPath) ? null : Path.Combine(Engine.Store.DirectoryPath, Folder, Engine.ActiveSceneName + GhostRun.Extension);
+        string.IsNullOrEmpty(Engine.Store.DirectoryPath) ? null
+            : Path.Combine(Engine.Store.DirectoryPath, Folder, BestTimes.Key(Engine.ActiveSceneName, RaceDifficulty.OfRace(Engine)) + GhostRun.Extension);
 
     protected override void OnStart()
     {
@@ -188,7 +193,7 @@ public sealed class BestRun : Component
         try
         {
             AtomicFile.Write(path, run.ToBytes());
-            Engine.Log.Info($"Ghost: kept this run ({HudTexts.Time(HudTexts.Tenths(seconds))}) as the best on {Engine.ActiveSceneName}.");
+            Engine.Log.Info($"Ghost: kept this run ({HudTexts.Time(HudTexts.Tenths(seconds))}) as the best on {Engine.ActiveSceneName} ({RaceDifficulty.Word(RaceDifficulty.OfRace(Engine))}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -116,51 +116,51 @@ public sealed class CameraClearTests(ITestOutputHelper output)
                 case "stone":
                 case "stone, a car behind":
                 case "stone, a car pushing behind":
-                {
-                    Vector3 stone = stones[what == "stone" ? 0 : stones.Count - 1];
-                    float d = _line.NearestDistance(stone) - 40f;
-                    Vector3 from = _line.PositionAt(d) + (_line.RightAt(d) * _line.LateralOffset(stone, _line.NearestDistance(stone)));
-                    Vector3 aim = Vector3.Normalize(new Vector3(stone.X - from.X, 0f, stone.Z - from.Z));
-                    Place(from, aim, 80f);
-                    if (what != "stone")
                     {
-                        // An opponent on the player's tail: driving itself, or with its foot
-                        // down and no hand on the wheel, so it runs into the stopped car and
-                        // keeps pushing.
-                        var follower = _trial.Bots[0].Controller;
-                        follower.PlaceAt(from - (aim * 10f) + (Vector3.UnitY * 0.5f), Facing.Look(aim, Vector3.UnitY));
-                        follower.Body!.LinearVelocity = aim * (80f / 3.6f);
-                        bool drives = what == "stone, a car behind";
-                        _trial.Bots[0].Car.GetComponent<ComputerDriver>()!.Enabled = drives;
-                        follower.Input = drives ? default : new DriveInput(0.6f, 0f, 0f);
-                    }
+                        Vector3 stone = stones[what == "stone" ? 0 : stones.Count - 1];
+                        float d = _line.NearestDistance(stone) - 40f;
+                        Vector3 from = _line.PositionAt(d) + (_line.RightAt(d) * _line.LateralOffset(stone, _line.NearestDistance(stone)));
+                        Vector3 aim = Vector3.Normalize(new Vector3(stone.X - from.X, 0f, stone.Z - from.Z));
+                        Place(from, aim, 80f);
+                        if (what != "stone")
+                        {
+                            // An opponent on the player's tail: driving itself, or with its foot
+                            // down and no hand on the wheel, so it runs into the stopped car and
+                            // keeps pushing.
+                            var follower = _trial.Bots[0].Controller;
+                            follower.PlaceAt(from - (aim * 10f) + (Vector3.UnitY * 0.5f), Facing.Look(aim, Vector3.UnitY));
+                            follower.Body!.LinearVelocity = aim * (80f / 3.6f);
+                            bool drives = what == "stone, a car behind";
+                            _trial.Bots[0].Car.GetComponent<ComputerDriver>()!.Enabled = drives;
+                            follower.Input = drives ? default : new DriveInput(0.6f, 0f, 0f);
+                        }
 
-                    engine.Input.Drive = new DriveInput(1f, 0f, 0f);
-                    break;
-                }
+                        engine.Input.Drive = new DriveInput(1f, 0f, 0f);
+                        break;
+                    }
 
                 case "wall at 30 degrees":
                 case "wall at 60 degrees":
-                {
-                    float turn = (what.Contains("30", StringComparison.Ordinal) ? 30f : 60f) * MathF.PI / 180f;
-                    Vector3 t = _line.TangentAt(straight);
-                    Vector3 r = _line.RightAt(straight);
-                    Vector3 heading = (t * MathF.Cos(turn)) + (r * MathF.Sin(turn));
-                    // Far enough from the wall to be at speed when it gets there.
-                    Place(_line.PositionAt(straight) + (r * (side - (14f * MathF.Sin(turn)))), heading, 100f);
-                    engine.Input.Drive = new DriveInput(1f, 0f, 0f);
-                    break;
-                }
+                    {
+                        float turn = (what.Contains("30", StringComparison.Ordinal) ? 30f : 60f) * MathF.PI / 180f;
+                        Vector3 t = _line.TangentAt(straight);
+                        Vector3 r = _line.RightAt(straight);
+                        Vector3 heading = (t * MathF.Cos(turn)) + (r * MathF.Sin(turn));
+                        // Far enough from the wall to be at speed when it gets there.
+                        Place(_line.PositionAt(straight) + (r * (side - (14f * MathF.Sin(turn)))), heading, 100f);
+                        engine.Input.Drive = new DriveInput(1f, 0f, 0f);
+                        break;
+                    }
 
                 case "outer wall of a bend":
-                {
-                    float d = Tightest();
-                    float outside = -MathF.Sign(_line.CurvatureAt(d));
-                    d -= 25f;
-                    Place(_line.PositionAt(d) + (_line.RightAt(d) * outside * 2f), _line.TangentAt(d), 100f);
-                    engine.Input.Drive = new DriveInput(1f, 0f, 0f);
-                    break;
-                }
+                    {
+                        float d = Tightest();
+                        float outside = -MathF.Sign(_line.CurvatureAt(d));
+                        d -= 25f;
+                        Place(_line.PositionAt(d) + (_line.RightAt(d) * outside * 2f), _line.TangentAt(d), 100f);
+                        engine.Input.Drive = new DriveInput(1f, 0f, 0f);
+                        break;
+                    }
 
                 case "spin":
                     Place(_line.PositionAt(straight), _line.TangentAt(straight), 90f);
@@ -170,24 +170,24 @@ public sealed class CameraClearTests(ITestOutputHelper output)
 
                 case "roll":
                 case "roll into the wall":
-                {
-                    // Rolling over towards the left; into the wall, it starts 4 m from it.
-                    Vector3 r = _line.RightAt(straight);
-                    float across = what == "roll" ? 0f : -(side - 4f);
-                    Place(_line.PositionAt(straight) + (r * across), _line.TangentAt(straight), 90f);
-                    _car.Body!.AngularVelocity = _line.TangentAt(straight) * 9f;
-                    _car.Body.LinearVelocity += (Vector3.UnitY * 4f) - (r * (what == "roll" ? 0f : 5f));
-                    engine.Input.Drive = new DriveInput(1f, 0f, 0f);
-                    break;
-                }
+                    {
+                        // Rolling over towards the left; into the wall, it starts 4 m from it.
+                        Vector3 r = _line.RightAt(straight);
+                        float across = what == "roll" ? 0f : -(side - 4f);
+                        Place(_line.PositionAt(straight) + (r * across), _line.TangentAt(straight), 90f);
+                        _car.Body!.AngularVelocity = _line.TangentAt(straight) * 9f;
+                        _car.Body.LinearVelocity += (Vector3.UnitY * 4f) - (r * (what == "roll" ? 0f : 5f));
+                        engine.Input.Drive = new DriveInput(1f, 0f, 0f);
+                        break;
+                    }
 
                 case "R after a spin to the wall":
-                {
-                    // Stopped against the barrier, its back to the wall, as a spin leaves it.
-                    Vector3 r = _line.RightAt(straight);
-                    Place(_line.PositionAt(straight) + (r * (side - 1.3f)), -r, 0f);
-                    break;
-                }
+                    {
+                        // Stopped against the barrier, its back to the wall, as a spin leaves it.
+                        Vector3 r = _line.RightAt(straight);
+                        Place(_line.PositionAt(straight) + (r * (side - 1.3f)), -r, 0f);
+                        break;
+                    }
 
                 case "R on the roof":
                     _car.PlaceAt(_line.PositionAt(straight) + (Vector3.UnitY * 1.5f), Facing.Look(_line.TangentAt(straight), -Vector3.UnitY));
