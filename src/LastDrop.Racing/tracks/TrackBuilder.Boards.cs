@@ -46,7 +46,8 @@ public sealed partial class TrackBuilder
             BuildBoard(mesh, path, board);
         }
 
-        return Drawn(cells, "Board", mesh, CellSize);
+        // In their own colours whatever the light, as signs are made to be seen at dusk and at night.
+        return Drawn(cells, "Board", mesh, CellSize, unlit: true);
     }
 
     /// <summary>
