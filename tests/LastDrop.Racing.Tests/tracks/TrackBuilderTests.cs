@@ -32,6 +32,12 @@ public class TrackBuilderTests
         var solid = road.GetComponent<MeshCollider>()!;
         AssertFacesUp(solid.Vertices, solid.Indices);
 
+        // The verges are ground of their own, which tyres grip less.
+        var verge = t.Engine.FindPath("Track/Verge")!;
+        var vergeSolid = verge.GetComponent<MeshCollider>()!;
+        AssertFacesUp(vergeSolid.Vertices, vergeSolid.Indices);
+        Assert.True(verge.GetComponent<RoadSurface>()!.Grip < 1f);
+
         float half = 6f;
         var across = new[] { -half - 3.5f, -half + 0.2f, -half * 0.5f, 0f, half * 0.5f, half - 0.2f, half + 3.5f };
         for (float d = 0f; d < path.Length; d += 3.1f)
@@ -42,7 +48,7 @@ public class TrackBuilderTests
                 var expected = t.Track.WorldPoint(d, offset);
                 bool hit = t.Engine.Physics.RayCast(expected + Vector3.UnitY * 6f, -Vector3.UnitY, 12f, null, out var ray);
                 Assert.True(hit, $"no road under distance {d:0.0}, offset {offset}");
-                Assert.Same(solid, ray.Collider);
+                Assert.Same(MathF.Abs(offset) < half ? solid : vergeSolid, ray.Collider);
                 Assert.True(Vector3.Distance(expected, ray.Point) < 0.05f, $"distance {d:0.0}, offset {offset}: hit {ray.Point}, expected {expected}");
                 Assert.True(Vector3.Dot(ray.Normal, t.Track.Placement.TransformDirection(frame.Up)) > 0.99f);
             }
