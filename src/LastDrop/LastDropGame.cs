@@ -77,19 +77,31 @@ public static class LastDropGame
         return catalog;
     }
 
-    /// <summary>Creates an engine on the game's scenes with the given store directory.</summary>
-    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false)
+    /// <summary>
+    /// Creates an engine on the game's scenes with the given store directory. With
+    /// <paramref name="writesNothing"/> (a recording played back) the player's files are read but
+    /// nothing in the folder is created, moved, swept or written.
+    /// </summary>
+    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false, bool writesNothing = false)
     {
-        var store = ProgressStore.Open(dataDirectory, log);
-        var settings = Settings.Open(dataDirectory, log);
+        var store = writesNothing ? ProgressStore.OpenReadOnly(dataDirectory, log) : ProgressStore.Open(dataDirectory, log);
+        // The counter only ever goes up: a copy of the game that read it lower never writes it back lower.
+        store.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
+        var settings = Settings.Open(dataDirectory, log, readOnly: writesNothing);
         settings.Report(log, GameSettings.Ints, []);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
-        // Opened now, so a damaged records file is dealt with at start-up like the others.
-        BestTimes.Of(engine);
+        // Opened now, so a damaged records file is dealt with at start-up like the others, and a
+        // record and ghost a crash left apart are made to agree.
+        BestTimes.Of(engine).Reconcile(catalog);
+        if (!writesNothing)
+        {
+            AtomicFile.SweepTemps(Path.Combine(dataDirectory, ReplaysFolder));
+        }
+
         return engine;
     }
 

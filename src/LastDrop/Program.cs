@@ -99,7 +99,8 @@ try
     }
 
     string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
-    var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot);
+    // Watching a recording reads the player's files (settings, best times) and writes nothing at all.
+    var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot, writesNothing: replay is not null);
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     trace?.Attach(engine);
