@@ -28,8 +28,11 @@ if (args.Length > 0 && args[0] == "--compare")
 // --balance races every track at a range of human-like paces and prints the fuel balance.
 if (args.Length > 0 && args[0] == "--balance")
 {
-    // Optional: --seeds N (default 3), --track NAME (default every track).
+    // Optional: --seeds N (default 3), --track NAME (default every track), --opponents N (default
+    // each track's own field), --pace P (default every pace of the table).
     int seeds = 3;
+    int opponents = 0;
+    float[]? paces = null;
     string[] tracks = BalanceReport.Tracks;
     for (int i = 1; i + 1 < args.Length; i += 2)
     {
@@ -41,9 +44,17 @@ if (args.Length > 0 && args[0] == "--balance")
         {
             tracks = [args[i + 1]];
         }
+        else if (args[i] == "--opponents" && int.TryParse(args[i + 1], out int o) && o > 0)
+        {
+            opponents = o;
+        }
+        else if (args[i] == "--pace" && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float p))
+        {
+            paces = [p];
+        }
     }
 
-    BalanceReport.Print(Console.Out, seeds, tracks);
+    BalanceReport.Print(Console.Out, seeds, tracks, opponents, paces);
     return 0;
 }
 

@@ -152,7 +152,9 @@ internal sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         RaylibLog.ListenForRenderer();
-        Raylib.InitWindow(StartWidth, StartHeight, $"{Title} {BuildVersion.Describe()}");
+        // Opened under the plain name, which X11 takes as the window's class (what taskbar pins
+        // and the desktop file's StartupWMClass match), and only then titled with the build.
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
         RaylibLog.StopListening();
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
@@ -160,6 +162,8 @@ internal sealed class GameWindow : IDisposable
             problem = "the window could not be opened (OpenGL 3.3 is needed)";
             return false;
         }
+
+        Raylib.SetWindowTitle($"{Title} {BuildVersion.Describe()}");
 
         problem = null;
         return true;

@@ -67,7 +67,7 @@ internal sealed unsafe class SceneRenderer
         _interpolation = engine.Time.Interpolation;
         DrawCalls = 0;
         Triangles = 0;
-        var camera = MainCamera(engine);
+        var camera = Camera.Viewing(engine);
         var cameraWorld = Matrix4x4.Identity;
         if (camera is not null && camera.Object.Parent is not null)
         {
@@ -106,21 +106,6 @@ internal sealed unsafe class SceneRenderer
         DrawTransparent();
         DrawParticles();
         End3D();
-    }
-
-    private static Camera? MainCamera(Engine engine)
-    {
-        var cameras = engine.Each<Camera>();
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            if (c.Main && !c.IsDestroyed && c.Object.ActiveInScene)
-            {
-                return c;
-            }
-        }
-
-        return null;
     }
 
     private static Light? Sun(Engine engine)

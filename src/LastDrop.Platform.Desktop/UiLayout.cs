@@ -7,7 +7,8 @@ namespace LastDrop.Platform.Desktop;
 /// <summary>
 /// Places every visible UI element of the scene's canvases on screen, canvases in ascending
 /// order and each one depth first, parents before children. The result is both what is drawn
-/// and what pointer input is tested against.
+/// and what pointer input is tested against. An overlay's backdrop (<see cref="Panel.HidesBelow"/>)
+/// covering the window drops everything placed before it.
 /// </summary>
 /// <remarks>
 /// A canvas is scaled by window height / Height and centred; its origin is the window centre
@@ -166,7 +167,16 @@ internal sealed class UiLayout
             }
 
             var half = e.HalfSizeIn(parentHalf);
-            _items.Add(new UiItem { Element = e, Frame = frame, Centre = -e.Pivot * half, Half = half });
+            var item = new UiItem { Element = e, Frame = frame, Centre = -e.Pivot * half, Half = half };
+            if (e is Panel { HidesBelow: true } && CoversWindow(item))
+            {
+                // An overlay's backdrop: what lies under it is out of sight and out of reach.
+                _items.Clear();
+                _pointerItems.Clear();
+                _buttons.Clear();
+            }
+
+            _items.Add(item);
             if (e is Button button)
             {
                 _buttons.Add(button);

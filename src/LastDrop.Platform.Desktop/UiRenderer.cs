@@ -37,6 +37,7 @@ internal sealed class UiRenderer
     private readonly Shapes2D _shapes;
     private readonly TextCache _texts;
     private readonly TextPainter _painter;
+    private readonly SketchPainter _sketches = new();
 
     public UiRenderer(Shapes2D shapes, TextCache texts, TextPainter painter)
     {
@@ -58,6 +59,9 @@ internal sealed class UiRenderer
                     break;
                 case Button button:
                     DrawButton(button, item, ReferenceEquals(button, focused), ReferenceEquals(button, pressed));
+                    break;
+                case Sketch sketch:
+                    _sketches.Draw(sketch, item);
                     break;
                 case TextLabel label:
                     _painter.Draw(_texts.Get(label), label, item.Frame, item.Centre, item.Half, label.FontSize, 1f);

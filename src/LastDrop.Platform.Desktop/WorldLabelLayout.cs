@@ -7,8 +7,9 @@ namespace LastDrop.Platform.Desktop;
 /// Where and how the labels standing in the world show this frame, worked out without drawing:
 /// sized by distance within a clamp, faded out towards their maximum distance, and, for name
 /// tags, faded out close to the camera, dropped where a nearer tag already covers them, and
-/// hidden entirely while an overlay covers the screen. The result is farthest first, ready to
-/// draw with nearer labels on top.
+/// hidden entirely while an overlay covers the screen. Minor labels give way to any other label
+/// they meet. The result is the minor labels, then the rest, each farthest first, ready to draw
+/// with nearer labels on top.
 /// </summary>
 internal sealed class WorldLabelLayout
 {
@@ -63,7 +64,7 @@ internal sealed class WorldLabelLayout
         }
 
         var half = new Vector2(emWidth * pixels * 0.5f, pixels * LineHeight * 0.5f);
-        _placed.Add(new Spot(index, pixel, pixels, distance, alpha, half, label.NameTag));
+        _placed.Add(new Spot(index, pixel, pixels, distance, alpha, half, label.NameTag, label.Minor));
     }
 
     /// <summary>Sorts for drawing and settles name tags: none under an overlay, and the nearer of two that meet wins.</summary>
@@ -88,11 +89,40 @@ internal sealed class WorldLabelLayout
             for (int j = _placed.Count - 1; j > i; j--)
             {
                 var q = _placed[j];
-                if (q.NameTag && Meets(p, q))
+                if (q.NameTag && !q.Minor && Meets(p, q))
                 {
                     _placed.RemoveAt(i);
                     break;
                 }
+            }
+        }
+
+        // A minor label goes wherever it meets another, and those left are drawn first, beneath.
+        for (int i = _placed.Count - 1; i >= 0; i--)
+        {
+            if (!_placed[i].Minor)
+            {
+                continue;
+            }
+
+            for (int j = 0; j < _placed.Count; j++)
+            {
+                if (!_placed[j].Minor && Meets(_placed[i], _placed[j]))
+                {
+                    _placed.RemoveAt(i);
+                    break;
+                }
+            }
+        }
+
+        int front = 0;
+        for (int i = 0; i < _placed.Count; i++)
+        {
+            if (_placed[i].Minor)
+            {
+                var minor = _placed[i];
+                _placed.RemoveAt(i);
+                _placed.Insert(front++, minor);
             }
         }
     }
@@ -124,5 +154,5 @@ internal sealed class WorldLabelLayout
     }
 
     /// <summary>One label as it will be drawn: centred on <see cref="Pixel"/>, glyphs <see cref="Pixels"/> high.</summary>
-    internal readonly record struct Spot(int Index, Vector2 Pixel, float Pixels, float Distance, float Alpha, Vector2 Half, bool NameTag) : IHasDistance;
+    internal readonly record struct Spot(int Index, Vector2 Pixel, float Pixels, float Distance, float Alpha, Vector2 Half, bool NameTag, bool Minor = false) : IHasDistance;
 }

@@ -16,6 +16,7 @@ public static class GameComponents
         .Add<PauseManager>("pause-manager")
         .Add<PauseMenu>("pause-menu")
         .Add<GameManager>("game-manager")
+        .Add<RaceCountdown>("race-countdown")
         .Add<FuelManager>("fuel-manager")
         .Add<FuelAdder>("fuel-adder")
         .Add<FinishScript>("finish-script")
@@ -36,7 +37,11 @@ public static class GameComponents
         .Add<StartFlash>("start-flash")
         .Add<LowFuelWarning>("low-fuel-warning")
         .Add<FinishBar>("finish-bar")
+        .Add<WrongWayWarning>("wrong-way-warning")
+        .Add<Minimap>("minimap")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
-        .Add<SettingsOpener>("settings-opener");
+        .Add<SettingsOpener>("settings-opener")
+        .Add<QuitControl>("quit-game")
+        .Add<TrackTitleLabel>("track-title");
 }

@@ -1,5 +1,7 @@
 using LastDrop.Platform.Storage;
+using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop;
 
@@ -7,5 +9,8 @@ namespace LastDrop;
 public static class GameSettings
 {
     /// <summary>Whole-number settings the game declares.</summary>
-    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost];
+    public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost, RaceField.Opponents, Minimap.Shown];
+
+    /// <summary>Word settings the game declares.</summary>
+    public static readonly IReadOnlyList<ChoiceSetting> Choices = [Minimap.MapUp];
 }

@@ -5,6 +5,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Racing;
+using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop;
@@ -12,8 +13,19 @@ namespace LastDrop;
 /// <summary>Puts the game together: its components' scene keys, its assets and an engine to run them.</summary>
 public static class LastDropGame
 {
-    /// <summary>The assets folder shipped next to the program.</summary>
-    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The assets folder shipped with the program.</summary>
+    public static string AssetsDirectory { get; } = FindAssets(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The assets folder next to the program, or, inside a macOS application bundle, in the
+    /// bundle's Resources folder (the program is in Contents/MacOS, its assets in Contents/Resources).
+    /// </summary>
+    public static string FindAssets(string programFolder)
+    {
+        string beside = Path.Combine(programFolder, "assets");
+        string inBundle = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "assets"));
+        return !Directory.Exists(beside) && Directory.Exists(inBundle) ? inBundle : beside;
+    }
 
     /// <summary>The game's version, as the build stamps it; recordings carry it, and play back only under the same one.</summary>
     public static string Version => BuildVersion.Number;
@@ -40,6 +52,7 @@ public static class LastDropGame
     [
         new(AutopilotPaceOption, engine.Input.AutopilotPace.ToString("R", CultureInfo.InvariantCulture)),
         new(AutopilotPickupsOption, engine.Input.AutopilotSeeksPickups ? "seek" : "line"),
+        new(OpponentsOption, RaceField.Wanted(engine).ToString(CultureInfo.InvariantCulture)),
     ];
 
     /// <summary>Puts a recording's race options back on the engine before it plays (unknown ones are left alone).</summary>
@@ -55,11 +68,17 @@ public static class LastDropGame
             {
                 engine.Input.AutopilotSeeksPickups = value == "seek";
             }
+            else if (key == OpponentsOption && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int opponents) && opponents <= RaceField.MostOpponents)
+            {
+                // 0, the track's own field, too: the player's setting now must not change the race recorded.
+                RaceField.SetForRun(engine, opponents);
+            }
         }
     }
 
     private const string AutopilotPaceOption = "autopilot-pace";
     private const string AutopilotPickupsOption = "autopilot-pickups";
+    private const string OpponentsOption = "opponents";
 
     /// <summary>Every component type scene data may name, platform and game alike.</summary>
     public static ComponentRegistry CreateRegistry()
@@ -77,18 +96,22 @@ public static class LastDropGame
         return catalog;
     }
 
+    /// <summary>Creates an engine on the game's scenes with all the player's files in one folder.</summary>
+    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false, bool writesNothing = false) =>
+        CreateEngine(catalog, GameFolders.InOne(dataDirectory), log, seed, events, autopilot, writesNothing);
+
     /// <summary>
-    /// Creates an engine on the game's scenes with the given store directory. With
-    /// <paramref name="writesNothing"/> (a recording played back) the player's files are read but
-    /// nothing in the folder is created, moved, swept or written.
+    /// Creates an engine on the game's scenes: saved state in the data folder, settings in the
+    /// config folder. With <paramref name="writesNothing"/> (a recording played back) the player's
+    /// files are read but nothing in either folder is created, moved, swept or written.
     /// </summary>
-    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false, bool writesNothing = false)
+    public static Engine CreateEngine(SceneCatalog catalog, GameFolders folders, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false, bool writesNothing = false)
     {
-        var store = writesNothing ? ProgressStore.OpenReadOnly(dataDirectory, log) : ProgressStore.Open(dataDirectory, log);
+        var store = writesNothing ? ProgressStore.OpenReadOnly(folders.Data, log) : ProgressStore.Open(folders.Data, log);
         // The counter only ever goes up: a copy of the game that read it lower never writes it back lower.
         store.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
-        var settings = Settings.Open(dataDirectory, log, readOnly: writesNothing);
-        settings.Report(log, GameSettings.Ints, []);
+        var settings = Settings.Open(folders.Config, log, readOnly: writesNothing);
+        settings.Report(log, GameSettings.Ints, GameSettings.Choices);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);
@@ -99,10 +122,32 @@ public static class LastDropGame
         BestTimes.Of(engine).Reconcile(catalog);
         if (!writesNothing)
         {
-            AtomicFile.SweepTemps(Path.Combine(dataDirectory, ReplaysFolder));
+            AtomicFile.SweepTemps(Path.Combine(folders.Data, ReplaysFolder));
         }
 
         return engine;
+    }
+
+    /// <summary>Where the player's files go on this system (or in <paramref name="dataDirectory"/>, as --data-dir asks), for --help.</summary>
+    public static string DescribeFolders(string? dataDirectory)
+    {
+        GameFolders folders;
+        try
+        {
+            folders = dataDirectory is null ? GameFolders.OfThisUser() : GameFolders.InOne(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            return $"Folders: {e.Message}";
+        }
+
+        string where = dataDirectory is null ? "on this system" : "with --data-dir";
+        return $"""
+            Folders {where}:
+              saved state (progress, best times, replays, ghosts)  {folders.Data}
+              settings                                             {folders.Config}
+              log ({FileLogSink.FileName}, the last {FileLogSink.RunsKept} runs' warnings and errors)  {folders.Logs}
+            """;
     }
 
     /// <summary>Resolves a --scene argument (a name or a list index) to a list index, or -1.</summary>

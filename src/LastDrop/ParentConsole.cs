@@ -6,23 +6,38 @@ namespace LastDrop;
 /// On Windows the released game is a windowed app, so it gets no console of its own and its
 /// standard output goes nowhere. Started from a command prompt, it borrows that prompt's console
 /// so --help, --version, errors and --trace still show; output redirected to a file or a pipe
-/// needs no help and is left as it is. Started from Explorer there is no console to borrow.
+/// needs no help and is left as it is. Started from Explorer there is no console to borrow, and
+/// a failure is shown in a message box instead.
 /// </summary>
 internal static class ParentConsole
 {
     private const int AttachParentProcess = -1;
     private const int StdOutputHandle = -11;
     private const int StdErrorHandle = -12;
+    private const uint IconError = 0x10;
 
-    /// <summary>Call before anything touches <see cref="Console"/>, which keeps the handles it first finds.</summary>
-    public static void Borrow()
+    /// <summary>
+    /// Call before anything touches <see cref="Console"/>, which keeps the handles it first finds.
+    /// Returns false when what the game writes to standard error reaches nobody: a windowed app on
+    /// Windows started with no console and no redirection.
+    /// </summary>
+    public static bool Borrow()
     {
         if (!OperatingSystem.IsWindows() || HasHandle(StdOutputHandle) || HasHandle(StdErrorHandle))
         {
-            return;
+            return true;
         }
 
-        AttachConsole(AttachParentProcess);
+        return AttachConsole(AttachParentProcess);
+    }
+
+    /// <summary>Shows <paramref name="text"/> in a message box (Windows only) and waits for the player to close it.</summary>
+    public static void ShowError(string text)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            MessageBox(0, text, "LastDrop", IconError);
+        }
     }
 
     private static bool HasHandle(int which)
@@ -36,4 +51,7 @@ internal static class ParentConsole
 
     [DllImport("kernel32.dll")]
     private static extern nint GetStdHandle(int which);
+
+    [DllImport("user32.dll", EntryPoint = "MessageBoxW", CharSet = CharSet.Unicode)]
+    private static extern int MessageBox(nint owner, string text, string caption, uint type);
 }

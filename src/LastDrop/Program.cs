@@ -5,19 +5,23 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing.Tracks;
 
-ParentConsole.Borrow();
+var failure = new StartFailure(ParentConsole.Borrow());
 var options = GameOptions.Parse(args, out var argError);
 if (options is null)
 {
-    Console.Error.WriteLine($"error: {argError}");
-    Console.Error.WriteLine(GameOptions.Usage);
-    return 2;
+    return failure.Report(2, argError!, usage: true);
 }
 
 if (options.ScreenshotProblem() is { } shotProblem)
 {
-    Console.Error.WriteLine($"error: {shotProblem}");
+    return failure.Report(2, shotProblem, usage: true);
+}
+
+if (options.Opponents > RaceField.MostOpponents)
+{
+    Console.Error.WriteLine($"error: --opponents {options.Opponents}: a grid holds {RaceField.MostCars} cars, so 1 to {RaceField.MostOpponents} opponents");
     Console.Error.WriteLine(GameOptions.Usage);
     return 2;
 }
@@ -25,6 +29,8 @@ if (options.ScreenshotProblem() is { } shotProblem)
 if (options.Help)
 {
     Console.WriteLine(GameOptions.Usage);
+    Console.WriteLine(GameOptions.ExitCodes);
+    Console.WriteLine(LastDropGame.DescribeFolders(options.DataDir));
     return 0;
 }
 
@@ -43,13 +49,32 @@ if (options.InputFile is not null)
     }
     catch (ScriptFormatException ex)
     {
-        Console.Error.WriteLine($"error: {ex.Message}");
-        return 2;
+        return failure.Report(2, ex.Message);
     }
+}
+
+GameFolders folders;
+try
+{
+    folders = options.DataDir is { } dir ? GameFolders.InOne(dir) : GameFolders.OfThisUser();
+}
+catch (Exception ex) when (ex is IOException or ArgumentException or NotSupportedException)
+{
+    return failure.Report(1, ex.Message);
 }
 
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
+// Watching a recording writes nothing at all, the log file included; its warnings still reach the console.
+using var logFile = options.Replay is null
+    ? new FileLogSink(folders.Logs, $"LastDrop {BuildVersion.Describe()} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})")
+    : null;
+if (logFile is not null)
+{
+    log.AddSink(logFile);
+}
+
+failure.LogFile = logFile;
 TraceWriter? trace = options.Trace ? new TraceWriter(Console.OpenStandardOutput()) : null;
 if (trace is not null)
 {
@@ -66,8 +91,7 @@ try
     }
     catch (SceneDataException ex)
     {
-        Console.Error.WriteLine($"error: bad scene data: {ex.Message}");
-        return 1;
+        return failure.Report(1, $"bad scene data: {ex.Message}");
     }
 
     InputRecording? replay = null;
@@ -79,30 +103,32 @@ try
         }
         catch (RecordingException ex)
         {
-            Console.Error.WriteLine($"error: {ex.Message}");
-            return 2;
+            return failure.Report(2, ex.Message);
         }
 
         if (catalog.IndexOf(replay.SceneName) < 0)
         {
-            Console.Error.WriteLine($"error: {options.Replay}: the recording is of a scene this game does not have");
-            return 2;
+            return failure.Report(2, $"{options.Replay}: the recording is of a scene this game does not have");
         }
     }
 
     int start = LastDropGame.ResolveScene(catalog, options.Scene);
     if (start < 0)
     {
-        Console.Error.WriteLine($"error: no scene '{options.Scene}' in the scene list");
-        Console.Error.WriteLine(GameOptions.Usage);
-        return 2;
+        return failure.Report(2, $"no scene '{options.Scene}' in the scene list", usage: true);
     }
 
-    string dataDir = options.DataDir ?? ProgressStore.DefaultDirectory();
+    // A replay writes nothing, so it leaves the old folder's files for a run that plays.
+    if (replay is null)
+    {
+        FolderMove.Run(folders, log);
+    }
+
     // Watching a recording reads the player's files (settings, best times) and writes nothing at all.
-    var engine = LastDropGame.CreateEngine(catalog, dataDir, log, options.Seed, trace, options.Autopilot, writesNothing: replay is not null);
+    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot, writesNothing: replay is not null);
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
+    RaceField.SetForRun(engine, options.Opponents);
     trace?.Attach(engine);
     if (replay is not null)
     {
@@ -113,7 +139,7 @@ try
     }
     else
     {
-        LastDropGame.RecordRaces(engine, dataDir, log);
+        LastDropGame.RecordRaces(engine, folders.Data, log);
         engine.LoadScene(start);
     }
 
@@ -141,8 +167,12 @@ try
 }
 catch (Exception ex) when (ex is SceneDataException or IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine($"error: {ex.Message}");
-    return 1;
+    return failure.Report(1, ex.Message);
+}
+catch (Exception ex)
+{
+    // Nothing the game expects, so no more than a line for the player; the log keeps the whole of it.
+    return failure.Report(1, $"the game stopped on an unexpected fault: {ex.GetType().Name}: {TextClip.To(ex.Message, 300)}", detail: ex.ToString());
 }
 finally
 {

@@ -101,6 +101,58 @@ public sealed class DrawingTests : IDisposable
         Assert.True(white > 800, $"the label shows {white} white pixels");
     }
 
+    [SkippableTheory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void A_sketch_draws_its_line_and_marks_through_its_view(float turn)
+    {
+        // A square of 100 units drawn at half scale round its corner (50, 50), in a map at the
+        // screen's centre: the marks stand on the square's corners and in its middle.
+        var png = Draw("""
+            [{ "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Map", "components": [{ "type": "sketch", "Size": [300, 300], "LineWidth": 6, "LineColour": "#00ff00", "EdgeWidth": 14, "EdgeColour": "#0000ff" }] } ] }]
+            """, engine =>
+        {
+            var map = engine.FindPath("Canvas/Map")!.GetComponent<UI.Sketch>()!;
+            map.Line = [new(0, 0), new(100, 0), new(100, 100), new(0, 100)];
+            map.ViewCentre = new(50, 50);
+            map.ViewScale = 2f;
+            map.ViewTurn = turn;
+            map.Marks =
+            [
+                new UI.SketchMark { Position = new(100, 100), Size = 30, Colour = new(1, 0, 0), Shape = UI.MarkShape.Dot },
+                new UI.SketchMark { Position = new(50, 50), Size = 40, Colour = new(1, 1, 0), Shape = UI.MarkShape.Arrow, Heading = 0 },
+                new UI.SketchMark { Position = new(0, 0), Size = 30, Colour = new(1, 0, 1), Shape = UI.MarkShape.Diamond },
+                new UI.SketchMark { Position = new(0, 100), Size = 30, Colour = new(0, 1, 1), Shape = UI.MarkShape.Dot },
+            ];
+            map.MarkCount = 3;
+        });
+
+        // Window pixels of a point of the square (y grows downwards on screen).
+        (int X, int Y) At(float x, float y)
+        {
+            var local = UI.Sketch.Project(new(x, y), new(50, 50), 2f, turn);
+            return ((int)MathF.Round(640 + local.X), (int)MathF.Round(360 - local.Y));
+        }
+
+        var dot = At(100, 100);
+        AssertColour(png, dot.X, dot.Y, 255, 0, 0, "the dot on the far corner");
+        var diamond = At(0, 0);
+        AssertColour(png, diamond.X, diamond.Y, 255, 0, 255, "the diamond on the near corner");
+        var side = At(50, 0);
+        AssertColour(png, side.X, side.Y, 0, 255, 0, "the line half way along the first side");
+        AssertColour(png, side.X + (turn == 0f ? 0 : 5), side.Y + (turn == 0f ? 5 : 0), 0, 0, 255, "the edge beside the line");
+        var unused = At(0, 100);
+        AssertNotColour(png, unused.X, unused.Y, 0, 255, 255, "a mark past the count");
+
+        // The arrow points up the sketch: turned a quarter with the view, it points left on screen.
+        AssertColour(png, 640, 360, 255, 255, 0, "the arrow's middle");
+        var tip = turn == 0f ? (X: 640, Y: 360 - 20) : (X: 640 - 20, Y: 360);
+        AssertColour(png, tip.X, tip.Y, 255, 255, 0, "the arrow towards its tip");
+        var back = turn == 0f ? (X: 640, Y: 360 + 20) : (X: 640 + 20, Y: 360);
+        AssertNotColour(png, back.X, back.Y, 255, 255, 0, "the arrow's notch side");
+    }
+
     [SkippableFact]
     public void World_labels_show_in_front_of_the_camera_within_their_distance_only()
     {
@@ -159,7 +211,7 @@ public sealed class DrawingTests : IDisposable
         Skip.IfNot(_session.Ready, Display.SkipReason);
 
         // Shapes of every kind, lit, unlit and see-through, near and far (coarse) and behind the
-        // camera (culled), a mesh in chunks, labels in the world and on a canvas.
+        // camera (culled), a mesh in chunks, labels in the world and on a canvas, a map sketch.
         var objects = new System.Text.StringBuilder();
         objects.Append("""
             [{ "name": "Camera", "position": [0, 5, 0], "rotation": [10, 0, 0], "components": [{ "type": "camera", "Far": 400 }] },
@@ -180,7 +232,17 @@ public sealed class DrawingTests : IDisposable
             }
         }
 
+        objects.Append("""
+            , { "name": "Map Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Map", "components": [{ "type": "sketch", "Size": [200, 200], "EdgeWidth": 6 }] } ] }
+            """);
         Engine engine = _scenes.Load(objects.Append(']').ToString());
+        // A map of a long track with a full field of cars on it.
+        var map = engine.FindPath("Map Canvas/Map")!.GetComponent<UI.Sketch>()!;
+        map.Line = Enumerable.Range(0, 400).Select(i => new System.Numerics.Vector2(MathF.Cos(i * MathF.Tau / 400) * 90, MathF.Sin(i * MathF.Tau / 400) * 60)).ToArray();
+        map.Marks = Enumerable.Range(0, 48).Select(i => new UI.SketchMark { Position = map.Line[i * 8], Size = 10, Colour = new(1, 1, 1), Shape = (UI.MarkShape)(i % 4), Heading = i * 7 }).ToArray();
+        map.MarkCount = map.Marks.Length;
+        map.ViewTurn = 30;
         var host = new DesktopHost(engine);
         Assert.Equal("time", host.Run(8.0, null, null));
 

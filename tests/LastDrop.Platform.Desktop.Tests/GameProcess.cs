@@ -12,9 +12,24 @@ internal static class GameProcess
     public static Result Run(string workingDirectory, params string[] arguments) => RunOn(null, workingDirectory, arguments);
 
     /// <summary>Runs the game on <paramref name="display"/> (null: the tests' usual display).</summary>
-    public static Result RunOn(string? display, string workingDirectory, params string[] arguments)
+    public static Result RunOn(string? display, string workingDirectory, params string[] arguments) =>
+        Finish(Display.Start("dotnet", [GameDll, .. arguments], display), workingDirectory);
+
+    /// <summary>Runs the game with no display at all, for what must be settled before a window is tried.</summary>
+    public static Result RunWithoutDisplay(string workingDirectory, params string[] arguments)
     {
-        var start = Display.Start("dotnet", [GameDll, .. arguments], display);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in (string[])[GameDll, .. arguments])
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        return Finish(start, workingDirectory);
+    }
+
+    private static Result Finish(ProcessStartInfo start, string workingDirectory)
+    {
         start.WorkingDirectory = workingDirectory;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
         var stderr = process.StandardError.ReadToEndAsync();

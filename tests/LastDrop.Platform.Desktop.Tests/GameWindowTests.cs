@@ -108,7 +108,7 @@ public sealed class GameWindowTests : IDisposable
             File.WriteAllText(folder, kind);
         }
 
-        var run = GameProcess.Run(_dir, "--seconds", "1", "--screenshot", Path.Combine(folder, "deeper", "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+        var run = GameProcess.RunWithoutDisplay(_dir, "--seconds", "1", "--screenshot", Path.Combine(folder, "deeper", "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--screenshot: the folder", run.Stderr);

@@ -29,9 +29,12 @@ internal sealed class Png
         }
     }
 
-    public static Png Read(string path)
+    public static Png Read(string path) => Decode(File.ReadAllBytes(path), path);
+
+    /// <summary>Decodes a PNG held in memory; <paramref name="name"/> names it in errors.</summary>
+    public static Png Decode(byte[] bytes, string name)
     {
-        var bytes = File.ReadAllBytes(path);
+        string path = name;
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(signature))
         {

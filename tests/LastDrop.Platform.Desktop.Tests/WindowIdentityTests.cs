@@ -17,7 +17,7 @@ public sealed class WindowIdentityTests : IDisposable
     public void Dispose() => _scratch.Dispose();
 
     [SkippableFact]
-    public void Window_is_titled_with_the_version_and_shows_the_drawn_icon()
+    public void Window_is_titled_with_the_version_shows_the_drawn_icon_and_has_a_plain_class()
     {
         Skip.IfNot(Display.Available, Display.SkipReason);
         string? xprop = new[] { "/usr/bin/xprop", "/usr/local/bin/xprop" }.FirstOrDefault(File.Exists);
@@ -61,6 +61,10 @@ public sealed class WindowIdentityTests : IDisposable
                 uint argb = (uint)rgba[p * 4 + 3] << 24 | (uint)rgba[p * 4] << 16 | (uint)rgba[p * 4 + 1] << 8 | rgba[p * 4 + 2];
                 Assert.True(argb == values[p + 2], $"icon pixel {p % WindowIcon.Size},{p / WindowIcon.Size} is {values[p + 2]:x8}, drawn {argb:x8}");
             }
+
+            // The class stays plain whatever the build, so pins and launchers keep matching it.
+            string? windowClass = Read(xprop!, "-display", Display.Name!, "-name", title, "WM_CLASS");
+            Assert.Equal("WM_CLASS(STRING) = \"LastDrop\", \"LastDrop\"", windowClass?.Trim());
         }
         finally
         {

@@ -57,6 +57,24 @@ public sealed class WorldLabelLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_minor_label_gives_way_to_any_label_it_meets_even_a_farther_one_and_is_drawn_beneath()
+    {
+        var layout = new WorldLabelLayout();
+        var ghost = new TextLabel { Text = "BEST 1:13.8", FontSize = 18f, MaxDistance = 80f, NameTag = true, Minor = true };
+        var otherGhost = new TextLabel { Text = "BEST 1:20.0", FontSize = 18f, MaxDistance = 80f, NameTag = true, Minor = true };
+
+        // The ghost's label nearer than an opponent's tag it covers; another ghost label alone.
+        layout.Add(0, Tag("Far"), new Vector2(640, 300), 40f, 3f, 1f);
+        layout.Add(1, ghost, new Vector2(650, 302), 15f, 5f, 1f);
+        layout.Add(2, otherGhost, new Vector2(200, 500), 30f, 5f, 1f);
+        layout.Add(3, Tag("Near"), new Vector2(1000, 300), 20f, 3f, 1f);
+        layout.Finish(overlayUp: false);
+
+        // The opponent's tag stays; the lone minor label comes first, under the rest.
+        Assert.Equal(new[] { 2, 0, 3 }, layout.Placed.Select(p => p.Index).ToArray());
+    }
+
+    [Fact]
     public void Under_an_overlay_no_name_tag_shows_but_signs_do()
     {
         var layout = new WorldLabelLayout();

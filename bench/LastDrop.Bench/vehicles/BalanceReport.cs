@@ -20,7 +20,7 @@ public static class BalanceReport
     // Longer than any race can last on one tank and every pickup.
     private const double RaceLimit = 200;
 
-    public static void Print(TextWriter output, int seeds, IReadOnlyList<string> tracks)
+    public static void Print(TextWriter output, int seeds, IReadOnlyList<string> tracks, int opponents = 0, IReadOnlyList<float>? paces = null)
     {
         var inv = CultureInfo.InvariantCulture;
         foreach (var scene in tracks)
@@ -28,12 +28,12 @@ public static class BalanceReport
             float length = 0f;
             int pickups = 0;
             var rows = new List<string>();
-            foreach (float pace in Paces)
+            foreach (float pace in paces ?? Paces)
             {
                 var results = new List<Result>();
                 for (int seed = 1; seed <= seeds; seed++)
                 {
-                    var r = Race(scene, seed, pace);
+                    var r = Race(scene, seed, pace, opponents);
                     length = r.RaceDistance;
                     pickups = r.PickupsThere;
                     results.Add(r);
@@ -51,7 +51,7 @@ public static class BalanceReport
                     lost.Count == 0 ? "-" : Spread(lost.Select(r => 100.0 * r.Reached), "0") + " %"));
             }
 
-            output.WriteLine(string.Format(inv, "{0}: race {1:0} m, {2} pickups on the road", scene, length, pickups));
+            output.WriteLine(string.Format(inv, "{0}: race {1:0} m, {2} pickups on the road{3}", scene, length, pickups, opponents > 0 ? string.Format(inv, ", {0} opponents", opponents) : ""));
             output.WriteLine("| pace | wins | finish (s) | pickups | fuel left | dry at      |");
             output.WriteLine("| ---: | :--: | ---------- | ------- | --------- | ----------- |");
             foreach (var row in rows)
@@ -64,9 +64,9 @@ public static class BalanceReport
     }
 
     /// <summary>One race: the outcome, and where the player's car got to.</summary>
-    public static Result Race(string scene, int seed, float pace)
+    public static Result Race(string scene, int seed, float pace, int opponents = 0)
     {
-        using var run = new RaceRun(scene, seed, pace, seekPickups: false);
+        using var run = new RaceRun(scene, seed, pace, seekPickups: false, opponents: opponents);
         var engine = run.Engine;
         var track = engine.FindComponent<TrackBuilder>()!;
         var line = track.Line!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Bench.Vehicles;
@@ -12,13 +13,14 @@ public sealed class RaceRun : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true)
+    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true, int opponents = 0, string? assets = null)
     {
         _dataDirectory = Path.Combine(Path.GetTempPath(), "lastdrop-bench-" + Guid.NewGuid().ToString("N"));
         Log = new Log();
         Log.AddSink(Lines);
-        var catalog = LastDropGame.OpenCatalog();
+        var catalog = LastDropGame.OpenCatalog(assets);
         Engine = LastDropGame.CreateEngine(catalog, _dataDirectory, Log, seed, events: null, autopilot: true);
+        RaceField.SetForRun(Engine, opponents);
         Engine.Input.AutopilotPace = pace;
         Engine.Input.AutopilotSeeksPickups = seekPickups;
         int index = LastDropGame.ResolveScene(catalog, scene);
@@ -27,8 +29,13 @@ public sealed class RaceRun : IDisposable
             throw new ArgumentException($"No scene '{scene}' in the game's scene list.");
         }
 
+        // Through the countdown to GO, whose frame runs the race's first step.
         Engine.LoadSceneNow(index);
         Engine.StepFrame();
+        while (Engine.Held)
+        {
+            Engine.StepFrame();
+        }
     }
 
     public Engine Engine { get; }

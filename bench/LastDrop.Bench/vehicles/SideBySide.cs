@@ -1,6 +1,5 @@
-using System.Globalization;
-
 using System.Diagnostics;
+using System.Globalization;
 using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Bench.Vehicles;

@@ -26,6 +26,8 @@ internal static class CueSynth
         ("click", 0.05f, Click),
         ("lose", 1.3f, Lose),
         ("low-fuel", 0.5f, LowFuel),
+        ("count", 0.4f, Count),
+        ("go", 0.75f, Go),
     };
 
     /// <summary>The names of the cues this synthesiser knows.</summary>
@@ -123,6 +125,12 @@ internal static class CueSynth
         Brass(s, 0f, 1174.66f, 0.11f, 1f, 0f);     // D6
         Brass(s, 0.2f, 880f, 0.16f, 0.9f, 0f);     // A5
     }
+
+    // The start lights' beep for each number of the countdown: short and plain.
+    private static void Count(float[] s) => Brass(s, 0f, 659.25f, 0.12f, 1f, 0f); // E5
+
+    // GO: the same beep an octave up, held longer.
+    private static void Go(float[] s) => Brass(s, 0f, 1318.51f, 0.42f, 1f, 0f); // E6
 
     // A dry tick for buttons.
     private static void Click(float[] s)

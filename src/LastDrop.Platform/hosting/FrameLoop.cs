@@ -33,9 +33,9 @@ public sealed class FrameLoop
         float dt = Math.Clamp(elapsed, 0f, MaxFrameDelta);
         _engine.BeginFrame(dt);
         BeforePhysics?.Invoke();
-        if (_engine.Paused)
+        if (_engine.Frozen)
         {
-            // The simulation owes nothing for time that passes paused, and drawn poses stay put.
+            // The simulation owes nothing for time that passes paused or held, and drawn poses stay put.
             LastSteps = 0;
             _engine.EndFrame();
             return;

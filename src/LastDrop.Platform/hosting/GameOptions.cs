@@ -43,10 +43,13 @@ public sealed class GameOptions
     /// <summary>Print one JSON line of frame statistics at exit.</summary>
     public bool FrameStats { get; private set; }
 
+    /// <summary>Computer-driven cars to race against, for every race of the run (the game checks it against its grids).</summary>
+    public int? Opponents { get; private set; }
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
-          --data-dir DIR       keep the progress file in DIR (created if missing)
+          --data-dir DIR       keep all the player's files (saved state, settings, log) in DIR (created if missing)
           --scene NAME|N       start in this scene of the scene list (default: the main menu)
           --input FILE         replay a scripted input file
           --autopilot          the computer drives the player's car
@@ -59,8 +62,18 @@ public sealed class GameOptions
           --screenshot FILE    (window) save a PNG of the last frame before exit
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
           --frame-stats        at exit, print one JSON line of frame times and drawing counts
+          --opponents N        race against N computer-driven cars (1 to one less than the track's grid)
           --help               show this help
           --version            print the version
+        Every option that takes a value also takes it as --option=value.
+        """;
+
+    /// <summary>What the exit code of a run means, for --help.</summary>
+    public const string ExitCodes = """
+        Exit codes:
+          0  normal end
+          1  the game could not run (bad scene data, a failure at start-up); the reason is on standard error and in the log
+          2  bad command-line arguments or a malformed input file, with the reason on standard error
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -72,9 +85,27 @@ public sealed class GameOptions
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+
+            // --option=value is the same as --option value; the value after '=' is taken as it
+            // stands, even when it starts with "--".
+            string? inline = null;
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=', StringComparison.Ordinal) : -1;
+            if (eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+
+            bool valueTaken = false;
             string? Next()
             {
-                // An empty value is no value: "" as a folder or file would mean the current folder.
+                valueTaken = true;
+                if (inline is not null)
+                {
+                    // An empty value is no value: "" as a folder or file would mean the current folder.
+                    return inline.Length == 0 ? null : inline;
+                }
+
                 if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     return null;
@@ -158,6 +189,21 @@ public sealed class GameOptions
                         break;
                     }
 
+                case "--opponents":
+                    {
+                        string? v = Next();
+                        if (v is not null && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
+                        {
+                            o.Opponents = n;
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--opponents needs a number of cars" : $"--opponents needs a whole number of cars from 1, not '{v}'");
+                        }
+
+                        break;
+                    }
+
                 case "--autopilot-pickups":
                     {
                         string? v = Next();
@@ -178,6 +224,11 @@ public sealed class GameOptions
                     break;
             }
 
+            if (inline is not null && !valueTaken)
+            {
+                Fail(ref error, $"{a} takes no value, but was given '{inline}'");
+            }
+
             if (error is not null)
             {
                 return null;
@@ -192,9 +243,9 @@ public sealed class GameOptions
             return null;
         }
 
-        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot))
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot || o.Opponents is not null))
         {
-            error = "--replay fixes the scene, the seed and the input: it cannot be combined with --scene, --seed, --input or --autopilot";
+            error = "--replay fixes the scene, the seed, the field and the input: it cannot be combined with --scene, --seed, --opponents, --input or --autopilot";
             return null;
         }
 

@@ -38,6 +38,8 @@ public abstract class Component
 
     internal bool StepsWhilePaused { get; set; }
 
+    internal bool StepsWhileHeld { get; set; }
+
     /// <summary>The existence test: a set reference whose object has not been destroyed.</summary>
     public static bool Exists(Component? component) => component is not null && !component.IsDestroyed;
 

@@ -19,7 +19,7 @@ public sealed partial class Engine
     /// True while the scene is paused: no physics steps, no timed routines and no frame steps
     /// except those of components marked <see cref="RunsWhilePausedAttribute"/>, so game time
     /// stands still while run time goes on. Scene loads, start steps and destruction still
-    /// happen. A scene load ends the pause: every scene starts running.
+    /// happen. A scene load ends the pause: every scene starts running (or held, see <see cref="Held"/>).
     /// </summary>
     public bool Paused { get; private set; }
 
@@ -29,6 +29,50 @@ public sealed partial class Engine
     /// <summary>Lets the scene run again.</summary>
     public void Resume() => Paused = false;
 
+    /// <summary>
+    /// True while the scene is held at its start (a race's countdown): it stands still as in a
+    /// pause, except that the components marked <see cref="RunsWhileHeldAttribute"/> step too
+    /// (what shows the count and the waiting scene), and a pause on top stops those as well.
+    /// The hold ends by itself once its run time has passed (paused frames not counted, and at
+    /// the <see cref="TimeScale"/>), at the start of a frame, so that frame's physics steps run.
+    /// A scene load ends it too.
+    /// </summary>
+    public bool Held { get; private set; }
+
+    /// <summary>Seconds of run time the hold has left (0 when not held).</summary>
+    public double HoldLeft => Held ? (double)_holdLeft : 0;
+
+    private decimal _holdLeft;
+    private bool _holdBegun;
+
+    /// <summary>
+    /// Holds the scene from the next step on for <paramref name="seconds"/> of run time, counted
+    /// from the first frame that shows it held (see <see cref="Held"/>); 0 or less ends a hold.
+    /// </summary>
+    public void Hold(double seconds)
+    {
+        if (!(seconds > 0) || !double.IsFinite(seconds))
+        {
+            Release();
+            return;
+        }
+
+        // As the decimal it was written as, so 150 frames of 0.02 s end a 3 s hold exactly.
+        _holdLeft = (decimal)seconds;
+        _holdBegun = false;
+        Held = true;
+    }
+
+    /// <summary>Ends the hold now: the scene steps from its next physics step on, unless it is paused.</summary>
+    public void Release()
+    {
+        Held = false;
+        _holdLeft = 0m;
+    }
+
+    /// <summary>True while game time stands still: the scene is paused or held.</summary>
+    public bool Frozen => Paused || Held;
+
     /// <summary>Frame loop: carries out a pending scene load and starts what needs starting.</summary>
     public void BeginFrame(float frameDelta)
     {
@@ -36,12 +80,13 @@ public sealed partial class Engine
         Time.BeginFrame(frameDelta);
         CarryOutPendingLoad(throwOnBadData: false);
         FlushStarts();
+        CountHold(frameDelta);
     }
 
-    /// <summary>Frame loop: one fixed physics step with its contact notifications; none while paused.</summary>
+    /// <summary>Frame loop: one fixed physics step with its contact notifications; none while paused or held.</summary>
     public void PhysicsStep()
     {
-        if (Paused)
+        if (Paused || Held)
         {
             return;
         }
@@ -88,11 +133,11 @@ public sealed partial class Engine
         FlushStarts();
         float dt = Time.FrameDelta;
         Time.DeltaTime = dt;
-        bool paused = Paused;
+        bool frozen = Frozen;
         for (int i = 0; i < _frameSteppers.Count; i++)
         {
             var c = _frameSteppers[i];
-            if (IsLive(c) && (!Paused || c.StepsWhilePaused))
+            if (IsLive(c) && Steps(c))
             {
                 try
                 {
@@ -105,15 +150,16 @@ public sealed partial class Engine
             }
         }
 
-        if (!Paused)
+        if (!Frozen)
         {
             Routines.Resume();
         }
 
         CarryOutDestruction();
-        if (paused)
+        if (frozen)
         {
-            // Keys pressed in a paused frame were for the pause; the race must not see them on resuming.
+            // Keys pressed in a paused or held frame were for the pause or came early; the race
+            // must not see them once it runs.
             Input.EndPhysicsStep();
         }
 
@@ -137,6 +183,38 @@ public sealed partial class Engine
             StepFrame();
         }
     }
+
+    // The frame that first shows the held scene is where its hold starts; each frame after it
+    // counts its length, unless paused, at the time scale (a replay watched fast counts fast,
+    // one held still does not count). Counted before the physics steps, so the frame in which
+    // the hold runs out is the first to step.
+    private void CountHold(float frameDelta)
+    {
+        if (!Held)
+        {
+            return;
+        }
+
+        if (!_holdBegun)
+        {
+            _holdBegun = true;
+            return;
+        }
+
+        if (Paused || !(frameDelta > 0f) || !float.IsFinite(frameDelta))
+        {
+            return;
+        }
+
+        _holdLeft -= _timeScale == 1f ? (decimal)frameDelta : (decimal)frameDelta * (decimal)_timeScale;
+        if (_holdLeft <= 0m)
+        {
+            Release();
+        }
+    }
+
+    // Read afresh for each component: one that pauses or releases the scene changes it for those after.
+    private bool Steps(Component c) => c.StepsWhilePaused || (!Paused && (!Held || c.StepsWhileHeld));
 
     private static bool IsLive(Component c) => c.Started && c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene;
 

@@ -37,6 +37,30 @@ public sealed partial class Engine
         _pendingDestroy.Add(obj);
     }
 
+    /// <summary>
+    /// Takes an object and everything under it out of the scene now, not at the end of the frame:
+    /// for a creation step that drops objects its scene listed before they are created, so their
+    /// own creation and start steps never run.
+    /// </summary>
+    public void DestroyAtOnce(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        (obj.Parent is null ? _roots : obj.Parent.ChildList).RemoveReference(obj);
+        DestroyNow(obj, traced: true);
+        DropDestroyed(_components);
+        DropDestroyed(_physicsSteppers);
+        DropDestroyed(_frameSteppers);
+        foreach (var index in _indexList)
+        {
+            index.RemoveDestroyed();
+        }
+    }
+
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
@@ -56,6 +80,7 @@ public sealed partial class Engine
         }
 
         component.StepsWhilePaused = (mask & StepMask.WhilePaused) != 0;
+        component.StepsWhileHeld = (mask & StepMask.WhileHeld) != 0;
 
         for (int i = 0; i < _indexList.Count; i++)
         {
@@ -112,6 +137,11 @@ public sealed partial class Engine
             if (type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true))
             {
                 mask |= StepMask.WhilePaused;
+            }
+
+            if (type.IsDefined(typeof(RunsWhileHeldAttribute), inherit: true))
+            {
+                mask |= StepMask.WhileHeld;
             }
 
             StepMasks[type] = mask;
@@ -215,5 +245,6 @@ public sealed partial class Engine
         Physics = 1,
         Frame = 2,
         WhilePaused = 4,
+        WhileHeld = 8,
     }
 }

@@ -68,6 +68,7 @@ public sealed partial class Engine
 
         Unload();
         Paused = false;
+        Release();
         ActiveSceneIndex = index;
         ActiveSceneName = entry.Name;
         TimeScale = 1f;

@@ -23,5 +23,6 @@ public static class PlatformComponents
         .Add<TextLabel>("text")
         .Add<Panel>("panel")
         .Add<Button>("button")
+        .Add<Sketch>("sketch")
         .Add<SoundCue>("sound-cue");
 }

@@ -72,6 +72,15 @@ public sealed class SceneCatalog
         return -1;
     }
 
+    /// <summary>
+    /// The title the scene's file gives it, for players to read ("" when it gives none, or when
+    /// no scene has that index). Reads and checks the scene's file on first use, as a load would.
+    /// </summary>
+    public string TitleOf(int index) => index >= 0 && index < _scenes.Count ? LoadScene(index).Title : "";
+
+    /// <summary>The title of the scene with this exact name ("" for a name the list lacks).</summary>
+    public string TitleOf(string name) => TitleOf(IndexOf(name));
+
     /// <summary>Reads and checks every scene and template, so bad data shows at start-up.</summary>
     public void CheckAll()
     {

@@ -3,12 +3,15 @@ using System.Reflection;
 
 namespace LastDrop.Platform.Scenes;
 
-/// <summary>A checked scene: its root objects, ready to build.</summary>
-internal sealed class SceneData(string file, List<ObjectData> roots)
+/// <summary>A checked scene: its root objects, ready to build, and the title it is shown under.</summary>
+internal sealed class SceneData(string file, List<ObjectData> roots, string title)
 {
     public string File { get; } = file;
 
     public List<ObjectData> Roots { get; } = roots;
+
+    /// <summary>The scene's own name for players ("" when its file gives none).</summary>
+    public string Title { get; } = title;
 }
 
 /// <summary>One object of checked scene or template data.</summary>

@@ -38,7 +38,7 @@ internal sealed class SceneReader
         _file = file;
     }
 
-    /// <summary>Reads a scene file: an object with an "objects" array of root objects.</summary>
+    /// <summary>Reads a scene file: an object with an "objects" array of root objects and, optionally, a "title" string.</summary>
     public static SceneData ReadScene(SceneCatalog catalog, string file, string json)
     {
         var reader = new SceneReader(catalog, file);
@@ -50,9 +50,20 @@ internal sealed class SceneReader
             throw new SceneDataException(file, null, null, "a scene file must be a JSON object with an \"objects\" array");
         }
 
+        string title = "";
+        if (root.TryGetProperty("title", out var named))
+        {
+            if (named.ValueKind != JsonValueKind.String)
+            {
+                throw new SceneDataException(file, null, "title", $"the scene's title must be a string, not {Describe(named)}");
+            }
+
+            title = named.GetString()!;
+        }
+
         reader._roots = reader.ReadObjects(objects, parentPath: "");
         reader.BindAll();
-        return new SceneData(file, reader._roots);
+        return new SceneData(file, reader._roots, title);
     }
 
     /// <summary>Reads a template file: a JSON object describing the template's root object.</summary>

@@ -25,9 +25,22 @@ public static class AtomicFile
     /// regular file, is refused. Throws the file system's exception when it cannot; the
     /// temporary file is removed then.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Put(path, bytes, overwrite: true);
+
+    /// <summary>
+    /// As <see cref="Write"/>, but never replaces anything: returns false, leaving no file
+    /// behind, when <paramref name="path"/> is taken (by a link too).
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes) => Put(path, bytes, overwrite: false);
+
+    private static bool Put(string path, ReadOnlySpan<byte> bytes, bool overwrite)
     {
-        string target = Target(path);
+        if (!overwrite && Taken(path))
+        {
+            return false;
+        }
+
+        string target = overwrite ? Target(path) : Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(target) ?? ".";
         Directory.CreateDirectory(folder);
         string temp = "";
@@ -41,18 +54,27 @@ public static class AtomicFile
                 {
                     // Renamed while still locked: an unlocked temporary file is then always one
                     // whose writer died, and a sweep may take it at once.
-                    File.Move(temp, target, overwrite: true);
+                    if (!MoveInPlace(temp, target, overwrite))
+                    {
+                        return false;
+                    }
+
                     temp = "";
                 }
             }
 
             if (temp.Length > 0)
             {
-                File.Move(temp, target, overwrite: true);
+                if (!MoveInPlace(temp, target, overwrite))
+                {
+                    return false;
+                }
+
                 temp = "";
             }
 
             RegularFile.FlushFolder(folder);
+            return true;
         }
         finally
         {
@@ -62,6 +84,22 @@ public static class AtomicFile
             }
         }
     }
+
+    // False when the name was taken meanwhile and nothing may be replaced.
+    private static bool MoveInPlace(string temp, string target, bool overwrite)
+    {
+        try
+        {
+            File.Move(temp, target, overwrite);
+            return true;
+        }
+        catch (IOException) when (!overwrite && Taken(target))
+        {
+            return false;
+        }
+    }
+
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     /// <summary>
     /// The file a write of <paramref name="path"/> replaces: the path itself, or the end of the

@@ -163,53 +163,6 @@ public sealed class ProgressStore
         return store;
     }
 
-    /// <summary>The per-user data directory of the system this runs on, from its environment.</summary>
-    /// <exception cref="IOException">No home folder is known to put it in.</exception>
-    public static string DefaultDirectory()
-    {
-        DesktopSystem system = OperatingSystem.IsWindows() ? DesktopSystem.Windows
-            : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
-            : DesktopSystem.Linux;
-        return DefaultDirectory(system, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-    }
-
-    /// <summary>
-    /// The per-user data directory by each desktop's convention: <c>$XDG_CONFIG_HOME/lastdrop</c>,
-    /// else <c>~/.config/lastdrop</c>, on Linux; <c>%APPDATA%\LastDrop</c> on Windows;
-    /// <c>~/Library/Application Support/LastDrop</c> on macOS. Paths are spelt for
-    /// <paramref name="system"/>, whichever system computes them.
-    /// </summary>
-    /// <param name="system">Whose convention to follow.</param>
-    /// <param name="environment">Looks up an environment variable; null when it is not set.</param>
-    /// <param name="home">The user's home folder.</param>
-    /// <exception cref="IOException">Neither the environment nor <paramref name="home"/> gives an absolute folder.</exception>
-    public static string DefaultDirectory(DesktopSystem system, Func<string, string?> environment, string? home)
-    {
-        ArgumentNullException.ThrowIfNull(environment);
-        bool windows = system == DesktopSystem.Windows;
-        char slash = windows ? '\\' : '/';
-
-        // Relative values are ignored: they would put the player's files wherever the game was
-        // started from (and XDG's rules say relative values are invalid).
-        bool Absolute(string? path) => !string.IsNullOrEmpty(path) && (windows
-            ? (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/') || path.StartsWith(@"\\", StringComparison.Ordinal)
-            : path[0] == '/');
-        string Join(string root, params string[] names) => string.Join(slash, [root.TrimEnd('/', slash), .. names]);
-        string Home() => Absolute(home) ? home! : throw new IOException("no home folder is known to keep progress in; give one with --data-dir");
-
-        switch (system)
-        {
-            case DesktopSystem.Windows:
-                string? appData = environment("APPDATA");
-                return Absolute(appData) ? Join(appData!, "LastDrop") : Join(Home(), "AppData", "Roaming", "LastDrop");
-            case DesktopSystem.MacOS:
-                return Join(Home(), "Library", "Application Support", "LastDrop");
-            default:
-                string? xdg = environment("XDG_CONFIG_HOME");
-                return Absolute(xdg) ? Join(xdg!, "lastdrop") : Join(Home(), ".config", "lastdrop");
-        }
-    }
-
     /// <summary>
     /// The integer under <paramref name="key"/>; 0 when absent or when the key holds anything
     /// else (logged once per key as a warning, since the value in the file is then not used).

@@ -34,4 +34,10 @@ public sealed class Panel : UiElement
 
     /// <summary>Arc band thickness as a fraction of the radius.</summary>
     public float ArcThickness = 0.15f;
+
+    /// <summary>
+    /// An overlay's backdrop: while it covers the window, the UI drawn before it (the race HUD
+    /// under a pause menu) is neither drawn nor reachable, so the two never show through each other.
+    /// </summary>
+    public bool HidesBelow;
 }

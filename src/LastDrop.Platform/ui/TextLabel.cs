@@ -33,6 +33,13 @@ public sealed class TextLabel : UiElement
     /// <summary>Use the bold face.</summary>
     public bool Bold = true;
 
+    /// <summary>
+    /// The glyphs shrink below <see cref="FontSize"/> as far as it takes for the widest line to fit
+    /// the rectangle's width: for a cell whose text varies (a key's name, a prompt), which would
+    /// otherwise run out over its neighbours.
+    /// </summary>
+    public bool ShrinkToFit;
+
     /// <summary>World labels beyond this distance are not drawn.</summary>
     public float MaxDistance = 120f;
 
@@ -42,6 +49,12 @@ public sealed class TextLabel : UiElement
     /// the screen.
     /// </summary>
     public bool NameTag;
+
+    /// <summary>
+    /// A world label of lesser note (a ghost's best time): drawn beneath every other label, and
+    /// not at all where it would meet one.
+    /// </summary>
+    public bool Minor;
 
     /// <summary>The displayed string; setting it replaces the whole text.</summary>
     /// <remarks>Reported to the engine's events as the label is created (whatever it holds by

@@ -22,6 +22,22 @@ public sealed class Camera : Component
     /// <summary>Colour of the sky straight up; blended to <see cref="Background"/> at the horizon.</summary>
     public Rgba SkyTop = new(0.25f, 0.45f, 0.85f);
 
+    /// <summary>The camera the scene is seen through: the first live main camera of the active objects, or null.</summary>
+    public static Camera? Viewing(Engine engine)
+    {
+        var cameras = engine.Each<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.Main && !c.IsDestroyed && c.Object.ActiveInScene)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
     private Vector3 _stepStartPosition;
     private Quaternion _stepStartRotation = Quaternion.Identity;
     private Vector3 _stepEndPosition;

@@ -169,16 +169,10 @@ public sealed partial class TrackBuilder
         }
 
         // Grid boxes: a bar ahead of each slot and a short mark down each side.
-        int slots = Math.Max(GridSize, Grid.Length);
-        for (int k = 0; k < slots; k++)
+        foreach (var slot in _slots)
         {
-            var (d, offset) = GridSlot(k);
-            if (!path.Closed && (d < 0f || d > path.Length))
-            {
-                continue;
-            }
-
-            var f = path.At(d);
+            float offset = slot.Offset;
+            var f = path.At(slot.Distance);
             MarkRect(mesh, f, offset - 1.3f, offset + 1.3f, 2.6f, 2.9f, white);
             MarkRect(mesh, f, offset - 1.45f, offset - 1.3f, 1.4f, 2.9f, white);
             MarkRect(mesh, f, offset + 1.3f, offset + 1.45f, 1.4f, 2.9f, white);

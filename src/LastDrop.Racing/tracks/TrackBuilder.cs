@@ -2,8 +2,8 @@ using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Platform.Visuals;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tracks;
 
@@ -144,10 +144,23 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     /// <summary>Objects put on the grid slots in order (the first on pole).</summary>
     public SceneObject[] Grid = [];
 
+    /// <summary>
+    /// What more opponents are made from when a race asks for a bigger field than <see cref="Grid"/>
+    /// lists (see <see cref="RaceField"/>); they line up behind the listed cars.
+    /// </summary>
+    [CreatedWithOwner]
+    public Template? Opponent;
+
     /// <summary>Templates to place along the track.</summary>
     public TrackPlacement[] Placements = [];
 
+    /// <summary>Metres a grid keeps clear before the finish line behind it.</summary>
+    private const float GridClearance = 10f;
+
     private readonly List<TrackSlot> _slots = new();
+    private readonly List<SceneObject> _field = new();
+    private float _pole;
+    private string? _offRoad;
     private readonly List<PlacedObject> _placed = new();
 
     /// <summary>The smoothed centreline in this object's space (null until built, or when the data was bad).</summary>
@@ -158,6 +171,9 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
     /// <summary>The grid slots in world space, pole first.</summary>
     public IReadOnlyList<TrackSlot> Slots => _slots;
+
+    /// <summary>The cars on the grid, pole first: <see cref="Grid"/>'s, less the opponents a smaller field leaves out, and those made for a bigger one.</summary>
+    public IReadOnlyList<SceneObject> Field => _field;
 
     /// <summary>Objects placed by <see cref="Placements"/>, in order.</summary>
     public IReadOnlyList<PlacedObject> Placed => _placed;
@@ -315,6 +331,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         // Drawn in cells, so a cell is one draw and what is behind the camera or beyond its
         // reach is left out: the road and what lines it in small cells, the ground and the
         // scenery, which spread over the whole ground, in large ones.
+        PlanGrid(path);
         var roadMesh = new MeshBuilder();
         BuildRoad(path, roadMesh, out var solidVertices, out var solidIndices);
         var road = Child("Road");
@@ -338,7 +355,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         DrawnTriangles = Drawn(cells, "Cell", drawn, CellSize) + Drawn(cells, "Ground", groundMesh, GroundCellSize);
 
         PublishLine(path);
-        LayGrid(path);
+        LayGrid();
         PlaceFinish(path);
         PlaceTemplates(path);
     }
@@ -371,9 +388,14 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         NotNegative(GridSpacing, nameof(GridSpacing));
         NotNegative(GridStagger, nameof(GridStagger));
         NotNegative(FinishSpan, nameof(FinishSpan));
-        if (GridSize < 0 || GridSize > 40)
+        if (GridSize < 0 || GridSize > RaceField.MostCars)
         {
-            throw new SceneFieldException(nameof(GridSize), $"must be 0 to 40, found {GridSize}");
+            throw new SceneFieldException(nameof(GridSize), $"must be 0 to {RaceField.MostCars}, found {GridSize}");
+        }
+
+        if (Grid.Length > RaceField.MostCars)
+        {
+            throw new SceneFieldException(nameof(Grid), $"lists {Grid.Length} cars; a grid holds {RaceField.MostCars} at most");
         }
 
         if (Scenery is null)
@@ -427,21 +449,69 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     {
         int row = k / 2;
         bool second = k % 2 == 1;
-        float d = GridDistance - row * GridRowSpacing - (second ? GridStagger : 0f);
+        float d = _pole - row * GridRowSpacing - (second ? GridStagger : 0f);
         float side = PoleOnRight ? 1f : -1f;
         return (d, (second ? -side : side) * GridSpacing * 0.5f);
     }
 
-    private void LayGrid(TrackPath path)
+    private float SlotBehindPole(int k) => _pole - GridSlot(k).Distance;
+
+    /// <summary>Opponents <see cref="Grid"/> lists (cars with a computer driver).</summary>
+    private int ListedOpponents()
+    {
+        int n = 0;
+        foreach (var car in Grid)
+        {
+            n += car?.GetComponent<ComputerDriver>() is not null ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Works out the slots for the field the race asks for. A field made bigger than the listed one
+    /// that is longer than the room between the finish line and the pole is moved up the road, so
+    /// that no car starts on or behind the line.
+    /// </summary>
+    private void PlanGrid(TrackPath path)
     {
         _slots.Clear();
-        int count = Math.Max(GridSize, Grid.Length);
+        _offRoad = null;
+        int wanted = RaceField.Wanted(Engine);
+        int cars = wanted == 0 ? Grid.Length : Math.Min(Grid.Length - ListedOpponents() + wanted, RaceField.MostCars);
+        if (Opponent is null)
+        {
+            cars = Math.Min(cars, Grid.Length);
+        }
+
+        int count = Math.Max(GridSize, cars);
+        _pole = GridDistance;
+        if (count > 0)
+        {
+            float back = SlotBehindPole(count - 1);
+            if (path.Closed && cars > Grid.Length)
+            {
+                float finish = FinishDistanceOnPath(path);
+                if (path.Wrap(_pole - finish) < back + GridClearance)
+                {
+                    _pole = finish + back + GridClearance;
+                }
+            }
+            else if (_pole - back < 0f && cars > Grid.Length)
+            {
+                // An open road's start is its end wall: the cars made for a big field stand clear of it.
+                _pole = back + (GridClearance * 0.5f);
+            }
+        }
+
         for (int k = 0; k < count; k++)
         {
             var (d, offset) = GridSlot(k);
             if (!path.Closed && (d < 0f || d > path.Length))
             {
-                throw new ArgumentException($"grid slot {k + 1} falls at {d:0.#} m, off the road (0 to {path.Length:0.#} m); move GridDistance or shorten the grid.");
+                // Said once the road is built, so a bad grid still leaves a road to look at.
+                _offRoad = $"grid slot {k + 1} falls at {d:0.#} m, off the road (0 to {path.Length:0.#} m); move GridDistance or shorten the grid.";
+                break;
             }
 
             d = path.Wrap(d);
@@ -450,16 +520,57 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             var rotation = Quaternion.Normalize(Placement.Rotation * frame.Rotation);
             _slots.Add(new TrackSlot(k, d, offset, position, rotation));
         }
+    }
 
+    /// <summary>
+    /// Puts the field on its slots: the listed cars in order, less the last listed opponents a
+    /// smaller field leaves out (taken away before they are created), then opponents made from
+    /// <see cref="Opponent"/> for a bigger one, each made on its slot.
+    /// </summary>
+    private void LayGrid()
+    {
+        if (_offRoad is not null)
+        {
+            throw new ArgumentException(_offRoad);
+        }
+
+        _field.Clear();
         for (int k = 0; k < Grid.Length; k++)
         {
-            var car = Grid[k];
-            if (car is null)
+            _field.Add(Grid[k] ?? throw new ArgumentException($"Grid[{k}] is not set."));
+        }
+
+        int wanted = RaceField.Wanted(Engine);
+        int opponents = ListedOpponents();
+        if (wanted > 0)
+        {
+            for (int i = _field.Count - 1; i >= 0 && opponents > wanted; i--)
             {
-                throw new ArgumentException($"Grid[{k}] is not set.");
+                if (_field[i].GetComponent<ComputerDriver>() is not null)
+                {
+                    Engine.DestroyAtOnce(_field[i]);
+                    _field.RemoveAt(i);
+                    opponents--;
+                }
             }
 
-            car.Placement.SetWorld(_slots[k].Position, _slots[k].Rotation);
+            if (opponents < wanted && Opponent is null)
+            {
+                Engine.Log.Warning($"Track '{Object.Path}': the race asks for {wanted} opponents, the grid lists {opponents} and no Opponent template is set to make more.");
+            }
+
+            for (; opponents < wanted && Opponent is not null && _field.Count < _slots.Count; opponents++)
+            {
+                var slot = _slots[_field.Count];
+                var car = Engine.Instantiate(Opponent, slot.Position, slot.Rotation);
+                car.Name = $"Opponent {opponents + 1}";
+                _field.Add(car);
+            }
+        }
+
+        for (int k = 0; k < _field.Count; k++)
+        {
+            _field[k].Placement.SetWorld(_slots[k].Position, _slots[k].Rotation);
         }
     }
 
@@ -484,6 +595,10 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         var frame = path.At(d);
         FinishPosition = Placement.TransformPoint(frame.Position);
         FinishRotation = Quaternion.Normalize(Placement.Rotation * frame.LevelRotation);
+        if (Line is not null)
+        {
+            Line.Finish = Line.NearestDistance(FinishPosition);
+        }
         if (_slots.Count > 0)
         {
             float race = d - _slots[0].Distance;

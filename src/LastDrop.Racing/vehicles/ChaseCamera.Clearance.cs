@@ -5,11 +5,13 @@ using LastDrop.Racing.Tracks;
 namespace LastDrop.Racing.Vehicles;
 
 /// <summary>
-/// The chase camera's clearance: the lens never ends up inside a car, a wall or scenery. Rays
-/// from over the followed car's roof and from its tail to the wanted lens position find what is
-/// in the way; the camera first rises over it (a car right behind), then pulls in along its boom.
-/// It also stays between the track's barriers, beyond which the scenery stands, and looks along
-/// the road to the next bend.
+/// The chase camera's clearance: the lens never ends up inside a car, a wall or scenery, nor
+/// down on the followed car's roof. Rays from over the followed car's roof and from its tail to
+/// the wanted lens position find what is in the way; the camera first rises over it (a car right
+/// behind), then pulls in along its boom, but for other cars never closer than a car's length
+/// behind. It also stays between the track's barriers, beyond which the scenery stands: where a
+/// barrier or a solid holds the boom short (a car spun round with its back to the wall), the
+/// boom swings round to one side, where it has room. It looks along the road to the next bend.
 /// </summary>
 public sealed partial class ChaseCamera
 {
@@ -37,11 +39,38 @@ public sealed partial class ChaseCamera
     /// <summary>A lift this close (m) to its aim, and moving this slowly, has settled there: a millimetre nobody sees.</summary>
     private const float LiftSettled = 1e-3f;
 
-    /// <summary>Time (s) a boom pulled in takes to reach out again (pulling in is at once).</summary>
-    private const float ReachSmoothTime = 0.45f;
+    /// <summary>Time (s) a boom pulled in takes to reach out again (pulling in is at once): quick, so a view hemmed in by a hit is clear again at once.</summary>
+    private const float ReachSmoothTime = 0.15f;
 
     /// <summary>Share of the boom given up at a time while a car fills the bottom of the view.</summary>
     private const float PullStep = 0.15f;
+
+    /// <summary>
+    /// Shortest share of the boom another car may pull it in to: from closer, the followed car's
+    /// own roof fills the picture, which hides more of the road than the car behind does.
+    /// </summary>
+    private const float MinCarReach = 0.6f;
+
+    /// <summary>Height (m) the lens rises by, at the most, as its boom is held short (all of it at no boom at all).</summary>
+    private const float ShortBoomRise = 4f;
+
+    /// <summary>How much further ahead (m) the view looks, at the most, as its boom is held short: over the car, at the road.</summary>
+    private const float ShortBoomLook = 8f;
+
+    /// <summary>Share of the boom below which the camera looks for room to one side.</summary>
+    private const float SwingBelow = 0.6f;
+
+    /// <summary>A boom this open straight behind needs no swing.</summary>
+    private const float SwingNotNeeded = 0.95f;
+
+    /// <summary>Turns (radians) of the boom tried, nearest first: straight behind, then about 35 degrees to either side, which keeps the road ahead in the picture.</summary>
+    private static readonly float[] Swings = [0f, 0.6f, -0.6f];
+
+    /// <summary>A boom turned another way must free this much more than the one in use to be chosen, so the view does not flick between sides.</summary>
+    private const float SwingGain = 0.15f;
+
+    /// <summary>Time (s) the boom takes to swing round to the side chosen, or back.</summary>
+    private const float SwingSmoothTime = 0.12f;
 
     /// <summary>
     /// Where along the bottom edge (share of its half width, from the middle) cars are looked for:
@@ -57,6 +86,9 @@ public sealed partial class ChaseCamera
 
     /// <summary>Distance (m) kept inside the barriers' line.</summary>
     private const float BarrierMargin = 0.8f;
+
+    /// <summary>How much further out (m) than a car at or over the barriers its lens may go.</summary>
+    private const float OverWall = 0.5f;
 
     /// <summary>The road's lead into a bend is never more than this (radians).</summary>
     private const float MaxTurnAhead = 0.6f;
@@ -83,12 +115,18 @@ public sealed partial class ChaseCamera
     private float _liftVelocity;
     private float _reach = 1f;
     private float _reachVelocity;
+    private float _swing;
+    private float _swingVelocity;
+    private float _swingAim;
 
     /// <summary>Share of the boom in use (1 when nothing is in the way).</summary>
     public float Reach => _reach;
 
     /// <summary>Extra height (m) the camera has risen by to see over something.</summary>
     public float Lift => _lift;
+
+    /// <summary>How far (radians) the boom is swung round from straight behind the car, to find room.</summary>
+    public float SwingAngle => _swing;
 
     private void FindRoad()
     {
@@ -154,14 +192,68 @@ public sealed partial class ChaseCamera
         return WrapPi(MathF.Atan2(to.X, to.Z) - heading) * RoadLeadShare;
     }
 
+    /// <summary>
+    /// The boom's turn from straight behind the car, sprung: 0 while the boom has room there;
+    /// where it is held short, the turn to either side that gives it the most room.
+    /// </summary>
+    private float Swing(RigidBody body, Vector3 car, Vector3 forward, Vector3 centre, float distance, float dt, bool cut)
+    {
+        if (cut)
+        {
+            _swing = 0f;
+            _swingVelocity = 0f;
+            _swingAim = 0f;
+        }
+
+        // Only looked for while hemmed in, or swung: the common case costs no rays.
+        if (_reach < SwingBelow || _swingAim != 0f)
+        {
+            var physics = Engine.Physics;
+            Vector3 pivot = car + (Vector3.UnitY * PivotHeight);
+            Vector3 tail = TailOf(car, forward);
+            float best = float.NegativeInfinity;
+            float aim = 0f;
+            for (int i = 0; i < Swings.Length; i++)
+            {
+                Vector3 lens = BoomEnd(centre, _yaw + Swings[i], distance, car.Y);
+                float open = MathF.Min(FreeShare(physics, body, pivot, tail, lens), InsideBarriers(pivot, lens));
+                if (i == 0 && open >= SwingNotNeeded)
+                {
+                    aim = 0f;
+                    break;
+                }
+
+                float score = open + (Swings[i] == _swingAim ? SwingGain : 0f);
+                if (score > best)
+                {
+                    best = score;
+                    aim = Swings[i];
+                }
+            }
+
+            _swingAim = aim;
+        }
+
+        _swing = cut ? _swingAim : Spring.Damp(_swing, ref _swingVelocity, _swingAim, SwingSmoothTime, dt);
+        return _swing;
+    }
+
+    /// <summary>The extra lead of the view while the boom is held short (the last frame's reach).</summary>
+    private float ShortBoomLead() => ShortBoomLook * (1f - _reach);
+
+    private static Vector3 TailOf(Vector3 car, Vector3 forward)
+    {
+        Vector3 flat = new(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        return car - (flat * TailBack) + (Vector3.UnitY * TailHeight);
+    }
+
     /// <summary>Moves the wanted lens position to one with a clear view of the car, and springs the change.</summary>
     private Vector3 KeepClear(RigidBody body, Vector3 car, Vector3 forward, Vector3 wanted, float dt, bool cut)
     {
         var physics = Engine.Physics;
         Vector3 pivot = car + (Vector3.UnitY * PivotHeight);
-        Vector3 flat = new(forward.X, 0f, forward.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        Vector3 tail = car - (flat * TailBack) + (Vector3.UnitY * TailHeight);
+        Vector3 tail = TailOf(car, forward);
 
         // Rise first: over a car right behind, the view from higher up beats one from its bumper.
         float chosen = Lifts[^1];
@@ -225,7 +317,16 @@ public sealed partial class ChaseCamera
             _reach = MathF.Min(Spring.Damp(_reach, ref _reachVelocity, share, ReachSmoothTime, dt), share);
         }
 
-        return pivot + ((lens - pivot) * _reach);
+        // A boom held short looks down from higher up, so the car sits lower in the picture and
+        // the road ahead shows over its roof; as high as there is room for.
+        Vector3 end = pivot + ((lens - pivot) * _reach);
+        float rise = ShortBoomRise * (1f - _reach);
+        if (rise > 0.01f)
+        {
+            rise *= FreeRay(physics, body, end, end + (Vector3.UnitY * rise));
+        }
+
+        return end + (Vector3.UnitY * rise);
     }
 
     /// <summary>
@@ -235,9 +336,9 @@ public sealed partial class ChaseCamera
     /// </summary>
     private float PulledIn(PhysicsScene physics, RigidBody body, Vector3 pivot, Vector3 lens, float groundY, float share)
     {
-        while (share > 0f && CarUnderView(physics, body, pivot + ((lens - pivot) * share), groundY))
+        while (share > MinCarReach && CarUnderView(physics, body, pivot + ((lens - pivot) * share), groundY))
         {
-            share = MathF.Max(0f, share - PullStep);
+            share = MathF.Max(MinCarReach, share - PullStep);
         }
 
         return share;
@@ -288,13 +389,18 @@ public sealed partial class ChaseCamera
         return false;
     }
 
-    /// <summary>Share of the way from the pivot to the lens that is free of solids, with room for the lens.</summary>
+    /// <summary>
+    /// Share of the way from the pivot to the lens that is free of solids, with room for the lens.
+    /// Another car pulls the boom in no further than <see cref="MinCarReach"/>, and the low ray
+    /// from the tail passes it: one nose to tail with the followed car, or climbing onto it, hides
+    /// its bumper, not the car, and pulling in for it would put the lens on the roof.
+    /// </summary>
     private static float FreeShare(PhysicsScene physics, RigidBody body, Vector3 pivot, Vector3 tail, Vector3 lens)
     {
-        return MathF.Min(FreeRay(physics, body, pivot, lens), FreeRay(physics, body, tail, lens));
+        return MathF.Min(FreeRay(physics, body, pivot, lens, carsPullTo: MinCarReach), FreeRay(physics, body, tail, lens, carsPullTo: 1f));
     }
 
-    private static float FreeRay(PhysicsScene physics, RigidBody body, Vector3 from, Vector3 to)
+    private static float FreeRay(PhysicsScene physics, RigidBody body, Vector3 from, Vector3 to, float carsPullTo = 0f)
     {
         Vector3 way = to - from;
         float length = way.Length();
@@ -305,7 +411,8 @@ public sealed partial class ChaseCamera
 
         if (physics.RayCast(from, way, length + LensRadius, body, out var hit))
         {
-            return Math.Clamp((hit.Distance - LensRadius) / length, 0f, 1f);
+            float free = Math.Clamp((hit.Distance - LensRadius) / length, 0f, 1f);
+            return hit.Collider?.AttachedBody is { Kind: BodyKind.Dynamic } ? MathF.Max(free, carsPullTo) : free;
         }
 
         return 1f;
@@ -332,10 +439,15 @@ public sealed partial class ChaseCamera
         }
 
         float atPivot = _road.LateralOffset(pivot, d);
-        if (MathF.Abs(atPivot) >= limit)
+        if (MathF.Abs(atPivot) >= limit - OverWall)
         {
-            // The car itself is at the wall: keep the lens over it.
-            return 0f;
+            // The car itself is at or over the wall: the lens may go a little further out than
+            // the car, not into the scenery (a boom swung towards the road has room).
+            limit = MathF.Abs(atPivot) + OverWall;
+            if (MathF.Abs(atLens) <= limit)
+            {
+                return 1f;
+            }
         }
 
         float edge = MathF.CopySign(limit, atLens);

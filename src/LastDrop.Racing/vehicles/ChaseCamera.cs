@@ -13,12 +13,17 @@ namespace LastDrop.Racing.Vehicles;
 /// speed, and keeps its lens clear of cars, walls and the ground (see the clearance part). A
 /// framed shot (the finish) replaces the chase until the scene ends.
 /// </summary>
+[RunsWhileHeld]
 public sealed partial class ChaseCamera : Component
 {
     // Jumps larger than this (m) in one frame are resets or scene starts: the camera cuts.
     private const float CutDistance = 25f;
 
     private const float SearchInterval = 1f;
+
+    /// <summary>Degrees kept between the top of the picture and the horizon, at the steepest.</summary>
+    private const float HorizonRoom = 10f;
+
 
     /// <summary>The car to follow; when empty, the first object tagged "Player" with a rigid body.</summary>
     public SceneObject? Target;
@@ -173,19 +178,12 @@ public sealed partial class ChaseCamera : Component
 
         _lead = new Vector3(MathF.Sin(heading + _turnAhead), 0f, MathF.Cos(heading + _turnAhead)) * _leadLength;
         _anchor = position;
-        Vector3 back = new(MathF.Sin(_yaw), 0f, MathF.Cos(_yaw));
+        Vector3 centre = new(position.X, _height, position.Z);
         float distance = Distance + (SpeedDistance * speed);
-        _position = new Vector3(position.X, _height, position.Z) - (back * distance) + (Vector3.UnitY * Height);
-        _look = new Vector3(position.X, _height, position.Z) + (Vector3.UnitY * LookHeight) + _lead;
-
-        // Never sink below the car's roof line when it climbs past the camera.
-        if (_position.Y < position.Y + 1f)
-        {
-            _position.Y = position.Y + 1f;
-        }
-
-        _position = KeepClear(body, position, forward, _position, dt, cut);
-        var facing = Facing.Look(_look - _position, Vector3.UnitY);
+        _look = centre + (Vector3.UnitY * LookHeight) + _lead + (new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * ShortBoomLead());
+        float swing = Swing(body, position, forward, centre, distance, dt, cut);
+        _position = KeepClear(body, position, forward, BoomEnd(centre, _yaw + swing, distance, position.Y), dt, cut);
+        var facing = Facing.Look(Levelled(_look - _position), Vector3.UnitY);
         Placement.SetWorld(_position, Shaken(facing, dt));
         if (_camera is not null)
         {
@@ -193,6 +191,33 @@ public sealed partial class ChaseCamera : Component
             _fov = Spring.Damp(_fov, ref _fovVelocity, wantedFov, 0.5f, dt);
             _camera.FieldOfView = _fov;
         }
+    }
+
+    /// <summary>
+    /// The way the lens looks, tipped up where it would look down so steeply that the road
+    /// ahead leaves the top of the picture (a lens risen over a short boom).
+    /// </summary>
+    private Vector3 Levelled(Vector3 way)
+    {
+        float level = MathF.Sqrt((way.X * way.X) + (way.Z * way.Z));
+        float steepest = MathF.Tan(((MathF.Max(_fov, 20f) * 0.5f) - HorizonRoom) * (MathF.PI / 180f));
+        if (level > 1e-3f && -way.Y > level * steepest)
+        {
+            way.Y = -level * steepest;
+        }
+
+        return way;
+    }
+
+    /// <summary>Where the lens wants to be with the boom turned to <paramref name="yaw"/>: behind and above the car.</summary>
+    private Vector3 BoomEnd(Vector3 centre, float yaw, float distance, float carHeight)
+    {
+        Vector3 back = new(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        Vector3 end = centre - (back * distance) + (Vector3.UnitY * Height);
+
+        // Never sink below the car's roof line when it climbs past the camera.
+        end.Y = MathF.Max(end.Y, carHeight + 1f);
+        return end;
     }
 
     private static float WrapPi(float radians)

@@ -1,5 +1,5 @@
-using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Audio;
+using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Racing.Vehicles;
 

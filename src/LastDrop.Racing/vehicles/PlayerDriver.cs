@@ -54,6 +54,7 @@ public sealed class PlayerDriver : VehicleDriver
 
         var drive = input.Drive;
         drive.Steer = _steering.Shape(drive.Steer, vehicle, Engine.Settings, dt);
+        drive.Throttle = _steering.Throttle(drive.Throttle, vehicle, dt);
         vehicle.Input = drive;
     }
 

@@ -110,6 +110,11 @@ internal sealed partial class RaceLineFollower
             Begin(car);
         }
 
+        if (!car.EngineRunning && _line is not null && _distance >= 0f && Park(car))
+        {
+            return;
+        }
+
         if (!car.EngineRunning)
         {
             // Engine off (race over): pull over to the side and brake to a stop there, clear of

@@ -23,6 +23,9 @@ public sealed class RacingLine
     private readonly float[] _vertexCurvature;
     private CurvatureProfile? _chordCurvature;
 
+    /// <summary>Distance along the line of the race's finish, where the track has one (the track builder sets it).</summary>
+    public float? Finish { get; set; }
+
     /// <summary>Builds a line through <paramref name="points"/> with one road width for its whole length.</summary>
     /// <param name="points">At least 2 points (3 for a closed line); repeated consecutive points are dropped.</param>
     /// <param name="closed">True if the last point joins back to the first.</param>

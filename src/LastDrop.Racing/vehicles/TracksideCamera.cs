@@ -11,6 +11,7 @@ namespace LastDrop.Racing.Vehicles;
 /// cuts to the spot the car is coming up to, follows the car from there and narrows its view
 /// as the car draws away, then cuts to the next spot. Works on the camera on its own object.
 /// </summary>
+[RunsWhileHeld]
 public sealed class TracksideCamera : Component
 {
     /// <summary>Metres of road between two camera spots.</summary>

@@ -55,6 +55,13 @@ public sealed partial class VehicleController : Component
     /// <summary>The engine-running flag; clearing it switches the engine off.</summary>
     public bool EngineRunning = true;
 
+    /// <summary>With the engine off: the driver's throttle rolls the car slowly into a parking place, as if pushed.</summary>
+    public bool Parking;
+
+    // A crawl (m/s), and the share of the drive a car being parked gets.
+    private const float ParkingSpeed = 6f;
+    private const float ParkingPush = 0.6f;
+
     /// <summary>The car's tuning.</summary>
     public VehicleSettings Settings = new();
 
@@ -283,7 +290,9 @@ public sealed partial class VehicleController : Component
 
         if (!EngineRunning)
         {
-            drive = 0f;
+            // Switched off, a car only rolls where it is pushed: into a parking place past the
+            // finish at a crawl when its driver asks for one (see RaceLineFollower).
+            drive = Parking && speedNow < ParkingSpeed && drive > 0f ? drive * ParkingPush : 0f;
         }
 
         bool driving = drive != 0f;
@@ -361,6 +370,18 @@ public sealed partial class VehicleController : Component
             float along = Vector3.Dot(relative, wheelForward);
             float across = Vector3.Dot(relative, wheelRight);
 
+            // Sideways: linear in slip angle up to the peak, then sliding grip.
+            float slip = MathF.Atan2(across, MathF.Max(MathF.Abs(along), SlipReferenceSpeed));
+            float gripScale = front ? 1f : handbrake ? s.HandbrakeRearGrip : s.RearGrip;
+            float peak = s.PeakGrip * load * gripScale;
+            float latForce = -s.CorneringStiffness * (front ? 1f : s.RearGrip) * load * slip;
+            bool sliding = false;
+            if (MathF.Abs(latForce) > peak)
+            {
+                latForce = -MathF.Sign(across) * s.SlideGrip * load * gripScale;
+                sliding = true;
+            }
+
             // Lengthways: drive, then brakes and resistance that may stop the wheel but never push it back.
             float share = front ? s.FrontDriveShare : 1f - s.FrontDriveShare;
             float longForce = 0.5f * share * drive;
@@ -379,9 +400,13 @@ public sealed partial class VehicleController : Component
             }
 
             // Anti-lock brakes and traction control: the pedals never use more than a share of
-            // the tyre's grip, so it keeps some sideways grip; only the handbrake locks a wheel.
+            // what the tyre's grip leaves after cornering, so a car turning under full throttle
+            // keeps its line instead of stepping its tail out, and gathers no more speed once
+            // its tyres are at their limit; only the handbrake locks a wheel.
             float longLimit = s.LongitudinalGrip * load;
-            float assisted = s.GripAssist * longLimit;
+            float cornering = peak > 0f ? MathF.Min(1f, MathF.Abs(latForce) / peak) : 0f;
+            float room = MathF.Max(s.PedalFloor, MathF.Sqrt(1f - (cornering * cornering)));
+            float assisted = s.GripAssist * longLimit * room;
             longForce = Math.Clamp(longForce, -assisted, assisted);
             resist = MathF.Min(resist, assisted);
             if (!front && handbrake)
@@ -393,19 +418,7 @@ public sealed partial class VehicleController : Component
             longForce -= MathF.Sign(along) * MathF.Min(resist, stopForce);
             longForce = Math.Clamp(longForce, -longLimit, longLimit);
 
-            // Sideways: linear in slip angle up to the peak, then sliding grip; whatever the
-            // lengthways force leaves of the friction ellipse.
-            float slip = MathF.Atan2(across, MathF.Max(MathF.Abs(along), SlipReferenceSpeed));
-            float gripScale = !front && handbrake ? s.HandbrakeRearGrip : 1f;
-            float peak = s.PeakGrip * load * gripScale;
-            float latForce = -s.CorneringStiffness * load * slip;
-            bool sliding = false;
-            if (MathF.Abs(latForce) > peak)
-            {
-                latForce = -MathF.Sign(across) * s.SlideGrip * load * gripScale;
-                sliding = true;
-            }
-
+            // Sideways force within whatever the lengthways force leaves of the friction ellipse.
             if (longLimit > 0f)
             {
                 float used = longForce / longLimit;

@@ -57,6 +57,13 @@ public sealed class VehicleSettings
     /// <summary>Cornering stiffness: sideways force per newton of load per radian of slip angle.</summary>
     public float CorneringStiffness = 16f;
 
+    /// <summary>
+    /// Rear tyres' sideways grip and stiffness against the front's: above 1 the rear holds on
+    /// when the front is at its limit, so the car runs a little wide rather than swinging its
+    /// tail out when the throttle is lifted mid-bend.
+    /// </summary>
+    public float RearGrip = 1.15f;
+
     /// <summary>Rear sideways grip multiplier while the handbrake is held.</summary>
     public float HandbrakeRearGrip = 0.45f;
 
@@ -65,6 +72,12 @@ public sealed class VehicleSettings
     /// traction control); the rest stays available for cornering. The handbrake ignores it.
     /// </summary>
     public float GripAssist = 0.8f;
+
+    /// <summary>
+    /// Least share of <see cref="GripAssist"/> the pedals keep however hard the tyre corners
+    /// (otherwise cornering comes first), so a sliding car can still brake.
+    /// </summary>
+    public float PedalFloor = 0.3f;
 
     /// <summary>Rolling resistance as a fraction of each tyre's load.</summary>
     public float RollingResistance = 0.015f;
@@ -120,6 +133,22 @@ public sealed class VehicleSettings
     /// <summary>How fast the front wheels turn towards the asked-for angle (degrees per second).</summary>
     public float SteerRate = 240f;
 
+    /// <summary>
+    /// Cornering a held steering key asks for at low speed, in g: a key turns the car in an arc
+    /// this tight, well inside what the tyres hold, so holding it never slides the car.
+    /// </summary>
+    public float KeyGrip = 1f;
+
+    /// <summary>Cornering a held steering key asks for at the top speed, in g (in between, it eases from <see cref="KeyGrip"/>).</summary>
+    public float KeyGripAtTop = 0.9f;
+
+    /// <summary>The cornering a held steering key asks for at a speed (m/s), in m/s².</summary>
+    public float KeyCornering(float speed)
+    {
+        float t = Math.Clamp(MathF.Abs(speed) / TopSpeed, 0f, 1f);
+        return 9.81f * (KeyGrip + ((KeyGripAtTop - KeyGrip) * t));
+    }
+
     /// <summary>Checks the values, naming the first bad one.</summary>
     internal string? Problem()
     {
@@ -143,14 +172,29 @@ public sealed class VehicleSettings
             return $"GripAssist must be in (0, 1], found {GripAssist}";
         }
 
+        if (!(PedalFloor >= 0f) || PedalFloor > 1f)
+        {
+            return $"PedalFloor must be in [0, 1], found {PedalFloor}";
+        }
+
         if (!(PeakGrip > 0f) || !(SlideGrip > 0f) || !(LongitudinalGrip > 0f) || !(CorneringStiffness > 0f))
         {
             return "PeakGrip, SlideGrip, LongitudinalGrip and CorneringStiffness must be above 0";
         }
 
+        if (!(RearGrip > 0f))
+        {
+            return $"RearGrip must be above 0, found {RearGrip}";
+        }
+
         if (EngineForce < 0f || !(TopSpeed > 0f) || ReverseForce < 0f || !(ReverseTopSpeed > 0f) || Drag < 0f || BrakeForce < 0f)
         {
             return "engine and brake forces must be 0 or more and top speeds above 0";
+        }
+
+        if (!(KeyGrip > 0f) || !(KeyGripAtTop > 0f))
+        {
+            return "KeyGrip and KeyGripAtTop must be above 0";
         }
 
         if (!(MaxSteerAngle >= 0f) || !(SteerFadeSpeed > 0f) || !(SteerRate > 0f))

@@ -6,14 +6,18 @@ using LastDrop.Platform.UI;
 namespace LastDrop.Flow;
 
 /// <summary>
-/// The main menu: shows the track counter and, when Play is tapped, picks the race scene from the
-/// saved progress. It only reads progress; the race manager is the one that writes it.
+/// The main menu: shows the track counter and the race Play goes to next and, when Play is tapped,
+/// picks the race scene from the saved progress. It only reads progress; the race manager is the
+/// one that writes it.
 /// </summary>
 public sealed class MainActivityManager : Component
 {
     // Saved names can be any length; messages show only their start.
     private const int LoggedNameLength = 40;
     private const int ShownNameLength = 24;
+
+    /// <summary>Comes before the name of the race Play goes to.</summary>
+    public const string NextPrefix = "NEXT: ";
 
     // The editor fields are filled in from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
@@ -27,6 +31,10 @@ public sealed class MainActivityManager : Component
     // A control, hidden until Play cannot start a race, that races the first track instead; optional.
     [SceneField]
     private SceneObject? _wayOn;
+
+    // Names the race Play goes to next; optional.
+    [SceneField]
+    private TextLabel? _next;
 #pragma warning restore CS0649
 
     /// <summary>Bound to the menu's Play control: chooses and loads the next race scene.</summary>
@@ -42,61 +50,57 @@ public sealed class MainActivityManager : Component
     protected override void OnCreate()
     {
         int track = Engine.Store.GetInt(ProgressKeys.Track);
-        if (!Exists(_track))
+        if (Exists(_track))
+        {
+            _track!.Text = string.Format(CultureInfo.InvariantCulture, "TRACK{0}", track);
+        }
+        else
         {
             Engine.Log.Warning($"MainActivityManager on '{Object.Path}': _track is not set, so the menu cannot show the track counter.");
-            return;
         }
 
-        _track!.Text = string.Format(CultureInfo.InvariantCulture, "TRACK{0}", track);
+        ShowNext();
     }
 
-    // The track choice: every fifth counter value goes to the special track; otherwise the number
-    // in the last started race's name says which regular track comes next.
+    // The track choice (see TrackChoice): the special track, the first one, or one by name.
     private void Load()
     {
-        int track = Engine.Store.GetInt(ProgressKeys.Track);
-        if (track % 5 == 0)
+        var choice = TrackChoice.From(Engine.Store);
+        switch (choice.Problem)
         {
-            Engine.LoadScene(SceneIndices.SpecialTrack);
+            case TrackChoiceProblem.NoNumberField:
+                Stop(choice.Saved, "has no '_', so it holds no track number");
+                return;
+            case TrackChoiceProblem.NotANumber:
+                Stop(choice.Saved, $"has '{TextClip.To(choice.Field, LoggedNameLength)}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
+                return;
+        }
+
+        if (choice.Index >= 0)
+        {
+            Engine.LoadScene(choice.Index);
             return;
         }
 
-        string scene = Engine.Store.GetString(ProgressKeys.Scene);
-        if (scene.Length == 0)
-        {
-            Engine.LoadScene(SceneIndices.FirstTrack);
-            return;
-        }
-
-        if (!TrackNumber.TrySecondField(scene, out var field))
-        {
-            Stop(scene, "has no '_', so it holds no track number");
-            return;
-        }
-
-        if (!TrackNumber.TryParse(field, out int number))
-        {
-            Stop(scene, $"has '{TextClip.To(field.ToString(), LoggedNameLength)}' where its track number belongs (the field after the first '_'), which is not a whole number in the 32-bit range");
-            return;
-        }
-
-        // Widened: the number after the last regular track (int.MaxValue included) must not wrap round.
-        long next = (long)number + 1;
-        if (next > SceneIndices.LastRegularTrack)
-        {
-            Engine.LoadScene(SceneIndices.FirstTrack);
-            return;
-        }
-
-        string name = SceneIndices.TrackNamePrefix + next.ToString(CultureInfo.InvariantCulture);
-        Engine.LoadScene(name);
+        Engine.LoadScene(choice.Name);
 
         // The engine has logged the unknown name and keeps the menu running; tell the player too.
-        if (Engine.Catalog.IndexOf(name) < 0)
+        if (Engine.Catalog.IndexOf(choice.Name) < 0)
         {
-            ShowError($"There is no track '{name}' in this game, so Play cannot start a race.");
+            ShowError($"There is no track '{choice.Name}' in this game, so Play cannot start a race.");
         }
+    }
+
+    // Read from the progress as Play will read it, writing nothing; blank where Play finds no race.
+    private void ShowNext()
+    {
+        if (!Exists(_next))
+        {
+            return;
+        }
+
+        int index = TrackChoice.From(Engine.Store).SceneIndex(Engine.Catalog);
+        _next!.Text = index < 0 ? "" : NextPrefix + TrackTitle.Of(Engine.Catalog, index);
     }
 
     private void Stop(string scene, string why)

@@ -1,8 +1,8 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Presentation;
 

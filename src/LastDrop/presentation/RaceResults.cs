@@ -9,10 +9,12 @@ using LastDrop.Platform.UI;
 namespace LastDrop.Presentation;
 
 /// <summary>
-/// The race-won overlay's results: where the player finished, the race time, and the best time
-/// on this track, with "NEW BEST" when this race beat it (or set the first). A new best is kept
-/// in the records at once, with this run as the track's ghost ("GHOST SAVED"). Read from the
-/// HUD's race clock and standings as the overlay first shows; the race manager knows nothing of it.
+/// The race-won overlay's results: its title, where the player finished, the race time, and the
+/// best time on this track, with "NEW BEST" when this race beat it (or set the first). The title
+/// says "YOU WON!" only over first place; reaching the finish from further back is "FINISHED!",
+/// so the title never contradicts the place under it. A new best is kept in the records at once,
+/// with this run as the track's ghost ("GHOST SAVED"). Read from the HUD's race clock and
+/// standings as the overlay first shows; the race manager knows nothing of it.
 /// </summary>
 public sealed class RaceResults : Component
 {
@@ -25,8 +27,15 @@ public sealed class RaceResults : Component
     /// <summary>The trace event that says a run was kept as its track's ghost (with "scene" and "ms").</summary>
     public const string GhostEvent = "ghost";
 
+    /// <summary>The title over first place.</summary>
+    public const string WonTitle = "YOU WON!";
+
+    /// <summary>The title over any other place, or when the place is not known.</summary>
+    public const string FinishedTitle = "FINISHED!";
+
     // The labels are set from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
+    [SceneField] private TextLabel? _title;
     [SceneField] private TextLabel? _position;
     [SceneField] private TextLabel? _time;
     [SceneField] private TextLabel? _best;
@@ -103,9 +112,9 @@ public sealed class RaceResults : Component
         var position = Engine.FindComponent<RacePosition>();
         var standings = position?.Standings;
         int place = position?.Shown ?? 0;
-        Set(_position, standings is null || place <= 0
-            ? "FINISHED"
-            : string.Format(CultureInfo.InvariantCulture, "FINISHED {0} OF {1}", Ordinal(place), standings.Count));
+        bool known = standings is not null && place > 0;
+        Set(_title, known && place == 1 ? WonTitle : FinishedTitle);
+        Set(_position, known ? string.Format(CultureInfo.InvariantCulture, "{0} OF {1}", Ordinal(place), standings!.Count) : "");
     }
 
     private static void Set(TextLabel? label, string text)

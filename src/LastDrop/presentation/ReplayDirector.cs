@@ -15,6 +15,7 @@ namespace LastDrop.Presentation;
 /// of the race runs through at once and the race's own overlay is back. When the recording ends
 /// the screen and the trackside camera go, and the player has the controls again.
 /// </summary>
+[RunsWhileHeld]
 public sealed class ReplayDirector : Component
 {
     /// <summary>Speeds offered, slowest first.</summary>

@@ -102,7 +102,7 @@ public sealed class SettingsRow : Component
             }
         }
 
-        foreach (var s in Settings.Choices)
+        foreach (var s in Settings.Choices.Concat(GameSettings.Choices))
         {
             if (s.Key == Item)
             {

@@ -2,12 +2,13 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop.Presentation;
 
 /// <summary>
 /// The settings overlay, opened from the menu or the pause menu. Each <see cref="SettingsRow"/>
-/// under it steps its setting on a press (volumes and sensitivity by 10 %, wrapping round; on/off
+/// under it steps its setting on a press (volumes and sensitivity by 10 %, the field by one car, wrapping round; on/off
 /// and word settings to the next value; Left on the focused row steps back), or, for a binding, waits for the next key or pad button,
 /// which the binding rules then place; what they refused or swapped is said on the status line.
 /// Settings are written through as they change, so Back (or Escape, or the pad's B) only closes it.
@@ -69,7 +70,7 @@ public sealed class SettingsScreen : Component
         {
             case SettingsRowKind.Number:
                 var n = row.Number!;
-                int step = (n.Max - n.Min <= 1 ? 1 : PercentStep) * direction;
+                int step = (n.Max - n.Min <= 1 || n == RaceField.Opponents ? 1 : PercentStep) * direction;
                 int next = settings.Get(n) + step;
                 settings.Set(n, next > n.Max ? n.Min : next < n.Min ? n.Max : next);
                 Refresh(row);
@@ -85,7 +86,7 @@ public sealed class SettingsScreen : Component
                 _waiting = row;
                 _waitingSince = Engine.Time.Frame;
                 Engine.Input.AwaitingBinding = true;
-                Say("");
+                Say(SettingsTexts.Ask(row.Action, row.Kind == SettingsRowKind.Pad));
                 Refresh(row);
                 break;
         }
@@ -220,6 +221,8 @@ public sealed class SettingsScreen : Component
         Engine.Input.AwaitingBinding = false;
         if (row is not null)
         {
+            // The question is withdrawn with the wait.
+            Say("");
             Refresh(row);
         }
     }
@@ -238,10 +241,10 @@ public sealed class SettingsScreen : Component
                 row.Show(SettingsTexts.Choice(settings.Get(row.Choice!)), conflict: false);
                 break;
             case SettingsRowKind.Key:
-                row.Show(waiting ? SettingsTexts.PressKey : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));
+                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));
                 break;
             case SettingsRowKind.Pad:
-                row.Show(waiting ? SettingsTexts.PressButton : SettingsTexts.Button(bindings.ButtonOf(row.Action)), !waiting && bindings.HasButtonConflict(row.Action));
+                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Button(bindings.ButtonOf(row.Action)), !waiting && bindings.HasButtonConflict(row.Action));
                 break;
         }
     }

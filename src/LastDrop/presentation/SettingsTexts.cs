@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop.Presentation;
 
@@ -11,13 +12,21 @@ internal static class SettingsTexts
     /// <summary>A slot with no key.</summary>
     public const string NoKey = "-";
 
+    /// <summary>A slot waiting for its key or button; the status line says what to press.</summary>
+    public const string Waiting = "...";
+
     public const string PressKey = "PRESS A KEY";
 
-    public const string PressButton = "PRESS A BUTTON";
+    public const string PressButton = "PRESS A PAD BUTTON";
 
-    /// <summary>A whole-number setting's value: on/off settings as ON and OFF, the rest in percent.</summary>
+    /// <summary>The status line while a slot of <paramref name="action"/> waits for its key or button.</summary>
+    public static string Ask(InputAction action, bool pad) => $"{(pad ? PressButton : PressKey)} FOR {Action(action)}. ESCAPE GIVES UP.";
+
+    /// <summary>A whole-number setting's value: on/off settings as ON and OFF, the field as a count (AUTO for each track's own), the rest in percent.</summary>
     public static string Number(IntSetting setting, int value) =>
-        setting.Min == 0 && setting.Max == 1 ? (value != 0 ? "ON" : "OFF") : value.ToString(CultureInfo.InvariantCulture) + "%";
+        setting.Min == 0 && setting.Max == 1 ? (value != 0 ? "ON" : "OFF")
+        : setting == RaceField.Opponents ? (value == 0 ? "AUTO" : value.ToString(CultureInfo.InvariantCulture))
+        : value.ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>A word setting's value as shown; a number (a render scale) is a percentage.</summary>
     public static string Choice(string value) => value switch
@@ -28,8 +37,16 @@ internal static class SettingsTexts
         _ => value.ToUpperInvariant(),
     };
 
-    /// <summary>"LEFT SHIFT", "UP", "W"; <see cref="NoKey"/> for none.</summary>
-    public static string Key(Key key) => key == Platform.Runtime.Key.None ? NoKey : Words(key.ToString());
+    /// <summary>"L SHIFT", "UP", "W"; <see cref="NoKey"/> for none. Short enough for a key's cell.</summary>
+    public static string Key(Key key) => key switch
+    {
+        Platform.Runtime.Key.None => NoKey,
+        Platform.Runtime.Key.LeftShift => "L SHIFT",
+        Platform.Runtime.Key.RightShift => "R SHIFT",
+        Platform.Runtime.Key.LeftControl => "L CTRL",
+        Platform.Runtime.Key.RightControl => "R CTRL",
+        _ => Words(key.ToString()),
+    };
 
     /// <summary>"RIGHT TRIGGER", "D-PAD LEFT", "A"; <see cref="NoKey"/> for none.</summary>
     public static string Button(PadButton button) => button == PadButton.None ? NoKey : Words(button.ToString()).Replace("DPAD", "D-PAD", StringComparison.Ordinal);
@@ -43,6 +60,8 @@ internal static class SettingsTexts
         string other = Action(result.Other);
         return result.Outcome switch
         {
+            // An empty slot has nothing to give back: the other action keeps the key it had left.
+            BindOutcome.Swapped when given == NoKey => $"{asked} WAS {other}'S: {other} KEEPS ITS OTHER ONE.",
             BindOutcome.Swapped => $"{asked} WAS {other}'S: {other} NOW HAS {given}.",
             BindOutcome.Reserved => $"{asked} IS KEPT FOR THE MENUS AND THE WINDOW.",
             BindOutcome.LastKeyOfOther => $"{asked} IS {other}'S ONLY ONE: GIVE {other} ANOTHER FIRST.",

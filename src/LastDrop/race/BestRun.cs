@@ -16,6 +16,7 @@ namespace LastDrop.Race;
 /// the best time keeps this run as the new ghost with it (see <see cref="Flow.BestTimes"/>).
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
+[RunsWhileHeld]
 public sealed class BestRun : Component
 {
     /// <summary>Folder of the data directory that keeps one ghost per track.</summary>
@@ -184,7 +185,12 @@ public sealed class BestRun : Component
 
         var (position, rotation) = Best.PoseAt(0);
         _shown = Engine.Instantiate(_ghost, position, rotation);
-        _shown.GetComponent<GhostCar>()?.Run = Best;
+        if (_shown.GetComponent<GhostCar>() is { } ghost)
+        {
+            ghost.Run = Best;
+            ghost.Beside = Object;
+        }
+
         var label = _shown.GetComponentInDescendants<TextLabel>();
         if (label is not null)
         {

@@ -32,7 +32,7 @@ public sealed class CueSynthTests
     [Fact]
     public void Every_cue_the_game_asks_for_is_made_and_an_unknown_name_is_refused()
     {
-        Assert.Equal(["pickup", "finish", "confetti", "thud", "click", "lose", "low-fuel"], CueSynth.Names);
+        Assert.Equal(["pickup", "finish", "confetti", "thud", "click", "lose", "low-fuel", "count", "go"], CueSynth.Names);
         Assert.Null(CueSynth.Make("kazoo"));
         Assert.Equal(-1, CueSynth.Length("kazoo"));
     }

@@ -37,6 +37,21 @@ public sealed class GameOptionsTests
         Assert.Null(error);
         Assert.Equal((0.65f, false), (human!.AutopilotPace, human.AutopilotSeeksPickups));
         Assert.True(GameOptions.Parse(["--autopilot-pace", "0.3", "--autopilot-pickups", "seek"], out _)!.AutopilotSeeksPickups);
+        Assert.Null(none.Opponents);
+        Assert.Equal(39, GameOptions.Parse(["--opponents", "39"], out _)!.Opponents);
+    }
+
+    [Theory]
+    [InlineData("--data-dir=/tmp/x --scene=TRACK_2 --seconds=2.5 --seed=-7", "/tmp/x", "TRACK_2", 2.5, -7)]
+    [InlineData("--data-dir=/tmp/x --scene TRACK_2 --seconds=2.5 --seed -7", "/tmp/x", "TRACK_2", 2.5, -7)]
+    // The value is all after the first '=', even when it holds another or starts with "--".
+    [InlineData("--data-dir=/tmp/a=b --scene=--odd", "/tmp/a=b", "--odd", null, null)]
+    public void An_option_s_value_may_follow_an_equals_sign(string args, string dataDir, string scene, double? seconds, int? seed)
+    {
+        var o = GameOptions.Parse(args.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal((dataDir, scene, seconds, seed), (o!.DataDir, o.Scene, o.Seconds, o.Seed));
     }
 
     [Theory]
@@ -73,6 +88,19 @@ public sealed class GameOptionsTests
     [InlineData("--autopilot-pace NaN", "not 'NaN'")]
     [InlineData("--autopilot-pickups", "--autopilot-pickups needs 'line' or 'seek'")]
     [InlineData("--autopilot-pickups Line", "not 'Line'")]
+    [InlineData("--opponents", "--opponents needs a number of cars")]
+    [InlineData("--opponents 0", "from 1, not '0'")]
+    [InlineData("--opponents -3", "from 1, not '-3'")]
+    [InlineData("--opponents 2.5", "not '2.5'")]
+    [InlineData("--replay r.ldrec --opponents 3", "--replay fixes the scene, the seed, the field and the input")]
+    // The --option=value form is held to the same rules, and options without a value take none.
+    [InlineData("--seed=x", "--seed needs a 32-bit integer, not 'x'")]
+    [InlineData("--data-dir=", "--data-dir needs a directory")]
+    [InlineData("--seed=1 --seed 2", "--seed is given more than once")]
+    [InlineData("--headless=yes", "--headless takes no value, but was given 'yes'")]
+    [InlineData("--help=", "--help takes no value")]
+    [InlineData("--fast=1", "unknown option '--fast'")]
+    [InlineData("--=x", "unknown option '--=x'")]
     public void Bad_arguments_give_a_one_line_reason(string args, string reason)
     {
         var o = GameOptions.Parse(args.Split(' ').Select(a => a == "<empty>" ? "" : a).ToArray(), out var error);

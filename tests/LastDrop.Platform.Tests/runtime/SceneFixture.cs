@@ -61,7 +61,8 @@ internal sealed class SceneFixture : IDisposable
         .Add<Spinner>("spinner")
         .Add<Pusher>("pusher")
         .Add<Ticker>("ticker")
-        .Add<PauseWatcher>("pause-watcher");
+        .Add<PauseWatcher>("pause-watcher")
+        .Add<StartHold>("start-hold");
 
     public SceneCatalog Catalog()
     {

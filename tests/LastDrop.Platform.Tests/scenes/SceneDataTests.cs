@@ -136,6 +136,18 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_titles_itself_in_its_file_and_a_title_that_is_not_text_names_the_file_and_field()
+    {
+        _fx.RawScene("Night", """{"title": "NIGHT PASS", "objects": []}""").Scene("Plain", "[]").RawScene("Bad", """{"title": 4, "objects": []}""");
+        var catalog = _fx.Catalog();
+
+        Assert.Equal(("NIGHT PASS", "", "", ""), (catalog.TitleOf("Night"), catalog.TitleOf("Plain"), catalog.TitleOf("Nowhere"), catalog.TitleOf(7)));
+        var ex = Assert.Throws<SceneDataException>(() => catalog.TitleOf("Bad"));
+        Assert.Equal(("scenes/Bad.json", "title"), (ex.File, ex.Field));
+        Assert.Contains("must be a string", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Malformed_template_json_names_the_template_file_and_line()
     {
         _fx.Template("bad", "{\n\"name\": \"Bad\",\n\n\"components\": [,]\n}");

@@ -1,9 +1,9 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Visuals;
 using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
-using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Racing.Tests.Tracks;
 

@@ -1,7 +1,7 @@
-using LastDrop.Racing;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 
 namespace LastDrop.Racing.Tests.Tracks;

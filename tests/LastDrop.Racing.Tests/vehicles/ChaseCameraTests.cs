@@ -1,8 +1,8 @@
 using System.Numerics;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Platform.Visuals;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tests.Vehicles;
 
@@ -133,14 +133,14 @@ public class ChaseCameraTests
     }
 
     // What stands behind the parked player (its origin at z = 0, facing +Z), the z of its face
-    // towards the player and its top: the lens must end up nearer than that face or well above
-    // the top, with a clear view of the car.
+    // towards the player, its top and its half width: the lens must end up nearer than that
+    // face, well above the top or clear to one side of it, with a clear view of the car.
     [Theory]
-    [InlineData("nothing", -100f, 0f)]
-    [InlineData("car", -3.4f, 1.6f)]
-    [InlineData("wall", -4.25f, 6f)]
-    [InlineData("pillar", -4.3f, 6f)]
-    public void The_lens_never_ends_up_in_or_behind_what_stands_behind_the_car(string obstacle, float obstacleFace, float obstacleTop)
+    [InlineData("nothing", -100f, 0f, 100f)]
+    [InlineData("car", -3.4f, 1.6f, 0.9f)]
+    [InlineData("wall", -4.25f, 6f, 7f)]
+    [InlineData("pillar", -4.3f, 6f, 0.5f)]
+    public void The_lens_never_ends_up_in_or_behind_what_stands_behind_the_car(string obstacle, float obstacleFace, float obstacleTop, float obstacleHalfWidth)
     {
         using var f = new VehicleFixture();
         switch (obstacle)
@@ -166,7 +166,7 @@ public class ChaseCameraTests
         var chase = camera.Object.GetComponent<ChaseCamera>()!;
 
         Assert.False(blocked, $"the view from {lens} to the car is blocked by {hit.Collider?.Object.Name}");
-        Assert.True(local.Z > obstacleFace + 0.3f || local.Y > obstacleTop + 0.5f, $"lens at {local} in the car's frame, {obstacle} at z {obstacleFace}, top {obstacleTop}");
+        Assert.True(local.Z > obstacleFace + 0.3f || local.Y > obstacleTop + 0.5f || MathF.Abs(local.X) > obstacleHalfWidth + 0.5f, $"lens at {local} in the car's frame, {obstacle} at z {obstacleFace}, top {obstacleTop}");
         Assert.True(local.Z < -1f, $"the lens stays behind the car: {local}");
         if (obstacle == "nothing")
         {

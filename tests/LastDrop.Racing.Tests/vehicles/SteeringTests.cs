@@ -107,6 +107,39 @@ public sealed class SteeringTests(ITestOutputHelper output) : IDisposable
         Assert.True(worstSlip < 8f, $"the car slid {worstSlip:0.0} degrees");
     }
 
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(80f)]
+    [InlineData(120f)]
+    public void A_held_key_on_full_throttle_keeps_its_arc_without_gathering_speed_or_stepping_the_tail_out(float kmh)
+    {
+        Start(new Vector3(0f, 0.1f, 0f), kmh);
+        float worstSlip = 0f;
+        float fastest = 0f;
+        float settled = 0f;
+        int last = Steps(1);
+        for (int i = 0; i < Steps(4); i++)
+        {
+            _engine!.Input.Drive = new DriveInput(1f, 1f, 0f);
+            _engine.StepFrame();
+            worstSlip = MathF.Max(worstSlip, SlipAngle);
+            fastest = MathF.Max(fastest, Car.SpeedKmh);
+            if (i >= Steps(4) - last)
+            {
+                float yawRate = MathF.Abs(Vector3.Dot(Car.Body!.AngularVelocity, Vector3.UnitY));
+                settled += Car.Velocity.Length() * yawRate / Gravity / last;
+            }
+        }
+
+        // The arc a held key asks for, at the speed the car ends at.
+        float asked = Car.Settings.KeyCornering(Car.Speed) / Gravity;
+        output.WriteLine($"{kmh} km/h: fastest {fastest:0} km/h, ends {Car.SpeedKmh:0} km/h cornering {settled:0.00} g (a key asks {asked:0.00} g), worst slip {worstSlip:0.0} deg");
+        Assert.True(fastest < kmh + 12f, $"gathered speed in the turn: {fastest:0} km/h");
+        Assert.True(Car.SpeedKmh < kmh, $"still gaining speed in the turn: {Car.SpeedKmh:0} km/h");
+        Assert.True(worstSlip < 8f, $"the tail stepped out {worstSlip:0.0} degrees");
+        Assert.InRange(settled, 0.7f * asked, 1.1f * asked);
+    }
+
     [Fact]
     public void A_held_key_takes_a_ninety_degree_bend_at_its_posted_speed_and_the_car_runs_straight_after()
     {
@@ -145,8 +178,8 @@ public sealed class SteeringTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData(0.3)]
-    [InlineData(0.5)]
+    [InlineData(0.6)]
+    [InlineData(0.75)]
     public void A_lane_change_at_120_kmh_moves_across_without_running_into_the_far_barrier(double tap)
     {
         // Left lane of a 12 m road: the far edge is 9 m to the right, its barrier 4 m beyond.

@@ -1,10 +1,10 @@
-using LastDrop.Racing;
 using System.Globalization;
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tests.Vehicles;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Audio;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 using static LastDrop.Tests.GameFixture.Parts;
 

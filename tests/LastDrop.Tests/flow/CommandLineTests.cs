@@ -84,6 +84,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --seconds 1e308", "--seconds needs a number of seconds from 0 to")]
     [InlineData("--headless --seed 1 --seed 2", "--seed is given more than once")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--headless --opponents 40", "a grid holds 40 cars, so 1 to 39 opponents")]
+    [InlineData("--headless --opponents 0", "--opponents needs a whole number of cars from 1")]
     public void Bad_command_lines_exit_2_with_the_reason_and_touch_no_data(string args, string reason)
     {
         string missing = Path.Combine(_dir, "missing.txt");

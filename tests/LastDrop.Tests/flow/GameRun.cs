@@ -89,6 +89,17 @@ public sealed class GameRun : IDisposable, IEngineEvents
         return this;
     }
 
+    /// <summary>
+    /// Loads a race scene and runs its countdown, up to and with the frame of GO: the race's
+    /// first physics step has run, as it had in <see cref="Start"/> before races counted down.
+    /// </summary>
+    public GameRun StartRace(string scene)
+    {
+        Start(scene);
+        Engine.RunCountdown();
+        return this;
+    }
+
     /// <summary>Activates the control on the object of this name, as a tap does, then runs one frame.</summary>
     public void Tap(string control)
     {

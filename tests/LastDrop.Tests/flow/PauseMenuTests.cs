@@ -16,7 +16,7 @@ public sealed class PauseMenuTests
     [InlineData("Start")]
     public void The_key_that_opens_the_pause_menu_closes_it_and_nothing_of_the_race_moves_between(string key)
     {
-        using var run = new GameRun().Start("TRACK_1");
+        using var run = new GameRun().StartRace("TRACK_1");
         run.Engine.RunFor(3);
         var watched = Watch(run);
 
@@ -38,7 +38,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void A_lost_focus_pauses_the_race_and_it_stays_paused_when_the_focus_returns_until_the_player_resumes()
     {
-        using var run = new GameRun().Start("TRACK_1");
+        using var run = new GameRun().StartRace("TRACK_1");
         run.Engine.RunFor(1);
 
         run.Engine.Input.SetFocus(false);
@@ -73,7 +73,7 @@ public sealed class PauseMenuTests
         using var run = new GameRun();
         LastDropGame.RecordRaces(run.Engine, run.DataDir, run.Log);
         var deck = (ReplayDeck)run.Engine.InputHook!;
-        run.Start("TRACK_1");
+        run.StartRace("TRACK_1");
         run.Engine.RunFor(2);
         GameManager.init.GameOver();
         run.Engine.StepFrame();
@@ -126,8 +126,8 @@ public sealed class PauseMenuTests
     }
 
     [Theory]
-    [InlineData("0 drive 0 0 0\n5 key Escape\n6 tap Restart\n9 quit\n", "TRACK_1")]
-    [InlineData("0 drive 0 0 0\n51 tap Restart\n60 quit\n", "TRACK_1")]
+    [InlineData("0 drive 0 0 0\n5 key Escape\n6 tap Restart\n12 quit\n", "TRACK_1")]
+    [InlineData("0 drive 0 0 0\n54 tap Restart\n63 quit\n", "TRACK_1")]
     [InlineData("0 drive 0 0 0\n5 key P\n6 tap Menu\n9 quit\n", "Menu")]
     public void Restart_races_the_same_track_afresh_and_Menu_goes_to_the_main_menu_unpaused(string script, string next)
     {
@@ -142,15 +142,15 @@ public sealed class PauseMenuTests
             Assert.Equal(["Track=1", "Scene=TRACK_1", "Scene=TRACK_1"], trace.Events("store").Select(e => $"{e.Text("key")}={e.Text("value")}"));
         }
 
-        // The new scene runs: its game time goes on with the run time.
+        // The new scene runs: its game time goes on with the run time, a race's after its count.
         var end = trace.Events("end").Single();
-        double since = end.Time() - scenes[1].Time();
+        double since = end.Time() - scenes[1].Time() - (next == "Menu" ? 0 : Countdown.Seconds);
         Assert.Equal(since, end.GetProperty("game_t").GetDouble() - scenes[1].GetProperty("game_t").GetDouble(), 2);
         Assert.DoesNotContain(trace.Events("log"), e => e.Text("level") != "info");
     }
 
     [Fact]
-    public void Thirty_paused_seconds_put_the_tank_running_dry_at_80_seconds_of_run_time_and_50_of_game_time()
+    public void Thirty_paused_seconds_put_the_tank_running_dry_at_83_seconds_of_run_time_with_the_count_and_50_of_game_time()
     {
         using var dir = new ScratchDirectory("pause");
         var trace = Run(dir, "TRACK_1", "0 drive 0 0 0\n10 key Escape\n40 key Escape\n", seconds: 90);
@@ -159,7 +159,7 @@ public sealed class PauseMenuTests
         Assert.Equal(10, menu.Time(), 3);
         Assert.Equal(40, Assert.Single(trace.Events("destroy"), e => e.Text("object") == "Pause Menu").Time(), 3);
         var lost = Assert.Single(trace.Events("spawn"), e => e.Text("template") == "race-lost");
-        Assert.InRange(lost.Time(), 79.95, 80.05);
+        Assert.InRange(lost.Time(), Countdown.Seconds + 79.95, Countdown.Seconds + 80.05);
         Assert.InRange(lost.GetProperty("game_t").GetDouble(), 49.95, 50.05);
     }
 

@@ -19,10 +19,16 @@ public sealed class ReplayTests : IDisposable
     [InlineData("TRACK_3", "1")]
     [InlineData("SPECIAL_4", "1")]
     [InlineData("TRACK_2", "0.7")]
-    public void A_recorded_autopilot_race_plays_back_in_a_new_process_with_the_same_outcomes_and_finish(string scene, string pace)
+    [InlineData("TRACK_1", "1", "17")]
+    public void A_recorded_autopilot_race_plays_back_in_a_new_process_with_the_same_outcomes_and_finish(string scene, string pace, string? opponents = null)
     {
-        var raced = GameCommandLine.Trace("--headless", "--scene", scene, "--autopilot", "--autopilot-pace", pace, "--autopilot-pickups", pace == "1" ? "seek" : "line", "--seed", "7", "--seconds", "150", "--data-dir", Dir("raced"));
+        string[] field = opponents is null ? [] : ["--opponents", opponents];
+        var raced = GameCommandLine.Trace(["--headless", "--scene", scene, "--autopilot", "--autopilot-pace", pace, "--autopilot-pickups", pace == "1" ? "seek" : "line", "--seed", "7", "--seconds", "150", "--data-dir", Dir("raced"), .. field]);
         string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
+
+        // The field is the recording's, whatever the watcher's own setting says.
+        Directory.CreateDirectory(Dir("watched"));
+        File.WriteAllText(Path.Combine(Dir("watched"), "settings.json"), """{"Opponents": 3}""");
 
         var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Dir("watched"));
 
@@ -35,7 +41,8 @@ public sealed class ReplayTests : IDisposable
         Assert.True(won is not null || pace != "1", "the autopilot did not win");
         Assert.Equal(won, FinishTime(watched));
         // Watching the race never touches the player's progress, records or ghosts: it writes nothing at all.
-        Assert.False(Directory.Exists(Dir("watched")));
+        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(Dir("watched")).Select(Path.GetFileName));
+        Assert.Equal("""{"Opponents": 3}""", File.ReadAllText(Path.Combine(Dir("watched"), "settings.json")));
     }
 
     [Fact]

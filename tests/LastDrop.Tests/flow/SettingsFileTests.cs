@@ -34,7 +34,8 @@ public sealed class SettingsFileTests : IDisposable
 
         var trace = GameCommandLine.Trace("--headless", "--data-dir", _dir.Path, "--input", script);
 
-        Assert.Contains(trace.Events("text"), e => e.Text("object") == "Value" && e.Text("text") == "PRESS A KEY");
+        Assert.Contains(trace.Events("text"), e => e.Text("object") == "Value" && e.Text("text") == "...");
+        Assert.Contains(trace.Events("text"), e => e.Text("object") == "Status" && e.Text("text") == "PRESS A KEY FOR THROTTLE. ESCAPE GIVES UP.");
         Assert.Equal("quit", trace.Events("end").Single().Text("reason"));
         Assert.DoesNotContain(trace.Events("log"), e => e.Text("level") != "info");
         using var file = JsonDocument.Parse(File.ReadAllText(SettingsFile));

@@ -48,6 +48,9 @@ public class TrackChoiceTests
         using var run = new GameRun(GameRun.Progress(track, scene)).Start("Menu");
         byte[] before = File.ReadAllBytes(run.ProgressFile);
 
+        // The menu names the race Play is about to load, by that race's own title.
+        Assert.Equal(MainActivityManager.NextPrefix + TrackTitle.Of(run.Engine.Catalog, expected), run.Label("Canvas/Next").Text);
+
         run.Engine.FindObject("Play")!.GetComponent<LastDrop.Platform.UI.Button>()!.Activate();
 
         // The choice itself writes nothing; the race start (next frame) does.
@@ -66,6 +69,7 @@ public class TrackChoiceTests
     public void A_fresh_install_goes_to_the_special_track_without_a_progress_file()
     {
         using var run = new GameRun().Start("Menu");
+        Assert.Equal("NEXT: NIGHT PASS", run.Label("Canvas/Next").Text);
 
         run.Tap("Play");
 
@@ -120,6 +124,7 @@ public class TrackChoiceTests
         Assert.True(line.Text.Length < 120, line.Text);
         Assert.DoesNotContain(line.Text, c => char.IsControl(c) || c == '\uFFFD');
         Assert.Equal("TRACK7", run.Label("Canvas/Track").Text);
+        Assert.Equal("", run.Label("Canvas/Next").Text);
         // Play stops the same way every time; the menu offers a way on instead.
         Assert.True(run.Engine.FindObject(WayOn)!.ActiveInScene);
     }
@@ -163,6 +168,7 @@ public class TrackChoiceTests
         Assert.Equal("Menu", run.Engine.ActiveSceneName);
         Assert.Contains(run.Errors, e => e.Contains("'TRACK_0'"));
         Assert.Contains("TRACK_0", run.Label("Canvas/Error").Text);
+        Assert.Equal("", run.Label("Canvas/Next").Text);
         Assert.True(run.Label("Canvas/Error").Visible);
         Assert.Empty(run.StoreSets);
 
@@ -177,5 +183,20 @@ public class TrackChoiceTests
 
         Assert.False(run.Label("Canvas/Error").Visible);
         Assert.DoesNotContain(run.Memory.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    // The counter stays "TRACK {0}"; the race's own name stands beside it.
+    [Theory]
+    [InlineData("TRACK_1", "PINE VALLEY")]
+    [InlineData("TRACK_2", "DUNE RUN")]
+    [InlineData("TRACK_3", "DUSK CIRCUIT")]
+    [InlineData("SPECIAL_4", "NIGHT PASS")]
+    public void Each_race_names_itself_on_the_hud_beside_the_counter(string scene, string title)
+    {
+        using var run = new GameRun(GameRun.Progress(7, "TRACK_1")).Start(scene);
+
+        Assert.Equal("TRACK 7", run.Label("Canvas/Track").Text);
+        Assert.Equal(title, run.Label("Canvas/Race HUD/Track Title").Text);
+        Assert.Equal(title, TrackTitle.Of(run.Engine.Catalog, scene));
     }
 }

@@ -66,7 +66,7 @@ public sealed class WatchReplayTests
         using var run = new GameRun();
         LastDropGame.RecordRaces(run.Engine, run.DataDir, run.Log);
         var deck = (ReplayDeck)run.Engine.InputHook!;
-        run.Start("TRACK_2");
+        run.StartRace("TRACK_2");
         run.Engine.RunFor(52);
         Assert.NotNull(run.Engine.FindObject("Race Lost"));
 

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Racing.Tracks;
 using LastDrop.Platform.UI;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Presentation;
+using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 using static LastDrop.Tests.GameFixture.Parts;
 
 namespace LastDrop.Tests.Presentation;
@@ -43,7 +43,8 @@ internal sealed class HudRace : IDisposable
         "Scenery": {"Trees": 0, "Rocks": 0, "Hills": 0, "Boards": 0, "Grandstand": false}
         """;
 
-    public HudRace(bool closed = true, bool hud = true, bool botsDrive = false)
+    /// <param name="atGo">Run the race's countdown first, so the test starts where the racing does.</param>
+    public HudRace(bool closed = true, bool hud = true, bool botsDrive = false, bool atGo = true)
     {
         string canvas = """{"template": "fuel-gauge", "name": "Fuel Gauge"}""" + (hud ? """, {"template": "race-hud", "name": "Race HUD"}""" : "");
         Fixture = new GameFixture(string.Join(",", TrackJson(closed), """{"template": "finish-line", "name": "Finish Line"}""", Cars, RaceManager(canvas)));
@@ -61,6 +62,11 @@ internal sealed class HudRace : IDisposable
         {
             var slot = Track.Slots[Array.IndexOf(Track.Grid, Fixture.Object(name))];
             _at[name] = slot.Distance;
+        }
+
+        if (atGo)
+        {
+            Engine.RunCountdown();
         }
     }
 

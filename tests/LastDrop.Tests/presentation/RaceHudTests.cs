@@ -87,6 +87,28 @@ public sealed class RaceHudTests
         Assert.Equal([1, 2, 3, 0], new[] { "Opponent 2", "Player Car", "Opponent 1", "Opponent 3" }.Select(c => standings.FinishPlace(race.Racer(c))));
     }
 
+    // Reaching the finish wins the race whatever the place; only first place is "YOU WON!".
+    [Theory]
+    [InlineData(0, "YOU WON!", "1ST OF 4")]
+    [InlineData(1, "FINISHED!", "2ND OF 4")]
+    [InlineData(3, "FINISHED!", "4TH OF 4")]
+    public void The_race_won_title_agrees_with_the_place_under_it(int ahead, string title, string place)
+    {
+        using var race = new HudRace(closed: false);
+        race.Step();
+        foreach (var car in new[] { "Opponent 1", "Opponent 2", "Opponent 3" }.Take(ahead))
+        {
+            race.Drive(car, RoadFinish + 6);
+        }
+
+        race.Drive("Player Car", RoadFinish + 10);
+        race.Step(2);
+
+        var overlay = race.Fixture.Object("Canvas/Race Won");
+        Assert.Equal(title, overlay.Find("Message")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(place, overlay.Find("Results/Position")!.GetComponent<TextLabel>()!.Text);
+    }
+
     [Fact]
     public void The_race_time_counts_from_the_start_and_stands_still_once_the_player_has_finished()
     {
@@ -143,14 +165,41 @@ public sealed class RaceHudTests
     }
 
     [Fact]
-    public void Go_shows_at_the_start_fades_and_is_gone_after_a_second_and_a_half()
+    public void The_count_shows_3_2_1_a_second_each_then_go_fades_and_is_gone_a_second_and_a_half_after_it()
     {
-        using var race = new HudRace(closed: true);
+        using var race = new HudRace(closed: true, atGo: false);
         var flash = race.Hud.Find("Go")!.GetComponent<StartFlash>()!;
         var label = race.Hud.Find("Go")!.GetComponent<TextLabel>()!;
-        race.Step();
-        Assert.True(flash.Showing);
-        Assert.Equal(1f, flash.Strength);
+        var go = race.Hud.Find("Go")!.Placement;
+        Vector3 size = go.LocalScale;
+
+        // Frame by frame: what shows, and each number landing larger than its size and settling.
+        var shown = new List<(int Frame, string Text)>();
+        var heard = new List<(int Frame, string Cue)>();
+        for (int frame = 0; frame <= 150; frame++)
+        {
+            race.Step();
+            foreach (var request in race.Engine.Audio.Pending)
+            {
+                heard.Add((frame, request.Cue));
+            }
+
+            Assert.True(flash.Showing, $"nothing shows at frame {frame}");
+            Assert.Equal(1f, flash.Strength);
+            if (shown.Count == 0 || shown[^1].Text != label.Text)
+            {
+                shown.Add((frame, label.Text));
+                Assert.True(go.LocalScale.X > size.X * 1.2f, $"'{label.Text}' lands at its own size");
+            }
+            else if (frame % 50 == 30)
+            {
+                Assert.Equal(size.X, go.LocalScale.X, 3);
+            }
+        }
+
+        Assert.Equal([(0, "3"), (50, "2"), (100, "1"), (150, "GO!")], shown);
+        // A beep as each number lands, a higher one at GO.
+        Assert.Equal([(0, "count"), (50, "count"), (100, "count"), (150, "go")], heard.Where(h => h.Cue is "count" or "go"));
 
         race.Step(50);
         Assert.True(flash.Showing);
@@ -294,6 +343,7 @@ public sealed class RaceHudTests
     {
         using var f = new GameFixture(string.Join(",", Ground, Car("Player Car", "Player", new Vector3(0f, 0.5f, 0f)),
             RaceManager("""{"template": "race-hud", "name": "Race HUD"}""")));
+        f.Engine.RunCountdown();
         f.Step(60);
         Assert.False(f.Component<TextLabel>("Canvas/Race HUD/Standings/Position").Visible);
         Assert.Equal(1, f.Warnings("the scene has no racing line"));

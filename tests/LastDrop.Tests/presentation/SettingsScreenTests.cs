@@ -48,7 +48,7 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var items = _run.Engine.Each<SettingsRow>().Select(r => r.Item).ToHashSet();
 
-        var wanted = Settings.Ints.Select(s => s.Key).Concat(Settings.Choices.Select(s => s.Key))
+        var wanted = Settings.Ints.Concat(GameSettings.Ints).Select(s => s.Key).Concat(Settings.Choices.Select(s => s.Key))
             .Concat(InputBindings.Actions.SelectMany(a => new[] { $"Keys.{a}.0", $"Keys.{a}.1", $"Pad.{a}" }));
         var missing = wanted.Where(w => !items.Contains(w)).ToList();
         Assert.True(missing.Count == 0, $"no row for {string.Join(", ", missing)}");
@@ -64,6 +64,8 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData("SpeedUnit", 1, "MPH", "mph")]
     [InlineData("Quality", 3, "AUTO", "auto")]
     [InlineData("AntiAliasing", 2, "ON", "on")]
+    [InlineData("Opponents", 3, "3", 3)]
+    [InlineData("Opponents", 40, "AUTO", 0)]
     public void Each_press_steps_a_setting_wrapping_round_and_writes_it_through(string row, int presses, string shown, object stored)
     {
         for (int i = 0; i < presses; i++)
@@ -82,6 +84,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData("MasterVolume", 9, "100%")]
     [InlineData("SpeedUnit", 1, "MPH")]
     [InlineData("Quality", 1, "FULL")]
+    [InlineData("Opponents", 1, "39")]
     public void Stepping_back_goes_down_and_wraps_to_the_top(string row, int presses, string shown)
     {
         var control = _run.Engine.FindObject(row)!.GetComponent<LastDrop.Platform.UI.Button>()!;
@@ -98,7 +101,8 @@ public sealed class SettingsScreenTests : IDisposable
     public void A_binding_row_takes_the_next_key_saves_it_and_the_next_run_reads_it_back()
     {
         _run.Tap("Throttle Key 1");
-        Assert.Equal("PRESS A KEY", Value("Throttle Key 1"));
+        Assert.Equal("...", Value("Throttle Key 1"));
+        Assert.Equal("PRESS A KEY FOR THROTTLE. ESCAPE GIVES UP.", Screen!.Status);
         Assert.True(_run.Engine.Input.AwaitingBinding, "the window's menu keys must not act on the answer");
 
         Press(Key.I);

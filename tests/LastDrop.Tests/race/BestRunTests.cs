@@ -16,10 +16,10 @@ public sealed class BestRunTests
     [Fact]
     public void A_winning_run_is_kept_and_its_ghost_drives_the_same_line_within_a_centimetre_in_the_next_race()
     {
-        using var first = new GameRun().Start("TRACK_1");
+        using var first = new GameRun().StartRace("TRACK_1");
         first.Engine.Input.Autopilot = true;
         var car = first.Engine.FindObject("Player Car")!;
-        // Where the car was after each step; the first step ran as the race started.
+        // Where the car was after each step; the first step ran at GO.
         var driven = new List<Vector3> { Vector3.Zero, car.Placement.Position };
         while (!GameManager.init.Won && driven.Count < 150 * StepsPerSecond)
         {
@@ -35,7 +35,7 @@ public sealed class BestRunTests
         Assert.InRange(new FileInfo(ghostFile).Length, 1, 64 * 1024);
 
         // The next race on the same track, in a fresh run on the same data.
-        using var second = new GameRun(dataDir: first.DataDir).Start("TRACK_1");
+        using var second = new GameRun(dataDir: first.DataDir).StartRace("TRACK_1");
         var best = second.Engine.FindObject("Player Car")!.GetComponent<BestRun>()!;
         Assert.NotNull(best.Best);
         var ghost = best.Shown!.GetComponent<GhostCar>()!;
@@ -64,9 +64,17 @@ public sealed class BestRunTests
         using var same = new GameRun(dataDir: first.DataDir).Start("TRACK_2");
         same.Engine.Input.Autopilot = true;
         var gap = same.Engine.FindObject("Ghost Gap")!.GetComponent<LastDrop.Presentation.GhostGap>()!;
+        var onCar = same.Engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!;
         var shown = new List<string>();
+        float seen = 0f;
         RaceToTheEnd(same, () =>
         {
+            // Until the line, where the car is stopped and the ghost runs on.
+            if (!GameManager.init.Won)
+            {
+                seen = MathF.Max(seen, onCar.Opacity);
+            }
+
             string text = same.Label("Canvas/Race HUD/Ghost Gap").Text;
             if (text.Length > 0 && (shown.Count == 0 || shown[^1] != text))
             {
@@ -75,6 +83,8 @@ public sealed class BestRunTests
         });
         Assert.True(gap.MarksPassed >= 4, $"{gap.MarksPassed} marks");
         Assert.Equal(["0.0"], shown.Distinct());
+        // Driving the same line as the player's car, the ghost is never drawn over it.
+        Assert.Equal(0f, seen);
 
         using var slower = new GameRun(dataDir: first.DataDir).Start("TRACK_2");
         slower.Engine.Input.Autopilot = true;
@@ -82,6 +92,8 @@ public sealed class BestRunTests
         var behind = slower.Engine.FindObject("Ghost Gap")!.GetComponent<LastDrop.Presentation.GhostGap>()!;
         slower.Engine.RunFor(60);
         Assert.True(behind.LastGapTenths > 0, $"gap {behind.LastGapTenths}");
+        // Seconds ahead of the slower car, the ghost shows in full.
+        Assert.Equal(1f, slower.Engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Opacity);
         Assert.StartsWith("+", LastDrop.Presentation.GhostGap.Text(behind.LastGapTenths), StringComparison.Ordinal);
         Assert.Equal("\u22121.2", LastDrop.Presentation.GhostGap.Text(-12));
     }
@@ -180,6 +192,7 @@ public sealed class BestRunTests
         var recorder = LastDropGame.RecordRaces(engine, scratch.Path, log);
         engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
         engine.Input.Autopilot = true;
+        engine.RunCountdown();
         engine.RunFor(5);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -189,7 +202,8 @@ public sealed class BestRunTests
 
         Assert.Equal(0, allocated);
         Assert.True(recorder.Recording);
-        Assert.Equal(500, engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Steps);
+        // The step at GO, then 10 s of them.
+        Assert.Equal(1 + 500, engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!.Steps);
     }
 
     [Fact]

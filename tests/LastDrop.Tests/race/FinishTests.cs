@@ -2,8 +2,8 @@ using System.Numerics;
 using LastDrop.Flow;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 using static LastDrop.Tests.GameFixture.Parts;
 

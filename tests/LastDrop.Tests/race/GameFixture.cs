@@ -140,6 +140,11 @@ internal sealed class RecordedEvents : IEngineEvents
 
     public void Spawned(string template, SceneObject obj, Vector3 position) => Spawns.Add((template, position, obj.Engine.Time.Time));
 
+    /// <summary>Every label text as it was set, with the label's object's name.</summary>
+    public List<(string Object, string Text)> Texts { get; } = new();
+
+    public void TextChanged(SceneObject obj, string text) => Texts.Add((obj.Name, text));
+
     public List<(string Template, Vector3 Position, double Time)> SpawnsOf(string prefix) =>
         Spawns.Where(s => s.Template.StartsWith(prefix, StringComparison.Ordinal)).ToList();
 }

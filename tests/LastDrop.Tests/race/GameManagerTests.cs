@@ -1,8 +1,8 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Race;

@@ -1,6 +1,6 @@
 using LastDrop.Platform.Scenes;
-using LastDrop.Racing.Vehicles;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Race;

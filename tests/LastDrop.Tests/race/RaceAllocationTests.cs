@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Presentation;
 using LastDrop.Race;
 using LastDrop.Tests.Flow;
 
@@ -18,7 +19,7 @@ public sealed class RaceAllocationTests
     private const double MeasuredSeconds = 40;
 
     [Fact]
-    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken()
+    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken_and_the_map_follows()
     {
         using var scratch = new ScratchDirectory("race-alloc");
         // No log sink and no event listener: a test's own record of lines would allocate.
@@ -26,6 +27,7 @@ public sealed class RaceAllocationTests
         engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
         engine.Input.Autopilot = true;
         var pickups = engine.Each<FuelAdder>();
+        var map = engine.FindComponent<Minimap>()!;
         engine.RunFor(WarmUpSeconds);
         var world = engine.Physics.World;
         int pickupsLeft = pickups.Count;
@@ -41,6 +43,7 @@ public sealed class RaceAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(GameManager.init.Won, "the race ended inside the measured stretch");
+        Assert.True(map.Showing && map.Drawing!.MarkCount > 5, "the map was not on show, with its cars and pickups");
         Assert.True(pickupsLeft - pickups.Count >= 2, $"{pickupsLeft - pickups.Count} pickups taken while measuring");
         Assert.True(collisions >= 2, $"{collisions} collisions began while measuring");
         Assert.Equal(0, allocated);

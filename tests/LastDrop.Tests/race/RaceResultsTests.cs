@@ -22,7 +22,10 @@ public sealed class RaceResultsTests
 
         var won = Assert.Single(trace.Events("spawn"), e => e.Text("template") == "race-won");
         string Shown(string label) => trace.Events("text").Last(e => e.Text("object") == label && e.Time() >= won.Time()).Text("text");
-        Assert.Matches(@"^FINISHED \d+(ST|ND|RD|TH) OF 6$", Shown("Position"));
+        var place = System.Text.RegularExpressions.Regex.Match(Shown("Position"), @"^(\d+)(ST|ND|RD|TH) OF 6$");
+        Assert.True(place.Success, $"the place reads '{Shown("Position")}'");
+        // The title agrees with the place under it.
+        Assert.Equal(place.Groups[1].Value == "1" ? RaceResults.WonTitle : RaceResults.FinishedTitle, Shown("Message"));
         Assert.Equal("NEW BEST", Shown("Best"));
         using var records = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "records.json")));
         int best = records.RootElement.GetProperty("TRACK_1").GetInt32();
@@ -119,6 +122,7 @@ public sealed class RaceResultsTests
     // Races on for a while, wins, and reads the results the overlay shows.
     private static (string Best, bool NewBest) Win(GameRun run, double after)
     {
+        run.Engine.RunCountdown();
         run.Engine.RunFor(after);
         GameManager.init.Finished();
         run.Engine.StepFrame();

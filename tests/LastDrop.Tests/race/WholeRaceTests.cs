@@ -49,7 +49,9 @@ public sealed class WholeRaceTests : IDisposable
         var trace = GameCommandLine.Trace("--headless", "--scene", "TRACK_1", "--seconds", "70", "--data-dir", _dir, "--input", input);
 
         var lost = Assert.Single(trace.Events("spawn"), e => e.Text("template") == "race-lost");
-        Assert.InRange(lost.Time(), 49.95, 50.05);
+        Assert.InRange(lost.GetProperty("game_t").GetDouble(), 49.95, 50.05);
+        // In run time the count to GO comes first.
+        Assert.InRange(lost.Time(), Countdown.Seconds + 49.95, Countdown.Seconds + 50.05);
         Assert.Contains(trace.Events("parent"), e => e.Text("object") == "Race Lost" && e.Text("parent") == "Canvas");
         Assert.DoesNotContain(trace.Events("spawn"), e => e.Text("template") == "race-won");
         Assert.Equal(["Track=1", "Scene=TRACK_1"], trace.Events("store").Select(e => $"{e.Text("key")}={e.Text("value")}"));

@@ -26,7 +26,7 @@ public class FairStartTests(ITestOutputHelper output)
         var player = trial.Player.Controller;
         var readout = trial.Engine.FindComponent<SpeedReadout>()!;
         int readMost = 0;
-        trial.Engine.StepFrame();
+        trial.Engine.RunCountdown();
         Vector3 start = player.Placement.Position;
         float fastest = 0f;
         float furthest = 0f;

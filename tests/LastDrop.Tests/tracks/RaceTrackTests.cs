@@ -1,7 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
-using LastDrop.Racing.Tracks;
 using LastDrop.Race;
+using LastDrop.Racing.Tracks;
 using LastDrop.Tests.Flow;
 using Xunit.Abstractions;
 
@@ -141,17 +141,60 @@ public class RaceTrackTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<string, int> Races => new()
+    public static TheoryData<string, int> Fields => new()
     {
-        { "TRACK_1", 1 }, { "TRACK_1", 7 }, { "TRACK_2", 1 }, { "TRACK_2", 7 },
-        { "TRACK_3", 1 }, { "TRACK_3", 7 }, { "SPECIAL_4", 1 }, { "SPECIAL_4", 7 },
+        { "TRACK_1", 1 }, { "TRACK_1", 15 }, { "TRACK_1", 39 }, { "TRACK_2", 1 }, { "TRACK_2", 39 },
+        { "TRACK_3", 2 }, { "TRACK_3", 39 }, { "SPECIAL_4", 1 }, { "SPECIAL_4", 20 }, { "SPECIAL_4", 39 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fields))]
+    public void Any_field_up_to_a_full_grid_lines_up_on_the_road_clear_of_the_finish_with_a_name_over_every_opponent(string scene, int opponents)
+    {
+        using var trial = new RaceTrial(scene, autopilot: false, opponents: opponents);
+        var track = trial.Track;
+        Assert.Empty(trial.Problems);
+        Assert.Equal(opponents, trial.Bots.Count);
+        Assert.Equal(opponents + 1, track.Field.Count);
+
+        // Every car on a slot of its own, the player among the first few, each standing on the road.
+        var cars = trial.Bots.Prepend(trial.Player).ToList();
+        var taken = cars.Select(c => track.Slots.Single(s => Vector3.Distance(s.Position, c.Car.Placement.Position) < 0.01f).Index).ToList();
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.InRange(taken[0], 0, 3);
+        foreach (var car in cars)
+        {
+            Assert.True(trial.Engine.Physics.RayCast(car.Car.Placement.Position + Vector3.UnitY, -Vector3.UnitY, 5f, car.Controller.Body, out var ground), $"{car.Car.Name} is over nothing");
+            Assert.Equal("Road", ground.Collider!.Object.Name);
+        }
+
+        foreach (var slot in track.Slots)
+        {
+            float ahead = trial.Line.Ahead(track.FinishAt, slot.Distance);
+            Assert.True(track.Path!.Closed ? ahead > 8f : ahead < -8f, $"slot {slot.Index + 1} at {slot.Distance:0} m, finish at {track.FinishAt:0} m");
+        }
+
+        // Each opponent's label shows a given name from the list.
+        var names = new HashSet<string>(LastDrop.Presentation.OpponentNames.All, StringComparer.Ordinal);
+        foreach (var bot in trial.Bots)
+        {
+            var label = bot.Car.Find("Name Label")?.GetComponent<LastDrop.Platform.UI.TextLabel>();
+            Assert.True(label is not null && names.Contains(label.Text), $"{bot.Car.Name} shows '{label?.Text}'");
+        }
+    }
+
+    public static TheoryData<string, int, int> Races => new()
+    {
+        { "TRACK_1", 1, 0 }, { "TRACK_1", 7, 0 }, { "TRACK_2", 1, 0 }, { "TRACK_2", 7, 0 },
+        { "TRACK_3", 1, 0 }, { "TRACK_3", 7, 0 }, { "SPECIAL_4", 1, 0 }, { "SPECIAL_4", 7, 0 },
+        { "TRACK_1", 2, 39 }, { "TRACK_2", 2, 39 }, { "TRACK_3", 3, 39 }, { "SPECIAL_4", 2, 39 },
     };
 
     [Theory]
     [MemberData(nameof(Races))]
-    public void On_autopilot_the_player_wins_in_60_to_100_seconds_and_every_opponent_finishes_without_sticking(string scene, int seed)
+    public void On_autopilot_the_player_wins_in_60_to_100_seconds_and_every_opponent_finishes_without_sticking(string scene, int seed, int opponents)
     {
-        using var trial = new RaceTrial(scene, autopilot: true, seed: seed);
+        using var trial = new RaceTrial(scene, autopilot: true, seed: seed, opponents: opponents);
         trial.Run(150);
 
         var player = trial.Player;

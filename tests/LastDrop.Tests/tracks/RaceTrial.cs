@@ -47,12 +47,13 @@ internal sealed class RaceTrial : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "tracks-" + Guid.NewGuid().ToString("N"));
 
-    public RaceTrial(string scene, bool autopilot = true, int seed = 1)
+    public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0)
     {
         Directory.CreateDirectory(_dataDir);
         Log.AddSink(Memory);
         var catalog = GameRun.GameCatalog;
         Engine = LastDropGame.CreateEngine(catalog, _dataDir, Log, seed: seed, autopilot: autopilot);
+        RaceField.SetForRun(Engine, opponents);
         var clock = Stopwatch.StartNew();
         Engine.LoadSceneNow(LastDropGame.ResolveScene(catalog, scene));
         LoadTime = clock.Elapsed;

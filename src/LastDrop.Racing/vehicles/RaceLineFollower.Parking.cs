@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Racing.Vehicles;
+
+/// <summary>
+/// Parking past the finish. A car that is done (its engine switched off at the line) is rolled
+/// at a crawl to a place at the road's edge or on the verge, in rows, the first finishers
+/// furthest on, so a full field never piles up on the line in front of the cars still racing.
+/// </summary>
+internal sealed partial class RaceLineFollower
+{
+    // Rows this far apart (m), the furthest at most this far past the line, the nearest no nearer
+    // than that. Each row has a place on either verge and at either road edge; the middle of
+    // the road is parked in only once those are full, from the far end back, so it closes last.
+    private const float ParkingRow = 5.5f;
+    private const float ParkingReach = 80f;
+    private const float ParkingNear = 6f;
+
+    // An open road ends in a wall: the furthest row keeps this far from its end (m).
+    private const float ParkingEndRoom = 8f;
+
+    // A car switched off this near the finish line (m) has finished.
+    private const float FinishReach = 15f;
+    private const int NoPlace = int.MinValue;
+
+    private static readonly ConditionalWeakTable<RacingLine, ParkingLot> Lots = new();
+
+    private int _parkingPlace = -1;
+    private float _parkAt;
+    private float _parkOffset;
+
+    /// <summary>Drives a finished car to its place; false when there is none left (it then stops where it is).</summary>
+    private bool Park(VehicleController car)
+    {
+        var line = _line!;
+        if (_parkingPlace == NoPlace)
+        {
+            return false;
+        }
+
+        // Only a car switched off at the finish is done; one that ran dry stays where it stopped.
+        if (_parkingPlace < 0 && (line.Finish is not float finish || MathF.Abs(line.Ahead(finish, _distance)) > FinishReach || !TakePlace(line)))
+        {
+            _parkingPlace = NoPlace;
+            car.Parking = false;
+            return false;
+        }
+
+        _distance = line.NearestDistance(car.Placement.Position, _distance);
+        float togo = line.Ahead(_distance, _parkAt);
+        float speed = car.Speed;
+        if (togo < 1f)
+        {
+            car.Parking = false;
+            car.Input = new DriveInput(0f, 0f, 1f);
+            return true;
+        }
+
+        float reach = MathF.Max(LookAheadBase, 4f + MathF.Abs(speed));
+        float at = _distance + MathF.Min(reach, togo);
+        Vector3 aim = line.PositionAt(at) + (line.RightAt(at) * _parkOffset);
+        float steer = SteerTowards(car, aim, reach);
+
+        // Still rolling in fast from the line: brake to the crawl first.
+        car.Parking = true;
+        bool slowing = togo < 4f || speed > 8f;
+        car.Input = new DriveInput(slowing ? 0f : 1f, steer, slowing ? StopBraking : 0f);
+        return true;
+    }
+
+    /// <summary>The next free place of this line's lot, counted from where the first finisher stopped.</summary>
+    private bool TakePlace(RacingLine line)
+    {
+        var lot = Lots.GetValue(line, static _ => new ParkingLot());
+        if (lot.Taken == 0)
+        {
+            lot.From = _distance;
+        }
+
+        float reach = ParkingReach;
+        if (!line.IsClosed)
+        {
+            reach = MathF.Min(reach, line.Length - lot.From - ParkingEndRoom);
+        }
+
+        int rows = reach < ParkingNear ? 0 : 1 + (int)((reach - ParkingNear) / ParkingRow);
+        int k = lot.Taken;
+        int row;
+        float across;
+        if (k < rows * 4)
+        {
+            row = k / 4;
+            across = (k & 2) == 0 ? line.HalfWidthAt(lot.From) + CarHalfWidth + 0.6f : line.HalfWidthAt(lot.From) - CarHalfWidth - 0.4f;
+        }
+        else if (k < rows * 6)
+        {
+            row = (k - (rows * 4)) / 2;
+            across = CarHalfWidth + 0.5f;
+        }
+        else
+        {
+            return false;
+        }
+
+        lot.Taken++;
+        _parkingPlace = k;
+        _parkAt = line.Wrap(lot.From + reach - (row * ParkingRow));
+        _parkOffset = ((k & 1) == 0 ? 1f : -1f) * across;
+        return true;
+    }
+
+    private sealed class ParkingLot
+    {
+        public int Taken;
+        public float From;
+    }
+}

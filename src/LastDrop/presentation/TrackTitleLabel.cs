@@ -1,0 +1,30 @@
+using LastDrop.Flow;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Presentation;
+
+/// <summary>
+/// Names the race on the HUD ("NIGHT PASS") beside the track counter, which only counts races
+/// won: the title comes from the race scene's own data.
+/// </summary>
+public sealed class TrackTitleLabel : Component
+{
+    // The label is set from scene data, which the compiler cannot see.
+#pragma warning disable CS0649
+    [SceneField] private TextLabel? _text;
+#pragma warning restore CS0649
+
+    protected override void OnStart()
+    {
+        var label = _text ?? Object.GetComponent<TextLabel>();
+        if (label is null)
+        {
+            Engine.Log.Warning($"TrackTitleLabel on '{Object.Path}': no _text label set and none on this object; the race is not named on screen.");
+            return;
+        }
+
+        label.Text = TrackTitle.Of(Engine.Catalog, Engine.ActiveSceneIndex);
+    }
+}

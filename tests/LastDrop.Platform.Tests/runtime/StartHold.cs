@@ -1,0 +1,16 @@
+using LastDrop.Platform.Runtime;
+
+namespace LastDrop.Platform.Tests.Runtime;
+
+/// <summary>Holds its scene at the start for a while, as a race's countdown does, and counts the frames it stepped through.</summary>
+[RunsWhileHeld]
+public sealed class StartHold : Component
+{
+    public float Seconds = 3f;
+
+    public int Frames;
+
+    protected internal override void OnCreate() => Engine.Hold(Seconds);
+
+    protected internal override void OnFrame(float dt) => Frames++;
+}

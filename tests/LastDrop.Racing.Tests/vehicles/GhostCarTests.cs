@@ -1,0 +1,30 @@
+using System.Numerics;
+using LastDrop.Racing.Vehicles;
+
+namespace LastDrop.Racing.Tests.Vehicles;
+
+/// <summary>How much of the ghost shows beside the player's car, as the chase camera sees both.</summary>
+public sealed class GhostCarTests
+{
+    // The car at the origin heading +Z, the camera behind and above it as the chase camera sits.
+    private static readonly Vector3 Car = new(0f, 0.5f, 0f);
+    private static readonly Vector3 Camera = new(0f, 2.5f, -7f);
+
+    [Theory]
+    [InlineData("on the car", 0f, 0f, 0f, 0f)]
+    [InlineData("just behind it, in its lane", 0f, -3f, 0f, 0f)]
+    [InlineData("between the camera and the car", 0f, -5f, 0f, 0f)]
+    [InlineData("half a lane aside, behind it", 1.5f, -4f, 0f, 0f)]
+    [InlineData("right alongside", 2.6f, 0f, 0f, 0.05f)]
+    [InlineData("a lane aside and behind", 3.5f, -3f, 0.3f, 0.9f)]
+    [InlineData("a lane aside, a car length ahead", 3.5f, 5f, 1f, 1f)]
+    [InlineData("ahead in its lane, hidden by the car itself", 0f, 15f, 1f, 1f)]
+    [InlineData("far across the road", 12f, -3f, 1f, 1f)]
+    [InlineData("behind the camera", 0f, -12f, 1f, 1f)]
+    public void The_ghost_fades_out_near_the_car_and_never_stands_over_it(string where, float aside, float ahead, float least, float most)
+    {
+        float shown = GhostCar.Fade(new Vector3(aside, 0.5f, ahead), Car, Camera);
+
+        Assert.True(shown >= least && shown <= most, $"{where}: {shown:0.00}, not {least}..{most}");
+    }
+}
