@@ -18,10 +18,75 @@ if (args.Length > 0 && args[0] == "--cold")
     return 0;
 }
 
-// --compare prints only the game / bare physics comparison.
+// --compare [--scene NAME] [--opponents N] prints only the game / bare physics comparison.
 if (args.Length > 0 && args[0] == "--compare")
 {
-    SideBySide.Print(Console.Out, args.Length > 2 && args[1] == "--scene" ? args[2] : "TRACK_1");
+    string scene = "TRACK_1";
+    int field = 0;
+    for (int i = 1; i + 1 < args.Length; i += 2)
+    {
+        if (args[i] == "--scene")
+        {
+            scene = args[i + 1];
+        }
+        else if (args[i] == "--opponents" && int.TryParse(args[i + 1], out int n))
+        {
+            field = n;
+        }
+    }
+
+    SideBySide.Print(Console.Out, scene, field);
+    return 0;
+}
+
+// --steady OPPONENTS RACES: races TRACK_1 that many times for 75 s each, nothing else (a steady load to profile).
+if (args.Length > 2 && args[0] == "--steady" && int.TryParse(args[1], out int steadyField) && int.TryParse(args[2], out int races))
+{
+    for (int i = 0; i < races; i++)
+    {
+        using var run = new RaceRun("TRACK_1", seed: 1 + i, opponents: steadyField);
+        Console.WriteLine($"race {i + 1}: 75 s in {run.Run(75).TotalSeconds:F2} s");
+    }
+
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "--dbgalloc")
+{
+    using var run = new RaceRun("TRACK_1", seed: 1, opponents: 0);
+    var e = run.Engine;
+    float acc = 0;
+    long b0 = 0, b1 = 0, b2 = 0, n = 0;
+    var types = new Dictionary<string, long>();
+    for (int f = 0; f < 6000; f++)
+    {
+        float dt = 1f / 130f;
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        e.BeginFrame(dt);
+        long c = GC.GetAllocatedBytesForCurrentThread();
+        acc += dt;
+        while (acc >= e.Time.PhysicsStep) { e.PhysicsStep(); acc -= e.Time.PhysicsStep; }
+        long d = GC.GetAllocatedBytesForCurrentThread();
+        e.Time.Interpolation = acc / e.Time.PhysicsStep;
+        e.EndFrame();
+        long g = GC.GetAllocatedBytesForCurrentThread();
+        if (f > 1000) { b0 += c - a; b1 += d - c; b2 += g - d; n++; }
+    }
+    Console.WriteLine($"per frame: begin {b0 / (double)n:F1} physics {b1 / (double)n:F1} end {b2 / (double)n:F1}");
+    return 0;
+}
+
+// --scale [REPEATS] prints the step as the field and the track grow, one table row each.
+if (args.Length > 0 && args[0] == "--scale")
+{
+    SideBySide.PrintScaling(Console.Out, args.Length > 1 && int.TryParse(args[1], out int repeats) && repeats > 0 ? repeats : 3);
+    return 0;
+}
+
+// --big-track FACTOR [ASSETS] writes a copy of the game's assets with TRACK_1 that many times the size and prints its folder.
+if (args.Length > 1 && args[0] == "--big-track" && int.TryParse(args[1], out int factor) && factor > 0)
+{
+    Console.WriteLine(BigTrack.Write("TRACK_1", factor, args.Length > 2 ? args[2] : null));
     return 0;
 }
 
@@ -29,8 +94,10 @@ if (args.Length > 0 && args[0] == "--compare")
 if (args.Length > 0 && args[0] == "--balance")
 {
     // Optional: --seeds N (default 3), --track NAME (default every track), --opponents N (default
-    // each track's own field), --pace P (default every pace of the table).
+    // each track's own field), --pace P (default every pace of the table), --difficulty D (default
+    // each of relaxed, normal and hard in turn).
     int seeds = 3;
+    var difficulties = LastDrop.Racing.RaceDifficulty.All;
     int opponents = 0;
     float[]? paces = null;
     string[] tracks = BalanceReport.Tracks;
@@ -52,9 +119,17 @@ if (args.Length > 0 && args[0] == "--balance")
         {
             paces = [p];
         }
+        else if (args[i] == "--difficulty" && LastDrop.Racing.RaceDifficulty.TryParse(args[i + 1], out var d))
+        {
+            difficulties = [d];
+        }
     }
 
-    BalanceReport.Print(Console.Out, seeds, tracks, opponents, paces);
+    foreach (var difficulty in difficulties)
+    {
+        BalanceReport.Print(Console.Out, seeds, tracks, opponents, paces, difficulty);
+    }
+
     return 0;
 }
 

@@ -5,6 +5,11 @@ driven by the autopilot). Prints one row per run. Under Xvfb the renderer is Mes
 one, so these are the figures of a machine without a GPU.
 
     python3 bench/window/frames.py [--seconds 30] [--build Release] [--scenes Menu TRACK_1 ...]
+        [--opponents N] [--game PATH/LastDrop.dll] [--assets FOLDER]
+
+--opponents races that many opponents; --game times another build (a copy of the game made
+before a change, say); --assets gives it another assets folder (bench -- --big-track 4 makes one
+with TRACK_1 four times the size), by running a copy of the build that has that folder instead.
 """
 import argparse, json, os, subprocess, sys, tempfile
 
@@ -16,11 +21,24 @@ parser.add_argument("--size", default="1280x720")
 parser.add_argument("--scenes", nargs="*", default=["0", "TRACK_1", "TRACK_2", "TRACK_3", "4"])
 parser.add_argument("--qualities", nargs="*", default=["default", "fast"])
 parser.add_argument("--seed", default="3")
+parser.add_argument("--opponents", default=None)
+parser.add_argument("--game", default=None)
+parser.add_argument("--assets", default=None)
 args = parser.parse_args()
 
-game = os.path.join(root, "src", "LastDrop", "bin", args.build, "net10.0", "LastDrop.dll")
+game = args.game or os.path.join(root, "src", "LastDrop", "bin", args.build, "net10.0", "LastDrop.dll")
 if not os.path.exists(game):
     sys.exit(f"no build at {game}; run: dotnet build -c {args.build}")
+if args.assets:
+    # A copy of the build whose assets are the given folder: the game reads them beside itself.
+    copy = tempfile.mkdtemp(prefix="lastdrop-build-")
+    built = os.path.dirname(game)
+    for name in os.listdir(built):
+        if name != "assets":
+            os.symlink(os.path.join(built, name), os.path.join(copy, name))
+    os.symlink(os.path.abspath(args.assets), os.path.join(copy, "assets"))
+    game = os.path.join(copy, os.path.basename(game))
+field = ["--opponents", args.opponents] if args.opponents else []
 
 xvfb = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", f"{args.size}x24", "-nolisten", "tcp", "-noreset"],
                         stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
@@ -37,7 +55,7 @@ try:
                 with open(os.path.join(data, "settings.json"), "w") as f:
                     json.dump({"Quality": quality}, f)
             run = subprocess.run(["dotnet", game, "--scene", scene, "--autopilot", "--seed", args.seed, "--seconds", str(args.seconds),
-                                  "--frame-stats", "--data-dir", data], capture_output=True, text=True, env=env)
+                                  "--frame-stats", "--data-dir", data] + field, capture_output=True, text=True, env=env)
             stats = None
             for line in run.stdout.splitlines():
                 if line.startswith("{\"frames\""):

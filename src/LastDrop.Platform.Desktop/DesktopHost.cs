@@ -8,7 +8,10 @@ namespace LastDrop.Platform.Desktop;
 /// <summary>The windowed host: a Raylib window that draws the scene and feeds real input.</summary>
 public sealed class DesktopHost
 {
-    /// <summary>Frames ignored by the allocation count while caches, JIT and first uploads settle.</summary>
+    /// <summary>
+    /// Frames ignored by the allocation count while caches, JIT and first uploads settle. Frames
+    /// of a race's countdown do not count: its first step, which readies the physics pools, comes at GO.
+    /// </summary>
     private const int WarmUpFrames = 120;
 
     private readonly Engine _engine;
@@ -58,6 +61,7 @@ public sealed class DesktopHost
         SteadyAllocatedBytes = 0;
         SteadyFrames = 0;
         long allocatedAtWarmUp = 0;
+        long settling = 0;
         long frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -78,7 +82,7 @@ public sealed class DesktopHost
             }
 
             loop.Tick(Raylib.GetFrameTime());
-            audio.Update();
+            audio.Update(frame.ClickedBetweenFrames);
             string? reason = null;
             if (script?.QuitRequested == true || _engine.QuitRequested)
             {
@@ -101,16 +105,17 @@ public sealed class DesktopHost
 
             Raylib.EndDrawing();
             FramesDrawn++;
+            settling += _engine.Held ? 0 : 1;
             long frameEnd = Stopwatch.GetTimestamp();
-            if (FramesDrawn == WarmUpFrames)
+            if (settling == WarmUpFrames && !_engine.Held)
             {
                 allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 _cpuAtWarmUp = Environment.CpuUsage.TotalTime;
             }
-            else if (FramesDrawn > WarmUpFrames)
+            else if (settling > WarmUpFrames)
             {
                 SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
-                SteadyFrames = FramesDrawn - WarmUpFrames;
+                SteadyFrames = settling - WarmUpFrames;
                 if (Stats is { } stats)
                 {
                     // From the end of one frame to the end of the next: what the player waits.

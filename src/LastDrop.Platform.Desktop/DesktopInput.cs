@@ -47,6 +47,7 @@ internal sealed class DesktopInput
     private readonly bool[] _pressedNow = new bool[(int)Key.F12 + 1];
     private readonly bool[] _queued = new bool[(int)Key.F12 + 1];
     private bool _pointerWasDown;
+    private bool _pressPending;
     private Button? _pressed;
     private bool _confirmHeld;
 
@@ -59,6 +60,9 @@ internal sealed class DesktopInput
 
     /// <summary>True while Alt is held (Alt+Enter is the window's, not a button press).</summary>
     public bool AltHeld => _devices.IsKeyDown(KeyboardKey.LeftAlt) || _devices.IsKeyDown(KeyboardKey.RightAlt);
+
+    /// <summary>Whether this frame's input clicked a button with a press that came and went between two frames.</summary>
+    public bool ClickedBetweenFrames { get; private set; }
 
     /// <summary>The button being pressed right now (pointer held on it, or Enter / A held on the focus), for drawing.</summary>
     public Button? Pressing => _pressed is not null && _pressed.Hovered ? _pressed : _confirmHeld ? _focus.Current : null;
@@ -81,14 +85,24 @@ internal sealed class DesktopInput
             _pressedNow[k] = (held && !_held[k]) || _queued[k];
             _held[k] = held;
 
-            // Game code hears the reset action as R, from whichever key is bound to it.
-            if (KeyMap[i].Key != Key.R)
+            // Game code hears the reset action as R, from whichever key is bound to it; the
+            // keyboard's own R is heard only where keys are bound.
+            var key = KeyMap[i].Key;
+            if (key == Key.R)
             {
-                input.SetHeld(KeyMap[i].Key, held);
+                input.SetKeyboardHeld(key, held);
+                if (_queued[k])
+                {
+                    input.PressKeyboard(key);
+                }
+            }
+            else
+            {
+                input.SetHeld(key, held);
                 if (_queued[k])
                 {
                     // Tapped between two frames, or released and pressed again: still one press.
-                    input.Press(KeyMap[i].Key);
+                    input.Press(key);
                 }
             }
         }
@@ -105,11 +119,12 @@ internal sealed class DesktopInput
             input.SetPadHeld((PadButton)b, pad && _devices.IsGamepadButtonDown(PadMap[b]));
         }
 
-        input.SetHeld(Key.R, ActionHeld(input, bindings, InputAction.Reset));
+        input.SetHeard(Key.R, ActionHeld(input, bindings, InputAction.Reset));
         if (ResetTapped(bindings))
         {
-            input.Press(Key.R);
+            input.PressHeard(Key.R);
         }
+
         if (!input.DriveFromScript)
         {
             input.Drive = SampleDrive(input, bindings);
@@ -125,6 +140,7 @@ internal sealed class DesktopInput
     public void Reset()
     {
         _pressed = null;
+        _pressPending = false;
         _focus.Clear();
     }
 
@@ -214,7 +230,14 @@ internal sealed class DesktopInput
         engine.Input.Pointer = position;
 
         bool onScreen = touching || _devices.IsCursorOnScreen;
-        var over = onScreen ? _layout.ButtonAt(position) : null;
+
+        // Read every frame, so a press the frame saw anyway is not taken for a later one.
+        bool pressedNow = _devices.PressedSinceLastFrame;
+        bool pressedBefore = _pressPending;
+        _pressPending = false;
+        ClickedBetweenFrames = false;
+        bool leftHalf = false;
+        var over = onScreen ? _layout.ButtonAt(position, out leftHalf) : null;
         var buttons = engine.Each<Button>();
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -225,18 +248,45 @@ internal sealed class DesktopInput
         {
             _pressed = over;
         }
+        else if (!down && !_pointerWasDown && pressedBefore && over is not null && _devices.HasFocus)
+        {
+            // Pressed and let go between two frames: a click on whatever is under the pointer.
+            ClickedBetweenFrames = true;
+            Click(over, leftHalf);
+        }
         else if (!down && _pointerWasDown)
         {
             // A click counts when it is released over the button it was pressed on.
             if (over is not null && ReferenceEquals(over, _pressed))
             {
-                over.Activate();
+                Click(over, leftHalf);
             }
 
             _pressed = null;
         }
 
+        // A press the window has not shown held is settled next frame: held by then, it is an
+        // ordinary click; never held, it came and went between two frames, and the pointer has
+        // caught up with where it was made.
+        _pressPending = pressedNow && !down;
         _pointerWasDown = down;
+    }
+
+    // A control that steps a value both ways steps back from a click on its left half, forward from one on its right.
+    private static void Click(Button button, bool leftHalf)
+    {
+        if (!button.StepsBothWays)
+        {
+            button.Activate();
+        }
+        else if (leftHalf)
+        {
+            button.ActivateBack();
+        }
+        else
+        {
+            button.ActivateForward();
+        }
     }
 
     /// <summary>
@@ -262,7 +312,7 @@ internal sealed class DesktopInput
             // On a control that steps a value both ways, Left and Right step it.
             if (_focus.Current is { StepsBothWays: true } stepper)
             {
-                stepper.Activate();
+                stepper.ActivateForward();
             }
             else
             {

@@ -26,6 +26,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly UiLayout _layout = new();
     private readonly UiRenderer _ui;
     private readonly ButtonFocus _focus = new();
+    private readonly RaylibWindowInput _devices = new();
     private readonly DesktopInput _input;
     private readonly string _renderer;
     private readonly bool _multisampled;
@@ -55,8 +56,11 @@ internal sealed class FrameRenderer : IDisposable
         _scene = new SceneRenderer(_meshes, _shader, _batch, _unlitBatch, _view);
         _worldLabels = new WorldLabelRenderer(_texts, painter);
         _ui = new UiRenderer(new Shapes2D(), _texts, painter);
-        _input = new DesktopInput(new RaylibWindowInput(), _layout, _focus);
+        _input = new DesktopInput(_devices, _layout, _focus);
     }
+
+    /// <summary>Whether this frame's input clicked a button with a press shorter than a frame.</summary>
+    public bool ClickedBetweenFrames => _input.ClickedBetweenFrames;
 
     /// <summary>True while Alt is held on the keyboard.</summary>
     public bool AltHeld => _input.AltHeld;
@@ -129,6 +133,7 @@ internal sealed class FrameRenderer : IDisposable
         _unlitBatch.Dispose();
         _shader.Dispose();
         _fonts.Dispose();
+        _devices.Dispose();
     }
 
     private void OnSettingChanged(string key)

@@ -187,12 +187,35 @@ internal sealed class GameWindow : IDisposable
         return monitors;
     }
 
+    // Nothing saved yet: the window fits the monitor it opened on, small screens included.
+    private void PlaceFirst()
+    {
+        var monitors = Monitors();
+        int current = Raylib.GetCurrentMonitor();
+        if (monitors.Length == 0)
+        {
+            return;
+        }
+
+        var monitor = monitors[current >= 0 && current < monitors.Length ? current : 0];
+        var place = WindowPlacement.First(monitor, StartWidth, StartHeight);
+        if (place.Width == StartWidth && place.Height == StartHeight && _windowed == place)
+        {
+            return;
+        }
+
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _windowed = place;
+    }
+
     private void PlaceAsSaved()
     {
         int width = _settings.Get(WindowSettings.Width);
         int height = _settings.Get(WindowSettings.Height);
         if (width <= 0 || height <= 0)
         {
+            PlaceFirst();
             return;
         }
 

@@ -21,6 +21,12 @@ internal interface IWindowInput
 
     bool IsCursorOnScreen { get; }
 
+    /// <summary>
+    /// Whether the main button was pressed since this was last read, whether or not it is still
+    /// held; read once a frame. A click pressed and let go between two frames is only seen here.
+    /// </summary>
+    bool PressedSinceLastFrame { get; }
+
     int TouchCount { get; }
 
     Vector2 FirstTouch { get; }

@@ -4,15 +4,19 @@ using Raylib_cs;
 namespace LastDrop.Platform.Desktop;
 
 /// <summary>The window's devices through Raylib (keyboard, mouse, touch, gamepad 0).</summary>
-internal sealed class RaylibWindowInput : IWindowInput
+internal sealed class RaylibWindowInput : IWindowInput, IDisposable
 {
     private const int Gamepad = 0;
+
+    private readonly X11Presses? _presses = X11Presses.Open();
 
     public Vector2 MousePosition => Raylib.GetMousePosition();
 
     public bool IsMouseLeftDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
     public bool IsCursorOnScreen => Raylib.IsCursorOnScreen();
+
+    public bool PressedSinceLastFrame => _presses?.TakePressed() ?? false;
 
     public int TouchCount => Raylib.GetTouchPointCount();
 
@@ -31,4 +35,6 @@ internal sealed class RaylibWindowInput : IWindowInput
     public KeyboardKey NextPressedKey() => (KeyboardKey)Raylib.GetKeyPressed();
 
     public void Vibrate(float strength, float seconds) => Raylib.SetGamepadVibration(Gamepad, strength, strength, seconds);
+
+    public void Dispose() => _presses?.Dispose();
 }

@@ -22,6 +22,9 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Distance, in multiples of its size, beyond which a round shape is drawn coarse.</summary>
     private const float CoarseDistance = 25f;
 
+    /// <summary>Share of a small part's own reach (<see cref="ShapeVisual.Detail"/>) it is drawn over at the fast preset.</summary>
+    private const float FastDetailShare = 0.6f;
+
     private readonly MeshCache _meshes;
     private readonly LitShader _shader;
     private readonly ShapeBatch _batch;
@@ -244,6 +247,11 @@ internal sealed unsafe class SceneRenderer
         }
 
         float distance = Vector3.Distance(model.Translation, _view.Position);
+        if (shape.Detail > 0f && distance > shape.Detail * (_coarseOnly ? FastDetailShare : 1f))
+        {
+            return;
+        }
+
         bool coarse = _coarseOnly || distance > CoarseDistance * extent;
         var colour = shape.Colour.ToColor();
         if (colour.A < 255)

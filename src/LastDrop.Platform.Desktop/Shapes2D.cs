@@ -88,6 +88,15 @@ internal sealed class Shapes2D
     /// width at the pivot and tapering to a point; a short narrower tail fills any part of the
     /// rectangle below the pivot.
     /// </summary>
+    /// <summary>A triangle of the frame's local points.</summary>
+    public void Triangle(in UiFrame frame, Vector2 a, Vector2 b, Vector2 c, Color colour)
+    {
+        _outer[0] = frame.ToScreen(a);
+        _outer[1] = frame.ToScreen(b);
+        _outer[2] = frame.ToScreen(c);
+        Fan(_outer.AsSpan(0, 3), colour);
+    }
+
     public void Needle(in UiFrame frame, Vector2 centre, Vector2 half, Color colour)
     {
         float top = centre.Y + half.Y;

@@ -20,6 +20,9 @@ internal struct UiItem
         into[3] = Frame.ToScreen(Centre - Half);
     }
 
+    /// <summary>Whether a window pixel lies left of the rectangle's middle, along its own across.</summary>
+    public readonly bool LeftOfMiddle(Vector2 pixel) => Vector2.Dot(pixel - Frame.ToScreen(Centre), Frame.AxisX) < 0f;
+
     /// <summary>Whether a window pixel lies on the (possibly turned) rectangle.</summary>
     public readonly bool Contains(Vector2 pixel)
     {

@@ -67,13 +67,18 @@ internal sealed class UiLayout
     /// a button (an overlay, a dialog) keeps the pointer from reaching it; panels that are
     /// part of a button do not.
     /// </summary>
-    public Button? ButtonAt(Vector2 pixel)
+    public Button? ButtonAt(Vector2 pixel) => ButtonAt(pixel, out _);
+
+    /// <summary>As <see cref="ButtonAt(Vector2)"/>, also telling whether the pixel is on the button's left half.</summary>
+    public Button? ButtonAt(Vector2 pixel, out bool leftHalf)
     {
+        leftHalf = false;
         for (int i = _pointerItems.Count - 1; i >= 0; i--)
         {
             var item = _items[_pointerItems[i]];
             if (item.Contains(pixel))
             {
+                leftHalf = item.LeftOfMiddle(pixel);
                 return item.Element as Button;
             }
         }

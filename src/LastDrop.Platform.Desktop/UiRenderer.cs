@@ -8,7 +8,8 @@ namespace LastDrop.Platform.Desktop;
 /// <summary>
 /// Draws the laid-out UI: panels in their shapes, buttons as rounded faces, and labels. A button
 /// shows its state: lighter with a soft halo while hovered, a white ring while focused, darker
-/// and pressed in while held down.
+/// and pressed in while held down; one that steps a value both ways shows a small arrow at
+/// either end while hovered or focused, where a click steps it down or up.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -30,6 +31,15 @@ internal sealed class UiRenderer
     private const float PressedDarken = 0.25f;
 
     private static readonly Rgba FocusRing = new(1f, 1f, 1f, 0.95f);
+
+    private static readonly Rgba StepArrow = new(0.11f, 0.11f, 0.11f, 0.75f);
+
+    /// <summary>A step arrow's tip, from the button's edge, its length and half its height, in canvas units.</summary>
+    private const float ArrowInset = 3f;
+
+    private const float ArrowLength = 7f;
+
+    private const float ArrowHalf = 5f;
 
     /// <summary>Opacity of the hover halo, which takes the button's hover colour.</summary>
     private const float HoverHaloAlpha = 0.5f;
@@ -164,6 +174,16 @@ internal sealed class UiRenderer
         if (focused)
         {
             _shapes.RoundedRectOutline(item.Frame, item.Centre, half, radius, FocusRingWidth, FocusRing.ToColor());
+        }
+
+        if (button.StepsBothWays && (button.Hovered || focused))
+        {
+            var c = item.Centre;
+            var colour = StepArrow.ToColor();
+            float left = c.X - half.X + ArrowInset;
+            float right = c.X + half.X - ArrowInset;
+            _shapes.Triangle(item.Frame, new Vector2(left, c.Y), new Vector2(left + ArrowLength, c.Y - ArrowHalf), new Vector2(left + ArrowLength, c.Y + ArrowHalf), colour);
+            _shapes.Triangle(item.Frame, new Vector2(right, c.Y), new Vector2(right - ArrowLength, c.Y + ArrowHalf), new Vector2(right - ArrowLength, c.Y - ArrowHalf), colour);
         }
     }
 }

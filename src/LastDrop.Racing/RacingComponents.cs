@@ -9,6 +9,7 @@ public static class RacingComponents
 {
     public static ComponentRegistry Register(ComponentRegistry registry) => registry
         .Add<VehicleController>("vehicle")
+        .Add<RoadSurface>("road-surface")
         .Add<CarPaint>("car-paint")
         .Add<PlayerDriver>("player-driver")
         .Add<ComputerDriver>("computer-driver")

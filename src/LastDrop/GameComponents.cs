@@ -26,6 +26,7 @@ public static class GameComponents
         .Add<GhostGap>("ghost-gap")
         .Add<WatchReplay>("watch-replay")
         .Add<StoneJolt>("stone-jolt")
+        .Add<RaceRecord>("race-record")
         .Add<FinishShot>("finish-shot")
         .Add<BotInfoGenerator>("bot-info")
         .Add<CameraOrbit>("camera-orbit")
@@ -41,7 +42,8 @@ public static class GameComponents
         .Add<Minimap>("minimap")
         .Add<SettingsScreen>("settings-screen")
         .Add<SettingsRow>("settings-row")
-        .Add<SettingsOpener>("settings-opener")
+        .Add<ScreenOpener>("screen-opener")
+        .Add<StatsScreen>("stats-screen")
         .Add<QuitControl>("quit-game")
         .Add<TrackTitleLabel>("track-title");
 }

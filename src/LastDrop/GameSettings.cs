@@ -1,6 +1,7 @@
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 
 namespace LastDrop;
@@ -12,5 +13,5 @@ public static class GameSettings
     public static readonly IReadOnlyList<IntSetting> Ints = [BestRun.Ghost, RaceField.Opponents, Minimap.Shown];
 
     /// <summary>Word settings the game declares.</summary>
-    public static readonly IReadOnlyList<ChoiceSetting> Choices = [Minimap.MapUp];
+    public static readonly IReadOnlyList<ChoiceSetting> Choices = [RaceDifficulty.Setting, Minimap.MapUp];
 }

@@ -53,11 +53,14 @@ public static class LastDropGame
         new(AutopilotPaceOption, engine.Input.AutopilotPace.ToString("R", CultureInfo.InvariantCulture)),
         new(AutopilotPickupsOption, engine.Input.AutopilotSeeksPickups ? "seek" : "line"),
         new(OpponentsOption, RaceField.Wanted(engine).ToString(CultureInfo.InvariantCulture)),
+        new(DifficultyOption, RaceDifficulty.Word(RaceDifficulty.OfRace(engine))),
     ];
 
     /// <summary>Puts a recording's race options back on the engine before it plays (unknown ones are left alone).</summary>
     public static void ApplyRaceOptions(Engine engine, InputRecording recording)
     {
+        // Recordings from before there were difficulties are of Normal races.
+        RaceDifficulty.SetForRun(engine, Difficulty.Normal);
         foreach (var (key, value) in recording.Options)
         {
             if (key == AutopilotPaceOption && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float pace) && pace is >= 0.3f and <= 1f)
@@ -73,12 +76,46 @@ public static class LastDropGame
                 // 0, the track's own field, too: the player's setting now must not change the race recorded.
                 RaceField.SetForRun(engine, opponents);
             }
+            else if (key == DifficultyOption && RaceDifficulty.TryParse(value, out var difficulty))
+            {
+                RaceDifficulty.SetForRun(engine, difficulty);
+            }
         }
+    }
+
+    /// <summary>
+    /// Plays the race just driven again in this run, as it was raced (its field and difficulty,
+    /// whatever the settings say now); once it has played, the run's own choices are back.
+    /// Returns false, changing nothing, when the deck cannot play it.
+    /// </summary>
+    public static bool WatchInPlace(Engine engine, ReplayDeck deck, InputRecording recording)
+    {
+        var difficulty = RaceDifficulty.ForThisRun(engine);
+        var field = RaceField.ForThisRun(engine);
+        var (pace, seek) = (engine.Input.AutopilotPace, engine.Input.AutopilotSeeksPickups);
+        void Restore()
+        {
+            deck.Finished -= Restore;
+            RaceDifficulty.SetForRun(engine, difficulty);
+            RaceField.SetForRun(engine, field);
+            (engine.Input.AutopilotPace, engine.Input.AutopilotSeeksPickups) = (pace, seek);
+        }
+
+        ApplyRaceOptions(engine, recording);
+        deck.Finished += Restore;
+        if (!deck.Play(engine, recording))
+        {
+            Restore();
+            return false;
+        }
+
+        return true;
     }
 
     private const string AutopilotPaceOption = "autopilot-pace";
     private const string AutopilotPickupsOption = "autopilot-pickups";
     private const string OpponentsOption = "opponents";
+    private const string DifficultyOption = "difficulty";
 
     /// <summary>Every component type scene data may name, platform and game alike.</summary>
     public static ComponentRegistry CreateRegistry()
@@ -117,9 +154,10 @@ public static class LastDropGame
         engine.Input.Bindings = InputBindings.Load(settings, log);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
-        // Opened now, so a damaged records file is dealt with at start-up like the others, and a
-        // record and ghost a crash left apart are made to agree.
+        // Opened now, so damaged records and stats files are dealt with at start-up like the
+        // others, and a record and ghost a crash left apart are made to agree.
         BestTimes.Of(engine).Reconcile(catalog);
+        PlayerStats.Of(engine);
         if (!writesNothing)
         {
             AtomicFile.SweepTemps(Path.Combine(folders.Data, ReplaysFolder));

@@ -5,6 +5,7 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 
 var failure = new StartFailure(ParentConsole.Borrow());
@@ -65,11 +66,10 @@ catch (Exception ex) when (ex is IOException or ArgumentException or NotSupporte
 
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
-// Watching a recording writes nothing at all, the log file included; its warnings still reach the console.
-using var logFile = options.Replay is null
-    ? new FileLogSink(folders.Logs, $"LastDrop {BuildVersion.Describe()} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})")
-    : null;
-if (logFile is not null)
+using var logFile = new FileLogSink(folders.Logs, $"LastDrop {BuildVersion.Describe()} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+// Watching a recording writes nothing at all: its warnings reach the console, not the log file.
+// Only a replay that could not even start is kept there, as any failure at start is.
+if (options.Replay is null)
 {
     log.AddSink(logFile);
 }
@@ -129,6 +129,10 @@ try
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     RaceField.SetForRun(engine, options.Opponents);
+    if (RaceDifficulty.TryParse(options.Difficulty, out var difficulty))
+    {
+        RaceDifficulty.SetForRun(engine, difficulty);
+    }
     trace?.Attach(engine);
     if (replay is not null)
     {
@@ -162,6 +166,7 @@ try
     engine.EndRun();
     engine.Store.Flush();
     BestTimes.Of(engine).Store.Flush();
+    PlayerStats.Of(engine).Store.Flush();
     trace?.Ended(reason);
     return 0;
 }

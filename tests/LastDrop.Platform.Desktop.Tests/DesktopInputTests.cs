@@ -156,6 +156,34 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal(1, QuitPresses);
     }
 
+    // A press the window never showed held (pressed and let go between two frames, as a
+    // touchpad's tap or a quick click is) still clicks, once, where the pointer is by then, which
+    // may have only just got there; one the next frame shows held clicks the ordinary way.
+    [Theory]
+    [InlineData("just moved onto Play", 100f, 640f, false, true, 1)]
+    [InlineData("resting on Play", 640f, 640f, false, true, 1)]
+    [InlineData("over nothing", 100f, 100f, false, true, 0)]
+    [InlineData("the window out of focus", 100f, 640f, false, false, 0)]
+    [InlineData("held by the next frame", 640f, 640f, true, true, 1)]
+    public void A_click_between_two_frames_presses_the_button_under_the_pointer_once(string what, float before, float after, bool heldNext, bool focused, int presses)
+    {
+        _devices.Mouse = new Vector2(before, 380);
+        _devices.Focused = focused;
+        Sample();
+
+        _devices.PressedBetweenFrames = true;
+        Sample();
+        _devices.PressedBetweenFrames = false;
+        _devices.Mouse = new Vector2(after, 380);
+        _devices.MouseDown = heldNext;
+        Sample();
+        _devices.MouseDown = false;
+        Sample();
+        Sample();
+
+        Assert.True(presses == PlayPresses, $"{what}: {PlayPresses} presses");
+    }
+
     [Fact]
     public void Only_the_button_under_an_on_screen_pointer_is_hovered()
     {
@@ -250,6 +278,52 @@ public sealed class DesktopInputTests : IDisposable
         Tap(KeyboardKey.Tab);
         Assert.Equal((1, 1), (PlayPresses, QuitPresses));
         Assert.Same(focused, _focus.Current);
+    }
+
+    // The two-way control covers x 540..740 on a 1280-wide window; Right and a click on its right
+    // half step forward, Left and a click on its left half back, Enter presses it.
+    [Theory]
+    [InlineData("a click on the left half", 560f, KeyboardKey.Null, 0, 1, 0)]
+    [InlineData("a click on the right half", 720f, KeyboardKey.Null, 0, 0, 1)]
+    [InlineData("Right", 0f, KeyboardKey.Right, 0, 0, 1)]
+    [InlineData("Left", 0f, KeyboardKey.Left, 0, 1, 0)]
+    [InlineData("Enter", 0f, KeyboardKey.Enter, 1, 0, 0)]
+    public void A_two_way_control_steps_back_or_forward_by_the_side_clicked_or_the_arrow_pressed(string what, float x, KeyboardKey key, int presses, int back, int forward)
+    {
+        var engine = _scenes.Load("""
+            [{ "name": "Counter", "components": [{ "type": "press-counter" }] },
+             { "name": "Canvas", "components": [{ "type": "canvas" }], "children": [
+                { "name": "Volume", "components": [{ "type": "button", "Target": { "ref": "Counter" }, "Operation": "Press", "BackOperation": "PressBack", "ForwardOperation": "PressForward", "Focused": true }] } ] }]
+            """);
+        var layout = new UiLayout();
+        var focus = new ButtonFocus();
+        layout.Build(engine, 1280, 720);
+        focus.Refresh(layout.Buttons);
+        var input = new DesktopInput(_devices, layout, focus);
+        void Frame()
+        {
+            engine.BeginFrame(0.02f);
+            input.Apply(engine);
+            engine.EndFrame();
+        }
+
+        if (key == KeyboardKey.Null)
+        {
+            _devices.Mouse = new Vector2(x, 360);
+            _devices.MouseDown = true;
+            Frame();
+            _devices.MouseDown = false;
+        }
+        else
+        {
+            _devices.Keys.Add(key);
+            Frame();
+            _devices.Keys.Remove(key);
+        }
+
+        Frame();
+        var counter = engine.FindObject("Counter")!.GetComponent<PressCounter>()!;
+        Assert.True((presses, back, forward) == (counter.Presses, counter.BackPresses, counter.ForwardPresses), what);
     }
 
     [Fact]
@@ -388,55 +462,5 @@ public sealed class DesktopInputTests : IDisposable
         _devices.MouseDown = false;
         _devices.Touches = 0;
         Sample();
-    }
-
-    private sealed class FakeDevices : IWindowInput
-    {
-        public HashSet<KeyboardKey> Keys { get; } = new();
-
-        public HashSet<GamepadButton> Buttons { get; } = new();
-
-        public Dictionary<GamepadAxis, float> Axes { get; } = new();
-
-        public Vector2 Mouse { get; set; } = new(-100, -100);
-
-        public bool MouseDown { get; set; }
-
-        public bool OnScreen { get; set; } = true;
-
-        public int Touches { get; set; }
-
-        public bool Pad { get; set; }
-
-        public bool Focused { get; set; } = true;
-
-        public bool HasFocus => Focused;
-
-        public Vector2 MousePosition => Mouse;
-
-        public bool IsMouseLeftDown => MouseDown;
-
-        public bool IsCursorOnScreen => OnScreen;
-
-        public int TouchCount => Touches;
-
-        public Vector2 FirstTouch => Mouse;
-
-        public bool IsGamepadAvailable => Pad;
-
-        public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
-
-        public float GamepadAxis(GamepadAxis axis) => Axes.GetValueOrDefault(axis);
-
-        public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
-
-        /// <summary>Keys the window queued as pressed since the last frame.</summary>
-        public Queue<KeyboardKey> Pressed { get; } = new();
-
-        public List<(float Strength, float Seconds)> Rumbles { get; } = new();
-
-        public KeyboardKey NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
-
-        public void Vibrate(float strength, float seconds) => Rumbles.Add((strength, seconds));
     }
 }

@@ -6,7 +6,8 @@ namespace LastDrop.Platform.Desktop.Tests;
 
 /// <summary>
 /// One-scene assets folders written into a temp directory, with the platform's components and
-/// a press counter, and engines built on them (headless: nothing here opens a window).
+/// a press counter, and engines built on them (headless: nothing here opens a window; a host a
+/// test runs on them opens its window at 1280 x 720).
 /// </summary>
 internal sealed class DesktopScenes : IDisposable
 {
@@ -43,6 +44,11 @@ internal sealed class DesktopScenes : IDisposable
         var registry = PlatformComponents.Register(new ComponentRegistry()).Add<PressCounter>("press-counter").Add<SheetMesh>("sheet").Add<MeshRepainter>("repainter");
         var catalog = SceneCatalog.Open(assets, registry);
         var engine = new Engine(catalog, ProgressStore.Open(Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
+
+        // Windows drawn here open at 1280 x 720 in the screen's corner, as if the player had left
+        // one there (a first window would be fitted to the screen instead).
+        engine.Settings.Set(WindowSettings.Width, GameWindow.StartWidth);
+        engine.Settings.Set(WindowSettings.Height, GameWindow.StartHeight);
         engine.LoadSceneNow(0);
         engine.StepFrame();
         return engine;

@@ -15,6 +15,7 @@ internal static class Display
     private static readonly string? Real = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
     private static readonly Lazy<string?> Virtual = new(() => StartVirtual("1280x720"));
     private static readonly Lazy<string?> FullHd = new(() => StartVirtual("1920x1080"));
+    private static readonly Lazy<string?> Small = new(() => StartVirtual("800x600"));
 
     /// <summary>Whether the tests were started with a display of their own.</summary>
     public static bool HasDisplay => Real is not null;
@@ -31,6 +32,9 @@ internal static class Display
     public static string? FullHdName => FullHd.Value;
 
     public const string FullHdSkipReason = "window test skipped: Xvfb is not installed, so there is no screen of a known size";
+
+    /// <summary>A virtual display of exactly 800 x 600, smaller than the game's first window would be; null without Xvfb.</summary>
+    public static string? SmallName => Small.Value;
 
     /// <summary>A start-info that runs <paramref name="program"/> on <paramref name="display"/>, or else on <see cref="Name"/>.</summary>
     public static ProcessStartInfo Start(string program, IEnumerable<string> arguments, string? display = null)

@@ -171,6 +171,25 @@ public sealed class DrawingTests : IDisposable
     }
 
     [SkippableTheory]
+    [InlineData("default", true)]
+    [InlineData("fast", false)]
+    public void A_small_part_is_drawn_within_its_detail_reach_only_and_the_fast_preset_draws_it_nearer(string quality, bool nearShows)
+    {
+        // The same red box at 10 m and at 45 m, each a part drawn within 15 m, then 60 m.
+        var png = Draw("""
+            [{ "name": "Camera", "components": [{ "type": "camera" }] },
+             { "name": "Near", "position": [-1, 0, 12], "components": [{ "type": "shape", "Detail": 15, "Colour": "#ff0000", "Unlit": true }] },
+             { "name": "Past", "position": [1, 0, 20], "components": [{ "type": "shape", "Size": [1.5, 1.5, 1.5], "Detail": 15, "Colour": "#00ff00", "Unlit": true }] },
+             { "name": "Far", "position": [0, 2, 45], "components": [{ "type": "shape", "Size": [3, 3, 3], "Detail": 60, "Colour": "#0000ff", "Unlit": true }] }]
+            """, engine => engine.Settings.Set(Storage.Settings.Quality, quality));
+
+        // A metre is about 62 pixels at 10 m; the fast preset draws parts over 0.6 of their reach.
+        Assert.Equal(nearShows, CountNear(png, 560, 320, 620, 400, 255, 0, 0) > 200);
+        Assert.True(CountNear(png, 640, 300, 760, 400, 0, 255, 0) < 20, "the part past its reach is drawn");
+        Assert.Equal(quality == "default", CountNear(png, 600, 250, 680, 330, 0, 0, 255) > 100);
+    }
+
+    [SkippableTheory]
     [InlineData("100")]
     [InlineData("50")]
     public void Shapes_drawn_together_keep_their_own_place_colour_and_see_through_order(string scale)

@@ -15,7 +15,7 @@ public sealed class GameScenesCollection
 /// <summary>
 /// The game played headless on a fresh data folder, through every screen a player meets: the
 /// menu and its settings, a race as it starts, paused, with its settings, with the gap to a
-/// ghost, facing the wrong way, low on fuel, won, lost and replayed. At each screen the walk hands the engine to a
+/// ghost, facing the wrong way, low on fuel, won, lost and replayed, and the stats after. At each screen the walk hands the engine to a
 /// look, and it keeps every text any label showed on the way.
 /// </summary>
 internal sealed class GameScreens : IDisposable, IEngineEvents
@@ -99,6 +99,12 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
         RunUntil(() => Exists("Canvas/Race Lost"), 80, "the tank to run dry");
         _engine.RunFor(1.5);
         look("race lost", _engine);
+
+        // The record of those races, and their best times.
+        Load("Menu");
+        Tap("Stats");
+        look("stats after a few races", _engine);
+        Tap("Back");
     }
 
     public void Dispose() => _scratch.Dispose();

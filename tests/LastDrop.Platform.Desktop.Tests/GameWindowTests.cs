@@ -166,6 +166,26 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_first_window_on_an_800_by_600_screen_fits_it_and_the_next_run_keeps_that_size()
+    {
+        string? display = Display.SmallName;
+        Skip.If(display is null, Display.FullHdSkipReason);
+        string data = Path.Combine(_dir, "data");
+
+        var first = Shot(display, data, "small.png", "");
+        Assert.Equal((720, 405), first);
+
+        using (var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))))
+        {
+            var root = settings.RootElement;
+            int x = root.GetProperty("WindowX").GetInt32(), y = root.GetProperty("WindowY").GetInt32();
+            Assert.True(x >= 0 && y >= 0 && x + 720 <= 800 && y + 405 <= 600, $"the window opened at {x},{y}, not on the 800x600 screen");
+        }
+
+        Assert.Equal(first, Shot(display, data, "again.png", ""));
+    }
+
+    [SkippableFact]
     public void A_window_saved_off_every_monitor_opens_on_the_screen_at_its_saved_size()
     {
         string? display = Display.FullHdName;

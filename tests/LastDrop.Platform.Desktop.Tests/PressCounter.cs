@@ -9,7 +9,11 @@ public sealed class PressCounter : Component
 
     public int BackPresses;
 
+    public int ForwardPresses;
+
     public void Press() => Presses++;
 
     public void PressBack() => BackPresses++;
+
+    public void PressForward() => ForwardPresses++;
 }

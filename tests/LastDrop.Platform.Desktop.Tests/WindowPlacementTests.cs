@@ -37,4 +37,22 @@ public sealed class WindowPlacementTests
     }
 
     private static ScreenRect Rect(int[] r) => new(r[0], r[1], r[2], r[3]);
+
+    // The first window of all: 1280 x 720 where it fits in nine tenths of the monitor, else as
+    // large as fits, in the same shape; centred on the monitor it opens on.
+    [Theory]
+    [InlineData(0, 0, 1920, 1080, 320, 180, 1280, 720)]
+    [InlineData(0, 0, 2560, 1440, 640, 360, 1280, 720)]
+    [InlineData(0, 0, 1280, 720, 64, 36, 1152, 648)]
+    [InlineData(0, 0, 800, 600, 40, 97, 720, 405)]
+    [InlineData(0, 0, 1366, 768, 69, 38, 1228, 691)]
+    [InlineData(-1280, 0, 1280, 1024, -1216, 188, 1152, 648)]
+    [InlineData(0, 0, 600, 1024, 30, 360, 540, 303)]
+    public void The_first_window_fits_the_monitor_it_opens_on(int mx, int my, int mw, int mh, int x, int y, int w, int h)
+    {
+        var placed = WindowPlacement.First(new ScreenRect(mx, my, mw, mh), 1280, 720);
+
+        Assert.Equal(new ScreenRect(x, y, w, h), placed);
+        Assert.True(placed.Width <= mw && placed.Height <= mh && placed.Width * 9 - placed.Height * 16 is > -16 and < 16);
+    }
 }

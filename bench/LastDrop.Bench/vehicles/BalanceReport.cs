@@ -1,5 +1,6 @@
 using System.Globalization;
 using LastDrop.Race;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
@@ -20,7 +21,7 @@ public static class BalanceReport
     // Longer than any race can last on one tank and every pickup.
     private const double RaceLimit = 200;
 
-    public static void Print(TextWriter output, int seeds, IReadOnlyList<string> tracks, int opponents = 0, IReadOnlyList<float>? paces = null)
+    public static void Print(TextWriter output, int seeds, IReadOnlyList<string> tracks, int opponents = 0, IReadOnlyList<float>? paces = null, Difficulty difficulty = Difficulty.Normal)
     {
         var inv = CultureInfo.InvariantCulture;
         foreach (var scene in tracks)
@@ -33,7 +34,7 @@ public static class BalanceReport
                 var results = new List<Result>();
                 for (int seed = 1; seed <= seeds; seed++)
                 {
-                    var r = Race(scene, seed, pace, opponents);
+                    var r = Race(scene, seed, pace, opponents, difficulty);
                     length = r.RaceDistance;
                     pickups = r.PickupsThere;
                     results.Add(r);
@@ -51,7 +52,7 @@ public static class BalanceReport
                     lost.Count == 0 ? "-" : Spread(lost.Select(r => 100.0 * r.Reached), "0") + " %"));
             }
 
-            output.WriteLine(string.Format(inv, "{0}: race {1:0} m, {2} pickups on the road{3}", scene, length, pickups, opponents > 0 ? string.Format(inv, ", {0} opponents", opponents) : ""));
+            output.WriteLine(string.Format(inv, "{0}, {4}: race {1:0} m, {2} pickups on the road{3}", scene, length, pickups, opponents > 0 ? string.Format(inv, ", {0} opponents", opponents) : "", RaceDifficulty.Word(difficulty)));
             output.WriteLine("| pace | wins | finish (s) | pickups | fuel left | dry at      |");
             output.WriteLine("| ---: | :--: | ---------- | ------- | --------- | ----------- |");
             foreach (var row in rows)
@@ -64,9 +65,9 @@ public static class BalanceReport
     }
 
     /// <summary>One race: the outcome, and where the player's car got to.</summary>
-    public static Result Race(string scene, int seed, float pace, int opponents = 0)
+    public static Result Race(string scene, int seed, float pace, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
     {
-        using var run = new RaceRun(scene, seed, pace, seekPickups: false, opponents: opponents);
+        using var run = new RaceRun(scene, seed, pace, seekPickups: false, opponents: opponents, difficulty: difficulty);
         var engine = run.Engine;
         var track = engine.FindComponent<TrackBuilder>()!;
         var line = track.Line!;

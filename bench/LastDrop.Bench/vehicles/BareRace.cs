@@ -32,12 +32,18 @@ public sealed class BareRace : IDisposable
     private readonly List<Car> _cars = new();
     private readonly RacingLine _line;
     private readonly DynamicTree.RayCastFilterPre _filter;
+    private readonly BareColumns? _columns;
     private JitterBody? _rayIgnore;
     private JitterBody? _scenery;
 
-    /// <summary>Copies the loaded race of <paramref name="game"/>; call it before the game's first race step.</summary>
-    public BareRace(RaceRun game)
+    /// <summary>
+    /// Copies the loaded race of <paramref name="game"/>; call it before the game's first race step.
+    /// With <paramref name="gridRays"/> the wheels' rays find the track through a plain grid of
+    /// columns, as the game's do, instead of Jitter2's tree.
+    /// </summary>
+    public BareRace(RaceRun game, bool gridRays = false)
     {
+        _columns = gridRays ? new BareColumns() : null;
         var settings = new PhysicsSettings();
         _world = new World
         {
@@ -72,6 +78,15 @@ public sealed class BareRace : IDisposable
 
         // Same order as the game's cars, so runs are comparable from one to the next.
         _cars.Sort((a, b) => a.Order.CompareTo(b.Order));
+        if (_columns is not null)
+        {
+            foreach (var car in _cars)
+            {
+                _columns.AddCar(car.Body);
+            }
+
+            _columns.Build();
+        }
     }
 
     /// <summary>Solid shapes of the track copied from the game (a triangle counts as one).</summary>
@@ -83,6 +98,7 @@ public sealed class BareRace : IDisposable
     /// <summary>One physics step: every car's rays, line following and impulses, then Jitter2's step.</summary>
     public void Step(float dt)
     {
+        _columns?.FileCars();
         for (int i = 0; i < _cars.Count; i++)
         {
             Drive(_cars[i], dt);
@@ -125,7 +141,11 @@ public sealed class BareRace : IDisposable
         for (int w = 0; w < 4; w++)
         {
             Vector3 mount = centre + Vector3.Transform(car.Mounts[w], q);
-            if (!_world.DynamicTree.RayCast(J(mount), J(-up), rayLength, _filter, null, out _, out _, out float lambda))
+            float lambda;
+            bool hit = _columns is not null
+                ? _columns.Cast(mount, -up, rayLength, body, out lambda)
+                : _world.DynamicTree.RayCast(J(mount), J(-up), rayLength, _filter, null, out _, out _, out lambda);
+            if (!hit)
             {
                 continue;
             }
@@ -181,7 +201,9 @@ public sealed class BareRace : IDisposable
                 {
                     JVector translation = body.Jitter.Position + JVector.Transform(placed.Translation, rotation);
                     JMatrix turn = rotation * placed.Transformation;
-                    _scenery.AddShape(new TransformedShape(Copy(placed).OriginalShape, in translation, in turn), MassInertiaUpdateMode.Preserve);
+                    var solid = new TransformedShape(Copy(placed).OriginalShape, in translation, in turn);
+                    _scenery.AddShape(solid, MassInertiaUpdateMode.Preserve);
+                    _columns?.AddSolid(solid);
                     StaticShapes++;
                 }
             }
@@ -190,6 +212,11 @@ public sealed class BareRace : IDisposable
         if (vertices.Count > 0)
         {
             var indices = Enumerable.Range(0, vertices.Count).ToArray();
+            for (int i = 0; _columns is not null && i < vertices.Count; i += 3)
+            {
+                _columns.AddTriangle(vertices[i], vertices[i + 1], vertices[i + 2]);
+            }
+
             var mesh = TriangleMesh.Create<Vector3>(vertices.ToArray(), indices, true);
             _scenery.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
             StaticShapes += indices.Length / 3;

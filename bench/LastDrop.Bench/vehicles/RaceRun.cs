@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
@@ -13,7 +14,7 @@ public sealed class RaceRun : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true, int opponents = 0, string? assets = null)
+    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true, int opponents = 0, string? assets = null, Difficulty difficulty = Difficulty.Normal)
     {
         _dataDirectory = Path.Combine(Path.GetTempPath(), "lastdrop-bench-" + Guid.NewGuid().ToString("N"));
         Log = new Log();
@@ -21,6 +22,7 @@ public sealed class RaceRun : IDisposable
         var catalog = LastDropGame.OpenCatalog(assets);
         Engine = LastDropGame.CreateEngine(catalog, _dataDirectory, Log, seed, events: null, autopilot: true);
         RaceField.SetForRun(Engine, opponents);
+        RaceDifficulty.SetForRun(Engine, difficulty);
         Engine.Input.AutopilotPace = pace;
         Engine.Input.AutopilotSeeksPickups = seekPickups;
         int index = LastDropGame.ResolveScene(catalog, scene);

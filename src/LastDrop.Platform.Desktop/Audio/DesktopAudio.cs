@@ -80,8 +80,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
         return audio;
     }
 
-    /// <summary>Once per frame, after the engine's frame: plays what was asked for and feeds the car's sound.</summary>
-    public void Update()
+    /// <summary>
+    /// Once per frame, after the engine's frame: plays what was asked for and feeds the car's
+    /// sound. <paramref name="clickedBetweenFrames"/>: the input clicked a button with a press
+    /// too short for the frame to see held.
+    /// </summary>
+    public void Update(bool clickedBetweenFrames = false)
     {
         if (!_on)
         {
@@ -103,7 +107,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             bool enter = (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) && !alt;
             bool enterDown = !_engine.Input.AwaitingBinding && (enter || _engine.Input.PadIsDown(PadButton.A));
-            if (_clicks.Clicked(_engine, pointerDown, enterDown))
+            if (_clicks.Clicked(_engine, pointerDown, enterDown) || clickedBetweenFrames)
             {
                 Play(ClickCue, ClickVolume, 1f, SoundPlacement.Centre);
             }

@@ -46,6 +46,12 @@ public sealed class GameOptions
     /// <summary>Computer-driven cars to race against, for every race of the run (the game checks it against its grids).</summary>
     public int? Opponents { get; private set; }
 
+    /// <summary>The difficulty of every race of the run ("relaxed", "normal" or "hard"), over the player's setting.</summary>
+    public string? Difficulty { get; private set; }
+
+    /// <summary>The words --difficulty takes.</summary>
+    public static readonly string[] Difficulties = ["relaxed", "normal", "hard"];
+
     public const string Usage = """
         Usage: LastDrop [options]
           --headless           run without a window, stepping frames as fast as possible
@@ -63,6 +69,8 @@ public sealed class GameOptions
           --replay FILE        play a race recording back (it fixes the scene, seed and input)
           --frame-stats        at exit, print one JSON line of frame times and drawing counts
           --opponents N        race against N computer-driven cars (1 to one less than the track's grid)
+          --difficulty relaxed|normal|hard
+                               the opponents' pace and which pickups the track shows (default: the setting)
           --help               show this help
           --version            print the version
         Every option that takes a value also takes it as --option=value.
@@ -204,6 +212,21 @@ public sealed class GameOptions
                         break;
                     }
 
+                case "--difficulty":
+                    {
+                        string? v = Next();
+                        if (v is not null && Array.IndexOf(Difficulties, v) >= 0)
+                        {
+                            o.Difficulty = v;
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--difficulty needs 'relaxed', 'normal' or 'hard'" : $"--difficulty needs 'relaxed', 'normal' or 'hard', not '{v}'");
+                        }
+
+                        break;
+                    }
+
                 case "--autopilot-pickups":
                     {
                         string? v = Next();
@@ -243,9 +266,9 @@ public sealed class GameOptions
             return null;
         }
 
-        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot || o.Opponents is not null))
+        if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot || o.Opponents is not null || o.Difficulty is not null))
         {
-            error = "--replay fixes the scene, the seed, the field and the input: it cannot be combined with --scene, --seed, --opponents, --input or --autopilot";
+            error = "--replay fixes the scene, the seed, the field, the difficulty and the input: it cannot be combined with --scene, --seed, --opponents, --difficulty, --input or --autopilot";
             return null;
         }
 

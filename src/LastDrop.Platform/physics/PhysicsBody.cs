@@ -66,6 +66,9 @@ public sealed class PhysicsBody
     internal bool SceneryKeepsMoving;
     internal int SceneryParts;
 
+    // The last ray that offered this (moving) body to its exact test, so one in several of the ray's columns is tested once.
+    internal int RayStamp;
+
     /// <summary>How the body takes part in the simulation.</summary>
     public BodyKind Kind { get; }
 
@@ -97,10 +100,7 @@ public sealed class PhysicsBody
             EnsureLive();
             RequireFinite(value, nameof(Position));
             Jitter.Position = ToJ(value + Vector3.Transform(_centreOfMass, ToQ(Jitter.Orientation)));
-            if (InSceneryGrid)
-            {
-                _world.SceneryMoved(this);
-            }
+            Moved();
         }
     }
 
@@ -124,10 +124,7 @@ public sealed class PhysicsBody
                 Jitter.Position = ToJ(origin + Vector3.Transform(_centreOfMass, q));
             }
 
-            if (InSceneryGrid)
-            {
-                _world.SceneryMoved(this);
-            }
+            Moved();
         }
     }
 
@@ -317,9 +314,23 @@ public sealed class PhysicsBody
 
             // Re-placing the centre also refreshes the shapes' bounds in the broad phase.
             Jitter.Position = ToJ(origin + Vector3.Transform(_centreOfMass, Rotation));
+            Moved();
         }
 
         UpdateMass();
+    }
+
+    /// <summary>The body was put somewhere by code: rays must find it where it is now.</summary>
+    private void Moved()
+    {
+        if (InSceneryGrid)
+        {
+            _world.SceneryMoved(this);
+        }
+        else if (Kind != BodyKind.Static)
+        {
+            _world.MovingChanged();
+        }
     }
 
     /// <summary>Changes the velocity at once by <paramref name="impulse"/> / mass (dynamic bodies only).</summary>

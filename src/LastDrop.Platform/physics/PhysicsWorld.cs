@@ -25,9 +25,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private const float DefaultStep = 1f / 60f;
     private const uint UsedOrValid = ContactData.MaskContactAll | (ContactData.MaskContactAll << 4);
 
-    /// <summary>Moving bodies a ray tests one by one at most; with more, the tree is asked instead.</summary>
-    private const int MaxMovingForGrid = 32;
-
     private readonly World _world;
     private readonly PhysicsSettings _settings;
     private readonly ContactFilter _filter;
@@ -37,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _moving = new();
     private readonly Dictionary<ulong, PhysicsShape> _shapesByJitterId = new();
     private readonly SceneryGrid _scenery = new();
+    private readonly MovingBodyGrid _movingGrid = new();
 
     // Trigger overlaps of this step and the last; swapped each step, never reallocated.
     private HashSet<ShapePair> _overlaps = new();
@@ -152,6 +150,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body.MovingSlot = _moving.Count;
             _moving.Add(body);
+            _movingGrid.Changed();
         }
 
         body.InitialiseDefaults(_settings);
@@ -190,6 +189,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _moving[body.MovingSlot] = movedToo;
             movedToo.MovingSlot = body.MovingSlot;
             _moving.RemoveAt(lastMoving);
+            _movingGrid.Changed();
         }
 
         foreach (PhysicsShape shape in body.ShapeList)
@@ -291,6 +291,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _time += dt;
+        _movingGrid.Changed();
         DetectKinematicOverlaps();
         CarryRestingOverlaps();
         CollectCollisions();
@@ -320,19 +321,13 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Vector3 unit = direction / length;
-        if (UseSceneryGrid && _moving.Count <= MaxMovingForGrid)
+        if (UseSceneryGrid)
         {
             var ray = new RaySegment(origin, unit, maxDistance);
             var nearest = new RayNearest(maxDistance);
             if (_scenery.Cast(_bodies, in ray, ignore, ref nearest))
             {
-                for (int i = 0; i < _moving.Count; i++)
-                {
-                    if (!ReferenceEquals(_moving[i], ignore))
-                    {
-                        nearest.OfferSolids(_moving[i], in ray);
-                    }
-                }
+                _movingGrid.Cast(_moving, in ray, ignore, ref nearest);
 
                 if (nearest.Shape is null)
                 {
@@ -433,6 +428,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _scenery.Changed(shape.Body, moved: false);
         }
+        else if (shape.Body.Kind != BodyKind.Static)
+        {
+            _movingGrid.Changed();
+        }
 
         foreach (RigidBodyShape part in shape.Parts)
         {
@@ -442,6 +441,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>A static body with solid shapes moved or turned: rays must find it where it is now.</summary>
     internal void SceneryMoved(PhysicsBody body) => _scenery.Changed(body, moved: true);
+
+    /// <summary>A moving body was put somewhere by code: rays must find it where it is now.</summary>
+    internal void MovingChanged() => _movingGrid.Changed();
 
     internal PhysicsShape? FindShape(ulong jitterShapeId) =>
         _shapesByJitterId.TryGetValue(jitterShapeId, out PhysicsShape? shape) ? shape : null;

@@ -61,17 +61,31 @@ internal struct RayNearest
         }
     }
 
+    /// <summary>A triangle's corners in the world, as its exact test takes them.</summary>
+    public static void Corners(TriangleShape triangle, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        triangle.GetWorldVertices(out JVector ja, out JVector jb, out JVector jc);
+        a = ToV(ja);
+        b = ToV(jb);
+        c = ToV(jc);
+    }
+
+    /// <summary>The exact test of a triangle whose corners are known (see <see cref="Corners"/>): its front face only.</summary>
+    public void OfferTriangle(Vector3 a, Vector3 b, Vector3 c, RigidBodyShape part, PhysicsShape shape, in RaySegment ray)
+    {
+        if (MeetsFront(ray.Origin, ray.Direction, a, b, c, out float distance, out Vector3 normal))
+        {
+            Consider(distance, normal, shape, part.ShapeId, convex: false);
+        }
+    }
+
     /// <summary>The exact test of one part; a triangle is hit only on its front face.</summary>
     public void Offer(RigidBodyShape part, PhysicsShape shape, in RaySegment ray)
     {
         if (part is TriangleShape triangle)
         {
-            triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
-            if (MeetsFront(ray.Origin, ray.Direction, ToV(a), ToV(b), ToV(c), out float distance, out Vector3 normal))
-            {
-                Consider(distance, normal, shape, part.ShapeId, convex: false);
-            }
-
+            Corners(triangle, out Vector3 a, out Vector3 b, out Vector3 c);
+            OfferTriangle(a, b, c, part, shape, in ray);
             return;
         }
 

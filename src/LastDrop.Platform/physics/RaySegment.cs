@@ -11,7 +11,11 @@ internal readonly struct RaySegment
         Direction = direction;
         Length = length;
         Inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        _anyAxisParallel = !(MathF.Abs(direction.X) >= 1e-30f && MathF.Abs(direction.Y) >= 1e-30f && MathF.Abs(direction.Z) >= 1e-30f);
     }
+
+    // A direction with a zero (or vanishing) component needs the slab-by-slab test: zero times infinity is no answer.
+    private readonly bool _anyAxisParallel;
 
     public Vector3 Origin { get; }
 
@@ -25,6 +29,18 @@ internal readonly struct RaySegment
     /// <summary>Whether the ray meets the box within <paramref name="upTo"/> of its origin (touching counts).</summary>
     public bool MeetsBox(Vector3 min, Vector3 max, float upTo)
     {
+        if (!_anyAxisParallel)
+        {
+            // All three slabs at once: the same entry and exit distances as one at a time.
+            Vector3 a = (min - Origin) * Inverse;
+            Vector3 b = (max - Origin) * Inverse;
+            Vector3 enter = Vector3.Min(a, b);
+            Vector3 leave = Vector3.Max(a, b);
+            float into = MathF.Max(MathF.Max(0f, enter.X), MathF.Max(enter.Y, enter.Z));
+            float outOf = MathF.Min(MathF.Min(upTo, leave.X), MathF.Min(leave.Y, leave.Z));
+            return into <= outOf;
+        }
+
         float near = 0f;
         float far = upTo;
         return Slab(Origin.X, Direction.X, Inverse.X, min.X, max.X, ref near, ref far)

@@ -38,7 +38,7 @@ public sealed class RigidBody : Component
 
     internal PhysicsBody? Body { get; set; }
 
-    internal int SyncedVersion { get; set; } = -1;
+    internal long SyncedVersion { get; set; } = -1;
 
     /// <summary>World position at the previous physics step, for drawing between steps.</summary>
     public Vector3 PreviousPosition { get; internal set; }

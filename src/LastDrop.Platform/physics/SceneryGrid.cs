@@ -14,14 +14,14 @@ namespace LastDrop.Platform.Physics;
 /// </summary>
 internal sealed class SceneryGrid
 {
-    /// <summary>Metres a column is across; most road triangles are 5 to 12 m.</summary>
-    private const float CellSize = 8f;
+    /// <summary>Metres a column is across: a wheel's ray meets about 18 filed boxes in one, against 27 in columns twice as wide.</summary>
+    private const float CellSize = 4f;
 
     /// <summary>Columns along either axis at most; a huge scene gets wider columns instead.</summary>
     private const int MaxCellsPerAxis = 2048;
 
     /// <summary>A shape wider than this (m) is tested for every ray instead of filed in columns: the ground.</summary>
-    private const float LargeShape = 16 * CellSize;
+    private const float LargeShape = 128f;
 
     /// <summary>A ray crossing more columns than this is left to the tree.</summary>
     private const int MaxRayCells = 64;
@@ -32,6 +32,7 @@ internal sealed class SceneryGrid
     private readonly List<int> _large = new();
     private readonly List<PhysicsBody> _loose = new();
     private Entry[] _entries = [];
+    private Box[] _boxes = [];
     private int[] _stamps = [];
     private int[] _cellStart = [];
     private int[] _cellItems = [];
@@ -128,22 +129,20 @@ internal sealed class SceneryGrid
             return false;
         }
 
-        if (++_stamp == int.MaxValue)
+        // Columns the ray's box overlaps; clamped, since every filed shape lies inside the grid.
+        // A ray in one column (a wheel's) meets each shape there once; over several, a shape
+        // filed in more than one is marked the first time.
+        cx0 = Math.Max(cx0, 0);
+        cz0 = Math.Max(cz0, 0);
+        cx1 = Math.Min(cx1, _nx - 1);
+        cz1 = Math.Min(cz1, _nz - 1);
+        bool once = cx0 == cx1 && cz0 == cz1;
+        if (!once && ++_stamp == int.MaxValue)
         {
             Array.Clear(_stamps);
             _stamp = 1;
         }
 
-        for (int i = 0; i < _large.Count; i++)
-        {
-            Offer(_large[i], in ray, ignore, ref nearest);
-        }
-
-        // Columns the ray's box overlaps; clamped, since every filed shape lies inside the grid.
-        cx0 = Math.Max(cx0, 0);
-        cz0 = Math.Max(cz0, 0);
-        cx1 = Math.Min(cx1, _nx - 1);
-        cz1 = Math.Min(cz1, _nz - 1);
         for (int cz = cz0; cz <= cz1; cz++)
         {
             for (int cx = cx0; cx <= cx1; cx++)
@@ -151,9 +150,27 @@ internal sealed class SceneryGrid
                 int cell = (cz * _nx) + cx;
                 for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
                 {
-                    Offer(_cellItems[k], in ray, ignore, ref nearest);
+                    int index = _cellItems[k];
+                    if (!once)
+                    {
+                        if (_stamps[index] == _stamp)
+                        {
+                            continue;
+                        }
+
+                        _stamps[index] = _stamp;
+                    }
+
+                    Offer(index, in ray, ignore, ref nearest);
                 }
             }
+        }
+
+        // The large ones (the ground) after the columns: a hit there has shortened the ray, so
+        // most of them fail their box test. Which hit is nearest does not depend on the order.
+        for (int i = 0; i < _large.Count; i++)
+        {
+            Offer(_large[i], in ray, ignore, ref nearest);
         }
 
         for (int i = 0; i < _loose.Count; i++)
@@ -170,15 +187,25 @@ internal sealed class SceneryGrid
 
     private void Offer(int index, in RaySegment ray, PhysicsBody? ignore, ref RayNearest nearest)
     {
-        if (_stamps[index] == _stamp)
+        ref Box box = ref _boxes[index];
+        if (!ray.MeetsBox(box.Min, box.Max, nearest.Distance))
         {
             return;
         }
 
-        _stamps[index] = _stamp;
+
         ref Entry entry = ref _entries[index];
         PhysicsBody body = entry.Shape.Body;
-        if (body.InSceneryGrid && !ReferenceEquals(body, ignore) && ray.MeetsBox(entry.Min, entry.Max, nearest.Distance))
+        if (!body.InSceneryGrid || ReferenceEquals(body, ignore))
+        {
+            return;
+        }
+
+        if (entry.Triangle)
+        {
+            nearest.OfferTriangle(entry.A, entry.B, entry.C, entry.Part, entry.Shape, in ray);
+        }
+        else
         {
             nearest.Offer(entry.Part, entry.Shape, in ray);
         }
@@ -250,10 +277,20 @@ internal sealed class SceneryGrid
         if (_entryCount == _entries.Length)
         {
             Array.Resize(ref _entries, Math.Max(256, _entries.Length * 2));
+            Array.Resize(ref _boxes, _entries.Length);
         }
 
         RayNearest.WidenedBox(part, out Vector3 min, out Vector3 max);
-        _entries[_entryCount++] = new Entry(part, shape, min, max);
+        _boxes[_entryCount] = new Box(min, max);
+        if (part is TriangleShape triangle)
+        {
+            RayNearest.Corners(triangle, out Vector3 a, out Vector3 b, out Vector3 c);
+            _entries[_entryCount++] = new Entry(part, shape, true, a, b, c);
+        }
+        else
+        {
+            _entries[_entryCount++] = new Entry(part, shape, false, default, default, default);
+        }
     }
 
     private void LayOutCells()
@@ -262,17 +299,18 @@ internal sealed class SceneryGrid
         for (int i = 0; i < _entryCount; i++)
         {
             ref Entry e = ref _entries[i];
-            e.Large = e.Max.X - e.Min.X > LargeShape || e.Max.Z - e.Min.Z > LargeShape;
+            ref Box b = ref _boxes[i];
+            e.Large = b.Max.X - b.Min.X > LargeShape || b.Max.Z - b.Min.Z > LargeShape;
             if (e.Large)
             {
                 _large.Add(i);
                 continue;
             }
 
-            minX = MathF.Min(minX, e.Min.X);
-            minZ = MathF.Min(minZ, e.Min.Z);
-            maxX = MathF.Max(maxX, e.Max.X);
-            maxZ = MathF.Max(maxZ, e.Max.Z);
+            minX = MathF.Min(minX, b.Min.X);
+            minZ = MathF.Min(minZ, b.Min.Z);
+            maxX = MathF.Max(maxX, b.Max.X);
+            maxZ = MathF.Max(maxZ, b.Max.Z);
         }
 
         if (minX > maxX)
@@ -298,12 +336,12 @@ internal sealed class SceneryGrid
         {
             for (int i = 0; i < _entryCount; i++)
             {
-                ref Entry e = ref _entries[i];
-                if (e.Large)
+                if (_entries[i].Large)
                 {
                     continue;
                 }
 
+                ref Box e = ref _boxes[i];
                 for (int cz = CellZ(e.Min.Z); cz <= CellZ(e.Max.Z); cz++)
                 {
                     for (int cx = CellX(e.Min.X); cx <= CellX(e.Max.X); cx++)
@@ -338,12 +376,22 @@ internal sealed class SceneryGrid
         }
     }
 
-    private struct Entry(RigidBodyShape part, PhysicsShape shape, Vector3 min, Vector3 max)
+    /// <summary>What the exact test of a filed part needs; a triangle's corners are kept, as a filed body never moves.</summary>
+    private struct Entry(RigidBodyShape part, PhysicsShape shape, bool triangle, Vector3 a, Vector3 b, Vector3 c)
     {
         public readonly RigidBodyShape Part = part;
         public readonly PhysicsShape Shape = shape;
+        public readonly bool Triangle = triangle;
+        public readonly Vector3 A = a;
+        public readonly Vector3 B = b;
+        public readonly Vector3 C = c;
+        public bool Large;
+    }
+
+    /// <summary>A filed part's widened box, apart from the rest so a ray's box tests read only boxes.</summary>
+    private readonly struct Box(Vector3 min, Vector3 max)
+    {
         public readonly Vector3 Min = min;
         public readonly Vector3 Max = max;
-        public bool Large;
     }
 }

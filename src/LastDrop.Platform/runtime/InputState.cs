@@ -38,6 +38,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _wentDown = new bool[KeyCount];
     private readonly bool[] _wentDownSinceStep = new bool[KeyCount];
+    private readonly bool[] _keyboardHeld = new bool[KeyCount];
+    private readonly bool[] _keyboardWentDown = new bool[KeyCount];
     private readonly bool[] _padHeld = new bool[PadCount];
     private readonly bool[] _padWentDown = new bool[PadCount];
 
@@ -46,6 +48,14 @@ public sealed class InputState
 
     /// <summary>True while the key is held.</summary>
     public bool IsDown(Key key) => _held[(int)key];
+
+    /// <summary>
+    /// True in the frame in which the keyboard's own key went down, whatever action it drives:
+    /// what a screen that binds keys listens for. Game code reads <see cref="WentDown"/>, where a
+    /// host may let one key stand for an action (R for putting the car back, from whichever key
+    /// is bound to that), and so hear R where the player pressed another key, or not hear it at all.
+    /// </summary>
+    public bool KeyWentDown(Key key) => _keyboardWentDown[(int)key];
 
     /// <summary>
     /// True in the first physics step after the key went down; lets physics-step code see a press
@@ -122,8 +132,33 @@ public sealed class InputState
         return asked;
     }
 
-    /// <summary>Host: the key is held in this frame (went-down is derived from the previous frame).</summary>
+    /// <summary>Host: the key is held in this frame, on the keyboard and for game code alike (went-down is derived from the previous frame).</summary>
     public void SetHeld(Key key, bool held)
+    {
+        SetKeyboardHeld(key, held);
+        SetHeard(key, held);
+    }
+
+    /// <summary>Host or script: the key went down in this frame (and is released again), on the keyboard and for game code alike.</summary>
+    public void Press(Key key)
+    {
+        PressKeyboard(key);
+        PressHeard(key);
+    }
+
+    /// <summary>Host: the keyboard's own key is held, as only a key-binding screen hears it (see <see cref="KeyWentDown"/>).</summary>
+    public void SetKeyboardHeld(Key key, bool held)
+    {
+        int i = (int)key;
+        _keyboardWentDown[i] |= held && !_keyboardHeld[i];
+        _keyboardHeld[i] = held;
+    }
+
+    /// <summary>Host: the keyboard's own key went down between two frames, as only a key-binding screen hears it.</summary>
+    public void PressKeyboard(Key key) => _keyboardWentDown[(int)key] = true;
+
+    /// <summary>Host: what game code hears of a key is held, whichever keyboard key stands for it.</summary>
+    public void SetHeard(Key key, bool held)
     {
         int i = (int)key;
         if (held && !_held[i])
@@ -135,8 +170,8 @@ public sealed class InputState
         _held[i] = held;
     }
 
-    /// <summary>Host or script: the key went down in this frame (and is released again).</summary>
-    public void Press(Key key)
+    /// <summary>Host: what game code hears of a key went down in this frame.</summary>
+    public void PressHeard(Key key)
     {
         _wentDown[(int)key] = true;
         _wentDownSinceStep[(int)key] = true;
@@ -189,6 +224,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         Array.Clear(_wentDown);
+        Array.Clear(_keyboardWentDown);
         Array.Clear(_padWentDown);
         LostFocus = false;
     }

@@ -24,8 +24,26 @@ public sealed class Placement
     /// <summary>The parent's placement, or null for a root object.</summary>
     public Placement? Parent => Object.Parent?.Placement;
 
-    /// <summary>Bumped on every change here or above; lets caches (physics, drawing) notice moves.</summary>
-    public int Version { get; private set; }
+    // Every change takes a number no placement had before; a placement's version is the newest
+    // number of itself and its ancestors, so a moved car's parts change version without each
+    // being visited (a car is forty objects, and forty cars move every step).
+    private static long s_lastStamp;
+    private long _stamp;
+
+    /// <summary>Changes on every change here or above; lets caches (physics, drawing) notice moves.</summary>
+    public long Version
+    {
+        get
+        {
+            long version = _stamp;
+            for (var up = Object.Parent; up is not null; up = up.Parent)
+            {
+                version = Math.Max(version, up.Placement._stamp);
+            }
+
+            return version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -166,15 +184,7 @@ public sealed class Placement
         SetWorld(position, turn * Rotation);
     }
 
-    internal void Touch()
-    {
-        Version++;
-        var children = Object.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            children[i].Placement.Touch();
-        }
-    }
+    internal void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
 
     private static Vector3 SafeScale(Vector3 s) => new(
         s.X == 0 ? 1e-9f : s.X,

@@ -281,6 +281,30 @@ public sealed class ProgressStore
         ValueSet?.Invoke(key, StoreValue.FromInt(value));
     }
 
+    /// <summary>
+    /// Sets several integers and writes the store through to disk once for all of them, so a
+    /// crash leaves either none of them or all (a record of a whole race, say).
+    /// </summary>
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        for (int i = 0; i < values.Count; i++)
+        {
+            ArgumentNullException.ThrowIfNull(values[i].Key, nameof(values));
+        }
+
+        for (int i = 0; i < values.Count; i++)
+        {
+            Replace(values[i].Key, new StoreEntry(EntryKind.Int, values[i].Value, ""));
+        }
+
+        Save();
+        for (int i = 0; i < values.Count; i++)
+        {
+            ValueSet?.Invoke(values[i].Key, StoreValue.FromInt(values[i].Value));
+        }
+    }
+
     /// <summary>Sets a string (null is stored as "") and writes the store through to disk at once.</summary>
     public void SetString(string key, string value)
     {

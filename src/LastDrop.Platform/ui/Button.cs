@@ -8,7 +8,9 @@ namespace LastDrop.Platform.UI;
 /// A UI control bound in scene data to a public no-argument operation of a component. It is
 /// activated by a mouse click or touch on its rectangle, by Enter while it has keyboard focus,
 /// or by a scripted tap. A button that steps a value both ways names a second operation,
-/// <see cref="BackOperation"/>: with the focus on it, Left runs that one and Right the first.
+/// <see cref="BackOperation"/>, and may name a third, <see cref="ForwardOperation"/>: with the
+/// focus on it, Left runs the back one and Right the forward one (the first when there is none),
+/// and a click on its left half steps back, on its right half forward.
 /// </summary>
 public sealed class Button : UiElement
 {
@@ -23,6 +25,10 @@ public sealed class Button : UiElement
     [OperationOf(nameof(Target))]
     public string BackOperation = "";
 
+    /// <summary>The operation Right runs while the button has the focus ("" for <see cref="Operation"/>).</summary>
+    [OperationOf(nameof(Target))]
+    public string ForwardOperation = "";
+
     /// <summary>Face colour; lighter while hovered or focused.</summary>
     public Rgba Colour = new(0.95f, 0.55f, 0.1f);
 
@@ -36,6 +42,7 @@ public sealed class Button : UiElement
 
     private Action? _bound;
     private Action? _boundBack;
+    private Action? _boundForward;
 
     /// <summary>True when the button steps back with <see cref="ActivateBack"/>.</summary>
     public bool StepsBothWays => BackOperation.Length > 0;
@@ -49,6 +56,19 @@ public sealed class Button : UiElement
         if (StepsBothWays)
         {
             Run(BackOperation, ref _boundBack);
+        }
+    }
+
+    /// <summary>Steps forward: runs <see cref="ForwardOperation"/>, or <see cref="Operation"/> when there is none.</summary>
+    public void ActivateForward()
+    {
+        if (ForwardOperation.Length > 0)
+        {
+            Run(ForwardOperation, ref _boundForward);
+        }
+        else
+        {
+            Activate();
         }
     }
 

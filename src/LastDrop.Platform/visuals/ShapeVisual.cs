@@ -30,4 +30,11 @@ public sealed class ShapeVisual : Component
     public bool Unlit;
 
     public bool Visible = true;
+
+    /// <summary>
+    /// A small part (a light, a mirror, a wheel) is drawn only this close to the camera, in
+    /// metres, so a far car is a few boxes; 0 draws it at any distance. The fast preset draws such
+    /// parts over a shorter reach still.
+    /// </summary>
+    public float Detail;
 }

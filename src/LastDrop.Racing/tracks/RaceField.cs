@@ -43,6 +43,13 @@ public static class RaceField
         ForRun.AddOrUpdate(engine, new StrongBox<int>(n));
     }
 
+    /// <summary>The field fixed for this run, or null when the setting decides.</summary>
+    public static int? ForThisRun(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return ForRun.TryGetValue(engine, out var run) ? run.Value : null;
+    }
+
     /// <summary>The opponents the next race asks for: 0 for the track's own field.</summary>
     public static int Wanted(Engine engine)
     {

@@ -65,7 +65,7 @@ public sealed partial class TrackBuilder
         }
     }
 
-    private void BuildRoad(TrackPath path, MeshBuilder mesh, out Vector3[] solidVertices, out int[] solidIndices)
+    private void BuildRoad(TrackPath path, MeshBuilder mesh, out Vector3[] roadVertices, out int[] roadIndices, out Vector3[] vergeVertices, out int[] vergeIndices)
     {
         var frames = path.Frames;
         int n = frames.Length;
@@ -96,36 +96,52 @@ public sealed partial class TrackBuilder
             }
         }
 
-        // Solid surface: road and verges up to under the barriers, flat with the road.
-        const int rails = 4;
+        // Solid surface, flat with the road: the road with its kerbs where they are laid and,
+        // apart, the verges up to under the barriers, which tyres grip less and drag through.
+        var kerbed = KerbLaid(path);
         float reach = BarrierOffset + (Barriers == BarrierStyle.None ? 2f : UnderBarrier);
-        solidVertices = new Vector3[n * rails];
+        roadVertices = new Vector3[n * 2];
+        vergeVertices = new Vector3[n * 4];
         for (int i = 0; i < n; i++)
         {
             var f = frames[i];
             float h = f.Width * 0.5f;
-            solidVertices[i * rails] = f.PointAt(-h - reach);
-            solidVertices[i * rails + 1] = f.PointAt(-h);
-            solidVertices[i * rails + 2] = f.PointAt(h);
-            solidVertices[i * rails + 3] = f.PointAt(h + reach);
+            float kerb = kerbed[i] ? MathF.Min(KerbWidth, reach) : 0f;
+            roadVertices[i * 2] = f.PointAt(-h - kerb);
+            roadVertices[i * 2 + 1] = f.PointAt(h + kerb);
+            vergeVertices[i * 4] = f.PointAt(-h - reach);
+            vergeVertices[i * 4 + 1] = roadVertices[i * 2];
+            vergeVertices[i * 4 + 2] = roadVertices[i * 2 + 1];
+            vergeVertices[i * 4 + 3] = f.PointAt(h + reach);
         }
 
-        solidIndices = new int[intervals * (rails - 1) * 6];
+        roadIndices = Strips(path, 2, [0]);
+        vergeIndices = Strips(path, 4, [0, 2]);
+    }
+
+    /// <summary>Triangles of strips along the road between rails r and r + 1 (for each r listed) of a grid of so many rails a sample.</summary>
+    private static int[] Strips(TrackPath path, int rails, int[] strips)
+    {
+        int intervals = Intervals(path);
+        var indices = new int[intervals * strips.Length * 6];
         int k = 0;
         for (int i = 0; i < intervals; i++)
         {
             int a = i * rails;
             int b = NextIndex(path, i) * rails;
-            for (int r = 0; r < rails - 1; r++)
+            foreach (int r in strips)
             {
-                solidIndices[k++] = a + r;
-                solidIndices[k++] = b + r;
-                solidIndices[k++] = a + r + 1;
-                solidIndices[k++] = a + r + 1;
-                solidIndices[k++] = b + r;
-                solidIndices[k++] = b + r + 1;
+                // (here-left, ahead-left, here-right) runs counter-clockwise seen from above.
+                indices[k++] = a + r;
+                indices[k++] = b + r;
+                indices[k++] = a + r + 1;
+                indices[k++] = a + r + 1;
+                indices[k++] = b + r;
+                indices[k++] = b + r + 1;
             }
         }
+
+        return indices;
     }
 
     private MeshBuilder BuildMarkings(TrackPath path)
@@ -199,17 +215,17 @@ public sealed partial class TrackBuilder
         mesh.QuadFacing(P(x0, z0), P(x0, z1), P(x1, z1), P(x1, z0), f.Up, colour);
     }
 
-    private MeshBuilder BuildKerbs(TrackPath path)
+    /// <summary>Which samples of the road have kerbs beside them.</summary>
+    private bool[] KerbLaid(TrackPath path)
     {
-        var mesh = new MeshBuilder();
-        if (Kerbs == KerbStyle.None || KerbWidth <= 0f)
-        {
-            return mesh;
-        }
-
         var frames = path.Frames;
         int n = frames.Length;
         var laid = new bool[n];
+        if (Kerbs == KerbStyle.None || KerbWidth <= 0f)
+        {
+            return laid;
+        }
+
         if (Kerbs == KerbStyle.Everywhere)
         {
             Array.Fill(laid, true);
@@ -243,6 +259,18 @@ public sealed partial class TrackBuilder
             }
         }
 
+        return laid;
+    }
+
+    private MeshBuilder BuildKerbs(TrackPath path)
+    {
+        var mesh = new MeshBuilder();
+        if (Kerbs == KerbStyle.None || KerbWidth <= 0f)
+        {
+            return mesh;
+        }
+
+        var laid = KerbLaid(path);
         int stripe = Math.Max(1, (int)MathF.Round(2.5f / path.Spacing));
         for (int side = -1; side <= 1; side += 2)
         {

@@ -101,6 +101,12 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     /// <summary>Verge between the road edge and the barrier, in metres.</summary>
     public float BarrierOffset = 4f;
 
+    /// <summary>How well tyres grip the verge, against the road's 1: a car run wide still steers back, more slowly.</summary>
+    public float VergeGrip = 0.85f;
+
+    /// <summary>The drag of the verge's grass on each tyre, as a share of its load: a car run wide slows.</summary>
+    public float VergeDrag = 0.1f;
+
     /// <summary>Ground beyond the track's outline on every side, in metres.</summary>
     public float GroundMargin = 260f;
 
@@ -108,6 +114,9 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     public float GroundDrop = 0.2f;
 
     public TrackScenery Scenery = new();
+
+    /// <summary>The chevron boards before bends: which bends get one, where, and how they look.</summary>
+    public TrackChevrons Chevrons = new();
 
     // Race.
 
@@ -296,6 +305,14 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         {
             throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Count)}", $"must be 0 to {MaxCopies}, found {placement.Count}");
         }
+
+        foreach (string word in placement.Difficulties ?? [])
+        {
+            if (!RaceDifficulty.TryParse(word, out _))
+            {
+                throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Difficulties)}", $"names '{TextClip.To(word ?? "null", 40)}'; a difficulty is \"relaxed\", \"normal\" or \"hard\"");
+            }
+        }
     }
 
     private void Build()
@@ -333,12 +350,18 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         // scenery, which spread over the whole ground, in large ones.
         PlanGrid(path);
         var roadMesh = new MeshBuilder();
-        BuildRoad(path, roadMesh, out var solidVertices, out var solidIndices);
-        var road = Child("Road");
-        var solid = road.AddComponent<MeshCollider>();
-        solid.Vertices = solidVertices;
-        solid.Indices = solidIndices;
-        SolidTriangles = solidIndices.Length / 3;
+        BuildRoad(path, roadMesh, out var roadVertices, out var roadIndices, out var vergeVertices, out var vergeIndices);
+        var solid = Child("Road").AddComponent<MeshCollider>();
+        solid.Vertices = roadVertices;
+        solid.Indices = roadIndices;
+        var verge = Child("Verge");
+        var vergeSolid = verge.AddComponent<MeshCollider>();
+        vergeSolid.Vertices = vergeVertices;
+        vergeSolid.Indices = vergeIndices;
+        var surface = verge.AddComponent<RoadSurface>();
+        surface.Grip = VergeGrip;
+        surface.Drag = VergeDrag;
+        SolidTriangles = (roadIndices.Length + vergeIndices.Length) / 3;
         var markings = BuildMarkings(path);
         var kerbs = BuildKerbs(path);
         var verges = BuildVerges(path);
@@ -357,6 +380,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         PublishLine(path);
         LayGrid();
         PlaceFinish(path);
+        DrawnTriangles += PutUpBoards(path, cells);
         PlaceTemplates(path);
     }
 
@@ -380,6 +404,8 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
         Positive(BarrierHeight, nameof(BarrierHeight));
         NotNegative(BarrierOffset, nameof(BarrierOffset));
+        Positive(VergeGrip, nameof(VergeGrip));
+        NotNegative(VergeDrag, nameof(VergeDrag));
         NotNegative(KerbWidth, nameof(KerbWidth));
         Positive(KerbRadius, nameof(KerbRadius));
         NotNegative(GroundMargin, nameof(GroundMargin));
@@ -398,6 +424,12 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             throw new SceneFieldException(nameof(Grid), $"lists {Grid.Length} cars; a grid holds {RaceField.MostCars} at most");
         }
 
+        if (Chevrons is null)
+        {
+            throw new SceneFieldException(nameof(Chevrons), "must be set");
+        }
+
+        Chevrons.Check();
         if (Scenery is null)
         {
             throw new SceneFieldException(nameof(Scenery), "must be set");
@@ -648,9 +680,16 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     private void PlaceTemplates(TrackPath path)
     {
         _placed.Clear();
+        var difficulty = RaceDifficulty.OfRace(Engine);
         for (int p = 0; p < Placements.Length; p++)
         {
             var placement = Placements[p] ?? throw new ArgumentException($"Placements[{p}] is empty.");
+            placement.Difficulties ??= [];
+            if (!placement.IsFor(difficulty))
+            {
+                continue;
+            }
+
             if (placement.Template is null)
             {
                 throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) has no Template.");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tracks;
 
@@ -89,6 +90,16 @@ public sealed class TrackPlacement
     /// hides them) go to its inside instead: for obstacles.
     /// </summary>
     public bool InsideOfBends;
+
+    /// <summary>
+    /// The difficulties ("relaxed", "normal", "hard") whose races have this placement, chosen as
+    /// the track is built; empty places it at every difficulty. Fuel pickups differ this way.
+    /// </summary>
+    public string[] Difficulties = [];
+
+    /// <summary>True when a race at <paramref name="difficulty"/> has this placement.</summary>
+    public bool IsFor(Difficulty difficulty) =>
+        Difficulties.Length == 0 || Array.IndexOf(Difficulties, RaceDifficulty.Word(difficulty)) >= 0;
 }
 
 /// <summary>Decoration built around the track: trees, rocks, hills, boards and a grandstand. Nothing here collides.</summary>
@@ -140,6 +151,62 @@ public sealed class TrackScenery
 
     /// <summary>Seed of the scatter: the same seed lays out the same scenery.</summary>
     public int Seed = 1;
+}
+
+/// <summary>
+/// Chevron boards before the bends a car cannot take at the speed it reaches on the road
+/// before them (see <see cref="BendPlanner"/>), coloured by how much to slow: lift, brake, brake
+/// hard, with the braking time posted under the chevrons.
+/// </summary>
+public sealed class TrackChevrons
+{
+    /// <summary>Put the boards up (off: none, and no bend has one).</summary>
+    public bool Show = true;
+
+    /// <summary>Cornering the posted bend speeds allow (m/s²): well inside what a held steering key turns.</summary>
+    public float Grip = 6.6f;
+
+    /// <summary>How long after passing a board a driver is taken to act on it (s).</summary>
+    public float Reaction = 0.3f;
+
+    /// <summary>The tuning of the car the boards are worked out for.</summary>
+    public VehicleSettings Car = new();
+
+    /// <summary>That car's mass (kg).</summary>
+    public float CarMass = 1200f;
+
+    public Rgba LiftColour = new(0.96f, 0.76f, 0.05f);
+
+    public Rgba BrakeColour = new(0.96f, 0.45f, 0.05f);
+
+    public Rgba HardBrakeColour = new(0.85f, 0.1f, 0.1f);
+
+    /// <summary>The chevrons and the plate behind the posted time.</summary>
+    public Rgba MarkColour = new(0.97f, 0.97f, 0.95f);
+
+    internal void Check()
+    {
+        if (!(Grip > 0f) || !float.IsFinite(Grip))
+        {
+            throw new SceneFieldException($"{nameof(TrackBuilder.Chevrons)}.{nameof(Grip)}", $"must be a positive number of m/s², found {Grip}");
+        }
+
+        if (!(Reaction >= 0f) || Reaction > 5f)
+        {
+            throw new SceneFieldException($"{nameof(TrackBuilder.Chevrons)}.{nameof(Reaction)}", $"must be 0 to 5 s, found {Reaction}");
+        }
+
+        if (!(CarMass > 0f) || !float.IsFinite(CarMass))
+        {
+            throw new SceneFieldException($"{nameof(TrackBuilder.Chevrons)}.{nameof(CarMass)}", $"must be a positive number of kg, found {CarMass}");
+        }
+
+        string? problem = Car is null ? "is missing" : Car.Problem();
+        if (problem is not null)
+        {
+            throw new SceneFieldException($"{nameof(TrackBuilder.Chevrons)}.{nameof(Car)}", problem);
+        }
+    }
 }
 
 /// <summary>A start position on the grid.</summary>

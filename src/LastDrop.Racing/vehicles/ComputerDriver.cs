@@ -20,6 +20,15 @@ public sealed class ComputerDriver : VehicleDriver
     /// <summary>Fastest pace drawn at start.</summary>
     public float PaceMax = 1f;
 
+    /// <summary>Share of the drawn pace driven at each difficulty, Relaxed, Normal and Hard (see <see cref="RaceDifficulty"/>).</summary>
+    public float[] DifficultyPace = [1f, 1f, 1f];
+
+    /// <summary>
+    /// How hard the driver holds its line against the player's car closing from behind, at each
+    /// difficulty: 1 covers that car's line, -1 makes way for it, 0 races its own line.
+    /// </summary>
+    public float[] DifficultyDefence = [0f, 0f, 0f];
+
     /// <summary>Largest favourite offset from the line, as a share of the room beside it (0 to 1).</summary>
     public float LateralSpread = 0.4f;
 
@@ -53,7 +62,10 @@ public sealed class ComputerDriver : VehicleDriver
         }
 
         float side = Engine.Random.Range(-1f, 1f);
+        int difficulty = (int)RaceDifficulty.OfRace(Engine);
+        Pace *= difficulty < DifficultyPace.Length ? DifficultyPace[difficulty] : 1f;
         _follower.Pace = Pace;
+        _follower.Defence = difficulty < DifficultyDefence.Length ? Math.Clamp(DifficultyDefence[difficulty], -1f, 1f) : 0f;
         var car = Object.GetComponent<VehicleController>();
         if (car is null)
         {

@@ -89,15 +89,11 @@ internal sealed partial class RaceLineFollower
         float carGap = (2f * CarHalfWidth) + PassingGap;
         for (int i = 0; i < cars.Count; i++)
         {
+            // Where it is first: most of a big field is out of range, and that costs least to see.
             var other = cars[i];
-            if (ReferenceEquals(other, car) || other.IsDestroyed || !other.Object.ActiveInScene)
-            {
-                continue;
-            }
-
             Vector3 rel = other.Placement.Position - position;
             float ahead = Vector3.Dot(rel, tangent);
-            if (ahead <= -AlongsideLength || ahead > carRange)
+            if (ahead <= -AlongsideLength || ahead > carRange || ReferenceEquals(other, car) || other.IsDestroyed || !other.Object.ActiveInScene)
             {
                 continue;
             }

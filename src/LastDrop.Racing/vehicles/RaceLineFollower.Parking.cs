@@ -65,7 +65,7 @@ internal sealed partial class RaceLineFollower
 
         // Still rolling in fast from the line: brake to the crawl first.
         car.Parking = true;
-        bool slowing = togo < 4f || speed > 8f;
+        bool slowing = togo < 5f || speed > 10f;
         car.Input = new DriveInput(slowing ? 0f : 1f, steer, slowing ? StopBraking : 0f);
         return true;
     }

@@ -148,7 +148,7 @@ internal sealed partial class RaceLineFollower
         public float Lateral;
 
         // The placement's version when Distance and Lateral were read.
-        public int Version;
+        public long Version;
     }
 
     /// <summary>A small trigger volume on the road: where along and across the line it lies.</summary>

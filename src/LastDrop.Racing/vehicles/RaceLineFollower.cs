@@ -183,6 +183,7 @@ internal sealed partial class RaceLineFollower
 
         float speedCap = float.MaxValue;
         float myLat = line.LateralOffset(position, _distance);
+        Defend(car, line, myLat, speed, ref wanted);
         ChooseLane(car, line, myLat, speed, ref wanted, ref speedCap);
 
         if (_turningOut)

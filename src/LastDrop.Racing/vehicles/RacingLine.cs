@@ -23,6 +23,18 @@ public sealed class RacingLine
     private readonly float[] _vertexCurvature;
     private CurvatureProfile? _chordCurvature;
 
+    // Per segment: its run from start to end and that run's length squared, and the stretch a
+    // search from it covers (first segment, count); worked out once, as every car asks every step.
+    private readonly Vector3[] _run;
+    private readonly float[] _runSq;
+    private readonly int[] _windowFirst;
+    private readonly int[] _windowCount;
+
+    // The segment where each stretch of BucketLength metres begins, so finding the segment of a
+    // distance starts next to it instead of halving the whole line.
+    private readonly int[] _bucketSegment;
+    private readonly float _bucketLength;
+
     /// <summary>Distance along the line of the race's finish, where the track has one (the track builder sets it).</summary>
     public float? Finish { get; set; }
 
@@ -93,6 +105,34 @@ public sealed class RacingLine
         }
 
         Length = _start[segments];
+        _run = new Vector3[segments];
+        _runSq = new float[segments];
+        _windowFirst = new int[segments];
+        _windowCount = new int[segments];
+        for (int s = 0; s < segments; s++)
+        {
+            _run[s] = _points[s < _points.Length - 1 ? s + 1 : 0] - _points[s];
+            _runSq[s] = _run[s].LengthSquared();
+            (_windowFirst[s], _windowCount[s]) = Window(s);
+        }
+
+        float shortest = float.MaxValue;
+        for (int s = 0; s < segments; s++)
+        {
+            shortest = MathF.Min(shortest, SegmentLength(s));
+        }
+
+        _bucketLength = MathF.Max(shortest, Length / 65536f);
+        _bucketSegment = new int[(int)(Length / _bucketLength) + 2];
+        for (int b = 0, s = 0; b < _bucketSegment.Length; b++)
+        {
+            while (s < segments - 1 && _start[s + 1] <= b * _bucketLength)
+            {
+                s++;
+            }
+
+            _bucketSegment[b] = s;
+        }
         _vertexTangent = new Vector3[_points.Length];
         _vertexCurvature = new float[_points.Length];
         for (int i = 0; i < _points.Length; i++)
@@ -243,11 +283,17 @@ public sealed class RacingLine
             return NearestInSegments(position, 0, SegmentCount, out _);
         }
 
-        float hint = Wrap(hintDistance);
-        int centre = Locate(hint, out _);
-        int segments = SegmentCount;
+        int centre = Locate(Wrap(hintDistance), out _);
+        float along = NearestInSegments(position, _windowFirst[centre], _windowCount[centre], out float dSq);
 
-        // Walk back and forward from the hint until the window is covered.
+        // Far from the whole stretch (a teleport, a stale hint): fall back to the full search.
+        return dSq > LocalSearchWindow * LocalSearchWindow ? NearestInSegments(position, 0, SegmentCount, out _) : along;
+    }
+
+    /// <summary>The stretch of segments a search from <paramref name="centre"/> covers: back and forward until the window is covered.</summary>
+    private (int First, int Count) Window(int centre)
+    {
+        int segments = SegmentCount;
         int first = centre;
         float covered = 0f;
         for (int i = 0; i < segments && covered < LocalSearchWindow; i++)
@@ -275,11 +321,7 @@ public sealed class RacingLine
         }
 
         int span = centre >= first ? centre - first : centre + segments - first;
-        int total = Math.Min(segments, span + count);
-        float along = NearestInSegments(position, first, total, out float dSq);
-
-        // Far from the whole stretch (a teleport, a stale hint): fall back to the full search.
-        return dSq > LocalSearchWindow * LocalSearchWindow ? NearestInSegments(position, 0, segments, out _) : along;
+        return (first, Math.Min(segments, span + count));
     }
 
     /// <summary>
@@ -292,16 +334,14 @@ public sealed class RacingLine
     private float NearestInSegments(Vector3 position, int first, int count, out float bestDistanceSquared)
     {
         int segments = SegmentCount;
-        int lastPoint = _points.Length - 1;
         float best = float.MaxValue;
         float bestAlong = 0f;
         int s = first;
         for (int k = 0; k < count; k++)
         {
             var a = _points[s];
-            var b = _points[s < lastPoint ? s + 1 : 0];
-            var ab = b - a;
-            float lenSq = ab.LengthSquared();
+            var ab = _run[s];
+            float lenSq = _runSq[s];
 
             // Only the segment the point lies across needs the division: before its start or past
             // its end the nearest point is that end (this runs for every car, every step).
@@ -323,19 +363,21 @@ public sealed class RacingLine
 
     private int Locate(float distance, out float t)
     {
+        // The last segment starting at or before the distance (the first for one before the line's start).
         int segments = SegmentCount;
         int lo = 0;
-        int hi = segments - 1;
-        while (lo < hi)
+        if (distance > 0f)
         {
-            int mid = (lo + hi + 1) >> 1;
-            if (_start[mid] <= distance)
+            float bucket = distance / _bucketLength;
+            lo = bucket < _bucketSegment.Length ? _bucketSegment[(int)bucket] : _bucketSegment[^1];
+            while (lo > 0 && _start[lo] > distance)
             {
-                lo = mid;
+                lo--;
             }
-            else
+
+            while (lo < segments - 1 && _start[lo + 1] <= distance)
             {
-                hi = mid - 1;
+                lo++;
             }
         }
 

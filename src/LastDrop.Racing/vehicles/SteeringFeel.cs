@@ -33,16 +33,23 @@ public sealed class SteeringFeel
     // With less steer than this held, the car is left to itself and the trim fades.
     private const float TrimSteer = 0.05f;
 
-    // The throttle fades out between these shares of the key's cornering, above CutFrom (m/s);
-    // the cornering is read over about CorneringTime (s), so taps either way average out.
+    // The throttle fades out between these shares of the key's cornering, above CutFrom (m/s),
+    // the steer held counting from AskedFrom (m/s), fully at twice that; the cornering is read
+    // over about CorneringTime (s), so taps either way average out.
     private const float CutStart = 0.55f;
     private const float CutEnd = 0.85f;
     private const float CutFrom = 3f;
+    private const float AskedFrom = 6f;
     private const float CorneringTime = 0.4f;
+
+    // The share of the key's cornering the throttle answers to takes this long (s) to fall from 1 to 0.
+    private const float CutRelease = 2f;
 
     private float _steer;
     private float _trim;
     private float _cornering;
+    private float _asked;
+    private float _held;
 
     /// <summary>The steer last handed to the car, from -1 to 1, before trimming.</summary>
     public float Steer => _steer;
@@ -53,6 +60,8 @@ public sealed class SteeringFeel
         _steer = 0f;
         _trim = 0f;
         _cornering = 0f;
+        _asked = 0f;
+        _held = 0f;
     }
 
     /// <summary>The steer for this step from the player's <paramref name="raw"/> steer (-1 to 1), for a car at its speed now.</summary>
@@ -108,14 +117,23 @@ public sealed class SteeringFeel
         float speed = car.Speed;
         var body = car.Body;
         float turning = body is null ? 0f : Vector3.Dot(body.AngularVelocity, car.Placement.Up) * speed;
-        _cornering += (turning - _cornering) * MathF.Min(1f, dt / CorneringTime);
+        float ease = MathF.Min(1f, dt / CorneringTime);
+        _cornering += (turning - _cornering) * ease;
+        _asked += (_steer - _asked) * ease;
+
+        // The car's cornering as a share of the key's, or the steer held if more (a driver who
+        // holds the key into a tightening bend is not given the throttle before the car turns,
+        // though one turning away from a wall at a crawl is); it comes down slowly, so a
+        // moment's correction mid-bend does not floor the throttle.
+        float asked = MathF.Abs(_asked) * Math.Clamp((speed - AskedFrom) / AskedFrom, 0f, 1f);
+        float share = speed > CutFrom ? MathF.Max(MathF.Abs(_cornering) / car.Settings.KeyCornering(speed), asked) : 0f;
+        _held = MathF.Max(share, _held - (dt / CutRelease));
         if (throttle <= 0f || speed < CutFrom)
         {
             return throttle;
         }
 
-        float share = MathF.Abs(_cornering) / car.Settings.KeyCornering(speed);
-        return throttle * Math.Clamp((CutEnd - share) / (CutEnd - CutStart), 0f, 1f);
+        return throttle * Math.Clamp((CutEnd - _held) / (CutEnd - CutStart), 0f, 1f);
     }
 
     /// <summary>Share of the car's lock at this speed that full steer gets, before trimming: the arc of its key cornering, times the sensitivity.</summary>

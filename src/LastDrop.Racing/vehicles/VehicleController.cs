@@ -59,8 +59,8 @@ public sealed partial class VehicleController : Component
     public bool Parking;
 
     // A crawl (m/s), and the share of the drive a car being parked gets.
-    private const float ParkingSpeed = 6f;
-    private const float ParkingPush = 0.6f;
+    private const float ParkingSpeed = 8f;
+    private const float ParkingPush = 1f;
 
     /// <summary>The car's tuning.</summary>
     public VehicleSettings Settings = new();
@@ -78,6 +78,10 @@ public sealed partial class VehicleController : Component
     private readonly Vector3[] _mount = new Vector3[WheelCount];
     private readonly PhysicsBody?[] _ground = new PhysicsBody?[WheelCount];
     private readonly Vector3[] _relative = new Vector3[WheelCount];
+
+    // The ground each wheel last stood on, and how it grips: looked up when it changes.
+    private readonly object?[] _groundShape = new object?[WheelCount];
+    private readonly RoadSurface?[] _surface = new RoadSurface?[WheelCount];
 
     private RigidBody? _rigidBody;
     private PhysicsBody? _body;
@@ -326,6 +330,11 @@ public sealed partial class VehicleController : Component
                 _ground[i] = ground;
                 _relative[i] = body.VelocityAtPoint(hit.Point) - (ground?.VelocityAtPoint(hit.Point) ?? Vector3.Zero);
                 _grounded++;
+                if (!ReferenceEquals(hit.Shape.Owner, _groundShape[i]))
+                {
+                    _groundShape[i] = hit.Shape.Owner;
+                    _surface[i] = (hit.Shape.Owner as Collider)?.Object.GetComponent<RoadSurface>();
+                }
             }
         }
 
@@ -370,11 +379,16 @@ public sealed partial class VehicleController : Component
             float along = Vector3.Dot(relative, wheelForward);
             float across = Vector3.Dot(relative, wheelRight);
 
+            // What the ground under the wheel gives: less grip and more drag off the road.
+            var surface = _surface[i];
+            float surfaceGrip = surface is null ? 1f : Math.Clamp(surface.Grip, 0.05f, 2f);
+            float surfaceDrag = surface is null ? 0f : Math.Clamp(surface.Drag, 0f, 2f);
+
             // Sideways: linear in slip angle up to the peak, then sliding grip.
             float slip = MathF.Atan2(across, MathF.Max(MathF.Abs(along), SlipReferenceSpeed));
-            float gripScale = front ? 1f : handbrake ? s.HandbrakeRearGrip : s.RearGrip;
+            float gripScale = (front ? 1f : handbrake ? s.HandbrakeRearGrip : s.RearGrip) * surfaceGrip;
             float peak = s.PeakGrip * load * gripScale;
-            float latForce = -s.CorneringStiffness * (front ? 1f : s.RearGrip) * load * slip;
+            float latForce = -s.CorneringStiffness * (front ? 1f : s.RearGrip) * surfaceGrip * load * slip;
             bool sliding = false;
             if (MathF.Abs(latForce) > peak)
             {
@@ -386,7 +400,7 @@ public sealed partial class VehicleController : Component
             float share = front ? s.FrontDriveShare : 1f - s.FrontDriveShare;
             float longForce = 0.5f * share * drive;
             float brakeShare = front ? s.FrontBrakeShare : 1f - s.FrontBrakeShare;
-            float resist = (0.5f * brakeShare * s.BrakeForce * brake) + (s.RollingResistance * load);
+            float resist = (0.5f * brakeShare * s.BrakeForce * brake) + ((s.RollingResistance + surfaceDrag) * load);
 
             if (!driving)
             {
@@ -403,7 +417,7 @@ public sealed partial class VehicleController : Component
             // what the tyre's grip leaves after cornering, so a car turning under full throttle
             // keeps its line instead of stepping its tail out, and gathers no more speed once
             // its tyres are at their limit; only the handbrake locks a wheel.
-            float longLimit = s.LongitudinalGrip * load;
+            float longLimit = s.LongitudinalGrip * surfaceGrip * load;
             float cornering = peak > 0f ? MathF.Min(1f, MathF.Abs(latForce) / peak) : 0f;
             float room = MathF.Max(s.PedalFloor, MathF.Sqrt(1f - (cornering * cornering)));
             float assisted = s.GripAssist * longLimit * room;

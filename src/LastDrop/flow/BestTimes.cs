@@ -3,6 +3,7 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Flow;
@@ -15,9 +16,11 @@ namespace LastDrop.Flow;
 public readonly record struct BestOffer(bool IsNew, int Previous, int Best, bool GhostKept);
 
 /// <summary>
-/// The player's best race times, one per race scene: whole milliseconds under the scene's name
-/// in <c>records.json</c> of the data directory, kept by the same rules as the progress file,
-/// and beside each the ghost of the run that set it, in <c>ghosts/&lt;scene&gt;.ghost</c>.
+/// The player's best race times, one per race scene and difficulty: whole milliseconds in
+/// <c>records.json</c> of the data directory, kept by the same rules as the progress file, and
+/// beside each the ghost of the run that set it, in <c>ghosts/&lt;key&gt;.ghost</c>. A Normal
+/// race's time is kept under the scene's name, as before there were difficulties, so no best time
+/// is lost; the others under the name and the difficulty ("TRACK_1@hard").
 /// </summary>
 /// <remarks>
 /// Copies of the game running at once never lose each other's bests: a time is offered under
@@ -65,44 +68,39 @@ public sealed class BestTimes
             e.Log));
     }
 
-    /// <summary>The file of this scene's ghost (scene names come from the scene list, never from saved data).</summary>
-    public string GhostPath(string scene) => Path.Combine(GhostDirectory, scene + GhostRun.Extension);
+    /// <summary>The key a scene's best time at a difficulty is kept under, and its ghost named by.</summary>
+    public static string Key(string scene, Difficulty difficulty) =>
+        difficulty == Difficulty.Normal ? scene : scene + "@" + RaceDifficulty.Word(difficulty);
 
-    /// <summary>The best time on this scene in milliseconds, or false when there is none worth the name.</summary>
-    public bool TryGet(string scene, out int milliseconds)
-    {
-        // No race takes no time: a stored 0 or less was never a finishing time.
-        if (Store.TryGetInt(scene, out milliseconds) && milliseconds > 0)
-        {
-            return true;
-        }
+    /// <summary>The file of this scene's ghost at this difficulty (scene names come from the scene list, never from saved data).</summary>
+    public string GhostPath(string scene, Difficulty difficulty) => Path.Combine(GhostDirectory, Key(scene, difficulty) + GhostRun.Extension);
 
-        milliseconds = 0;
-        return false;
-    }
+    /// <summary>The best time on this scene at this difficulty in milliseconds, or false when there is none worth the name.</summary>
+    public bool TryGet(string scene, Difficulty difficulty, out int milliseconds) => TryGet(Key(scene, difficulty), out milliseconds);
 
     /// <summary>
-    /// Offers a finishing time, with the run's ghost when there is one: it becomes the best, and
-    /// is written at once with its ghost, when no copy of the game has kept a time as good. A
-    /// new best without a ghost drops the old ghost, which no record holds any more.
+    /// Offers a finishing time at a difficulty, with the run's ghost when there is one: it becomes
+    /// the best, and is written at once with its ghost, when no copy of the game has kept a time
+    /// as good. A new best without a ghost drops the old ghost, which no record holds any more.
     /// </summary>
-    public BestOffer Offer(string scene, int milliseconds, GhostRun? ghost)
+    public BestOffer Offer(string scene, Difficulty difficulty, int milliseconds, GhostRun? ghost)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        string key = Key(scene, difficulty);
         if (milliseconds <= 0)
         {
-            return new BestOffer(false, TryGet(scene, out int none) ? none : 0, none, false);
+            return new BestOffer(false, TryGet(key, out int none) ? none : 0, none, false);
         }
 
         return Store.Exclusive(() =>
         {
-            bool had = TryGet(scene, out int previous);
-            if (ReadGhostTime(GhostPath(scene), scene) is int ghostTime && (!had || ghostTime < previous))
+            bool had = TryGet(key, out int previous);
+            if (ReadGhostTime(GhostPath(scene, difficulty), scene) is int ghostTime && (!had || ghostTime < previous))
             {
                 // A ghost faster than its record (a crash between their writes): it is the best to beat.
                 had = true;
                 previous = ghostTime;
-                Store.SetInt(scene, ghostTime);
+                Store.SetInt(key, ghostTime);
             }
 
             if (had && previous <= milliseconds)
@@ -110,9 +108,9 @@ public sealed class BestTimes
                 return new BestOffer(false, previous, previous, false);
             }
 
-            bool kept = KeepGhost(scene, ghost);
-            Store.SetInt(scene, milliseconds);
-            TryGet(scene, out int best);
+            bool kept = KeepGhost(GhostPath(scene, difficulty), ghost);
+            Store.SetInt(key, milliseconds);
+            TryGet(key, out int best);
             return new BestOffer(best == milliseconds, previous, best, kept && best == milliseconds);
         });
     }
@@ -144,8 +142,11 @@ public sealed class BestTimes
 
         foreach (string file in files)
         {
-            string scene = Path.GetFileNameWithoutExtension(file);
-            if (catalog.IndexOf(scene) < 0)
+            // A ghost is named by its record's key: a scene of the list, with a difficulty after '@' but for Normal.
+            string key = Path.GetFileNameWithoutExtension(file);
+            int at = key.IndexOf('@', StringComparison.Ordinal);
+            string scene = at < 0 ? key : key[..at];
+            if (catalog.IndexOf(scene) < 0 || (at >= 0 && (!RaceDifficulty.TryParse(key[(at + 1)..], out var difficulty) || Key(scene, difficulty) != key)))
             {
                 continue;
             }
@@ -157,7 +158,7 @@ public sealed class BestTimes
                     return false;
                 }
 
-                bool had = TryGet(scene, out int record);
+                bool had = TryGet(key, out int record);
                 if (had && ghost == record)
                 {
                     return false;
@@ -165,7 +166,7 @@ public sealed class BestTimes
 
                 if (!had || ghost < record)
                 {
-                    Store.SetInt(scene, ghost);
+                    Store.SetInt(key, ghost);
                 }
                 else
                 {
@@ -181,6 +182,18 @@ public sealed class BestTimes
     public static int Milliseconds(GhostRun run) => (int)Math.Round(run.Seconds * 1000.0);
 
     private bool Writes => !Store.IsMemoryOnly;
+
+    // The best time under a key, when there is one worth the name: a stored 0 or less was never a finishing time.
+    private bool TryGet(string key, out int milliseconds)
+    {
+        if (Store.TryGetInt(key, out milliseconds) && milliseconds > 0)
+        {
+            return true;
+        }
+
+        milliseconds = 0;
+        return false;
+    }
 
     private static string Seconds(int ms) => (ms / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s";
 
@@ -199,14 +212,13 @@ public sealed class BestTimes
     }
 
     // Writes the new best's ghost, or drops the old one when there is no new one to write.
-    private bool KeepGhost(string scene, GhostRun? ghost)
+    private bool KeepGhost(string path, GhostRun? ghost)
     {
         if (!Writes)
         {
             return false;
         }
 
-        string path = GhostPath(scene);
         if (ghost is not null)
         {
             try

@@ -121,7 +121,7 @@ public sealed class PauseManager : Component
     // race played back from its recording is watched, not raced: the replay has its own controls.
     private bool RaceRunning()
     {
-        if (Engine.InputHook is InputPlayback or ReplayDeck { IsPlaying: true })
+        if (WatchReplay.IsWatching(Engine))
         {
             return false;
         }

@@ -9,6 +9,9 @@ namespace LastDrop.Flow;
 /// </summary>
 public sealed class WatchReplay : Component
 {
+    /// <summary>True while the scene is a recording played back (in place, or a whole run of one): watched, not raced.</summary>
+    public static bool IsWatching(Engine engine) => engine.InputHook is InputPlayback or ReplayDeck { IsPlaying: true };
+
     /// <summary>Starts the replay of the race just driven; logs and does nothing when there is none.</summary>
     public void Watch()
     {
@@ -31,6 +34,6 @@ public sealed class WatchReplay : Component
             return;
         }
 
-        deck.Play(Engine, recording);
+        LastDropGame.WatchInPlace(Engine, deck, recording);
     }
 }

@@ -1,10 +1,11 @@
 using System.Globalization;
 using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Storage;
-using LastDrop.Race;
 using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
+using LastDrop.Race;
+using LastDrop.Racing;
 
 namespace LastDrop.Presentation;
 
@@ -83,16 +84,17 @@ public sealed class RaceResults : Component
         Set(_time, "TIME " + Time(Milliseconds));
         var records = BestTimes.Of(Engine);
         string scene = Engine.ActiveSceneName;
+        var difficulty = RaceDifficulty.OfRace(Engine);
         BestOffer offer;
         if (Engine.Store.IsPlaybackCopy)
         {
             // A race played back from a recording is watched, not raced: it sets no record.
-            bool had = records.TryGet(scene, out int kept);
+            bool had = records.TryGet(scene, difficulty, out int kept);
             offer = new BestOffer(!had || Milliseconds < kept, kept, had ? Math.Min(kept, Milliseconds) : Milliseconds, false);
         }
         else
         {
-            offer = records.Offer(scene, Milliseconds, Engine.FindComponent<BestRun>()?.ThisRun(Milliseconds));
+            offer = records.Offer(scene, difficulty, Milliseconds, Engine.FindComponent<BestRun>()?.ThisRun(Milliseconds));
         }
 
         NewBest = offer.IsNew;
@@ -103,7 +105,7 @@ public sealed class RaceResults : Component
         Set(_ghost, GhostKept ? GhostSaved : "");
         if (GhostKept)
         {
-            Engine.Note(GhostEvent, new("scene", StoreValue.FromString(scene)), new("ms", StoreValue.FromInt(Milliseconds)));
+            Engine.Note(GhostEvent, new("scene", StoreValue.FromString(scene)), new("difficulty", StoreValue.FromString(RaceDifficulty.Word(difficulty))), new("ms", StoreValue.FromInt(Milliseconds)));
         }
     }
 

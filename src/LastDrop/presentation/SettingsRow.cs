@@ -50,12 +50,21 @@ public sealed class SettingsRow : Component
         }
     }
 
-    /// <summary>Bound as the button's back operation: steps the setting the other way.</summary>
+    /// <summary>Bound as the button's back operation: steps the setting down.</summary>
     public void PressBack()
     {
         if (Exists(_screen))
         {
-            _screen!.Press(this, -1);
+            _screen!.Step(this, -1);
+        }
+    }
+
+    /// <summary>Bound as the button's forward operation: steps the setting up.</summary>
+    public void PressForward()
+    {
+        if (Exists(_screen))
+        {
+            _screen!.Step(this, 1);
         }
     }
 

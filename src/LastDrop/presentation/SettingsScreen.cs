@@ -52,7 +52,17 @@ public sealed class SettingsScreen : Component
         Refresh(row);
     }
 
-    internal void Press(SettingsRow row, int direction = 1)
+    /// <summary>
+    /// Enter, a tap or a click on a row: a key or button row waits for its key; a setting of two
+    /// values flips; any other steps up, and stays at its top.
+    /// </summary>
+    internal void Press(SettingsRow row) => Change(row, 0);
+
+    /// <summary>Left or Right (or a click on the row's left or right half): steps the setting down or up, stopping at either end.</summary>
+    internal void Step(SettingsRow row, int direction) => Change(row, Math.Sign(direction));
+
+    // direction: 0 to press, -1 or +1 to step.
+    private void Change(SettingsRow row, int direction)
     {
         // A second click while waiting gives up waiting (the window's menu keys are held back meanwhile).
         if (_waiting is not null)
@@ -70,19 +80,27 @@ public sealed class SettingsScreen : Component
         {
             case SettingsRowKind.Number:
                 var n = row.Number!;
-                int step = (n.Max - n.Min <= 1 || n == RaceField.Opponents ? 1 : PercentStep) * direction;
-                int next = settings.Get(n) + step;
-                settings.Set(n, next > n.Max ? n.Min : next < n.Min ? n.Max : next);
+                int value = settings.Get(n);
+                int step = n.Max - n.Min <= 1 || n == RaceField.Opponents ? 1 : PercentStep;
+                settings.Set(n, direction == 0 && n.Max - n.Min == 1
+                    ? (value == n.Max ? n.Min : n.Max)
+                    : Math.Clamp(value + (step * (direction == 0 ? 1 : direction)), n.Min, n.Max));
                 Refresh(row);
                 break;
             case SettingsRowKind.Choice:
                 var c = row.Choice!;
-                int at = Array.IndexOf(c.Choices, settings.Get(c));
-                settings.Set(c, c.Choices[(at + direction + c.Choices.Length) % c.Choices.Length]);
+                int at = Math.Max(0, Array.IndexOf(c.Choices, settings.Get(c)));
+                int next = direction == 0 && c.Choices.Length == 2 ? 1 - at : Math.Clamp(at + (direction == 0 ? 1 : direction), 0, c.Choices.Length - 1);
+                settings.Set(c, c.Choices[next]);
                 Refresh(row);
                 break;
             case SettingsRowKind.Key:
             case SettingsRowKind.Pad:
+                if (direction != 0)
+                {
+                    break;
+                }
+
                 _waiting = row;
                 _waitingSince = Engine.Time.Frame;
                 Engine.Input.AwaitingBinding = true;
@@ -153,7 +171,8 @@ public sealed class SettingsScreen : Component
     private void Listen(InputState input, SettingsRow row)
     {
         var bindings = input.Bindings;
-        if (input.WentDown(Key.Escape) || input.PadWentDown(PadButton.Start))
+        // The keyboard's own keys: game code hears the reset action as R, from whichever key it is on.
+        if (input.KeyWentDown(Key.Escape) || input.PadWentDown(PadButton.Start))
         {
             StopWaiting();
             return;
@@ -175,7 +194,7 @@ public sealed class SettingsScreen : Component
         }
 
         // Backspace empties a second slot.
-        if (input.WentDown(Key.Backspace))
+        if (input.KeyWentDown(Key.Backspace))
         {
             Finish(row, bindings.BindKey(row.Action, row.Slot, Key.None), SettingsTexts.NoKey, SettingsTexts.NoKey);
             return;
@@ -183,7 +202,7 @@ public sealed class SettingsScreen : Component
 
         for (var k = Key.A; k <= Key.F12; k++)
         {
-            if (k != Key.Backspace && input.WentDown(k))
+            if (k != Key.Backspace && input.KeyWentDown(k))
             {
                 var old = bindings.KeyOf(row.Action, row.Slot);
                 Finish(row, bindings.BindKey(row.Action, row.Slot, k), SettingsTexts.Key(k), SettingsTexts.Key(old));

@@ -2,15 +2,20 @@ using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
+using LastDrop.Racing;
 
 namespace LastDrop.Presentation;
 
 /// <summary>
 /// Names the race on the HUD ("NIGHT PASS") beside the track counter, which only counts races
-/// won: the title comes from the race scene's own data.
+/// won: the title comes from the race scene's own data. The race overlays and the replay name it
+/// with its difficulty too ("NIGHT PASS (HARD)").
 /// </summary>
 public sealed class TrackTitleLabel : Component
 {
+    /// <summary>Adds the race's difficulty after the name.</summary>
+    public bool WithDifficulty;
+
     // The label is set from scene data, which the compiler cannot see.
 #pragma warning disable CS0649
     [SceneField] private TextLabel? _text;
@@ -25,6 +30,11 @@ public sealed class TrackTitleLabel : Component
             return;
         }
 
-        label.Text = TrackTitle.Of(Engine.Catalog, Engine.ActiveSceneIndex);
+        string title = TrackTitle.Of(Engine.Catalog, Engine.ActiveSceneIndex);
+        label.Text = WithDifficulty ? Named(title, RaceDifficulty.OfRace(Engine)) : title;
     }
+
+    /// <summary>"PINE VALLEY (HARD)".</summary>
+    public static string Named(string title, Difficulty difficulty) =>
+        title + " (" + RaceDifficulty.Word(difficulty).ToUpperInvariant() + ")";
 }

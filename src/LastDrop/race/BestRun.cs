@@ -1,3 +1,4 @@
+using LastDrop.Flow;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
@@ -5,6 +6,7 @@ using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
 using LastDrop.Presentation;
+using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Race;
@@ -13,7 +15,9 @@ namespace LastDrop.Race;
 /// The player's best run on this track, raced beside them as a ghost. Sits on the player's car:
 /// as the race starts it brings out the ghost of the best run kept for this scene (when the
 /// ghost is switched on), and it keeps the car's pose at every step, so that a win that sets
-/// the best time keeps this run as the new ghost with it (see <see cref="Flow.BestTimes"/>).
+/// the best time keeps this run as the new ghost with it (see <see cref="Flow.BestTimes"/>): in
+/// <c>ghosts/&lt;scene&gt;.ghost</c>, and <c>&lt;scene&gt;@hard.ghost</c> and so on for the other
+/// difficulties, each racing its own best.
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
 [RunsWhileHeld]
@@ -47,9 +51,9 @@ public sealed class BestRun : Component
     /// <summary>Poses of this run kept so far.</summary>
     public int Steps => _poses.Count;
 
-    /// <summary>Where this scene's ghost is kept; null while a recording is watched.</summary>
+    /// <summary>Where this scene's ghost at this race's difficulty is kept; null while a recording is watched.</summary>
     public string? FilePath =>
-        Engine.Store.IsPlaybackCopy ? null : Flow.BestTimes.Of(Engine).GhostPath(Engine.ActiveSceneName);
+        Engine.Store.IsPlaybackCopy ? null : Flow.BestTimes.Of(Engine).GhostPath(Engine.ActiveSceneName, RaceDifficulty.OfRace(Engine));
 
     /// <summary>
     /// This run so far as a ghost that took <paramref name="milliseconds"/> (the race clock's

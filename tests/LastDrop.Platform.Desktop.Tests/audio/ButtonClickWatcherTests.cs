@@ -87,6 +87,8 @@ public sealed class ButtonClickWatcherTests : IDisposable
 
         public bool IsCursorOnScreen => true;
 
+        public bool PressedSinceLastFrame => false;
+
         public int TouchCount => 0;
 
         public Vector2 FirstTouch => MousePosition;

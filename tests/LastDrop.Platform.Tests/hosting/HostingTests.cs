@@ -39,6 +39,8 @@ public sealed class GameOptionsTests
         Assert.True(GameOptions.Parse(["--autopilot-pace", "0.3", "--autopilot-pickups", "seek"], out _)!.AutopilotSeeksPickups);
         Assert.Null(none.Opponents);
         Assert.Equal(39, GameOptions.Parse(["--opponents", "39"], out _)!.Opponents);
+        Assert.Null(none.Difficulty);
+        Assert.Equal(["relaxed", "normal", "hard"], GameOptions.Difficulties.Select(d => GameOptions.Parse(["--difficulty=" + d], out _)!.Difficulty));
     }
 
     [Theory]
@@ -92,7 +94,11 @@ public sealed class GameOptionsTests
     [InlineData("--opponents 0", "from 1, not '0'")]
     [InlineData("--opponents -3", "from 1, not '-3'")]
     [InlineData("--opponents 2.5", "not '2.5'")]
-    [InlineData("--replay r.ldrec --opponents 3", "--replay fixes the scene, the seed, the field and the input")]
+    [InlineData("--replay r.ldrec --opponents 3", "--replay fixes the scene, the seed, the field, the difficulty and the input")]
+    [InlineData("--difficulty", "--difficulty needs 'relaxed', 'normal' or 'hard'")]
+    [InlineData("--difficulty Hard", "not 'Hard'")]
+    [InlineData("--difficulty easy", "not 'easy'")]
+    [InlineData("--replay r.ldrec --difficulty hard", "cannot be combined with --scene, --seed, --opponents, --difficulty")]
     // The --option=value form is held to the same rules, and options without a value take none.
     [InlineData("--seed=x", "--seed needs a 32-bit integer, not 'x'")]
     [InlineData("--data-dir=", "--data-dir needs a directory")]

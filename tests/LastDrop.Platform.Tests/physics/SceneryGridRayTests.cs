@@ -14,7 +14,7 @@ public class SceneryGridRayTests
     /// A bumpy road of many small triangles sharing edges, over a ground far wider than a column,
     /// with boxes, spheres and capsules on it (some turned), a trigger, and a few moving bodies.
     /// </summary>
-    private static PhysicsWorld Scenery(int seed)
+    private static PhysicsWorld Scenery(int seed, int cars = 5)
     {
         var random = new Random(seed);
         var world = new PhysicsWorld();
@@ -71,9 +71,11 @@ public class SceneryGridRayTests
             }
         }
 
-        for (int i = 0; i < 5; i++)
+        // A few cars strung across the scene, or a crowd of them (more than a ray could test one by one).
+        for (int i = 0; i < cars; i++)
         {
-            var car = world.CreateBody(BodyKind.Dynamic, new Vector3((i * 9f) - 20f, 1.5f, (i * 5f) - 10f), Quaternion.CreateFromYawPitchRoll(i, 0f, 0f), $"car {i}");
+            var at = cars <= 5 ? new Vector3((i * 9f) - 20f, 1.5f, (i * 5f) - 10f) : new Vector3(random.NextSingle() * 70f - 35f, 1f + random.NextSingle(), random.NextSingle() * 70f - 35f);
+            var car = world.CreateBody(BodyKind.Dynamic, at, Quaternion.CreateFromYawPitchRoll(i, 0f, 0f), $"car {i}");
             car.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(1.8f, 0.8f, 4f), false, "chassis");
             car.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(3f, 2f, 6f), true, "pickup reach");
             car.SetMass(1000f);
@@ -150,17 +152,55 @@ public class SceneryGridRayTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Rays_find_the_same_hits_as_the_tree(int seed)
+    [InlineData(1, 5)]
+    [InlineData(2, 5)]
+    [InlineData(3, 5)]
+    [InlineData(4, 60)]
+    [InlineData(5, 120)]
+    public void Rays_find_the_same_hits_as_the_tree(int seed, int cars)
     {
-        using var world = Scenery(seed);
+        using var world = Scenery(seed, cars);
         AssertSameHits(world, seed, 3000);
 
         // Skipping a body, as a wheel ray skips its own car.
         var car = world.Bodies.First(b => b.Owner is "car 2");
         AssertSameHits(world, seed + 100, 1000, car);
+    }
+
+    [Fact]
+    public void Cars_are_found_where_a_step_or_code_put_them_and_not_where_they_were()
+    {
+        using var world = Scenery(6, cars: 40);
+        var car = world.Bodies.First(b => b.Owner is "car 7");
+        bool Hits(Vector3 at) => world.RayCast(at + new Vector3(0f, 8f, 0f), -Vector3.UnitY, 9f, null, out var hit) && ReferenceEquals(hit.Shape.Body, car);
+
+        // Filed by a first ray, then moved by code, by steps, and turned: each time it is where it is now.
+        Vector3 before = car.Position;
+        Assert.True(Hits(before));
+        car.Position = new Vector3(120f, 1.5f, -90f);
+        Assert.True(Hits(car.Position));
+        Assert.False(Hits(before));
+        Vector3 placed = car.Position;
+        car.LinearVelocity = new Vector3(30f, 0f, 0f);
+        for (int i = 0; i < 50; i++)
+        {
+            world.Step(1f / 50f);
+        }
+
+        Assert.True(car.Position.X > 140f);
+        Assert.True(Hits(car.Position));
+        Assert.False(Hits(placed));
+        car.Rotation = Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f);
+        Assert.True(Hits(car.Position + Vector3.Transform(new Vector3(0f, 0f, 1.8f), car.Rotation)));
+        AssertSameHits(world, 6, 1000);
+
+        // Taken out, it is found no more; one added later is.
+        Vector3 gone = car.Position;
+        world.RemoveBody(car);
+        Assert.False(world.RayCast(gone + new Vector3(0f, 8f, 0f), -Vector3.UnitY, 9f, null, out var after) && ReferenceEquals(after.Shape.Body, car));
+        var late = world.CreateBody(BodyKind.Kinematic, new Vector3(-140f, 2f, 140f), Quaternion.Identity, "late");
+        late.AddBox(Vector3.Zero, Quaternion.Identity, new Vector3(2f, 1f, 4f), false, "late box");
+        Assert.True(world.RayCast(new Vector3(-140f, 9f, 140f), -Vector3.UnitY, 9f, null, out var found) && ReferenceEquals(found.Shape.Body, late));
     }
 
     /// <summary>A 5 m ray straight down from a given height over a road at height 0 and a box's top below it.</summary>

@@ -67,7 +67,7 @@ public sealed class PlacementTests : IDisposable
         Near(Vector3.Transform(Vector3.UnitZ, mid.Placement.Rotation), mid.Placement.Forward);
         Near(mid.Placement.TransformDirection(Vector3.UnitX), mid.Placement.Right);
 
-        int before = leaf.Placement.Version;
+        long before = leaf.Placement.Version;
         root.Placement.Position += new Vector3(1, 0, 0);
         Assert.NotEqual(before, leaf.Placement.Version);
         Near(world + new Vector3(1, 0, 0), leaf.Placement.Position);

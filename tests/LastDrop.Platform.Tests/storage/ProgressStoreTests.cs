@@ -125,6 +125,27 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(new[] { "Track=1", "Scene=\"TRACK_1\"", "Track=1" }, seen);
     }
 
+    [Fact]
+    public void Several_integers_set_together_reach_the_file_together_and_are_each_reported()
+    {
+        // A key of another type and one the game never uses, which must both come through.
+        WriteFile("""{"Keep": [1, 2], "Won": "three"}""");
+        var store = Open();
+        var seen = new List<string>();
+        store.ValueSet += (key, value) => seen.Add($"{key}={value}");
+        store.SetInts([new("Started", 4), new("Won", 3), new("Distance", 12_345)]);
+
+        Assert.Equal(["Started=4", "Won=3", "Distance=12345"], seen);
+        Assert.False(store.HasPendingWrite);
+        var again = Open();
+        Assert.Equal(4, again.GetInt("Started"));
+        Assert.Equal(3, again.GetInt("Won"));
+        Assert.Equal(12_345, again.GetInt("Distance"));
+        Assert.Equal(JsonValueKind.Array, ReadJson(_file).GetProperty("Keep").ValueKind);
+        // "Won" held a string: the file as it was is kept aside before the write replaced it.
+        Assert.Contains("\"three\"", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "progress.json.kept-*"))));
+    }
+
     [Theory]
     [InlineData("7.0", 7)]
     [InlineData("7e0", 7)]

@@ -32,6 +32,12 @@ public class TrackBuilderTests
         var solid = road.GetComponent<MeshCollider>()!;
         AssertFacesUp(solid.Vertices, solid.Indices);
 
+        // The verges are ground of their own, which tyres grip less.
+        var verge = t.Engine.FindPath("Track/Verge")!;
+        var vergeSolid = verge.GetComponent<MeshCollider>()!;
+        AssertFacesUp(vergeSolid.Vertices, vergeSolid.Indices);
+        Assert.True(verge.GetComponent<RoadSurface>()!.Grip < 1f);
+
         float half = 6f;
         var across = new[] { -half - 3.5f, -half + 0.2f, -half * 0.5f, 0f, half * 0.5f, half - 0.2f, half + 3.5f };
         for (float d = 0f; d < path.Length; d += 3.1f)
@@ -42,7 +48,7 @@ public class TrackBuilderTests
                 var expected = t.Track.WorldPoint(d, offset);
                 bool hit = t.Engine.Physics.RayCast(expected + Vector3.UnitY * 6f, -Vector3.UnitY, 12f, null, out var ray);
                 Assert.True(hit, $"no road under distance {d:0.0}, offset {offset}");
-                Assert.Same(solid, ray.Collider);
+                Assert.Same(MathF.Abs(offset) < half ? solid : vergeSolid, ray.Collider);
                 Assert.True(Vector3.Distance(expected, ray.Point) < 0.05f, $"distance {d:0.0}, offset {offset}: hit {ray.Point}, expected {expected}");
                 Assert.True(Vector3.Dot(ray.Normal, t.Track.Placement.TransformDirection(frame.Up)) > 0.99f);
             }
@@ -188,6 +194,28 @@ public class TrackBuilderTests
         Assert.Equal(4.8f, MathF.Abs(onRoad.Offset), 3);
         path.Nearest(Local(t, onRoad.Object.Placement.Position), out float across);
         Assert.Equal(onRoad.Offset, across, 1);
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Relaxed, "Always Extra")]
+    [InlineData(Difficulty.Normal, "Always NotHard NotRelaxed")]
+    [InlineData(Difficulty.Hard, "Always NotRelaxed HardOnly")]
+    public void A_placement_named_for_some_difficulties_is_built_at_those_only(Difficulty difficulty, string names)
+    {
+        string placements = """
+            , "Placements": [
+                {"Template": {"template": "marker"}, "Distance": 100, "Name": "Always"},
+                {"Template": {"template": "marker"}, "Distance": 120, "Name": "Extra", "Difficulties": ["relaxed"]},
+                {"Template": {"template": "marker"}, "Distance": 140, "Name": "NotHard", "Difficulties": ["normal"]},
+                {"Template": {"template": "marker"}, "Distance": 160, "Name": "NotRelaxed", "Difficulties": ["normal", "hard"]},
+                {"Template": {"template": "marker"}, "Distance": 180, "Name": "HardOnly", "Difficulties": ["hard"]}
+            ]
+            """;
+        using var t = new TrackScene(Loop + placements, difficulty: difficulty);
+
+        Assert.Empty(t.Errors);
+        Assert.Equal(names.Split(' '), t.Track.Placed.Select(p => p.Object.Name));
+        Assert.Equal(names.Split(' ').Length, t.Engine.FindAllWithTag("Thing").Length);
     }
 
     [Fact]
@@ -353,6 +381,7 @@ public class TrackBuilderTests
     [InlineData(Three + """, "Placements": [{"Every": -1}] """, "track.Placements[0].Every", "0 or more")]
     [InlineData(Three + """, "Placements": [{"Count": -2}] """, "track.Placements[0].Count", "0 to 2000")]
     [InlineData(Three + """, "Placements": [{"Scale": -1}] """, "track.Placements[0].Scale", "0 or more")]
+    [InlineData(Three + """, "Placements": [{}, {"Difficulties": ["normal", "easy"]}] """, "track.Placements[1].Difficulties", "names 'easy'; a difficulty is")]
     [InlineData(Three + """, "Barriers": "2" """, "track.Barriers", "expected one of None, Wall")]
     [InlineData(Three + """, "Kerbs": "corners" """, "track.Kerbs", "expected one of")]
     public void Impossible_track_data_stops_the_load_naming_file_object_and_field(string fields, string field, string words)

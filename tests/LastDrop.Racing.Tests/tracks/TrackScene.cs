@@ -18,12 +18,13 @@ internal sealed class TrackScene : IDisposable
 
     private readonly string _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lastdrop-track-" + Guid.NewGuid().ToString("N"));
 
-    public TrackScene(string trackComponent, string otherObjects = "", string trackPlacement = "")
+    public TrackScene(string trackComponent, string otherObjects = "", string trackPlacement = "", Difficulty? difficulty = null)
     {
         string assets = WriteAssets(_root, trackComponent, otherObjects, trackPlacement);
         Log.AddSink(Lines);
         var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())));
         Engine = new Engine(catalog, ProgressStore.Open(System.IO.Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
+        RaceDifficulty.SetForRun(Engine, difficulty);
         Engine.LoadSceneNow(0);
         Track = Engine.FindComponent<TrackBuilder>() ?? throw new InvalidOperationException("no track in the scene");
     }

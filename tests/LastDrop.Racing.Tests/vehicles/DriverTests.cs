@@ -185,6 +185,43 @@ public class DriverTests
         Assert.Equal(0, engine.FindObject("Parked")!.GetComponent<ContactCounter>()!.Hits);
     }
 
+    // Relaxed makes way, Normal keeps to its own line, Hard covers the line of the car behind.
+    [Theory]
+    [InlineData(Difficulty.Relaxed, 2f, 6f)]
+    [InlineData(Difficulty.Normal, -0.6f, 0.6f)]
+    [InlineData(Difficulty.Hard, -6f, -2f)]
+    public void An_opponent_meets_the_player_catching_it_as_its_difficulty_says(Difficulty difficulty, float fromX, float toX)
+    {
+        using var f = new VehicleFixture();
+        f.Ground().Car("Opponent", new Vector3(0f, 0.1f, 0f), 0f, tag: "Bot",
+            extraComponents: """, {"type": "computer-driver", "Pace": 0.5, "LateralSpread": 0, "DifficultyDefence": [-1, 0, 1]}""");
+        f.Car("Player Car", new Vector3(-3f, 0.1f, -40f));
+        var engine = f.Build();
+        RaceDifficulty.SetForRun(engine, difficulty);
+        var line = new RacingLine(new[] { Vector3.Zero, new Vector3(0f, 0f, 2000f) }, closed: false, width: 12f);
+        VehicleFixture.Publish(engine, line);
+        var opponent = VehicleFixture.CarOf(engine, "Opponent");
+        var player = engine.FindObject("Player Car")!.GetComponent<Platform.Physics.RigidBody>()!;
+
+        // Past the opening stretch, where nobody defends.
+        engine.RunFor(12);
+        Assert.True(opponent.Placement.Position.Z > 160f, $"the opponent got only to z = {opponent.Placement.Position.Z}");
+        Assert.InRange(opponent.Placement.Position.X, -0.6f, 0.6f);
+
+        // The player comes up from 20 m behind in the left lane, 4 m/s faster, and holds 8 m back.
+        float gap = 20f;
+        for (int i = 0; i < 150; i++)
+        {
+            var ahead = opponent.Placement.Position;
+            gap = MathF.Max(8f, gap - (4f * engine.Time.PhysicsStep));
+            player.Teleport(new Vector3(-3f, ahead.Y, ahead.Z - gap), Quaternion.Identity);
+            player.LinearVelocity = new Vector3(0f, 0f, opponent.Speed + (gap > 8f ? 4f : 0.6f));
+            engine.StepFrame();
+        }
+
+        Assert.InRange(opponent.Placement.Position.X, fromX, toX);
+    }
+
     [Fact]
     public void With_its_engine_switched_off_a_computer_car_stops_and_stays_stopped()
     {

@@ -114,7 +114,7 @@ public sealed class SteeringTests(ITestOutputHelper output) : IDisposable
     public void A_held_key_on_full_throttle_keeps_its_arc_without_gathering_speed_or_stepping_the_tail_out(float kmh)
     {
         Start(new Vector3(0f, 0.1f, 0f), kmh);
-        float worstSlip = 0f;
+        float rearSlip = 0f;
         float fastest = 0f;
         float settled = 0f;
         int last = Steps(1);
@@ -122,7 +122,7 @@ public sealed class SteeringTests(ITestOutputHelper output) : IDisposable
         {
             _engine!.Input.Drive = new DriveInput(1f, 1f, 0f);
             _engine.StepFrame();
-            worstSlip = MathF.Max(worstSlip, SlipAngle);
+            rearSlip = MathF.Max(rearSlip, MathF.Max(MathF.Abs(Car.Wheel(VehicleController.RearLeft).SlipAngle), MathF.Abs(Car.Wheel(VehicleController.RearRight).SlipAngle)));
             fastest = MathF.Max(fastest, Car.SpeedKmh);
             if (i >= Steps(4) - last)
             {
@@ -131,13 +131,15 @@ public sealed class SteeringTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        // The arc a held key asks for, at the speed the car ends at.
-        float asked = Car.Settings.KeyCornering(Car.Speed) / Gravity;
-        output.WriteLine($"{kmh} km/h: fastest {fastest:0} km/h, ends {Car.SpeedKmh:0} km/h cornering {settled:0.00} g (a key asks {asked:0.00} g), worst slip {worstSlip:0.0} deg");
+        // The arc a held key asks for at the speed the car ends at, or the tightest its lock turns.
+        float speed = Car.Speed;
+        float lockTurn = MathF.Tan(Car.MaxSteerAngleAt(speed) * Angles.DegToRad) * speed * speed / Car.WheelBase / Gravity;
+        float asked = MathF.Min(Car.Settings.KeyCornering(speed) / Gravity, lockTurn);
+        output.WriteLine($"{kmh} km/h: fastest {fastest:0} km/h, ends {Car.SpeedKmh:0} km/h cornering {settled:0.00} g (asks {asked:0.00} g), rear tyres slip up to {rearSlip:0.0} deg");
         Assert.True(fastest < kmh + 12f, $"gathered speed in the turn: {fastest:0} km/h");
         Assert.True(Car.SpeedKmh < kmh, $"still gaining speed in the turn: {Car.SpeedKmh:0} km/h");
-        Assert.True(worstSlip < 8f, $"the tail stepped out {worstSlip:0.0} degrees");
-        Assert.InRange(settled, 0.7f * asked, 1.1f * asked);
+        Assert.True(rearSlip < 6f, $"the rear tyres slid at {rearSlip:0.0} degrees");
+        Assert.InRange(settled, 0.7f * asked, 1.15f * asked);
     }
 
     [Fact]

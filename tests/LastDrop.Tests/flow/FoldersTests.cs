@@ -155,6 +155,32 @@ public sealed class FoldersTests : IDisposable
         Assert.Contains(log, l => l.Contains("warning: Progress store:") && l.Contains("moved"));
     }
 
+    [Theory]
+    // Refused before the folders are known: only standard error hears of it.
+    [InlineData("--seconds=soon", 2, null)]
+    // Refused once they are: the log file keeps it, for a player who had no console to read.
+    [InlineData("--scene=NOPE", 2, "error: no scene 'NOPE' in the scene list")]
+    [InlineData("--replay=missing.replay", 2, "error: ")]
+    public void A_failure_at_start_is_said_on_standard_error_and_kept_in_the_log_once_the_log_folder_is_known(string argument, int exitCode, string? logged)
+    {
+        string data = Path.Combine(Home, "d");
+
+        var (exit, _, stderr) = Run(null, "--headless", argument, "--data-dir", data);
+
+        Assert.Equal(exitCode, exit);
+        Assert.StartsWith("error: ", stderr);
+        string log = Path.Combine(data, FileLogSink.FileName);
+        if (logged is null)
+        {
+            Assert.False(Directory.Exists(data));
+        }
+        else
+        {
+            Assert.Contains(logged, File.ReadAllText(log));
+            Assert.Contains(stderr.Split('\n')[0].Trim()["error: ".Length..], File.ReadAllText(log));
+        }
+    }
+
     private static void Write(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

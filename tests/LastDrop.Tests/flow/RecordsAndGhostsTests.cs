@@ -6,6 +6,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Race;
 using LastDrop.Tests.Shared;
@@ -33,7 +34,7 @@ public sealed class RecordsAndGhostsTests
         var copies = times.Select((_, i) => i == 0 ? first : new GameRun(dataDir: first.DataDir)).ToList();
         try
         {
-            var offers = times.Select((ms, i) => BestTimes.Of(copies[i].Engine).Offer(Track, ms, BestRunTests.Ghost(Track, ms / 1000.0))).ToList();
+            var offers = times.Select((ms, i) => BestTimes.Of(copies[i].Engine).Offer(Track, Difficulty.Normal, ms, BestRunTests.Ghost(Track, ms / 1000.0))).ToList();
 
             int fastest = times.Min();
             Assert.Equal(fastest, SavedTime(first.DataDir));
@@ -105,6 +106,27 @@ public sealed class RecordsAndGhostsTests
         }
 
         Assert.True(File.Exists(stranger));
+    }
+
+    [Theory]
+    [InlineData("TRACK_1@hard", 77360)]
+    [InlineData("TRACK_1@relaxed", 77360)]
+    [InlineData("TRACK_1@normal", null)]
+    [InlineData("TRACK_1@fast", null)]
+    public void Each_difficulty_has_its_record_and_ghost_made_to_agree_under_its_own_key(string key, int? kept)
+    {
+        using var scratch = new ScratchDirectory("drift-difficulty");
+        string ghosts = Path.Combine(scratch.Path, BestTimes.GhostFolder);
+        Directory.CreateDirectory(ghosts);
+        File.WriteAllText(Path.Combine(scratch.Path, BestTimes.FileName), $"{{\"{Track}\": 60000, \"{key}\": 90000}}");
+        File.WriteAllBytes(Path.Combine(ghosts, key + GhostRun.Extension), BestRunTests.Ghost(Track, 77.36).ToBytes());
+
+        using var run = new GameRun(dataDir: scratch.Path);
+
+        // A ghost named by no key the game writes is not the game's to judge.
+        Assert.Equal(kept ?? 90000, SavedTime(scratch.Path, key));
+        Assert.Equal(60000, SavedTime(scratch.Path));
+        Assert.True(File.Exists(Path.Combine(ghosts, key + GhostRun.Extension)));
     }
 
     [Theory]

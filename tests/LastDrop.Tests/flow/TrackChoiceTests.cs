@@ -177,6 +177,20 @@ public class TrackChoiceTests
     }
 
     [Fact]
+    public void Quit_on_the_menu_ends_the_run_and_writes_nothing()
+    {
+        using var run = new GameRun(GameRun.Progress(2, "TRACK_1")).Start("Menu");
+        byte[] before = File.ReadAllBytes(run.ProgressFile);
+
+        run.Tap("Quit");
+
+        Assert.True(run.Engine.QuitRequested);
+        Assert.Equal("Menu", run.Engine.ActiveSceneName);
+        Assert.Empty(run.StoreSets);
+        Assert.Equal(before, File.ReadAllBytes(run.ProgressFile));
+    }
+
+    [Fact]
     public void The_error_line_is_hidden_until_something_goes_wrong()
     {
         using var run = new GameRun(GameRun.Progress(2, "TRACK_1")).Start("Menu");

@@ -56,17 +56,20 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Empty(_run.Warnings);
     }
 
+    // A press (Enter, a tap) flips what has two values and steps anything else up to its top,
+    // where it stays: one press never mutes a volume at 100 %.
     [Theory]
-    [InlineData("MasterVolume", 3, "0%", 0)]
-    [InlineData("SteeringSensitivity", 6, "50%", 50)]
+    [InlineData("MasterVolume", 3, "100%", 100)]
+    [InlineData("SteeringSensitivity", 6, "150%", 150)]
     [InlineData("Fullscreen", 1, "ON", 1)]
     [InlineData("CameraShake", 2, "ON", 1)]
     [InlineData("SpeedUnit", 1, "MPH", "mph")]
-    [InlineData("Quality", 3, "AUTO", "auto")]
+    [InlineData("SpeedUnit", 2, "KM/H", "kmh")]
+    [InlineData("Quality", 3, "FULL", "default")]
     [InlineData("AntiAliasing", 2, "ON", "on")]
     [InlineData("Opponents", 3, "3", 3)]
-    [InlineData("Opponents", 40, "AUTO", 0)]
-    public void Each_press_steps_a_setting_wrapping_round_and_writes_it_through(string row, int presses, string shown, object stored)
+    [InlineData("Opponents", 40, "39", 39)]
+    public void A_press_flips_a_two_valued_setting_steps_any_other_up_stops_at_its_top_and_writes_it_through(string row, int presses, string shown, object stored)
     {
         for (int i = 0; i < presses; i++)
         {
@@ -79,18 +82,33 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(stored.ToString(), written.ValueKind == JsonValueKind.Number ? written.GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture) : written.GetString());
     }
 
+    // Left and Right (and clicks on a row's halves) step down and up and never wrap round.
     [Theory]
-    [InlineData("MasterVolume", 8, "0%")]
-    [InlineData("MasterVolume", 9, "100%")]
-    [InlineData("SpeedUnit", 1, "MPH")]
-    [InlineData("Quality", 1, "FULL")]
-    [InlineData("Opponents", 1, "39")]
-    public void Stepping_back_goes_down_and_wraps_to_the_top(string row, int presses, string shown)
+    [InlineData("MasterVolume", -8, "0%")]
+    [InlineData("MasterVolume", -9, "0%")]
+    [InlineData("MasterVolume", 3, "100%")]
+    [InlineData("EngineVolume", 1, "100%")]
+    [InlineData("Fullscreen", -1, "OFF")]
+    [InlineData("Fullscreen", 2, "ON")]
+    [InlineData("SpeedUnit", -1, "KM/H")]
+    [InlineData("SpeedUnit", 2, "MPH")]
+    [InlineData("Quality", -1, "AUTO")]
+    [InlineData("Quality", 5, "FULL")]
+    [InlineData("Opponents", -1, "AUTO")]
+    public void Stepping_a_setting_goes_down_or_up_and_stops_at_either_end(string row, int steps, string shown)
     {
         var control = _run.Engine.FindObject(row)!.GetComponent<LastDrop.Platform.UI.Button>()!;
-        for (int i = 0; i < presses; i++)
+        for (int i = 0; i < Math.Abs(steps); i++)
         {
-            control.ActivateBack();
+            if (steps < 0)
+            {
+                control.ActivateBack();
+            }
+            else
+            {
+                control.ActivateForward();
+            }
+
             _run.Engine.StepFrame();
         }
 

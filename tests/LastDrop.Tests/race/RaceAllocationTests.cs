@@ -18,12 +18,16 @@ public sealed class RaceAllocationTests
     // Still short of the finish, which saves the best run and shows the results.
     private const double MeasuredSeconds = 40;
 
-    [Fact]
-    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken_and_the_map_follows()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(39)]
+    public void Racing_allocates_nothing_once_warm_while_new_contacts_begin_and_pickups_are_taken_and_the_map_follows(int opponents)
     {
         using var scratch = new ScratchDirectory("race-alloc");
         // No log sink and no event listener: a test's own record of lines would allocate.
         var engine = LastDropGame.CreateEngine(GameRun.GameCatalog, scratch.Path, new Log(), seed: 1);
+        LastDrop.Racing.Tracks.RaceField.SetForRun(engine, opponents);
         engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
         engine.Input.Autopilot = true;
         var pickups = engine.Each<FuelAdder>();
@@ -33,11 +37,19 @@ public sealed class RaceAllocationTests
         int pickupsLeft = pickups.Count;
         long collisions = 0;
 
+        var allocating = new List<(int Step, long Bytes, long Library)>(8);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredSeconds * StepsPerSecond; i++)
         {
+            long stepBefore = GC.GetAllocatedBytesForCurrentThread();
+            long libraryBefore = world.LibraryAllocatedBytes;
             engine.StepFrame();
             collisions += world.CollisionsBegan.Length;
+            long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
+            if (stepBytes > 0 && allocating.Count < 8)
+            {
+                allocating.Add((i, stepBytes, world.LibraryAllocatedBytes - libraryBefore));
+            }
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -46,6 +58,16 @@ public sealed class RaceAllocationTests
         Assert.True(map.Showing && map.Drawing!.MarkCount > 5, "the map was not on show, with its cars and pickups");
         Assert.True(pickupsLeft - pickups.Count >= 2, $"{pickupsLeft - pickups.Count} pickups taken while measuring");
         Assert.True(collisions >= 2, $"{collisions} collisions began while measuring");
-        Assert.Equal(0, allocated);
+        string steps = $"{allocated} bytes; steps that allocated (step, bytes, in the physics library's step): {string.Join(", ", allocating)}";
+        if (opponents == 0)
+        {
+            Assert.True(allocated == 0, steps);
+            return;
+        }
+
+        // A big field's islands of touching cars outgrow what the first step's rehearsal made for
+        // them now and then, inside the physics library (a few hundred bytes, a few times a race);
+        // the game's own code allocates nothing at any field size.
+        Assert.True(allocating.All(a => a.Bytes == a.Library) && allocating.Count <= 4, steps);
     }
 }

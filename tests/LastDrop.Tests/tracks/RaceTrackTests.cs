@@ -75,10 +75,15 @@ public class RaceTrackTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Tracks))]
-    public void Rays_over_a_whole_track_find_what_the_physics_library_finds_with_cars_on_it(string scene)
+    [InlineData("TRACK_1", 0)]
+    [InlineData("TRACK_2", 0)]
+    [InlineData("TRACK_3", 0)]
+    [InlineData("SPECIAL_4", 0)]
+    [InlineData("TRACK_1", 39)]
+    [InlineData("SPECIAL_4", 39)]
+    public void Rays_over_a_whole_track_find_what_the_physics_library_finds_with_cars_on_it(string scene, int opponents)
     {
-        using var trial = new RaceTrial(scene);
+        using var trial = new RaceTrial(scene, opponents: opponents);
         trial.Run(8, untilAllFinish: false);
         var world = trial.Engine.Physics.World;
         var line = trial.Line;
@@ -96,6 +101,18 @@ public class RaceTrackTests(ITestOutputHelper output)
             Compare(wheel, -Vector3.UnitY, 2f + random.NextSingle());
             var look = new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() - 0.7f) * 0.5f, random.NextSingle() - 0.5f);
             Compare(wheel + (Vector3.UnitY * 2f), look, 4f + (20f * random.NextSingle()));
+        }
+
+        // Down onto every car and across it, where the moving bodies are.
+        foreach (var car in trial.Bots.Prepend(trial.Player))
+        {
+            Vector3 at = car.Car.Placement.Position;
+            for (int k = 0; k < 12; k++)
+            {
+                var offset = new Vector3((random.NextSingle() - 0.5f) * 6f, 0f, (random.NextSingle() - 0.5f) * 8f);
+                Compare(at + offset + (Vector3.UnitY * 3f), -Vector3.UnitY, 4f);
+                Compare(at + offset + (Vector3.UnitY * 0.8f) - (Vector3.UnitX * 5f), Vector3.UnitX, 10f);
+            }
         }
 
         output.WriteLine($"{scene}: {rays} rays, {hits} hits");
@@ -208,11 +225,14 @@ public class RaceTrackTests(ITestOutputHelper output)
         Assert.NotNull(trial.WonAt);
         Assert.InRange(trial.WonAt!.Value, 60.0, 100.0);
         Assert.True(player.LongestStall <= 5.0, $"the player's car stood still for {player.LongestStall:0.0} s");
+
+        // A full field may queue at the line for a few seconds while the cars ahead roll off to park.
+        double stall = opponents > 20 ? 8.0 : 5.0;
         foreach (var bot in trial.Bots)
         {
             Assert.True(bot.FinishedAt is not null, $"{bot.Car.Name} did not finish ({bot.Progress:0} m driven)");
             Assert.True(MathF.Abs(trial.Line.Ahead(trial.Track.FinishAt, bot.FinishedLineDistance)) < 12f, $"{bot.Car.Name} stopped away from the finish");
-            Assert.True(bot.LongestStall <= 5.0, $"{bot.Car.Name} stood still for {bot.LongestStall:0.0} s");
+            Assert.True(bot.LongestStall <= stall, $"{bot.Car.Name} stood still for {bot.LongestStall:0.0} s");
         }
 
         Assert.DoesNotContain(trial.Problems, p => !p.Contains("Vib", StringComparison.Ordinal));

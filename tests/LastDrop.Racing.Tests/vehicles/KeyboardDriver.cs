@@ -1,0 +1,122 @@
+using System.Numerics;
+using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
+
+namespace LastDrop.Racing.Tests.Vehicles;
+
+/// <summary>
+/// A person at a keyboard, as a model written apart from the game's own drivers: each key is
+/// fully down or up; it acts on what it saw a reaction time ago; it steers for the middle of the
+/// road a little ahead, pressing a steering key once the nose points a little off that and
+/// letting go as it comes round, a little early when it sees the car already swinging against
+/// the road; it drives on full throttle and reads the chevron boards: off the throttle from a
+/// lift board to the bend's apex, or the posted time on the brakes at a brake board and then
+/// back on the throttle. It feeds the keys to the player's driver, as the window would.
+/// </summary>
+internal sealed class KeyboardDriver
+{
+    // Where it looks (s ahead at its speed, and at least m), the angles (degrees) at which it
+    // presses a key and lets it go, and how far ahead (s) it sees the car's swing take it.
+    private const float LookAheadTime = 0.9f;
+    private const float LookAheadLeast = 9f;
+    private const float PressAngle = 2f;
+    private const float ReleaseAngle = 0.7f;
+    private const float SwingAhead = 0.2f;
+
+    // Slower than this (m/s) it drives on whatever a board said.
+    private const float Crawl = 3f;
+
+    private readonly Engine _engine;
+    private readonly VehicleController _car;
+    private readonly RacingLine _line;
+    private readonly IReadOnlyList<BendSign> _boards;
+    private readonly Queue<DriveInput> _seen = new();
+    private readonly int _delaySteps;
+    private float _steerKey;
+    private int _board = -1;
+    private bool _acting;
+    private float _actingFor;
+
+    /// <summary>Drives <paramref name="car"/> along <paramref name="line"/> (whose distances the boards use) by <paramref name="boards"/>.</summary>
+    public KeyboardDriver(Engine engine, VehicleController car, RacingLine line, IReadOnlyList<BendSign> boards, float reaction = 0.26f)
+    {
+        _engine = engine;
+        _car = car;
+        _line = line;
+        _boards = boards;
+        _delaySteps = Math.Max(0, (int)MathF.Round(reaction / engine.Time.PhysicsStep));
+    }
+
+    /// <summary>Speed to hold (m/s) with the throttle key instead of reading boards; null reads them.</summary>
+    public float? HoldSpeed { get; set; }
+
+    /// <summary>The car's distance along the line at the last step (-1 before the first).</summary>
+    public float Distance { get; private set; } = -1f;
+
+    /// <summary>Decides this step's keys from what the driver sees now, and hands the car those decided a reaction time ago.</summary>
+    public void Step()
+    {
+        Distance = _line.NearestDistance(_car.Placement.Position, Distance);
+        float speed = MathF.Max(_car.Speed, 0f);
+
+        // Steering: the road's middle a little ahead.
+        float ahead = MathF.Max(LookAheadLeast, LookAheadTime * speed);
+        var toAim = Vector3.Transform(_line.PositionAt(Distance + ahead) - _car.Placement.Position, Quaternion.Inverse(_car.Placement.Rotation));
+        float angle = MathF.Atan2(toAim.X, toAim.Z) * Angles.RadToDeg;
+        float swing = Vector3.Dot(_car.Body!.AngularVelocity, _car.Placement.Up) - (speed * _line.CurvatureAt(Distance));
+        angle -= swing * Angles.RadToDeg * SwingAhead;
+        if (MathF.Abs(angle) > PressAngle)
+        {
+            _steerKey = MathF.Sign(angle);
+        }
+        else if (MathF.Abs(angle) < ReleaseAngle || MathF.Sign(angle) != _steerKey)
+        {
+            _steerKey = 0f;
+        }
+
+        float throttle = 1f, brake = 0f;
+        if (HoldSpeed is float hold)
+        {
+            throttle = speed < hold ? 1f : 0f;
+        }
+        else if (ReadBoards())
+        {
+            var board = _boards[_board];
+            _actingFor += _engine.Time.PhysicsStep;
+            brake = _actingFor <= board.BrakeTime && speed > Crawl ? 1f : 0f;
+            throttle = speed < Crawl ? 1f : 0f;
+        }
+
+        _seen.Enqueue(new DriveInput(throttle, _steerKey, brake));
+        _engine.Input.Drive = _seen.Count > _delaySteps ? _seen.Dequeue() : default;
+    }
+
+    /// <summary>True while a board's instruction is being followed: from passing it to its bend's apex.</summary>
+    private bool ReadBoards()
+    {
+        if (_acting && Passed(_boards[_board].Apex))
+        {
+            _acting = false;
+        }
+
+        for (int i = _board + 1; !_acting && i < _boards.Count; i++)
+        {
+            if (Passed(_boards[i].BoardDistance) && !Passed(_boards[i].Apex))
+            {
+                _board = i;
+                _acting = true;
+                _actingFor = 0f;
+            }
+        }
+
+        return _acting;
+    }
+
+    /// <summary>True once the car is past a distance, and not more than a stretch of road past it.</summary>
+    private bool Passed(float at)
+    {
+        float d = _line.Ahead(at, Distance);
+        return d >= 0f && d < 200f;
+    }
+}
