@@ -92,7 +92,7 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
         Load("TRACK_2");
         var car = _engine.FindAllWithTag("Player")[0].GetComponent<Physics.RigidBody>()!;
         car.Teleport(car.Placement.Position, car.Placement.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), stop: true);
-        RunUntil(() => Label("Canvas/Race HUD/Wrong Way")?.Text.Length > 0, 10, "the wrong-way sign");
+        RunUntil(() => Label("Canvas/Race HUD/Wrong Way/Wrong Way Text")?.Text.Length > 0, 10, "the wrong-way sign");
         look("facing the wrong way", _engine);
         RunUntil(() => Label("Canvas/Race HUD/Low Fuel/Text")?.Visible == true, 80, "the low-fuel sign");
         look("low on fuel", _engine);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LastDrop.Platform.Audio;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.Visuals;
@@ -9,7 +10,9 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// <summary>
 /// The window's sound: plays the engine's sound requests with cues synthesised at start-up, a
 /// click when the player presses a button, and the player's car engine and tyres as one
-/// continuously fed stream, all held while the scene is paused. Without an audio device (a build server, a headless display) it
+/// continuously fed stream, all held while the scene is paused; and, where the scene marks a
+/// place for it (<see cref="AmbientLoop"/>: the menu, an overlay), a quiet ambience loop fading
+/// in and out on a stream of its own, which a pause does not hold. Without an audio device (a build server, a headless display) it
 /// says so in one line and stays silent; nothing here stops the game. The player's master,
 /// effects and engine volumes apply as soon as they change. A steady frame allocates nothing.
 /// </summary>
@@ -25,6 +28,15 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private const string ClickCue = "click";
 
+    /// <summary>Seconds (a time constant) the ambience takes to swell in or fade out.</summary>
+    private const float AmbienceFade = 0.8f;
+
+    /// <summary>Seconds (a time constant) the car's sound takes to fade out as a pause begins, and in as it ends.</summary>
+    private const float MotorFade = 0.012f;
+
+    /// <summary>A level below which a fading sound counts as gone.</summary>
+    private const float Silent = 1e-3f;
+
     /// <summary>How long the audio device may take to open before the game goes on without it.</summary>
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(3);
 
@@ -35,8 +47,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private readonly ButtonClickWatcher _clicks = new();
     private readonly float[] _mix = new float[StreamFrames];
     private readonly short[] _pcm = new short[StreamFrames];
+    private readonly float _ambienceEase = 1f - MathF.Exp(-1f / (AmbienceFade * EngineVoice.SampleRate));
+    private readonly float _motorEase = 1f - MathF.Exp(-1f / (MotorFade * EngineVoice.SampleRate));
+    private readonly short[] _silence = new short[StreamFrames];
+    private float _motorLevel = 1f;
     private AudioStream _stream;
+    private AudioStream _ambience;
+    private Task<float[]>? _makingLoop;
+    private float[]? _loop;
+    private int _loopAt;
     private bool _streaming;
+    private bool _ambienceStreaming;
     private bool _deviceOpen;
     private bool _on;
     private bool _paused;
@@ -52,8 +73,11 @@ internal sealed unsafe class DesktopAudio : IDisposable
     /// <summary>True while sound is being played (a device opened and everything loaded).</summary>
     public bool IsOn => _on;
 
-    /// <summary>True while the car's sound stream is playing (not held by a pause).</summary>
-    public bool MotorSounding => _on && _streaming && Raylib.IsAudioStreamPlaying(_stream);
+    /// <summary>True while the car's sound is playing (not held by a pause).</summary>
+    public bool MotorSounding => _on && _streaming && Raylib.IsAudioStreamPlaying(_stream) && _motorLevel >= Silent;
+
+    /// <summary>How far the ambience loop has swelled in, 0 to 1, before the music volume.</summary>
+    public float AmbienceLevel { get; private set; }
 
     /// <summary>Opens the audio device and makes the cues; returns a silent instance when that cannot be done.</summary>
     public static DesktopAudio Open(Engine engine)
@@ -112,10 +136,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 Play(ClickCue, ClickVolume, 1f, SoundPlacement.Centre);
             }
 
-            if (!_paused)
-            {
-                FeedStream();
-            }
+            FeedStream();
+            FeedAmbience();
         }
         catch (Exception ex)
         {
@@ -163,7 +185,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     }
 
     private void NoteSettingChanged(string key) =>
-        _volumesChanged |= key == Settings.MasterVolume.Key || key == Settings.EffectsVolume.Key || key == Settings.EngineVolume.Key;
+        _volumesChanged |= key == Settings.MasterVolume.Key || key == Settings.EffectsVolume.Key || key == Settings.EngineVolume.Key || key == Settings.MusicVolume.Key;
 
     private void ApplyVolumes()
     {
@@ -171,6 +193,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.SetMasterVolume(Gain(settings, Settings.MasterVolume));
         _effectsVolume = Gain(settings, Settings.EffectsVolume);
         Raylib.SetAudioStreamVolume(_stream, Gain(settings, Settings.EngineVolume));
+        Raylib.SetAudioStreamVolume(_ambience, Gain(settings, Settings.MusicVolume));
     }
 
     private void Load()
@@ -211,6 +234,17 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         _streaming = true;
         Raylib.PlayAudioStream(_stream);
+
+        // The loop takes a moment to make; the stream plays silence until it is there.
+        _ambience = Raylib.LoadAudioStream(EngineVoice.SampleRate, 16, 1);
+        if (!Raylib.IsAudioStreamValid(_ambience))
+        {
+            throw new InvalidOperationException("the ambience stream could not be made");
+        }
+
+        _ambienceStreaming = true;
+        _makingLoop = Task.Run(AmbienceSynth.Make);
+        Raylib.PlayAudioStream(_ambience);
     }
 
     // A paused race goes quiet: the motor stream and every cue still sounding hold where they
@@ -222,16 +256,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
             return;
         }
 
+        // The car's stream fades itself out and in (see FeedStream); cut off, it would click.
         _paused = _engine.Paused;
-        if (_paused)
-        {
-            Raylib.PauseAudioStream(_stream);
-        }
-        else
-        {
-            Raylib.ResumeAudioStream(_stream);
-        }
-
         foreach (var voices in _cues.Values)
         {
             if (_paused)
@@ -311,14 +337,71 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private void FeedStream()
     {
         var state = _engine.Audio.Motor?.Read(_engine) ?? default;
+        float target = _paused ? 0f : 1f;
+
         // Both buffers want filling at first; after that one at a time every few frames.
         for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
+            if (_paused && _motorLevel < Silent)
+            {
+                // Held: the voice stands where it was until the race goes on.
+                _motorLevel = 0f;
+                fixed (short* quiet = _silence)
+                {
+                    Raylib.UpdateAudioStream(_stream, quiet, StreamFrames);
+                }
+
+                continue;
+            }
+
             _voice.Fill(_mix, state);
+            float level = _motorLevel;
+            for (int i = 0; i < StreamFrames; i++)
+            {
+                level += (target - level) * _motorEase;
+                _mix[i] *= level;
+            }
+
+            _motorLevel = level;
             ToPcm(_mix, _pcm, StreamFrames);
             fixed (short* data = _pcm)
             {
                 Raylib.UpdateAudioStream(_stream, data, StreamFrames);
+            }
+        }
+    }
+
+    private void FeedAmbience()
+    {
+        if (_loop is null && _makingLoop is { IsCompleted: true } made)
+        {
+            _loop = made.IsCompletedSuccessfully ? made.Result : [];
+            _makingLoop = null;
+        }
+
+        float wanted = AmbientLoop.Wanted(_engine);
+        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_ambience); guard++)
+        {
+            var loop = _loop;
+            float level = AmbienceLevel;
+            for (int i = 0; i < StreamFrames; i++)
+            {
+                level += (wanted - level) * _ambienceEase;
+                float sample = 0f;
+                if (loop is { Length: > 0 })
+                {
+                    sample = loop[_loopAt] * level;
+                    _loopAt = _loopAt + 1 < loop.Length ? _loopAt + 1 : 0;
+                }
+
+                _mix[i] = sample;
+            }
+
+            AmbienceLevel = level;
+            ToPcm(_mix, _pcm, StreamFrames);
+            fixed (short* data = _pcm)
+            {
+                Raylib.UpdateAudioStream(_ambience, data, StreamFrames);
             }
         }
     }
@@ -348,6 +431,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
             {
                 _streaming = false;
                 Raylib.UnloadAudioStream(_stream);
+            }
+
+            if (_ambienceStreaming)
+            {
+                _ambienceStreaming = false;
+                Raylib.UnloadAudioStream(_ambience);
             }
 
             foreach (var voices in _cues.Values)

@@ -5,8 +5,9 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// The car's continuous sound, synthesised sample by sample: an engine note (a sawtooth and
 /// square mix built from a few harmonics, a half-speed rumble and a breath of noise) whose pitch
 /// follows the revs and whose brightness follows the load, and a wavering tyre squeal. Every
-/// control is eased per sample so changes between frames never click. Allocates nothing after
-/// construction.
+/// control is eased per sample so changes between frames never click. Its noise is kept to the
+/// engine's and the tyres' own bands and the whole is rolled off above them, so no hiss runs up
+/// the spectrum. Allocates nothing after construction.
 /// </summary>
 internal sealed class EngineVoice
 {
@@ -31,8 +32,17 @@ internal sealed class EngineVoice
 
     private const float SquealHz = 1050f;
 
+    // Where the breath's noise is cut (three poles), how fast the squeal's grain shakes (two
+    // poles), and where the whole sound rolls off (two poles): hertz.
+    private const float BreathHz = 500f;
+    private const float GrainHz = 300f;
+    private const float RollOffHz = 6000f;
+
     // Overall level: leaves headroom for the cues playing on top.
     private const float Level = 0.7f;
+
+    // How much of the sound a full squeal takes.
+    private const float SquealShare = 0.5f;
 
     private readonly float _revsRise = Coefficient(RevsRise);
     private readonly float _revsFall = Coefficient(RevsFall);
@@ -41,6 +51,9 @@ internal sealed class EngineVoice
     private readonly float _windDown = Coefficient(WindDown);
     private readonly float _squealAttack = Coefficient(SquealAttack);
     private readonly float _squealRelease = Coefficient(SquealRelease);
+    private readonly float _breathPole = Pole(BreathHz);
+    private readonly float _grainPole = Pole(GrainHz);
+    private readonly float _rollOffPole = Pole(RollOffHz);
 
     private Noise _noise = new(0xca7);
     private double _phase;
@@ -50,9 +63,14 @@ internal sealed class EngineVoice
     private float _load;
     private float _on;
     private float _squeal;
-    private float _noiseLow;
+    private float _breath1;
+    private float _breath2;
+    private float _breath3;
     private float _squealNoiseLow;
-    private float _squealNoiseHigh;
+    private float _grain1;
+    private float _grain2;
+    private float _out1;
+    private float _out2;
 
     /// <summary>The fundamental frequency now, after easing (hertz).</summary>
     public float Frequency => (IdleHz + (TopHz - IdleHz) * _revs) * (0.4f + 0.6f * _on);
@@ -94,9 +112,14 @@ internal sealed class EngineVoice
                 _phase -= 2 * Math.Tau;
             }
 
-            float engine = EngineSample((float)_phase);
-            float squeal = _squeal > 1e-4f ? SquealSample(step) : 0f;
-            output[i] = MathF.Tanh(Level * (_on * engine + squeal));
+            float engine = MathF.Tanh(Level * _on * EngineSample((float)_phase));
+
+            // The squeal is mixed in beside the engine, not through its saturation, which would
+            // spread the tone's harmonics up the spectrum; the engine gives way to it.
+            float mixed = _squeal > 1e-4f ? (engine * (1f - (SquealShare * _squeal))) + (SquealShare * _squeal * SquealSample(step)) : engine;
+            _out1 += _rollOffPole * (mixed - _out1);
+            _out2 += _rollOffPole * (_out1 - _out2);
+            output[i] = _out2;
         }
     }
 
@@ -128,9 +151,11 @@ internal sealed class EngineVoice
         // Cylinders firing unevenly: a rumble at half the note, strongest at low revs.
         float rumble = 0.35f * (1f - 0.7f * _revs) * MathF.Sin(0.5f * phase);
 
-        // Intake and exhaust breath: dull noise pulsing with the firing.
-        _noiseLow += 0.2f * (_noise.Next() - _noiseLow);
-        float breath = (0.25f + 0.5f * _load) * _noiseLow * (0.6f + 0.4f * s1);
+        // Intake and exhaust breath: dull noise pulsing with the firing, nothing of it up high.
+        _breath1 += _breathPole * (_noise.Next() - _breath1);
+        _breath2 += _breathPole * (_breath1 - _breath2);
+        _breath3 += _breathPole * (_breath2 - _breath3);
+        float breath = 2.5f * (0.25f + 0.5f * _load) * _breath3 * (0.6f + 0.4f * s1);
 
         float gain = 0.55f + 0.3f * _load + 0.15f * _revs;
         return gain * (0.3f * (0.6f * saw + 0.4f * square) + rumble * 0.5f + breath);
@@ -153,14 +178,18 @@ internal sealed class EngineVoice
             _squealPhase -= Math.Tau;
         }
 
-        // A hiss above the tone: noise with its low part taken out.
-        _squealNoiseHigh += 0.3f * (n - _squealNoiseHigh);
-        float hiss = n - _squealNoiseHigh;
+        // The rubber's grain: the tone's loudness shaken by slow noise, which roughens it
+        // without spreading it beyond its own band, as a hiss would.
+        _grain1 += _grainPole * (n - _grain1);
+        _grain2 += _grainPole * (_grain1 - _grain2);
         float p = (float)_squealPhase;
-        return _squeal * (0.45f * (MathF.Sin(p) + 0.3f * MathF.Sin(2f * p)) + 0.15f * hiss);
+        return 0.6f * (MathF.Sin(p) + (0.3f * MathF.Sin(2f * p))) * (0.8f + (2.5f * _grain2));
     }
 
     private static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
     private static float Coefficient(float seconds) => 1f - MathF.Exp(-1f / (seconds * SampleRate));
+
+    // A one-pole low-pass's step for a cut-off frequency.
+    private static float Pole(float hz) => 1f - MathF.Exp(-2f * MathF.PI * hz / SampleRate);
 }

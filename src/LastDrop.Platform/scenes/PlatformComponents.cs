@@ -24,5 +24,6 @@ public static class PlatformComponents
         .Add<Panel>("panel")
         .Add<Button>("button")
         .Add<Sketch>("sketch")
-        .Add<SoundCue>("sound-cue");
+        .Add<SoundCue>("sound-cue")
+        .Add<AmbientLoop>("ambience");
 }

@@ -34,6 +34,9 @@ public sealed class Settings
     public static readonly IntSetting EffectsVolume = new("EffectsVolume", 100, 0, 100);
     public static readonly IntSetting EngineVolume = new("EngineVolume", 100, 0, 100);
 
+    /// <summary>The quiet loop on the menu and the overlays.</summary>
+    public static readonly IntSetting MusicVolume = new("MusicVolume", 50, 0, 100);
+
     // Window and drawing. "auto" lets the host choose from what the renderer is.
     public static readonly IntSetting Fullscreen = new("Fullscreen", 0, 0, 1);
     public static readonly IntSetting VSync = new("VSync", 1, 0, 1);
@@ -53,7 +56,7 @@ public sealed class Settings
     public static readonly ChoiceSetting SpeedUnit = new("SpeedUnit", "kmh", "kmh", "mph");
 
     /// <summary>The whole-number settings declared here, checked when the file opens.</summary>
-    public static readonly IReadOnlyList<IntSetting> Ints = [MasterVolume, EffectsVolume, EngineVolume, Fullscreen, VSync, CameraShake, Rumble, SteeringSensitivity];
+    public static readonly IReadOnlyList<IntSetting> Ints = [MasterVolume, EffectsVolume, EngineVolume, MusicVolume, Fullscreen, VSync, CameraShake, Rumble, SteeringSensitivity];
 
     /// <summary>The word settings declared here, checked when the file opens.</summary>
     public static readonly IReadOnlyList<ChoiceSetting> Choices = [AntiAliasing, Quality, RenderScale, SpeedUnit];
@@ -74,9 +77,15 @@ public sealed class Settings
     public static Settings Defaults() => new(null);
 
     /// <summary>Opens <c>settings.json</c> in <paramref name="directory"/>; never throws for file trouble (see <see cref="ProgressStore"/>).</summary>
-    public static Settings Open(string directory, Log log)
+    public static Settings Open(string directory, Log log) => Open(directory, log, readOnly: false);
+
+    /// <summary>
+    /// Opens <c>settings.json</c> in <paramref name="directory"/>; with <paramref name="readOnly"/>
+    /// (a run that writes nothing) changes are kept for the run only.
+    /// </summary>
+    public static Settings Open(string directory, Log log, bool readOnly)
     {
-        var settings = new Settings(ProgressStore.Open(directory, log, FileName));
+        var settings = new Settings(readOnly ? ProgressStore.OpenReadOnly(directory, log, FileName) : ProgressStore.Open(directory, log, FileName));
         settings.Report(log, Ints, Choices);
         return settings;
     }

@@ -77,7 +77,14 @@ public sealed class ComputerDriver : VehicleDriver
         _follower.LateralPreference = side * Math.Clamp(LateralSpread, 0f, 1f);
     }
 
-    protected internal override void Drive(VehicleController vehicle, float dt) => _follower.Drive(vehicle, dt);
+    protected internal override void Drive(VehicleController vehicle, float dt)
+    {
+        // A person at the wheel of the player's car gets away late and heads for the middle of
+        // the road: the field keeps its formation off the grid to leave room for that. The
+        // autopilot starts with the field and needs none.
+        _follower.KeepsFormation = !Engine.Input.Autopilot;
+        _follower.Drive(vehicle, dt);
+    }
 
     /// <summary>Puts the car back on the racing line at once.</summary>
     public void ResetCar()

@@ -24,6 +24,13 @@ internal sealed partial class RaceLineFollower
     private const float StandOff = 8f;
     private const float FollowBraking = 3.5f;
 
+    // Over the first metres from the grid (m), a car still racing further ahead than the gap
+    // (m; a grid row is 10 m) that this one closes on slower than this (m/s) is not being
+    // caught: the field keeps its formation as it gets away.
+    private const float StartFormation = 80f;
+    private const float FormationGap = 7f;
+    private const float KeepingStation = 0.5f;
+
     // Turning out from behind a car: the creep allowed (m/s above its speed) while the centres
     // are further apart than the gap (m) that leaves room for the nose to swing out.
     private const float CreepSpeed = 1.5f;
@@ -128,6 +135,14 @@ internal sealed partial class RaceLineFollower
             if (otherSpeed > speed + 2f)
             {
                 continue;   // pulling away
+            }
+
+            // Getting away from the grid, keeping station behind the car ahead: no call to go round
+            // it, and pulling across for it would meet whoever is alongside, a late starter
+            // heading for the middle of the road among them.
+            if (KeepsFormation && _progress < StartFormation && other.EngineRunning && otherSpeed > speed - KeepingStation && ahead > FormationGap)
+            {
+                continue;
             }
 
             float coreGap = (2f * CarHalfWidth * 0.9f) + CarSqueezeGap;

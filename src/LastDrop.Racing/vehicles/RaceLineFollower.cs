@@ -62,6 +62,14 @@ internal sealed partial class RaceLineFollower
     /// </summary>
     public bool SeekTriggers { get; set; }
 
+    /// <summary>
+    /// When set (the opponents, racing a person), the driver keeps its place in the grid's
+    /// formation as the field gets away: it follows the car ahead of it rather than pulling
+    /// across to pass one it is not catching, which leaves the road clear for the player
+    /// getting away from the grid.
+    /// </summary>
+    public bool KeepsFormation { get; set; }
+
     /// <summary>The preferred offset from the line where the car is now (m, + right).</summary>
     public float PreferredOffset => _line is null || _distance < 0f ? 0f : Math.Clamp(LateralPreference, -1f, 1f) * RoadRoom(_distance);
 

@@ -87,28 +87,66 @@ public sealed class DesktopAudioTests : IDisposable
         using var audio = DesktopAudio.Open(engine);
         Skip.IfNot(audio.IsOn, "sound device test skipped: not even ALSA's null device could be opened");
         Raylib.SetMasterVolume(0f);
-        void Frames(int n)
+
+        // The car's sound fades out and in with the buffers the device takes, at its own pace.
+        bool Within(double seconds, Func<bool> done)
         {
-            for (int i = 0; i < n; i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && clock.Elapsed.TotalSeconds < seconds)
             {
                 engine.StepFrame();
                 audio.Update();
+                Thread.Sleep(2);
             }
+
+            return done();
         }
 
-        Frames(10);
-        Assert.True(audio.MotorSounding);
+        Assert.True(Within(5, () => audio.MotorSounding));
 
         engine.Pause();
-        Frames(10);
-        Assert.False(audio.MotorSounding, "the car's sound is held while paused");
+        Assert.True(Within(5, () => !audio.MotorSounding), "the car's sound is held while paused");
         // A click on the pause menu still sounds while paused.
         engine.Audio.Play("click");
-        Frames(1);
+        engine.StepFrame();
+        audio.Update();
 
         engine.Resume();
-        Frames(10);
-        Assert.True(audio.MotorSounding);
+        Assert.True(Within(5, () => audio.MotorSounding));
+        Assert.True(audio.IsOn, string.Join("\n", log.Lines.Select(l => l.Text)));
+    }
+
+    [SkippableFact]
+    public void The_ambience_swells_in_on_the_menu_fades_out_in_a_race_and_comes_back_under_the_pause_menu()
+    {
+        Skip.IfNot(UseAlsaDevice("type null"), "sound device test skipped: ALSA's configuration is not available here");
+        var (engine, log) = Game("Menu");
+        using var audio = DesktopAudio.Open(engine);
+        Skip.IfNot(audio.IsOn, "sound device test skipped: not even ALSA's null device could be opened");
+        Raylib.SetMasterVolume(0f);
+
+        // The device takes the sound at its own pace; frames run until it has taken enough.
+        bool Within(double seconds, Func<bool> done)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && clock.Elapsed.TotalSeconds < seconds)
+            {
+                engine.StepFrame();
+                audio.Update();
+                Thread.Sleep(5);
+            }
+
+            return done();
+        }
+
+        Assert.True(Within(10, () => audio.AmbienceLevel > 0.9f), $"on the menu the ambience reached only {audio.AmbienceLevel:0.00}");
+
+        engine.LoadSceneNow(LastDropGame.ResolveScene(engine.Catalog, "TRACK_1"));
+        Assert.True(Within(10, () => audio.AmbienceLevel < 0.05f), $"in the race the ambience is still at {audio.AmbienceLevel:0.00}");
+
+        engine.Input.Press(Key.Escape);
+        Assert.True(Within(10, () => audio.AmbienceLevel > 0.6f), $"under the pause menu the ambience reached only {audio.AmbienceLevel:0.00}");
+        Assert.True(engine.Paused && !audio.MotorSounding, "the car's sound is held under the pause menu");
         Assert.True(audio.IsOn, string.Join("\n", log.Lines.Select(l => l.Text)));
     }
 

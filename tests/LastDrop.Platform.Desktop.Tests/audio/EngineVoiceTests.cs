@@ -56,6 +56,27 @@ public sealed class EngineVoiceTests
         Assert.True(Signal.Rms(Run(new EngineVoice(), new MotorSound { Squeal = 1f }, seconds: 0.5)) > 0.02f);
     }
 
+    // Above the tyres' squeal (its tone wanders up to about 2.2 kHz, its second harmonic to
+    // 4.4 kHz) and the engine's harmonics there is nothing to hear but hiss.
+    [Theory]
+    [InlineData("idling", 0f, 0f, 0f, -65)]
+    [InlineData("pulling hard at the limiter", 1f, 1f, 0f, -65)]
+    [InlineData("lifting off at speed", 0.8f, 0f, 0f, -65)]
+    [InlineData("squealing at full throttle", 0.7f, 1f, 1f, -55)]
+    [InlineData("squealing with the engine off", 0f, 0f, 1f, -55)]
+    public void Nothing_sounds_above_the_tyres_and_the_engine(string what, float revs, float load, float squeal, double mostDecibels)
+    {
+        var voice = new EngineVoice();
+        var state = new MotorSound { Revs = revs, Load = load, Running = squeal == 0f || revs > 0f, Squeal = squeal };
+        Run(voice, state, seconds: 1);
+        var sound = Run(voice, state, seconds: 1);
+
+        var bands = Signal.BandShares(sound, Rate, 0, 6000, 10000, Rate / 2.0);
+        Assert.True(
+            Signal.Decibels(bands[1] + bands[2]) < mostDecibels,
+            $"{what}: {Signal.Decibels(bands[1]):0.0} dB of the power at 6-10 kHz, {Signal.Decibels(bands[2]):0.0} dB above 10 kHz");
+    }
+
     [Fact]
     public void Output_stays_within_full_scale_and_never_jumps_whatever_the_controls_do()
     {

@@ -83,7 +83,7 @@ public sealed class WrongWayWarningTests
         race.Engine.RunFor(0.14);
         Assert.True(warning.Showing);
         Assert.Equal(WrongWayWarning.Words, Label(race));
-        Assert.Contains(race.Fixture.Events.Texts, t => t.Object == "Wrong Way" && t.Text == WrongWayWarning.Words);
+        Assert.Contains(race.Fixture.Events.Texts, t => t.Object == "Wrong Way Text" && t.Text == WrongWayWarning.Words);
         Assert.True(race.Hud.Find("Wrong Way/Arrow")!.ActiveSelf);
     }
 
@@ -108,7 +108,7 @@ public sealed class WrongWayWarningTests
             Assert.False(warning.Showing);
         }
 
-        Assert.Equal(shown, race.Fixture.Events.Texts.Any(t => t.Object == "Wrong Way" && t.Text == WrongWayWarning.Words));
+        Assert.Equal(shown, race.Fixture.Events.Texts.Any(t => t.Object == "Wrong Way Text" && t.Text == WrongWayWarning.Words));
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public sealed class WrongWayWarningTests
 
     private static WrongWayWarning Warning(HudRace race) => race.Hud.Find("Wrong Way")!.GetComponent<WrongWayWarning>()!;
 
-    private static string Label(HudRace race) => race.Label("Wrong Way");
+    private static string Label(HudRace race) => race.Label("Wrong Way/Wrong Way Text");
 
     // Stands the player's car still on the road at a distance, turned from the road's direction.
     private static void Face(HudRace race, float distance, float degrees)
