@@ -67,7 +67,13 @@ catch (Exception ex) when (ex is IOException or ArgumentException or NotSupporte
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
 using var logFile = new FileLogSink(folders.Logs, $"LastDrop {BuildVersion.Describe()} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
-log.AddSink(logFile);
+// Watching a recording writes nothing at all: its warnings reach the console, not the log file.
+// Only a replay that could not even start is kept there, as any failure at start is.
+if (options.Replay is null)
+{
+    log.AddSink(logFile);
+}
+
 failure.LogFile = logFile;
 TraceWriter? trace = options.Trace ? new TraceWriter(Console.OpenStandardOutput()) : null;
 if (trace is not null)
@@ -118,7 +124,8 @@ try
         FolderMove.Run(folders, log);
     }
 
-    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot);
+    // Watching a recording reads the player's files (settings, best times) and writes nothing at all.
+    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot, writesNothing: replay is not null);
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     RaceField.SetForRun(engine, options.Opponents);
