@@ -14,7 +14,7 @@ namespace LastDrop.Presentation;
 /// so the title never contradicts the place under it. A new best is kept in the records at once. Read from the HUD's race clock and standings as the overlay first
 /// shows; the race manager knows nothing of it.
 /// </summary>
-public sealed class RaceResults : Component
+public sealed partial class RaceResults : Component
 {
     /// <summary>Shown in place of a time or place the scene cannot tell.</summary>
     public const string Unknown = "-";
@@ -25,13 +25,10 @@ public sealed class RaceResults : Component
     /// <summary>The title over any other place, or when the place is not known.</summary>
     public const string FinishedTitle = "FINISHED!";
 
-    // The labels are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _title;
-    [SceneField] private TextLabel? _position;
-    [SceneField] private TextLabel? _time;
-    [SceneField] private TextLabel? _best;
-#pragma warning restore CS0649
+    [SceneField("_title")] private TextLabel? _title;
+    [SceneField("_position")] private TextLabel? _position;
+    [SceneField("_time")] private TextLabel? _time;
+    [SceneField("_best")] private TextLabel? _best;
 
     /// <summary>The finishing time in milliseconds (0 when the scene has no race clock).</summary>
     public int Milliseconds { get; private set; }
