@@ -45,7 +45,7 @@ public sealed partial class Engine
         Input = new InputState();
         Routines = new RoutineScheduler(Time, Log);
         Physics = new PhysicsScene(this, options.Physics);
-        _storeSet = (key, value) => Events.StoreSet(key, value);
+        _storeSet = (key, value) => Events.StoreSet(key, value, Store.IsPlaybackCopy);
         store.ValueSet += _storeSet;
     }
 
@@ -120,6 +120,13 @@ public sealed partial class Engine
         Store.ValueSet -= _storeSet;
         Store = store;
         Store.ValueSet += _storeSet;
+    }
+
+    /// <summary>Reports something for the trace under a name of its own (a run kept as the best-run ghost), with its members.</summary>
+    public void Note(string name, params ReadOnlySpan<KeyValuePair<string, StoreValue>> members)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Events.Noted(name, members);
     }
 
     /// <summary>Number of scene loads carried out so far.</summary>

@@ -14,6 +14,9 @@ public sealed record SceneEntry(string Name, string File);
 public sealed class SceneCatalog
 {
     private const string ListFile = "scenes.json";
+
+    /// <summary>Largest scene list, scene or template file read; the game's own are tens of kilobytes.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
     private readonly string _assets;
     private readonly List<SceneEntry> _scenes = new();
     private readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
@@ -200,6 +203,12 @@ public sealed class SceneCatalog
 
                 _scenes.Add(new SceneEntry(name.GetString()!, rel));
             }
+
+            if (_scenes.Count == 0)
+            {
+                // Index 0 is where every run starts.
+                throw new SceneDataException(ListFile, null, "scenes", "the scene list is empty; it needs at least the scene a run starts in");
+            }
         }
     }
 
@@ -208,11 +217,11 @@ public sealed class SceneCatalog
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = Storage.DataFile.Read(path, MaxFileBytes, "scene data file");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Storage.DataFileException ex)
         {
-            throw new SceneDataException(Relative(path), null, null, $"cannot be read: {ex.Message}");
+            throw new SceneDataException(Relative(path), null, null, $"cannot be read: {ex.Reason}");
         }
 
         int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;

@@ -26,6 +26,10 @@ public sealed partial class MainActivityManager : Component
     [SceneField("_error")]
     private TextLabel? _error;
 
+    // A control, hidden until Play cannot start a race, that races the first track instead; optional.
+    [SceneField("_wayOn")]
+    private SceneObject? _wayOn;
+
     // Names the race Play goes to next; optional.
     [SceneField("_next")]
     private TextLabel? _next;
@@ -33,6 +37,13 @@ public sealed partial class MainActivityManager : Component
     /// <summary>Bound to the menu's Play control: chooses and loads the next race scene.</summary>
     [Operation("Play")]
     public void Play() => Load();
+
+    /// <summary>
+    /// Bound to the control shown when Play cannot start a race: races the first track. It
+    /// writes nothing itself; the race records its own name as it starts, as every race does,
+    /// and Play moves on from there again.
+    /// </summary>
+    public void RaceFirstTrack() => Engine.LoadScene(SceneIndices.FirstTrack);
 
     protected override void OnCreate()
     {
@@ -98,6 +109,12 @@ public sealed partial class MainActivityManager : Component
         {
             _error!.Text = text;
             _error.Visible = true;
+        }
+
+        // Play stops the same way every time until a race records a name it can read: offer one.
+        if (_wayOn is { IsDestroyed: false })
+        {
+            _wayOn!.ActiveSelf = true;
         }
     }
 

@@ -43,17 +43,26 @@ public sealed class PlayerStats
     private PlayerStats(ProgressStore store)
     {
         Store = store;
+        // Counts only go up: a copy of the game that read one lower never writes it back lower.
+        // The streak alone falls, to 0 when a race is not won.
+        Store.MergeRule = StoreMergeRule.Highest;
+        Store.SetMergeRule(WinStreak, StoreMergeRule.ThisRun);
     }
 
     /// <summary>The store behind the stats.</summary>
     public ProgressStore Store { get; }
 
-    /// <summary>Opens the stats beside the engine's progress store (a damaged file is moved aside then).</summary>
+    /// <summary>
+    /// Opens the stats beside the engine's progress store (a damaged file is moved aside then);
+    /// beside a store that never writes, the stats never write either.
+    /// </summary>
     public static PlayerStats Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return ByEngine.GetValue(engine, static e => new PlayerStats(
-            e.Store.DirectoryPath.Length > 0 ? ProgressStore.Open(e.Store.DirectoryPath, e.Log, FileName) : ProgressStore.InMemory([], e.Log)));
+            e.Store.DirectoryPath.Length == 0 ? ProgressStore.InMemory([], e.Log)
+                : e.Store.IsReadOnly ? ProgressStore.OpenReadOnly(e.Store.DirectoryPath, e.Log, FileName)
+                : ProgressStore.Open(e.Store.DirectoryPath, e.Log, FileName)));
     }
 
     /// <summary>A count kept; 0 when there is none yet, or the file holds something else there (or a count below 0).</summary>

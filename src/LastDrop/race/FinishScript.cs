@@ -9,8 +9,9 @@ namespace LastDrop.Race;
 /// <summary>
 /// The finish line's trigger. The player's car crossing it is switched off, wins the race, is
 /// stopped dead and gets a confetti celebration; an opponent crossing it is only switched off and
-/// stopped. Also carries the F-key debug check.
+/// stopped. Also carries the F-key debug check, which answers while the race is paused too.
 /// </summary>
+[RunsWhilePaused]
 public sealed partial class FinishScript : Component
 {
     private const int Bursts = 5;

@@ -107,6 +107,43 @@ public sealed class SceneDataTests : IDisposable
         Assert.Contains("not valid Unicode text", list.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("an empty scene list", "scenes.json", "the scene list is empty")]
+    [InlineData("a pipe for a scene file", "scenes/Main.json", "not a regular file")]
+    [InlineData("a device for a scene file", "scenes/Main.json", "not a regular file")]
+    [InlineData("a huge scene file", "scenes/Main.json", "larger than 16 MiB")]
+    [InlineData("a huge scene list", "scenes.json", "larger than 16 MiB")]
+    public async Task Scene_data_that_cannot_be_a_game_is_refused_at_once_naming_the_file(string what, string file, string words)
+    {
+        _fx.Scene("Main", "[]");
+        _fx.Catalog();
+        string path = Path.Combine(_fx.Assets, file);
+        File.Delete(path);
+        bool made = what switch
+        {
+            "an empty scene list" => Write(path, """{"scenes": []}"""),
+            "a pipe for a scene file" => LastDrop.Tests.Shared.SpecialFiles.Make("fifo", path),
+            "a device for a scene file" => LastDrop.Tests.Shared.SpecialFiles.Make("device", path),
+            _ => LastDrop.Tests.Shared.SpecialFiles.Make("huge", path, 1L << 30),
+        };
+        if (!made)
+        {
+            return;
+        }
+
+        var opening = Task.Run(() => Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, SceneFixture.Registry()).CheckAll()));
+        var e = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(file, e.File);
+        Assert.Contains(words, e.Message, StringComparison.Ordinal);
+    }
+
+    private static bool Write(string path, string text)
+    {
+        File.WriteAllText(path, text);
+        return true;
+    }
+
     [Fact]
     public void Malformed_json_names_the_file_and_line()
     {

@@ -48,6 +48,9 @@ internal sealed class KeyboardDriver
         _delaySteps = Math.Max(0, (int)MathF.Round(reaction / engine.Time.PhysicsStep));
     }
 
+    /// <summary>How far right of the road's middle it steers for (m): a line run wide.</summary>
+    public float AimOffset { get; set; }
+
     /// <summary>Speed to hold (m/s) with the throttle key instead of reading boards; null reads them.</summary>
     public float? HoldSpeed { get; set; }
 
@@ -62,7 +65,8 @@ internal sealed class KeyboardDriver
 
         // Steering: the road's middle a little ahead.
         float ahead = MathF.Max(LookAheadLeast, LookAheadTime * speed);
-        var toAim = Vector3.Transform(_line.PositionAt(Distance + ahead) - _car.Placement.Position, Quaternion.Inverse(_car.Placement.Rotation));
+        var aim = _line.PositionAt(Distance + ahead) + (_line.RightAt(Distance + ahead) * AimOffset);
+        var toAim = Vector3.Transform(aim - _car.Placement.Position, Quaternion.Inverse(_car.Placement.Rotation));
         float angle = MathF.Atan2(toAim.X, toAim.Z) * Angles.RadToDeg;
         float swing = Vector3.Dot(_car.Body!.AngularVelocity, _car.Placement.Up) - (speed * _line.CurvatureAt(Distance));
         angle -= swing * Angles.RadToDeg * SwingAhead;

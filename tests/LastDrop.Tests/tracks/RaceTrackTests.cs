@@ -140,7 +140,7 @@ public class RaceTrackTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_special_track_is_the_longest_and_narrowest_with_the_fewest_pickups()
+    public void The_special_track_is_the_longest_and_narrowest_with_no_more_pickups_than_a_regular_one()
     {
         var measures = new Dictionary<string, (float Race, float Width, int Pickups)>();
         foreach (var scene in new[] { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" })
@@ -154,7 +154,9 @@ public class RaceTrackTests(ITestOutputHelper output)
         {
             Assert.True(special.Race > regular.Value.Race, $"SPECIAL_4 {special.Race:0} m against {regular.Key} {regular.Value.Race:0} m");
             Assert.True(special.Width < regular.Value.Width);
-            Assert.True(special.Pickups < regular.Value.Pickups);
+            // A new player's first race is the special one (the counter is 0), so it holds as much
+            // fuel as a regular track, more of it on the line.
+            Assert.True(special.Pickups <= regular.Value.Pickups);
         }
     }
 
