@@ -43,6 +43,7 @@ public sealed partial class MainActivityManager : Component
     /// writes nothing itself; the race records its own name as it starts, as every race does,
     /// and Play moves on from there again.
     /// </summary>
+    [Operation("RaceFirstTrack")]
     public void RaceFirstTrack() => Engine.LoadScene(SceneIndices.FirstTrack);
 
     protected override void OnCreate()
