@@ -21,7 +21,7 @@ namespace LastDrop.Race;
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
 [RunsWhileHeld]
-public sealed class BestRun : Component
+public sealed partial class BestRun : Component
 {
     /// <summary>Folder of the data directory that keeps one ghost per track.</summary>
     public const string Folder = Flow.BestTimes.GhostFolder;
@@ -32,10 +32,7 @@ public sealed class BestRun : Component
     /// <summary>The key that shows or hides the ghost.</summary>
     public const Key ToggleKey = Key.G;
 
-    // The template is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Template? _ghost;
-#pragma warning restore CS0649
+    [SceneField("_ghost")] private Template? _ghost;
 
     private readonly GhostRecorder _poses = new();
     private RigidBody? _body;
