@@ -13,21 +13,18 @@ namespace LastDrop.Presentation;
 /// raced. Six rows a page. Back (or Escape, or the pad's B) closes it. Reading the folder changes
 /// nothing in it, nor in the player's progress.
 /// </summary>
-public sealed class MoreTracksScreen : Component
+public sealed partial class MoreTracksScreen : Component
 {
     /// <summary>Rows the template has, one track each.</summary>
     public const int RowsPerPage = 6;
 
-    // The screen's parts are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
     // "Row 1".."Row 6", each with a "Track N" control (its "Title" and "File" labels) and a "Broken N" panel (its "Error" label).
-    [SceneField] private SceneObject? _rows;
-    [SceneField] private SceneObject? _empty;
-    [SceneField] private TextLabel? _page;
-    [SceneField] private TextLabel? _folder;
-    [SceneField] private SceneObject? _previous;
-    [SceneField] private SceneObject? _next;
-#pragma warning restore CS0649
+    [SceneField("_rows", Required = true)] private SceneObject? _rows;
+    [SceneField("_empty")] private SceneObject? _empty;
+    [SceneField("_page")] private TextLabel? _page;
+    [SceneField("_folder")] private TextLabel? _folder;
+    [SceneField("_previous")] private SceneObject? _previous;
+    [SceneField("_next")] private SceneObject? _next;
 
     private List<OwnTrack> _tracks = [];
     private int _first;
@@ -36,23 +33,32 @@ public sealed class MoreTracksScreen : Component
     public IReadOnlyList<OwnTrack> Tracks => _tracks;
 
     /// <summary>Bound to the Back control: closes the screen.</summary>
+    [Operation("Back")]
     public void Back() => Engine.Destroy(Object);
 
+    [Operation("PreviousPage")]
     public void PreviousPage() => Turn(-RowsPerPage);
 
+    [Operation("NextPage")]
     public void NextPage() => Turn(RowsPerPage);
 
     // One operation per row, as a control names an operation without arguments.
+    [Operation("RaceRow1")]
     public void RaceRow1() => Race(0);
 
+    [Operation("RaceRow2")]
     public void RaceRow2() => Race(1);
 
+    [Operation("RaceRow3")]
     public void RaceRow3() => Race(2);
 
+    [Operation("RaceRow4")]
     public void RaceRow4() => Race(3);
 
+    [Operation("RaceRow5")]
     public void RaceRow5() => Race(4);
 
+    [Operation("RaceRow6")]
     public void RaceRow6() => Race(5);
 
     protected override void OnStart()
@@ -112,7 +118,6 @@ public sealed class MoreTracksScreen : Component
     {
         if (_rows is null)
         {
-            Engine.Log.Warning($"MoreTracksScreen on '{Object.Path}': _rows is not set; the player's tracks are not shown.");
             return;
         }
 
