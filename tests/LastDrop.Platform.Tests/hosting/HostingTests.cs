@@ -41,6 +41,10 @@ public sealed class GameOptionsTests
         Assert.Equal(39, GameOptions.Parse(["--opponents", "39"], out _)!.Opponents);
         Assert.Null(none.Difficulty);
         Assert.Equal(["relaxed", "normal", "hard"], GameOptions.Difficulties.Select(d => GameOptions.Parse(["--difficulty=" + d], out _)!.Difficulty));
+        Assert.Equal((null, GameOptions.DefaultControlTimeout), (none.Control, none.ControlTimeout));
+        var piped = GameOptions.Parse(["--control", "stdio", "--control-timeout=2.5"], out error);
+        Assert.Null(error);
+        Assert.Equal(("stdio", 2.5), (piped!.Control, piped.ControlTimeout));
     }
 
     [Theory]
@@ -99,6 +103,13 @@ public sealed class GameOptionsTests
     [InlineData("--difficulty Hard", "not 'Hard'")]
     [InlineData("--difficulty easy", "not 'easy'")]
     [InlineData("--replay r.ldrec --difficulty hard", "cannot be combined with --scene, --seed, --opponents, --difficulty")]
+    [InlineData("--control", "--control needs 'stdio'")]
+    [InlineData("--control tcp", "--control needs 'stdio', not 'tcp'")]
+    [InlineData("--control stdio --autopilot", "cannot be combined with --autopilot")]
+    [InlineData("--control stdio --replay r.ldrec", "--control stdio drives a race, --replay plays one back")]
+    [InlineData("--control-timeout 5", "--control-timeout needs --control stdio")]
+    [InlineData("--control stdio --control-timeout 0", "from 0.01 to 3600, not '0'")]
+    [InlineData("--control stdio --control-timeout soon", "not 'soon'")]
     // The --option=value form is held to the same rules, and options without a value take none.
     [InlineData("--seed=x", "--seed needs a 32-bit integer, not 'x'")]
     [InlineData("--data-dir=", "--data-dir needs a directory")]
