@@ -51,31 +51,6 @@ if (args.Length > 2 && args[0] == "--steady" && int.TryParse(args[1], out int st
     return 0;
 }
 
-if (args.Length > 0 && args[0] == "--dbgalloc")
-{
-    using var run = new RaceRun("TRACK_1", seed: 1, opponents: 0);
-    var e = run.Engine;
-    float acc = 0;
-    long b0 = 0, b1 = 0, b2 = 0, n = 0;
-    var types = new Dictionary<string, long>();
-    for (int f = 0; f < 6000; f++)
-    {
-        float dt = 1f / 130f;
-        long a = GC.GetAllocatedBytesForCurrentThread();
-        e.BeginFrame(dt);
-        long c = GC.GetAllocatedBytesForCurrentThread();
-        acc += dt;
-        while (acc >= e.Time.PhysicsStep) { e.PhysicsStep(); acc -= e.Time.PhysicsStep; }
-        long d = GC.GetAllocatedBytesForCurrentThread();
-        e.Time.Interpolation = acc / e.Time.PhysicsStep;
-        e.EndFrame();
-        long g = GC.GetAllocatedBytesForCurrentThread();
-        if (f > 1000) { b0 += c - a; b1 += d - c; b2 += g - d; n++; }
-    }
-    Console.WriteLine($"per frame: begin {b0 / (double)n:F1} physics {b1 / (double)n:F1} end {b2 / (double)n:F1}");
-    return 0;
-}
-
 // --scale [REPEATS] prints the step as the field and the track grow, one table row each.
 if (args.Length > 0 && args[0] == "--scale")
 {

@@ -54,6 +54,7 @@ public static class LastDropGame
         new(AutopilotPickupsOption, engine.Input.AutopilotSeeksPickups ? "seek" : "line"),
         new(OpponentsOption, RaceField.Wanted(engine).ToString(CultureInfo.InvariantCulture)),
         new(DifficultyOption, RaceDifficulty.Word(RaceDifficulty.OfRace(engine))),
+        .. MoreTracks.RaceOptions(engine),
     ];
 
     /// <summary>Puts a recording's race options back on the engine before it plays (unknown ones are left alone).</summary>
@@ -102,6 +103,13 @@ public static class LastDropGame
         }
 
         ApplyRaceOptions(engine, recording);
+        if (MoreTracks.Restore(engine, recording.SceneName, recording.Options) is { } problem)
+        {
+            engine.Log.Warning($"Replay: cannot play the race back: {problem}.");
+            Restore();
+            return false;
+        }
+
         deck.Finished += Restore;
         if (!deck.Play(engine, recording))
         {
@@ -134,23 +142,36 @@ public static class LastDropGame
     }
 
     /// <summary>Creates an engine on the game's scenes with all the player's files in one folder.</summary>
-    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false) =>
-        CreateEngine(catalog, GameFolders.InOne(dataDirectory), log, seed, events, autopilot);
+    public static Engine CreateEngine(SceneCatalog catalog, string dataDirectory, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false, bool writesNothing = false) =>
+        CreateEngine(catalog, GameFolders.InOne(dataDirectory), log, seed, events, autopilot, writesNothing);
 
-    /// <summary>Creates an engine on the game's scenes: saved state in the data folder, settings in the config folder.</summary>
-    public static Engine CreateEngine(SceneCatalog catalog, GameFolders folders, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false)
+    /// <summary>
+    /// Creates an engine on the game's scenes: saved state in the data folder, settings in the
+    /// config folder. With <paramref name="writesNothing"/> (a recording played back) the player's
+    /// files are read but nothing in either folder is created, moved, swept or written.
+    /// </summary>
+    public static Engine CreateEngine(SceneCatalog catalog, GameFolders folders, Log log, int? seed = null, IEngineEvents? events = null, bool autopilot = false, bool writesNothing = false)
     {
-        var store = ProgressStore.Open(folders.Data, log);
-        var settings = Settings.Open(folders.Config, log);
+        var store = writesNothing ? ProgressStore.OpenReadOnly(folders.Data, log) : ProgressStore.Open(folders.Data, log);
+        // The counter only ever goes up: a copy of the game that read it lower never writes it back lower.
+        store.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
+        var settings = Settings.Open(folders.Config, log, readOnly: writesNothing);
         settings.Report(log, GameSettings.Ints, GameSettings.Choices);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);
+        MoreTracks.UseDataFolder(engine, folders.Data);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
-        // Opened now, so damaged records and stats files are dealt with at start-up like the others.
-        BestTimes.Of(engine);
+        // Opened now, so damaged records and stats files are dealt with at start-up like the
+        // others, and a record and ghost a crash left apart are made to agree.
+        BestTimes.Of(engine).Reconcile(catalog);
         PlayerStats.Of(engine);
+        if (!writesNothing)
+        {
+            AtomicFile.SweepTemps(Path.Combine(folders.Data, ReplaysFolder));
+        }
+
         return engine;
     }
 

@@ -5,6 +5,7 @@ using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
+using LastDrop.Race;
 using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 
@@ -67,7 +68,13 @@ catch (Exception ex) when (ex is IOException or ArgumentException or NotSupporte
 var log = new Log();
 log.AddSink(new ConsoleLogSink(includeInfo: !options.Trace));
 using var logFile = new FileLogSink(folders.Logs, $"LastDrop {BuildVersion.Describe()} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
-log.AddSink(logFile);
+// Watching a recording writes nothing at all: its warnings reach the console, not the log file.
+// Only a replay that could not even start is kept there, as any failure at start is.
+if (options.Replay is null)
+{
+    log.AddSink(logFile);
+}
+
 failure.LogFile = logFile;
 TraceWriter? trace = options.Trace ? new TraceWriter(Console.OpenStandardOutput()) : null;
 if (trace is not null)
@@ -118,7 +125,8 @@ try
         FolderMove.Run(folders, log);
     }
 
-    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot);
+    // Watching a recording reads the player's files (settings, best times) and writes nothing at all.
+    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot, writesNothing: replay is not null);
     engine.Input.AutopilotPace = options.AutopilotPace;
     engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
     RaceField.SetForRun(engine, options.Opponents);
@@ -130,6 +138,11 @@ try
     if (replay is not null)
     {
         LastDropGame.ApplyRaceOptions(engine, replay);
+        if (MoreTracks.Restore(engine, replay.SceneName, replay.Options) is { } problem)
+        {
+            return failure.Report(2, $"{options.Replay}: {problem}");
+        }
+
         var playback = new InputPlayback(replay);
         engine.InputHook = playback;
         playback.Start(engine, log);
@@ -138,6 +151,15 @@ try
     {
         LastDropGame.RecordRaces(engine, folders.Data, log);
         engine.LoadScene(start);
+    }
+
+    // The pipe's way in is read from the start; its lines go out on standard output, as the trace's do.
+    using var pipe = options.Control is null ? null : new LinePipe(Console.OpenStandardInput(), Console.OpenStandardOutput());
+    PipeDriver? outside = null;
+    if (pipe is not null && engine.InputHook is ReplayDeck deck)
+    {
+        outside = new PipeDriver(pipe, TimeSpan.FromSeconds(options.ControlTimeout));
+        deck.Live = outside;
     }
 
     string reason;
@@ -160,7 +182,15 @@ try
     engine.Store.Flush();
     BestTimes.Of(engine).Store.Flush();
     PlayerStats.Of(engine).Store.Flush();
-    trace?.Ended(reason);
+    trace?.Ended(outside?.Failure is not null ? "control" : reason);
+    if (outside?.Failure is { } controlFailure)
+    {
+        // The driver's fault, not the game's: said once on standard error, kept in the log.
+        Console.Error.WriteLine($"error: --control stdio: {controlFailure}");
+        logFile.Write(LogLevel.Error, $"--control stdio: {controlFailure}");
+        return 2;
+    }
+
     return 0;
 }
 catch (Exception ex) when (ex is SceneDataException or IOException or UnauthorizedAccessException)

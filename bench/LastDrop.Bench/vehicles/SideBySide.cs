@@ -35,8 +35,8 @@ public static class SideBySide
     }
 
     /// <summary>
-    /// Races <paramref name="until"/> seconds of all three from the start grid and measures the
-    /// steps from <paramref name="from"/> on; the first seconds after the load are also reported
+    /// Races <paramref name="until"/> seconds of all three from the start grid (or to the player's
+    /// finish) and measures the steps from <paramref name="from"/> on; the first seconds after the load are also reported
     /// one by one. <paramref name="opponents"/> (0: the track's own field) and
     /// <paramref name="assets"/> (another assets folder, such as a bigger copy of a track) set the race.
     /// </summary>
@@ -63,6 +63,8 @@ public static class SideBySide
             // step the game's frame is also taken apart as its frame loop runs it, to tell the
             // physics step (cars, drivers, the world) from the frame components (camera, HUD);
             // those steps carry two more clock readings, so they do not time the whole frame.
+            // The finish saves the best run and shows the results, and a dry tank shows its own:
+            // a race's steady stretch ends with the step before either.
             double g0 = 0, g1 = 0, b0 = 0, b1 = 0, r0 = 0, r1 = 0, p0 = 0, p1 = 0;
             int turn = (int)(i % 3);
             bool split = turn == 2;
@@ -99,6 +101,11 @@ public static class SideBySide
                 }
             }
 
+            if (LastDrop.Race.GameManager.init is { Won: true } || ((i & 63) == 0 && engine.FindPath("Canvas/Race Lost") is not null))
+            {
+                break;
+            }
+
             if (i >= first)
             {
                 bareSteps.Add(b1 - b0);
@@ -123,7 +130,7 @@ public static class SideBySide
         }
 
         return new Result(bare.Cars, bare.StaticShapes, Median(gameSteps), Median(bareSteps), Median(gridSteps), Median(physicsSteps), gameSteps.Average(), bareSteps.Average(),
-            gameBySecond, bareBySecond, (double)bytes / (steps - first));
+            gameBySecond, bareBySecond, (double)bytes / bareSteps.Count);
     }
 
     /// <summary>What <see cref="Engine.StepFrame"/> does, with the physics step's start and end noted.</summary>
@@ -146,8 +153,8 @@ public static class SideBySide
         var r = runs[Repeats / 2];
         output.WriteLine(string.Format(inv, "{0}: race step, game {1:F1} µs vs bare Jitter2 {2:F1} µs with its tree's rays, {3:F1} µs with a grid's (same track: {4} static shapes, {5} cars; median step of 20-75 s, middle of {6} races): game / bare = {7:F2}, game / grid floor = {8:F2}",
             scene, r.GameMedian, r.BareMedian, r.GridMedian, r.StaticShapes, r.Cars, Repeats, r.Ratio, r.GridRatio));
-        output.WriteLine(string.Format(inv, "  of the game's {0:F1} µs, its physics step (cars, drivers, the world) takes {1:F1} µs = {2:F2}x bare, the frame components the rest",
-            r.GameMedian, r.PhysicsMedian, r.PhysicsRatio));
+        output.WriteLine(string.Format(inv, "  of the game's {0:F1} µs, its physics step (cars, drivers, the world) takes {1:F1} µs = {2:F2}x bare, {3:F2}x the grid floor; the frame components (camera, HUD, map) the rest",
+            r.GameMedian, r.PhysicsMedian, r.PhysicsRatio, r.PhysicsMedian / r.GridMedian));
         output.WriteLine(string.Format(inv, "  every race: game / bare {0}; game / grid floor {1}; physics step alone / bare {2}; mean step {3:F1} / {4:F1} µs = {5:F2}; {6:F2} managed bytes a frame",
             string.Join(", ", runs.Select(x => x.Ratio.ToString("F2", inv))), string.Join(", ", runs.Select(x => x.GridRatio.ToString("F2", inv))),
             string.Join(", ", runs.Select(x => x.PhysicsRatio.ToString("F2", inv))), r.GameMean, r.BareMean, r.MeanRatio, r.BytesPerFrame));

@@ -21,6 +21,12 @@ internal sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Samples per stream buffer: about 46 ms, so a slow frame does not starve the engine note.</summary>
     private const int StreamFrames = 2048;
 
+    /// <summary>
+    /// Samples per ambience buffer: about 190 ms, so the loop plays on through a scene load's
+    /// stall instead of running dry and clicking (it needs no quick answer, only to fade).
+    /// </summary>
+    private const int AmbienceFrames = 8192;
+
     /// <summary>Copies of each cue that may sound at once (pickups in a row, several stones).</summary>
     private const int VoicesPerCue = 4;
 
@@ -50,6 +56,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private readonly float _ambienceEase = 1f - MathF.Exp(-1f / (AmbienceFade * EngineVoice.SampleRate));
     private readonly float _motorEase = 1f - MathF.Exp(-1f / (MotorFade * EngineVoice.SampleRate));
     private readonly short[] _silence = new short[StreamFrames];
+    private readonly float[] _ambienceMix = new float[AmbienceFrames];
+    private readonly short[] _ambiencePcm = new short[AmbienceFrames];
     private float _motorLevel = 1f;
     private AudioStream _stream;
     private AudioStream _ambience;
@@ -236,7 +244,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.PlayAudioStream(_stream);
 
         // The loop takes a moment to make; the stream plays silence until it is there.
+        Raylib.SetAudioStreamBufferSizeDefault(AmbienceFrames);
         _ambience = Raylib.LoadAudioStream(EngineVoice.SampleRate, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         if (!Raylib.IsAudioStreamValid(_ambience))
         {
             throw new InvalidOperationException("the ambience stream could not be made");
@@ -384,7 +394,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         {
             var loop = _loop;
             float level = AmbienceLevel;
-            for (int i = 0; i < StreamFrames; i++)
+            for (int i = 0; i < AmbienceFrames; i++)
             {
                 level += (wanted - level) * _ambienceEase;
                 float sample = 0f;
@@ -394,14 +404,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
                     _loopAt = _loopAt + 1 < loop.Length ? _loopAt + 1 : 0;
                 }
 
-                _mix[i] = sample;
+                _ambienceMix[i] = sample;
             }
 
             AmbienceLevel = level;
-            ToPcm(_mix, _pcm, StreamFrames);
-            fixed (short* data = _pcm)
+            ToPcm(_ambienceMix, _ambiencePcm, AmbienceFrames);
+            fixed (short* data = _ambiencePcm)
             {
-                Raylib.UpdateAudioStream(_ambience, data, StreamFrames);
+                Raylib.UpdateAudioStream(_ambience, data, AmbienceFrames);
             }
         }
     }

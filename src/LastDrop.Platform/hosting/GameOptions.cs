@@ -49,6 +49,15 @@ public sealed class GameOptions
     /// <summary>The difficulty of every race of the run ("relaxed", "normal" or "hard"), over the player's setting.</summary>
     public string? Difficulty { get; private set; }
 
+    /// <summary>"stdio" when an outside program drives the player's car over standard input and output.</summary>
+    public string? Control { get; private set; }
+
+    /// <summary>Seconds the game waits for each of the outside driver's lines before it gives up.</summary>
+    public double ControlTimeout { get; private set; } = DefaultControlTimeout;
+
+    /// <summary>Seconds <see cref="ControlTimeout"/> is unless --control-timeout says otherwise.</summary>
+    public const double DefaultControlTimeout = 10;
+
     /// <summary>The words --difficulty takes.</summary>
     public static readonly string[] Difficulties = ["relaxed", "normal", "hard"];
 
@@ -71,6 +80,9 @@ public sealed class GameOptions
           --opponents N        race against N computer-driven cars (1 to one less than the track's grid)
           --difficulty relaxed|normal|hard
                                the opponents' pace and which pickups the track shows (default: the setting)
+          --control stdio      an outside program drives the player's car: one JSON line each way per
+                               physics step on standard output and input (see docs/control.md)
+          --control-timeout S  with --control: give up, with exit code 2, when a line takes over S seconds (default 10)
           --help               show this help
           --version            print the version
         Every option that takes a value also takes it as --option=value.
@@ -81,7 +93,8 @@ public sealed class GameOptions
         Exit codes:
           0  normal end
           1  the game could not run (bad scene data, a failure at start-up); the reason is on standard error and in the log
-          2  bad command-line arguments or a malformed input file, with the reason on standard error
+          2  bad command-line arguments or a malformed input file, with the reason on standard error;
+             with --control stdio also a missing, late or malformed line from the driver
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -227,6 +240,36 @@ public sealed class GameOptions
                         break;
                     }
 
+                case "--control":
+                    {
+                        string? v = Next();
+                        if (v == "stdio")
+                        {
+                            o.Control = v;
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--control needs 'stdio'" : $"--control needs 'stdio', not '{v}'");
+                        }
+
+                        break;
+                    }
+
+                case "--control-timeout":
+                    {
+                        string? v = Next();
+                        if (v is not null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0.01 && s <= 3600)
+                        {
+                            o.ControlTimeout = s;
+                        }
+                        else
+                        {
+                            Fail(ref error, v is null ? "--control-timeout needs a number of seconds" : $"--control-timeout needs a number of seconds from 0.01 to 3600, not '{v}'");
+                        }
+
+                        break;
+                    }
+
                 case "--autopilot-pickups":
                     {
                         string? v = Next();
@@ -269,6 +312,20 @@ public sealed class GameOptions
         if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot || o.Opponents is not null || o.Difficulty is not null))
         {
             error = "--replay fixes the scene, the seed, the field, the difficulty and the input: it cannot be combined with --scene, --seed, --opponents, --difficulty, --input or --autopilot";
+            return null;
+        }
+
+        if (o.Control is not null && (o.Autopilot || o.Replay is not null))
+        {
+            error = o.Autopilot
+                ? "--control stdio hands the player's car to an outside program: it cannot be combined with --autopilot"
+                : "--control stdio drives a race, --replay plays one back: they cannot be combined";
+            return null;
+        }
+
+        if (o.Control is null && seen.Contains("--control-timeout"))
+        {
+            error = "--control-timeout needs --control stdio";
             return null;
         }
 

@@ -135,7 +135,7 @@ public sealed class InputRecorder : IInputHook
         }
 
         _recording = false;
-        Last = new InputRecording(_gameVersion, _scene, _seed, _step, _sceneOptions, _store, _inputs.AsSpan(0, _runs), _lengths.AsSpan(0, _runs));
+        Last = new InputRecording(_gameVersion, _scene, _seed, _step, _sceneOptions, _store, _inputs.AsSpan(0, _runs), _lengths.AsSpan(0, _runs), _utcNow());
         LastPath = null;
         if (_directory is not null)
         {
@@ -145,13 +145,21 @@ public sealed class InputRecorder : IInputHook
 
     private void Save(InputRecording recording)
     {
-        string stamp = _utcNow().ToString(StampFormat, CultureInfo.InvariantCulture);
+        string stamp = recording.RecordedAt.ToString(StampFormat, CultureInfo.InvariantCulture);
         string path = Path.Combine(_directory!, $"{stamp}-{SafeName(recording.SceneName)}{InputRecording.Extension}");
         try
         {
-            AtomicFile.Write(path, recording.ToBytes());
+            byte[] bytes = recording.ToBytes();
+            if (bytes.Length > InputRecording.MaxFileBytes)
+            {
+                // What could not be played back is not kept.
+                throw new IOException($"the recording would be {bytes.Length} bytes, more than the {InputRecording.MaxFileBytes} a recording is read back at");
+            }
+
+            AtomicFile.SweepTemps(_directory!);
+            AtomicFile.Write(path, bytes);
             LastPath = path;
-            Prune();
+            Prune(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,15 +167,65 @@ public sealed class InputRecorder : IInputHook
         }
     }
 
-    // Names start with a UTC stamp, so the newest sort last.
-    private void Prune()
+    // Keeps the newest few of the recordings the game wrote, by the time in their header: files
+    // named otherwise, or that are not recordings, are the player's and never touched. The one
+    // just written always stays; a time later than now (the clock was set back since) counts as
+    // older than any other, so a clock set back never deletes each new recording at once.
+    private void Prune(string justWritten)
     {
-        var files = Directory.GetFiles(_directory!, "*" + InputRecording.Extension);
-        Array.Sort(files, StringComparer.Ordinal);
-        for (int i = 0; i < files.Length - Kept; i++)
+        DateTime now = _utcNow();
+        var ours = new List<(bool Future, DateTime At, string Path)>();
+        foreach (string path in Directory.GetFiles(_directory!, "*" + InputRecording.Extension))
         {
-            File.Delete(files[i]);
+            if (path == justWritten || !IsRecordingName(Path.GetFileName(path)))
+            {
+                continue;
+            }
+
+            DateTime at;
+            try
+            {
+                if (!InputRecording.TryReadTime(DataFile.Read(path, InputRecording.MaxFileBytes, "recording"), out at))
+                {
+                    continue;
+                }
+            }
+            catch (DataFileException)
+            {
+                continue;
+            }
+
+            ours.Add((at > now, at, path));
         }
+
+        // Oldest first: what was written before a clock went back, then by time.
+        ours.Sort((a, b) => a.Future != b.Future ? (a.Future ? -1 : 1) : a.At.CompareTo(b.At));
+        for (int i = 0; i < ours.Count - (Kept - 1); i++)
+        {
+            File.Delete(ours[i].Path);
+        }
+    }
+
+    // The names the game gives recordings: a UTC stamp, a dash, the scene's name made safe.
+    private static bool IsRecordingName(string name)
+    {
+        const int StampLength = 19;
+        if (name.Length <= StampLength + 1 + InputRecording.Extension.Length || name[StampLength] != '-'
+            || !name.EndsWith(InputRecording.Extension, StringComparison.Ordinal)
+            || !DateTime.TryParseExact(name.AsSpan(0, StampLength), StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal, out _))
+        {
+            return false;
+        }
+
+        foreach (char c in name.AsSpan(StampLength + 1, name.Length - StampLength - 1 - InputRecording.Extension.Length))
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not '_' and not '-')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static string SafeName(string scene)

@@ -10,9 +10,10 @@ namespace LastDrop.Platform.Hosting;
 /// it and the progress the scene started from.
 /// </summary>
 /// <remarks>
-/// On disk (little-endian): "LDRC", a format version, the game version, the header, the input
-/// as runs of identical steps, and a CRC-32 of everything before it. Nothing read is trusted
-/// until the checksum matches; every length is checked against what is left of the file.
+/// On disk (little-endian): "LDRC", a format version, when it was recorded (UTC milliseconds
+/// since 1970), the game version, the header, the input as runs of identical steps, and a CRC-32
+/// of everything before it. Nothing read is trusted until the checksum matches; every length is
+/// checked against what is left of the file.
 /// </remarks>
 public sealed class InputRecording
 {
@@ -20,9 +21,12 @@ public sealed class InputRecording
     public const string Extension = ".ldrec";
 
     /// <summary>Layout written today; files of another layout are refused.</summary>
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
-    /// <summary>Largest file read; a 10-minute race of analogue input is well under a megabyte.</summary>
+    /// <summary>
+    /// Largest file read, and so also the largest written: a 10-minute race of analogue input is
+    /// well under a megabyte, and an hour with the input changing at every step about 4.5 MB.
+    /// </summary>
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
     private const int RunBytes = 4 + 4 + 4 + 4 + 1 + 8;
@@ -40,7 +44,8 @@ public sealed class InputRecording
         IReadOnlyList<KeyValuePair<string, string>> options,
         IReadOnlyList<KeyValuePair<string, StoreValue>> store,
         ReadOnlySpan<StepInput> inputs,
-        ReadOnlySpan<int> lengths)
+        ReadOnlySpan<int> lengths,
+        DateTime recordedAt = default)
     {
         if (inputs.Length != lengths.Length)
         {
@@ -53,6 +58,7 @@ public sealed class InputRecording
         PhysicsStep = physicsStep;
         Options = options;
         Store = store;
+        RecordedAt = DateTime.SpecifyKind(recordedAt, DateTimeKind.Utc);
         _inputs = inputs.ToArray();
         _lengths = lengths.ToArray();
         long steps = 0;
@@ -71,6 +77,9 @@ public sealed class InputRecording
 
     /// <summary>Version of the game that made the recording.</summary>
     public string GameVersion { get; }
+
+    /// <summary>When it was recorded (UTC, to the millisecond); the folder of recordings keeps the newest by it.</summary>
+    public DateTime RecordedAt { get; }
 
     public string SceneName { get; }
 
@@ -105,6 +114,7 @@ public sealed class InputRecording
         {
             w.Write(Magic);
             w.Write(FormatVersion);
+            w.Write(new DateTimeOffset(RecordedAt).ToUnixTimeMilliseconds());
             WriteText(w, GameVersion);
             WriteText(w, SceneName);
             w.Write(SceneSeed);
@@ -180,6 +190,12 @@ public sealed class InputRecording
 
         var r = new Reader(bytes[..^4], source);
         r.Skip(Magic.Length + 2);
+        long stamp = r.Long("recording time");
+        if (stamp < MinStamp || stamp > MaxStamp)
+        {
+            throw new RecordingException($"{source}: the recording time {stamp} is not a time");
+        }
+
         string version = r.Text("game version");
         if (version != gameVersion)
         {
@@ -243,31 +259,50 @@ public sealed class InputRecording
             throw new RecordingException($"{source}: the runs add up to {total} steps, not the {steps} the header gives");
         }
 
-        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths);
+        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths, DateTimeOffset.FromUnixTimeMilliseconds(stamp).UtcDateTime);
     }
 
-    /// <summary>Reads a recording file; see <see cref="Read(ReadOnlySpan{byte}, string, string)"/>.</summary>
+    /// <summary>
+    /// When the recording in <paramref name="bytes"/> was made, read from its header alone (no
+    /// checksum); false when the bytes are not a recording of this layout.
+    /// </summary>
+    public static bool TryReadTime(ReadOnlySpan<byte> bytes, out DateTime recordedAt)
+    {
+        recordedAt = default;
+        if (bytes.Length < Magic.Length + 2 + 8 || !bytes[..Magic.Length].SequenceEqual(Magic)
+            || BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]) != FormatVersion)
+        {
+            return false;
+        }
+
+        long stamp = BinaryPrimitives.ReadInt64LittleEndian(bytes[(Magic.Length + 2)..]);
+        if (stamp < MinStamp || stamp > MaxStamp)
+        {
+            return false;
+        }
+
+        recordedAt = DateTimeOffset.FromUnixTimeMilliseconds(stamp).UtcDateTime;
+        return true;
+    }
+
+    private static long MinStamp => DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
+
+    private static long MaxStamp => DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Reads a recording file (only a regular file, never blocking, at most <see cref="MaxFileBytes"/>);
+    /// see <see cref="Read(ReadOnlySpan{byte}, string, string)"/>.
+    /// </summary>
     public static InputRecording Load(string path, string gameVersion)
     {
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new RecordingException($"{path}: no such recording");
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new RecordingException($"{path}: {info.Length} bytes is too large for a race recording");
-            }
-
-            bytes = File.ReadAllBytes(path);
+            bytes = DataFile.Read(path, MaxFileBytes, "recording");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFileException e)
         {
-            throw new RecordingException($"{path}: cannot be read ({e.Message})");
+            throw new RecordingException(e.Message);
         }
 
         return Read(bytes, path, gameVersion);
@@ -319,6 +354,8 @@ public sealed class InputRecording
         public ushort UShort(string what) => BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
 
         public int Int(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
+
+        public long Long(string what) => BinaryPrimitives.ReadInt64LittleEndian(Take(8, what));
 
         public ulong ULong(string what) => BinaryPrimitives.ReadUInt64LittleEndian(Take(8, what));
 

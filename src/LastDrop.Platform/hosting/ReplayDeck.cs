@@ -32,6 +32,12 @@ public sealed class ReplayDeck : IInputHook
     /// <summary>True while a recording plays.</summary>
     public bool IsPlaying => _playback is not null;
 
+    /// <summary>
+    /// Supplies the player's input for each step while no recording plays (a driver outside the
+    /// game), asked before the step is recorded, so what it gave is what a replay plays.
+    /// </summary>
+    public IInputHook? Live { get; set; }
+
     /// <summary>Raised when a playback has run out and the player has the controls again.</summary>
     public event Action? Finished;
 
@@ -82,6 +88,7 @@ public sealed class ReplayDeck : IInputHook
     {
         if (_playback is null)
         {
+            Live?.SceneLoaded(engine);
             _recorder.SceneLoaded(engine);
             return;
         }
@@ -91,6 +98,7 @@ public sealed class ReplayDeck : IInputHook
         {
             // The scene was left while it played: the new scene is the player's again.
             Stop(engine);
+            Live?.SceneLoaded(engine);
             _recorder.SceneLoaded(engine);
         }
     }
@@ -99,6 +107,7 @@ public sealed class ReplayDeck : IInputHook
     {
         if (_playback is null)
         {
+            Live?.BeforePhysicsStep(engine);
             _recorder.BeforePhysicsStep(engine);
             return;
         }
@@ -117,6 +126,7 @@ public sealed class ReplayDeck : IInputHook
     {
         if (_playback is null)
         {
+            Live?.SceneEnding(engine);
             _recorder.SceneEnding(engine);
         }
     }

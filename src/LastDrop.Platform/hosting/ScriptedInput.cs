@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
 
 namespace LastDrop.Platform.Hosting;
@@ -43,8 +44,8 @@ public sealed class ScriptedInput
     public int Count => _events.Count;
 
     /// <summary>
-    /// Reads a script file of at most <see cref="MaxFileBytes"/> bytes of UTF-8 (a pipe is fine:
-    /// the size is checked as it is read, not trusted from the file system).
+    /// Reads a script file of at most <see cref="MaxFileBytes"/> bytes of UTF-8. Only a regular
+    /// file is read: a pipe or device is refused at once rather than waited on.
     /// </summary>
     public static ScriptedInput Load(string path)
     {
@@ -52,29 +53,20 @@ public sealed class ScriptedInput
         string text;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            var bytes = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = stream.Read(chunk)) > 0)
-            {
-                if (bytes.Length + n > MaxFileBytes)
-                {
-                    throw new ScriptFormatException(path, $"is larger than {MaxFileBytes / (1024 * 1024)} MiB; a scripted input file is a list of events, far smaller than that");
-                }
-
-                bytes.Write(chunk, 0, n);
-            }
-
-            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+            byte[] bytes = DataFile.Read(path, MaxFileBytes, "scripted input file");
+            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
             throw new ScriptFormatException(path, "is not valid UTF-8 text");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DataFileException ex) when (ex.Failure == ReadFailure.TooLarge)
         {
-            throw new ScriptFormatException(path, $"cannot be read ({ex.Message.TrimEnd('.')})");
+            throw new ScriptFormatException(path, ex.Reason);
+        }
+        catch (DataFileException ex)
+        {
+            throw new ScriptFormatException(path, $"cannot be read ({ex.Reason})");
         }
 
         // An editor's byte order mark is not part of the first line.

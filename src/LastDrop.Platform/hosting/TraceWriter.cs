@@ -40,12 +40,30 @@ public sealed class TraceWriter : IEngineEvents, ILogSink, IDisposable
 
     void ILogSink.Write(LogLevel level, string text) => Logged(level, text);
 
-    public void StoreSet(string key, StoreValue value) => Line("store", w =>
+    public void StoreSet(string key, StoreValue value, bool replay) => Line("store", w =>
     {
         w.WriteString("key", key);
         w.WritePropertyName("value");
         value.WriteTo(w);
+        if (replay)
+        {
+            w.WriteBoolean("replay", true);
+        }
     });
+
+    public void Noted(string name, ReadOnlySpan<KeyValuePair<string, StoreValue>> members)
+    {
+        // The members are copied: a span cannot be held by the writer's callback.
+        var copy = members.ToArray();
+        Line(name, w =>
+        {
+            foreach (var (key, value) in copy)
+            {
+                w.WritePropertyName(key);
+                value.WriteTo(w);
+            }
+        });
+    }
 
     public void Spawned(string template, SceneObject obj, Vector3 position) => Line("spawn", w =>
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -55,6 +57,77 @@ public sealed partial class PhysicsWorld
         var manifold = default(CollisionManifold);
         manifold.BuildManifold(a, b, in turn, in turn, in at, in near, in pointA, in pointB, in normal);
         _ = EqualityComparer<ShapePair>.Default;
+
+        // Its contact solver is vectorised, so nothing of it is precompiled: two boxes resting on a
+        // third in a world of their own have it compiled now rather than at a race's first touch.
+        using var solver = new World { SolveMode = SolveMode.Deterministic };
+        JitterBody floor = solver.CreateRigidBody();
+        floor.AddShape(new BoxShape(10f, 1f, 10f), MassInertiaUpdateMode.Preserve);
+        floor.MotionType = MotionType.Static;
+        for (int i = 0; i < 2; i++)
+        {
+            JitterBody box = solver.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = new JVector(0.3f * i, 0.95f + i, 0f);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            solver.Step(1f / 50f, false);
+        }
+
+        // A body taken out with its contacts (a pickup collected) looks each of them up.
+        solver.Remove(floor);
+
+        // Turns from angles go through the runtime's vectorised sine and cosine, compiled for
+        // small and for large angles apart: a car's first wild spin would compile the second.
+        _ = Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
+        _ = Quaternion.CreateFromYawPitchRoll(1e5f, 2e5f, 3e5f);
+    }
+
+    /// <summary>
+    /// Our own tables are collections over this world's value types, which the runtime's
+    /// precompiled code has no copy of: each is used once here, with a race's first contact,
+    /// trigger and parting still to come, so their code is compiled at load and not mid-race.
+    /// </summary>
+    private void WarmTables()
+    {
+        ref Touch touch = ref CollectionsMarshal.GetValueRefOrAddDefault(_touching, -1, out _);
+        touch.LastSeen = -1;
+        foreach (KeyValuePair<long, Touch> pair in _touching)
+        {
+            _removalScratch.Add(pair.Value.LastSeen < 0 ? pair.Key : pair.Key);
+        }
+
+        foreach (long key in _removalScratch)
+        {
+            _touching.Remove(key);
+        }
+
+        _removalScratch.Clear();
+        _collisionsBegan.Add(default);
+        _collisionsBegan.Clear();
+        _triggerEntries.Add(default);
+        _triggerEntries.Clear();
+        foreach (PhysicsBody body in _bodies)
+        {
+            if (body.ShapeList.Count == 0)
+            {
+                continue;
+            }
+
+            var pair = new ShapePair(body.ShapeList[0], body.ShapeList[0]);
+            _overlaps.Add(pair);
+            _ = _overlaps.Contains(pair);
+            foreach (ShapePair kept in _overlaps)
+            {
+                _ = kept.Trigger;
+            }
+
+            _overlaps.RemoveWhere(_involvesRemoving);
+            _overlaps.Remove(pair);
+            break;
+        }
     }
 
     /// <summary>Adds the made-up contacts, once, before the world's first step; false when there are none to add.</summary>
@@ -81,6 +154,7 @@ public sealed partial class PhysicsWorld
         }
 
         PrepareNarrowPhase();
+        WarmTables();
 
         // Our own tables hold one entry per contact at most, and every contact or trigger
         // overlap has a moving body in it.

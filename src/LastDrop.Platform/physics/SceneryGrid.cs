@@ -26,6 +26,9 @@ internal sealed class SceneryGrid
     /// <summary>A ray crossing more columns than this is left to the tree.</summary>
     private const int MaxRayCells = 64;
 
+    /// <summary>Metres a walked ray's stretch in a column is widened by, far more than rounding moves it.</summary>
+    private const float WalkMargin = 0.01f;
+
     /// <summary>Bodies changed since the build that are tested one by one before the grid is built again.</summary>
     private const int LooseBeforeRebuild = 8;
 
@@ -143,27 +146,17 @@ internal sealed class SceneryGrid
             _stamp = 1;
         }
 
-        for (int cz = cz0; cz <= cz1; cz++)
+        if (once)
         {
-            for (int cx = cx0; cx <= cx1; cx++)
+            int cell = (cz0 * _nx) + cx0;
+            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
             {
-                int cell = (cz * _nx) + cx;
-                for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
-                {
-                    int index = _cellItems[k];
-                    if (!once)
-                    {
-                        if (_stamps[index] == _stamp)
-                        {
-                            continue;
-                        }
-
-                        _stamps[index] = _stamp;
-                    }
-
-                    Offer(index, in ray, ignore, ref nearest);
-                }
+                Offer(_cellItems[k], in ray, ignore, ref nearest);
             }
+        }
+        else
+        {
+            Walk(in ray, ignore, ref nearest);
         }
 
         // The large ones (the ground) after the columns: a hit there has shortened the ray, so
@@ -183,6 +176,76 @@ internal sealed class SceneryGrid
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The columns a ray of several crosses, column by column across X in the order the ray meets
+    /// them, and in each the few rows its stretch there covers (widened by <see cref="WalkMargin"/>,
+    /// so rounding never skips one): far fewer than every column of its box, and none past a hit
+    /// already nearer than where the next column begins.
+    /// </summary>
+    private void Walk(in RaySegment ray, PhysicsBody? ignore, ref RayNearest nearest)
+    {
+        Vector3 o = ray.Origin;
+        Vector3 d = ray.Direction;
+        float length = ray.Length;
+        bool across = MathF.Abs(d.X) > 1e-6f;
+        int first = Math.Clamp(CellX(o.X), 0, _nx - 1);
+        int last = Math.Clamp(CellX(o.X + (d.X * length)), 0, _nx - 1);
+        int step = last >= first ? 1 : -1;
+        for (int cx = first; ; cx += step)
+        {
+            // The stretch of the ray inside this column, [enter, leave] along it.
+            float enter = 0f, leave = length;
+            if (across)
+            {
+                float x0 = _minX + (cx * _cell) - WalkMargin;
+                float x1 = _minX + ((cx + 1) * _cell) + WalkMargin;
+                float t0 = (x0 - o.X) / d.X;
+                float t1 = (x1 - o.X) / d.X;
+                enter = MathF.Max(0f, MathF.Min(t0, t1));
+                leave = MathF.Min(length, MathF.Max(t0, t1));
+                if (cx == first)
+                {
+                    enter = 0f;
+                }
+
+                if (cx == last)
+                {
+                    leave = length;
+                }
+            }
+
+            // A hit is already nearer than this column: none here or beyond can beat it.
+            if (enter > nearest.Distance)
+            {
+                return;
+            }
+
+            float za = o.Z + (d.Z * enter), zb = o.Z + (d.Z * leave);
+            int rz0 = Math.Clamp(CellZ(MathF.Min(za, zb) - WalkMargin), 0, _nz - 1);
+            int rz1 = Math.Clamp(CellZ(MathF.Max(za, zb) + WalkMargin), 0, _nz - 1);
+            for (int cz = rz0; cz <= rz1; cz++)
+            {
+                int cell = (cz * _nx) + cx;
+                for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                {
+                    int index = _cellItems[k];
+                    if (_stamps[index] == _stamp)
+                    {
+                        continue;
+                    }
+
+                    _stamps[index] = _stamp;
+                    Offer(index, in ray, ignore, ref nearest);
+                }
+            }
+
+            if (cx == last)
+            {
+                return;
+            }
+        }
     }
 
     private void Offer(int index, in RaySegment ray, PhysicsBody? ignore, ref RayNearest nearest)

@@ -14,8 +14,6 @@ namespace LastDrop.Platform.Runtime;
 /// </summary>
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, StepMask> StepMasks = new();
-
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
@@ -47,7 +45,7 @@ public sealed partial class Engine
         Input = new InputState();
         Routines = new RoutineScheduler(Time, Log);
         Physics = new PhysicsScene(this, options.Physics);
-        _storeSet = (key, value) => Events.StoreSet(key, value);
+        _storeSet = (key, value) => Events.StoreSet(key, value, Store.IsPlaybackCopy);
         store.ValueSet += _storeSet;
     }
 
@@ -122,6 +120,13 @@ public sealed partial class Engine
         Store.ValueSet -= _storeSet;
         Store = store;
         Store.ValueSet += _storeSet;
+    }
+
+    /// <summary>Reports something for the trace under a name of its own (a run kept as the best-run ghost), with its members.</summary>
+    public void Note(string name, params ReadOnlySpan<KeyValuePair<string, StoreValue>> members)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Events.Noted(name, members);
     }
 
     /// <summary>Number of scene loads carried out so far.</summary>

@@ -13,7 +13,8 @@ public interface IEngineEvents
 
     void Logged(LogLevel level, string text) { }
 
-    void StoreSet(string key, StoreValue value) { }
+    /// <summary>A set on the engine's progress store; <paramref name="replay"/> when the store is a replay's copy in memory.</summary>
+    void StoreSet(string key, StoreValue value, bool replay) { }
 
     void Spawned(string template, SceneObject obj, Vector3 position) { }
 
@@ -24,6 +25,9 @@ public interface IEngineEvents
     void TextChanged(SceneObject obj, string text) { }
 
     void Ended(string reason) { }
+
+    /// <summary>Something game code reports for the trace, by a name of its own, with its members.</summary>
+    void Noted(string name, ReadOnlySpan<KeyValuePair<string, StoreValue>> members) { }
 }
 
 internal sealed class NoEngineEvents : IEngineEvents

@@ -21,6 +21,8 @@ public static class FolderMove
     // Settings stay where they are: the old folder is the settings folder.
     private const string Stays = "settings.json";
 
+    private const long LargestSavedFile = Hosting.InputRecording.MaxFileBytes;
+
     /// <summary>Moves what <see cref="GameFolders.Previous"/> holds into the data folder, if not done before; never throws for file trouble.</summary>
     /// <returns>True when the move is done (now or before); false when something is left to try again.</returns>
     public static bool Run(GameFolders folders, Log log) => Run(folders, log, static () => DateTime.UtcNow);
@@ -179,36 +181,12 @@ public static class FolderMove
         }
 
         // A move killed mid-copy left a temporary file where it was copying to; a writer still at work keeps its own.
-        public static void SweepTemporaries(string folder)
-        {
-            if (!Directory.Exists(folder))
-            {
-                return;
-            }
+        public static void SweepTemporaries(string folder) => AtomicFile.SweepTemps(folder);
 
-            foreach (string path in Directory.EnumerateFiles(folder, "*.tmp-*"))
-            {
-                if (IsTemporary(Path.GetFileName(path)))
-                {
-                    RegularFile.TryDeleteAbandoned(path);
-                }
-            }
-        }
+        private static bool IsTemporary(string name) => AtomicFile.IsTempName(name);
 
-        // The temporary files the game's writes use: NAME.tmp-<12 hex digits>.
-        private static bool IsTemporary(string name)
-        {
-            int at = name.LastIndexOf(".tmp-", StringComparison.Ordinal);
-            return at > 0 && name.Length == at + 5 + 12 && name.AsSpan(at + 5).ContainsAnyExcept("0123456789abcdef") == false;
-        }
-
-        private static byte[] Read(string path)
-        {
-            using FileStream stream = RegularFile.OpenRead(path, out string? problem)
-                ?? throw new IOException($"{path} is not a regular file ({problem})");
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            return copy.ToArray();
-        }
+        // Through the one read path: a pipe or device left in the old folder is not read, and
+        // nothing larger than the largest file the game writes (a recording) is.
+        private static byte[] Read(string path) => DataFile.Read(path, LargestSavedFile, "saved file");
     }
 }

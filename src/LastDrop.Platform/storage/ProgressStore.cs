@@ -1,9 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Unicode;
 using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Storage;
@@ -16,11 +11,15 @@ namespace LastDrop.Platform.Storage;
 /// <remarks>
 /// Every set is written through at once (a uniquely named temporary file created exclusively in
 /// the same folder, flushed to disk, renamed over the old file), so a crash leaves either the
-/// old or the new file whole. Nothing in the file is ever dropped: values of an unexpected type
-/// and keys this run never touches are written back as they were read, a copy of the file is
-/// kept aside before a value of another type is replaced, a file that cannot be parsed is moved
-/// aside rather than overwritten, and a file that cannot be read right now is left alone.
-/// Store failures are logged and never thrown into game code. Used from the main thread only.
+/// old or the new file whole. Other copies of the game may write the same file: each write
+/// takes the folder's lock, reads the file again and merges (keys this run set win, by the
+/// key's <see cref="StoreMergeRule"/>; every other key keeps what the file holds now), so no
+/// copy writes back a stale value it read at start. Nothing in the file is ever dropped: values
+/// of an unexpected type and keys this run never touches are written back as they were read, a
+/// copy of the file is kept aside before a value of another type is replaced, a file that
+/// cannot be parsed is moved aside rather than overwritten, and a file that cannot be read
+/// right now is left alone. A link is written through, never replaced. Store failures are
+/// logged and never thrown into game code. Used from the main thread only.
 /// </remarks>
 public sealed class ProgressStore
 {
@@ -33,23 +32,17 @@ public sealed class ProgressStore
     /// </summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    // Temporary files left by a run that died are removed once they are this old and unlocked.
-    private static readonly TimeSpan AbandonedTempAge = TimeSpan.FromSeconds(2);
-
     private const string TimestampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
 
     // Longest stretch of outside text (values, parser messages) quoted in a log line.
     private const int QuotedLength = 60;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // The file is read by people too; keep non-ASCII scene names legible.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    private readonly OrderedDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private OrderedDictionary<string, StoreEntry> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
+
+    // Keys set since the last write that reached the file: in a merge, these are this run's to decide.
+    private readonly HashSet<string> _setSinceWrite = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoreMergeRule> _rules = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
 
@@ -62,27 +55,22 @@ public sealed class ProgressStore
     private bool _pending;
 
     // A copy kept in memory only: sets are reported but never written (a playback's store).
-    private bool _memoryOnly;
+    private bool _playbackCopy;
+
+    // Opened for a run that writes nothing (a recording played back): read, never written, moved or swept.
+    private bool _readOnly;
 
     // The last write failed; the next success says so.
     private bool _failing;
-
-    // A damaged file is still in place (moving it aside failed); it must not be written over.
-    private bool _mustMoveAside;
-    private string _moveAsideReason = "";
 
     // The file could not be read at start (locked, no permission, not a regular file): this run
     // keeps its values in memory and never writes over what it could not read.
     private string? _unreadable;
 
-    // Why the next write would drop something the file holds (a duplicate key, a value of
-    // another type); a copy of the file is kept aside first. Null when nothing would be lost.
-    private string? _copyReason;
-
     private ProgressStore(string directory, string fileName, Log log, Func<DateTime> utcNow)
     {
         DirectoryPath = directory;
-        FilePath = Path.Combine(directory, fileName);
+        FilePath = directory.Length == 0 ? fileName : Path.Combine(directory, fileName);
         _log = log;
         _utcNow = utcNow;
         bool progress = fileName == FileName;
@@ -107,8 +95,17 @@ public sealed class ProgressStore
     /// <summary>True while a value set in this run has not reached the file (a write failed, or the file is left alone).</summary>
     public bool HasPendingWrite => _pending;
 
-    /// <summary>True when this store keeps its values in memory only: a playback's copy, or a file that could not be read at start.</summary>
-    public bool IsMemoryOnly => _memoryOnly || _unreadable is not null;
+    /// <summary>True when this store keeps its values in memory only: a playback's copy, a run that writes nothing, or a file that could not be read at start.</summary>
+    public bool IsMemoryOnly => _playbackCopy || _readOnly || _unreadable is not null;
+
+    /// <summary>True for a recording's copy of the progress it started from (see <see cref="InMemory"/>): sets on it are a replay's, not the player's.</summary>
+    public bool IsPlaybackCopy => _playbackCopy;
+
+    /// <summary>True for a store opened by <see cref="OpenReadOnly"/>: it never writes.</summary>
+    public bool IsReadOnly => _readOnly;
+
+    /// <summary>How a merge decides keys this run set and no rule was given for (<see cref="StoreMergeRule.ThisRun"/> unless told).</summary>
+    public StoreMergeRule MergeRule { get; set; } = StoreMergeRule.ThisRun;
 
     /// <summary>
     /// Opens the store in <paramref name="directory"/>, creating the directory if missing and
@@ -148,13 +145,32 @@ public sealed class ProgressStore
     }
 
     /// <summary>
+    /// Opens a store for a run that must write nothing at all (a recording played back): the file
+    /// is read as <see cref="Open(string, Log, string)"/> reads it, but nothing is created, moved
+    /// aside, swept or written, and every set stays in memory.
+    /// </summary>
+    public static ProgressStore OpenReadOnly(string directory, Log log, string fileName = FileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentNullException.ThrowIfNull(log);
+        if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName) || fileName is "." or "..")
+        {
+            throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
+        }
+
+        var store = new ProgressStore(Path.GetFullPath(directory), fileName, log, static () => DateTime.UtcNow) { _readOnly = true };
+        store.Load();
+        return store;
+    }
+
+    /// <summary>
     /// The integer under <paramref name="key"/>; 0 when absent or when the key holds anything
     /// else (logged once per key as a warning, since the value in the file is then not used).
     /// </summary>
     public int GetInt(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.TryGetValue(key, out Entry? e))
+        if (!_entries.TryGetValue(key, out StoreEntry? e))
         {
             return 0;
         }
@@ -175,7 +191,7 @@ public sealed class ProgressStore
     public string GetString(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.TryGetValue(key, out Entry? e))
+        if (!_entries.TryGetValue(key, out StoreEntry? e))
         {
             return "";
         }
@@ -216,12 +232,10 @@ public sealed class ProgressStore
     {
         ArgumentNullException.ThrowIfNull(values);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new ProgressStore("", "(in memory)", log, static () => DateTime.UtcNow) { _memoryOnly = true };
+        var store = new ProgressStore("", "(in memory)", log, static () => DateTime.UtcNow) { _playbackCopy = true };
         foreach (var (key, value) in values)
         {
-            store._entries[key] = value.Kind == StoreValueKind.Int
-                ? new Entry(EntryKind.Int, value.IntValue, "")
-                : new Entry(EntryKind.String, 0, value.StringValue);
+            store._entries[key] = StoreEntry.Of(value);
         }
 
         return store;
@@ -241,7 +255,7 @@ public sealed class ProgressStore
     public bool TryGetInt(string key, out int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool found = _entries.TryGetValue(key, out Entry? e) && e.Kind == EntryKind.Int;
+        bool found = _entries.TryGetValue(key, out StoreEntry? e) && e.Kind == EntryKind.Int;
         value = found ? e!.Int : 0;
         return found;
     }
@@ -250,16 +264,19 @@ public sealed class ProgressStore
     public bool TryGetString(string key, out string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool found = _entries.TryGetValue(key, out Entry? e) && e.Kind == EntryKind.String;
+        bool found = _entries.TryGetValue(key, out StoreEntry? e) && e.Kind == EntryKind.String;
         value = found ? e!.Text : "";
         return found;
     }
 
-    /// <summary>Sets an integer and writes the store through to disk at once.</summary>
+    /// <summary>
+    /// Sets an integer and writes the store through to disk at once. Under the key's merge rule
+    /// the value read back afterwards may be another copy's (a higher counter, a lower time).
+    /// </summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Replace(key, new Entry(EntryKind.Int, value, ""));
+        Replace(key, new StoreEntry(EntryKind.Int, value, ""));
         Save();
         ValueSet?.Invoke(key, StoreValue.FromInt(value));
     }
@@ -278,7 +295,7 @@ public sealed class ProgressStore
 
         for (int i = 0; i < values.Count; i++)
         {
-            Replace(values[i].Key, new Entry(EntryKind.Int, values[i].Value, ""));
+            Replace(values[i].Key, new StoreEntry(EntryKind.Int, values[i].Value, ""));
         }
 
         Save();
@@ -293,9 +310,40 @@ public sealed class ProgressStore
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
-        Replace(key, new Entry(EntryKind.String, 0, value));
+        Replace(key, new StoreEntry(EntryKind.String, 0, value));
         Save();
         ValueSet?.Invoke(key, StoreValue.FromString(value));
+    }
+
+    /// <summary>How a merge decides <paramref name="key"/> when this run set it and the file holds another copy's value.</summary>
+    public void SetMergeRule(string key, StoreMergeRule rule)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _rules[key] = rule;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> while this copy of the game alone may write the store's
+    /// folder, after reading the file again, so <paramref name="work"/> decides on what every
+    /// copy has written so far and writes (sets, and files of its own in the folder) before any
+    /// other copy can. A store that never writes just runs it.
+    /// </summary>
+    public T Exclusive<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (_playbackCopy || _readOnly || _unreadable is not null)
+        {
+            return work();
+        }
+
+        using FolderLock held = TakeLock();
+        StoreRead disk = StoreFile.Read(FilePath, MaxFileBytes);
+        if (disk.Status == StoreReadStatus.Read)
+        {
+            _entries = Merge(disk.Entries);
+        }
+
+        return work();
     }
 
     /// <summary>
@@ -304,32 +352,33 @@ public sealed class ProgressStore
     /// </summary>
     public void Flush()
     {
-        if (_pending && _unreadable is null)
+        if (_pending && _unreadable is null && !_readOnly)
         {
             Save();
         }
     }
 
-    private void Replace(string key, Entry entry)
+    private void Replace(string key, StoreEntry entry)
     {
-        if (_entries.TryGetValue(key, out Entry? old) && old.Kind != entry.Kind)
-        {
-            // The file's own value goes with this write: keep the whole file aside first.
-            _copyReason ??= $"'{TextClip.To(key, QuotedLength)}' held {DescribeEntry(old)}";
-        }
-
         _entries[key] = entry;
+        _setSinceWrite.Add(key);
     }
 
-    private void WarnOtherType(string key, Entry e, string wanted, string readAs)
+    private void WarnOtherType(string key, StoreEntry e, string wanted, string readAs)
     {
-        if (_warnedKeys.Add(key))
+        if (!_warnedKeys.Add(key))
         {
-            _log.Warning($"{_subject}: '{TextClip.To(key, QuotedLength)}' in {FilePath} holds {DescribeEntry(e)}, not {wanted}; it reads as {readAs}. A copy of the file is kept aside before it is replaced.");
+            return;
         }
+
+        // A recording's copy has no file to keep aside: what it holds came from the recording.
+        _log.Warning(_playbackCopy
+            ? $"Replay: '{TextClip.To(key, QuotedLength)}' in the recorded progress holds {DescribeEntry(e)}, not {wanted}; it reads as {readAs}."
+            : $"{_subject}: '{TextClip.To(key, QuotedLength)}' in {FilePath} holds {DescribeEntry(e)}, not {wanted}; it reads as {readAs}."
+                + (_readOnly ? "" : " A copy of the file is kept aside before it is replaced."));
     }
 
-    private static string DescribeEntry(Entry e) => e.Kind switch
+    private static string DescribeEntry(StoreEntry e) => e.Kind switch
     {
         EntryKind.Int => $"the number {e.Int.ToString(CultureInfo.InvariantCulture)}",
         EntryKind.String => $"the string \"{TextClip.To(e.Text, QuotedLength)}\"",
@@ -338,194 +387,79 @@ public sealed class ProgressStore
 
     private void Load()
     {
-        try
+        if (!_readOnly)
         {
-            Directory.CreateDirectory(DirectoryPath);
-        }
-        catch (Exception e) when (IsFileSystemFailure(e))
-        {
-            _log.Error($"{_subject}: cannot create the data directory {DirectoryPath} ({Describe(e)}). {Capital(_startsEmpty)}; saving will be tried at every change.");
-            _failing = true;
-            return;
-        }
-
-        RemoveAbandonedTemps();
-        if (Directory.Exists(FilePath))
-        {
-            _log.Error($"{_subject}: {FilePath} is a directory, not a file. {Capital(_startsEmpty)}; saving will be tried at every change.");
-            _failing = true;
-            return;
-        }
-
-        string? reason;
-        try
-        {
-            reason = ReadWithRetries();
-        }
-        catch (FileNotFoundException)
-        {
-            return;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return;
-        }
-
-        if (_unreadable is not null)
-        {
-            _entries.Clear();
-            _log.Warning($"{_subject}: {FilePath} cannot be read right now: {_unreadable}. It is left as it is and not written over; {_kept} in memory only for this run.");
-            return;
-        }
-
-        if (reason != null)
-        {
-            _entries.Clear();
-            _copyReason = null;
-            _moveAsideReason = reason;
-            _mustMoveAside = true;
             try
             {
-                string target = MoveAside();
-                _log.Warning($"{_subject}: {FilePath} cannot be used: {reason}. It was moved aside to {target}; {_startsEmpty}.");
+                Directory.CreateDirectory(DirectoryPath);
             }
             catch (Exception e) when (IsFileSystemFailure(e))
             {
-                _log.Warning($"{_subject}: {FilePath} cannot be used: {reason}. It could not be moved aside ({Describe(e)}) and will not be written over; {_startsEmpty}.");
+                _log.Error($"{_subject}: cannot create the data directory {DirectoryPath} ({Describe(e)}). {Capital(_startsEmpty)}; saving will be tried at every change.");
+                _failing = true;
+                return;
             }
+
+            RemoveAbandonedTemps();
         }
+
+        StoreRead read = ReadWithRetries();
+        switch (read.Status)
+        {
+            case StoreReadStatus.Missing:
+                return;
+            case StoreReadStatus.Folder:
+                _log.Error($"{_subject}: {FilePath} is a directory, not a file. {Capital(_startsEmpty)}; saving will be tried at every change.");
+                _failing = true;
+                return;
+            case StoreReadStatus.Unreadable:
+                _unreadable = read.Reason;
+                _log.Warning($"{_subject}: {FilePath} cannot be read right now: {_unreadable}. It is left as it is and not written over; {_kept} in memory only for this run.");
+                return;
+            case StoreReadStatus.Damaged when _readOnly:
+                _log.Warning($"{_subject}: {FilePath} cannot be used: {read.Reason}. It is left as it is (this run writes nothing); {_startsEmpty}.");
+                return;
+            case StoreReadStatus.Damaged:
+                try
+                {
+                    string target = AtomicFile.MoveAside(FilePath, _utcNow());
+                    _log.Warning($"{_subject}: {FilePath} cannot be used: {read.Reason}. It was moved aside to {target}; {_startsEmpty}.");
+                }
+                catch (Exception e) when (IsFileSystemFailure(e))
+                {
+                    _log.Warning($"{_subject}: {FilePath} cannot be used: {read.Reason}. It could not be moved aside ({Describe(e)}) and will not be written over; {_startsEmpty}.");
+                }
+
+                return;
+        }
+
+        foreach (string key in read.Duplicates)
+        {
+            _log.Warning($"{_subject}: '{TextClip.To(key, QuotedLength)}' appears more than once in {FilePath}; the last value is used"
+                + (_readOnly ? "." : ", and a copy of the file is kept aside before it is next written."));
+        }
+
+        _entries = read.Entries;
     }
 
     private static string Capital(string text) => char.ToUpperInvariant(text[0]) + text[1..];
 
-    // Reads the file, trying again while it is busy or unreadable; returns why its contents cannot
-    // be used (damage), or null. Sets _unreadable when every attempt failed to read it at all.
-    private string? ReadWithRetries()
+    // Reads the file, trying again while it is busy or unreadable.
+    private StoreRead ReadWithRetries()
     {
         for (int attempt = 0; ; attempt++)
         {
-            try
+            StoreRead read = StoreFile.Read(FilePath, MaxFileBytes);
+            if (read.Status != StoreReadStatus.Unreadable || !read.MayPass || attempt >= ReadRetryDelays.Length)
             {
-                return ReadFile();
+                return read;
             }
-            catch (Exception e) when (IsFileSystemFailure(e) && e is not FileNotFoundException and not DirectoryNotFoundException)
-            {
-                if (attempt >= ReadRetryDelays.Length)
-                {
-                    _unreadable = Describe(e);
-                    return null;
-                }
 
-                Thread.Sleep(ReadRetryDelays[attempt]);
-            }
+            Thread.Sleep(ReadRetryDelays[attempt]);
         }
     }
-
-    // Fills the entries from the file; returns why the file cannot be used, or null.
-    private string? ReadFile()
-    {
-        byte[] bytes;
-        FileStream? stream = RegularFile.OpenRead(FilePath, out string? problem);
-        if (stream is null)
-        {
-            // A pipe or device where the file belongs: not ours to move or replace.
-            throw new IOException(problem);
-        }
-
-        using (stream)
-        {
-            long length = stream.Length;
-            if (length > MaxFileBytes)
-            {
-                return $"it is larger than {MaxFileBytes / (1024 * 1024)} MiB ({length} bytes), more than the store ever writes";
-            }
-
-            bytes = new byte[length];
-            stream.ReadExactly(bytes);
-        }
-
-        ReadOnlyMemory<byte> json = bytes;
-        // Editors on some systems add a byte order mark; the JSON reader does not accept one.
-        if (json.Span.StartsWith("\uFEFF"u8))
-        {
-            json = json[3..];
-        }
-
-        if (!Utf8.IsValid(json.Span))
-        {
-            return "it is not valid UTF-8";
-        }
-
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return $"its top level is {DescribeKind(root.ValueKind)}, not a JSON object";
-            }
-
-            foreach (JsonProperty property in root.EnumerateObject())
-            {
-                if (_entries.ContainsKey(property.Name))
-                {
-                    // Only one value per key can be kept; the file keeps them all until the first write.
-                    _copyReason ??= $"'{TextClip.To(property.Name, QuotedLength)}' appears more than once";
-                    _log.Warning($"{_subject}: '{TextClip.To(property.Name, QuotedLength)}' appears more than once in {FilePath}; the last value is used, and a copy of the file is kept aside before it is next written.");
-                }
-
-                _entries[property.Name] = ToEntry(property.Value);
-            }
-        }
-        catch (JsonException e)
-        {
-            return $"it is not well-formed JSON ({Describe(e)})";
-        }
-        catch (InvalidOperationException)
-        {
-            // Escapes such as a lone \ud800 are valid JSON but not valid text.
-            return "it holds a key or string that is not valid Unicode text";
-        }
-
-        return null;
-    }
-
-    private static Entry ToEntry(JsonElement value)
-    {
-        switch (value.ValueKind)
-        {
-            case JsonValueKind.Number when value.TryGetInt32(out int number):
-                return new Entry(EntryKind.Int, number, "");
-            case JsonValueKind.Number when value.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue:
-                // 7.0 or 7e0 is the whole number 7, as other tools write it.
-                return new Entry(EntryKind.Int, (int)d, "");
-            case JsonValueKind.String:
-                return new Entry(EntryKind.String, 0, value.GetString()!);
-            default:
-                // Fractions, out-of-range numbers, booleans, arrays...: not ours to read, but kept.
-                return new Entry(EntryKind.Raw, 0, value.GetRawText());
-        }
-    }
-
-    private static string DescribeKind(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => "empty",
-    };
 
     private string Stamp() => _utcNow().ToUniversalTime().ToString(TimestampFormat, CultureInfo.InvariantCulture);
-
-    // Renames the damaged file to a free progress.json.corrupt-<timestamp> name; returns that name.
-    private string MoveAside()
-    {
-        string target = AtomicFile.MoveAside(FilePath, _utcNow());
-        _mustMoveAside = false;
-        return target;
-    }
 
     // Copies the file to a free progress.json.kept-<timestamp> name before a write drops part of it.
     private string KeepCopy()
@@ -551,10 +485,28 @@ public sealed class ProgressStore
         }
     }
 
+    private FolderLock TakeLock()
+    {
+        FolderLock held = FolderLock.Take(DirectoryPath);
+        if (held.TimedOut)
+        {
+            _log.Warning($"{_subject}: another program has held the lock on {DirectoryPath} for over {FolderLock.Patience.TotalSeconds:0} s; writing {FilePath} without waiting longer.");
+        }
+
+        return held;
+    }
+
     private void Save()
     {
-        if (_memoryOnly)
+        if (_playbackCopy)
         {
+            return;
+        }
+
+        if (_readOnly)
+        {
+            // A run that writes nothing keeps what it was given for as long as it lasts.
+            _pending = true;
             return;
         }
 
@@ -565,48 +517,42 @@ public sealed class ProgressStore
             return;
         }
 
-        string? temp = null;
         try
         {
             Directory.CreateDirectory(DirectoryPath);
-            if (_mustMoveAside)
+            using FolderLock held = TakeLock();
+
+            // What the file holds now, other copies' writes included: the merge starts from it.
+            StoreRead disk = StoreFile.Read(FilePath, MaxFileBytes);
+            switch (disk.Status)
             {
-                if (File.Exists(FilePath))
-                {
-                    string target = MoveAside();
-                    _log.Warning($"{_subject}: moved the unusable {FilePath} ({_moveAsideReason}) aside to {target}.");
-                }
-                else
-                {
-                    _mustMoveAside = false;
-                }
+                case StoreReadStatus.Folder:
+                    throw new IOException($"{FilePath} is a directory, not a file");
+                case StoreReadStatus.Unreadable:
+                    // Never written over while it cannot be read: what it holds would be lost.
+                    throw new IOException($"it cannot be read right now ({disk.Reason}), so it is not written over");
+                case StoreReadStatus.Damaged:
+                    string target = AtomicFile.MoveAside(FilePath, _utcNow());
+                    _log.Warning($"{_subject}: moved the unusable {FilePath} ({disk.Reason}) aside to {target}.");
+                    break;
             }
 
-            if (_copyReason is not null)
+            if (disk.Status == StoreReadStatus.Read && WouldDrop(disk) is { } reason)
             {
-                if (File.Exists(FilePath))
-                {
-                    string copy = KeepCopy();
-                    _log.Warning($"{_subject}: kept a copy of {FilePath} at {copy} before writing over it ({_copyReason}).");
-                }
-
-                _copyReason = null;
+                string copy = KeepCopy();
+                _log.Warning($"{_subject}: kept a copy of {FilePath} at {copy} before writing over it ({reason}).");
             }
 
-            byte[] bytes = ToJson();
+            OrderedDictionary<string, StoreEntry> merged = disk.Status == StoreReadStatus.Read ? Merge(disk.Entries) : _entries;
+            byte[] bytes = StoreFile.ToJson(merged);
             if (bytes.Length > MaxFileBytes)
             {
                 throw new IOException($"the file would be {bytes.Length} bytes, more than the {MaxFileBytes} the store reads back");
             }
 
-            using (FileStream stream = CreateTemp(out temp))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            AtomicFile.Write(FilePath, bytes);
+            _entries = merged;
+            _setSinceWrite.Clear();
             _pending = false;
             if (_failing)
             {
@@ -618,82 +564,81 @@ public sealed class ProgressStore
         {
             _pending = true;
             _failing = true;
-            if (temp is not null)
-            {
-                TryDelete(temp);
-            }
-
             _log.Error($"{_subject}: cannot save {FilePath} ({Describe(e)}). {Capital(_kept)} for this run; saving will be tried again.");
         }
     }
 
-    // A fresh temporary file next to the store's file, created exclusively.
-    private FileStream CreateTemp(out string path) => AtomicFile.CreateTemp(FilePath, out path);
+    // Why writing this run's values over the file would drop something it holds, or null.
+    private string? WouldDrop(StoreRead disk)
+    {
+        if (disk.Duplicates.Count > 0)
+        {
+            return $"'{TextClip.To(disk.Duplicates[0], QuotedLength)}' appears more than once";
+        }
 
-    // Removes temporary files of this store that a run killed mid-write left behind.
+        foreach (string key in _setSinceWrite)
+        {
+            if (disk.Entries.TryGetValue(key, out StoreEntry? old) && _entries.TryGetValue(key, out StoreEntry? mine) && old.Kind != mine.Kind)
+            {
+                return $"'{TextClip.To(key, QuotedLength)}' held {DescribeEntry(old)}";
+            }
+        }
+
+        return null;
+    }
+
+    // The file's entries with this run's sets decided in: keys this run set go by their rule;
+    // every other key keeps what the file holds now; keys the file lacks keep this run's value.
+    private OrderedDictionary<string, StoreEntry> Merge(OrderedDictionary<string, StoreEntry> disk)
+    {
+        var merged = new OrderedDictionary<string, StoreEntry>(disk.Count + _setSinceWrite.Count, StringComparer.Ordinal);
+        foreach (var (key, theirs) in disk)
+        {
+            merged[key] = _setSinceWrite.Contains(key) && _entries.TryGetValue(key, out StoreEntry? mine)
+                ? Decide(key, theirs, mine)
+                : theirs;
+        }
+
+        foreach (var (key, mine) in _entries)
+        {
+            merged.TryAdd(key, mine);
+        }
+
+        return merged;
+    }
+
+    private StoreEntry Decide(string key, StoreEntry theirs, StoreEntry mine)
+    {
+        StoreMergeRule rule = _rules.TryGetValue(key, out StoreMergeRule r) ? r : MergeRule;
+        if (rule == StoreMergeRule.ThisRun || theirs.Kind != EntryKind.Int || mine.Kind != EntryKind.Int)
+        {
+            return mine;
+        }
+
+        if (rule == StoreMergeRule.Highest)
+        {
+            return theirs.Int > mine.Int ? theirs : mine;
+        }
+
+        // Lowest above zero: 0 or less was never a time.
+        return theirs.Int > 0 && (mine.Int <= 0 || theirs.Int < mine.Int) ? theirs : mine;
+    }
+
+    // Removes temporary files that a run killed mid-write left behind, here and where a link of
+    // this store's leads, and the single name older versions wrote through.
     private void RemoveAbandonedTemps()
     {
+        AtomicFile.SweepTemps(DirectoryPath, null, Path.GetFileName(FilePath) + ".tmp");
         try
         {
-            DateTime old = DateTime.UtcNow - AbandonedTempAge;
-            string prefix = Path.GetFileName(FilePath) + ".tmp";
-            foreach (string path in Directory.EnumerateFiles(DirectoryPath, prefix + "*"))
+            if (new FileInfo(FilePath).LinkTarget is not null && new FileInfo(FilePath).ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } end)
             {
-                string name = Path.GetFileName(path);
-                bool ours = name == prefix || (name.StartsWith(prefix + "-", StringComparison.Ordinal) && name.Length == prefix.Length + 13);
-                if (ours && File.GetLastWriteTimeUtc(path) < old)
-                {
-                    RegularFile.TryDeleteAbandoned(path);
-                }
+                AtomicFile.SweepTemps(Path.GetDirectoryName(end.FullName)!, end.Name);
             }
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            // Leftovers are harmless: they are never read, and each write uses a fresh name.
-        }
-    }
-
-    private byte[] ToJson()
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (KeyValuePair<string, Entry> pair in _entries)
-            {
-                writer.WritePropertyName(pair.Key);
-                Entry e = pair.Value;
-                switch (e.Kind)
-                {
-                    case EntryKind.Int:
-                        writer.WriteNumberValue(e.Int);
-                        break;
-                    case EntryKind.String:
-                        writer.WriteStringValue(e.Text);
-                        break;
-                    default:
-                        // Came from a parsed document, so it is already valid JSON.
-                        writer.WriteRawValue(e.Text, skipInputValidation: true);
-                        break;
-                }
-            }
-
-            writer.WriteEndObject();
-        }
-
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (IsFileSystemFailure(e))
-        {
-            // A stray temporary file is harmless: it is never read, and a later open removes it.
+            // A link that leads nowhere has nothing to sweep beside it.
         }
     }
 
@@ -701,14 +646,17 @@ public sealed class ProgressStore
 
     private static bool IsFileSystemFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+}
 
-    private enum EntryKind
-    {
-        Int,
-        String,
-        Raw,
-    }
+/// <summary>How a store's merge decides a key this run set when the file holds another copy's value for it.</summary>
+public enum StoreMergeRule
+{
+    /// <summary>This run's value (the last writer wins that key; other keys are never touched).</summary>
+    ThisRun,
 
-    // Text is the string for String entries and the original JSON for Raw ones.
-    private sealed record Entry(EntryKind Kind, int Int, string Text);
+    /// <summary>The higher whole number: a counter that only ever goes up.</summary>
+    Highest,
+
+    /// <summary>The lower whole number above zero: a best time (0 or less is no time).</summary>
+    LowestPositive,
 }

@@ -4,9 +4,9 @@ using Microsoft.Win32.SafeHandles;
 namespace LastDrop.Platform.Storage;
 
 /// <summary>
-/// Opens files of the data directory the careful way: only regular files, never blocking in the
-/// open itself (a FIFO left where a file belongs would otherwise hang the game), and with the
-/// same advisory locks other copies of the game take, so a file being written is seen as busy.
+/// The system calls behind the careful file handling: opening without ever blocking in the open
+/// itself (a FIFO left where a file belongs would otherwise hang the game), the advisory locks
+/// other copies of the game take, and flushing a folder's entries to disk.
 /// </summary>
 internal static partial class RegularFile
 {
@@ -15,22 +15,54 @@ internal static partial class RegularFile
     private const int LockExclusive = 2;
     private const int LockNoWait = 4;
     private const int NoSuchFile = 2;
+    private const int NoDevice = 6;
     private const int NotADirectory = 20;
     private const int AccessDenied = 13;
     private const int NotPermitted = 1;
+    private const int WouldBlockLinux = 11;
+    private const int WouldBlockMac = 35;
+    private const int TooManyLinksLinux = 40;
+    private const int TooManyLinksMac = 62;
+
+    /// <summary>True where FIFOs and device nodes can stand at a file's path and these calls serve.</summary>
+    public static bool IsUnix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
     /// <summary>
-    /// Opens <paramref name="path"/> for reading. Returns null with <paramref name="problem"/> set
-    /// when it is not a regular file; throws <see cref="FileNotFoundException"/> when it is absent,
-    /// and other I/O exceptions when it cannot be read right now (locked, no permission).
+    /// Opens <paramref name="path"/> for reading without blocking, with a shared lock (a writer's
+    /// exclusive one makes it <see cref="ReadFailure.Locked"/>). Throws <see cref="DataFileException"/>
+    /// for every reason it cannot; the stream may still be a device, which the caller tells by reading.
     /// </summary>
-    public static FileStream? OpenRead(string path, out string? problem)
+    public static FileStream OpenRead(string path, string what)
     {
-        problem = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        if (Directory.Exists(path))
         {
-            // No FIFOs or device nodes stand in for files here; sharing rules give the lock.
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            throw new DataFileException(path, ReadFailure.Folder, what);
+        }
+
+        if (!IsUnix)
+        {
+            try
+            {
+                // No FIFOs or device nodes stand in for files here; sharing rules give the lock.
+                return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            }
+            catch (FileNotFoundException)
+            {
+                throw new DataFileException(path, ReadFailure.Missing, what);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                throw new DataFileException(path, ReadFailure.Missing, what);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                throw new DataFileException(path, ReadFailure.NoPermission, what);
+            }
+            catch (IOException e)
+            {
+                // A sharing violation is another program holding the file.
+                throw new DataFileException(path, (e.HResult & 0xFFFF) == 32 ? ReadFailure.Locked : ReadFailure.Unreadable, what, e.Message);
+            }
         }
 
         int fd = Open(path, OpenReadOnly | NonBlocking | CloseOnExec);
@@ -39,10 +71,13 @@ internal static partial class RegularFile
             int errno = Marshal.GetLastPInvokeError();
             throw errno switch
             {
-                NoSuchFile => new FileNotFoundException($"{path} does not exist", path),
-                NotADirectory => new DirectoryNotFoundException($"a folder on the way to {path} is not a folder"),
-                AccessDenied or NotPermitted => new UnauthorizedAccessException($"no permission to read {path}"),
-                _ => new IOException($"cannot open {path} (error {errno})"),
+                NoSuchFile or NotADirectory => new DataFileException(path, ReadFailure.Missing, what),
+                AccessDenied or NotPermitted => new DataFileException(path, ReadFailure.NoPermission, what),
+                // A socket, or a device with nothing behind it.
+                NoDevice => new DataFileException(path, ReadFailure.NotRegular, what),
+                TooManyLinksLinux when OperatingSystem.IsLinux() => new DataFileException(path, ReadFailure.Unreadable, what, "its links lead round in a loop"),
+                TooManyLinksMac when OperatingSystem.IsMacOS() => new DataFileException(path, ReadFailure.Unreadable, what, "its links lead round in a loop"),
+                _ => new DataFileException(path, ReadFailure.Unreadable, what, $"error {errno} opening it"),
             };
         }
 
@@ -52,24 +87,23 @@ internal static partial class RegularFile
         {
             stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             handle.Dispose();
-            throw;
+            throw new DataFileException(path, ReadFailure.Unreadable, what, e.Message);
         }
 
         // Pipes, sockets and terminals cannot seek; regular files can.
         if (!stream.CanSeek)
         {
             stream.Dispose();
-            problem = "it is not a regular file";
-            return null;
+            throw new DataFileException(path, ReadFailure.NotRegular, what);
         }
 
         if (Lock(fd, LockShared | LockNoWait) != 0)
         {
             stream.Dispose();
-            throw new IOException($"{path} is locked by another program");
+            throw new DataFileException(path, ReadFailure.Locked, what);
         }
 
         return stream;
@@ -84,7 +118,7 @@ internal static partial class RegularFile
     {
         try
         {
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            if (!IsUnix)
             {
                 if (new FileInfo(path).LinkTarget is not null)
                 {
@@ -116,9 +150,47 @@ internal static partial class RegularFile
         }
     }
 
+    /// <summary>Opens a folder to lock it; null when it cannot be opened (the caller goes on unlocked).</summary>
+    public static SafeFileHandle? OpenFolder(string folder)
+    {
+        int fd = Open(folder, OpenReadOnly | CloseOnExec);
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>
+    /// Takes an exclusive lock on an open folder or file without waiting: true when taken; false
+    /// with <paramref name="busy"/> when another holds it, or without it when the file system
+    /// offers no locks (the caller goes on unlocked).
+    /// </summary>
+    public static bool TryLockExclusive(SafeFileHandle handle, out bool busy)
+    {
+        bool taken = Lock((int)handle.DangerousGetHandle(), LockExclusive | LockNoWait) == 0;
+        int errno = taken ? 0 : Marshal.GetLastPInvokeError();
+        busy = !taken && errno == (OperatingSystem.IsMacOS() ? WouldBlockMac : WouldBlockLinux);
+        return taken;
+    }
+
+    /// <summary>Flushes a folder's entries to disk, so a rename in it survives a power cut; best effort.</summary>
+    public static void FlushFolder(string folder)
+    {
+        if (!IsUnix)
+        {
+            return;
+        }
+
+        int fd = Open(folder, OpenReadOnly | CloseOnExec);
+        if (fd >= 0)
+        {
+            using var handle = new SafeFileHandle(fd, ownsHandle: true);
+            _ = FileSync(fd);
+        }
+    }
+
     private static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
 
-    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100 : 0x20000;
+    // Linux numbers O_NOFOLLOW differently on Arm than on x86; the other flags agree.
+    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100
+        : RuntimeInformation.OSArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
     private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
 
@@ -127,4 +199,7 @@ internal static partial class RegularFile
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int Lock(int fd, int operation);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int FileSync(int fd);
 }

@@ -77,9 +77,15 @@ public sealed class Settings
     public static Settings Defaults() => new(null);
 
     /// <summary>Opens <c>settings.json</c> in <paramref name="directory"/>; never throws for file trouble (see <see cref="ProgressStore"/>).</summary>
-    public static Settings Open(string directory, Log log)
+    public static Settings Open(string directory, Log log) => Open(directory, log, readOnly: false);
+
+    /// <summary>
+    /// Opens <c>settings.json</c> in <paramref name="directory"/>; with <paramref name="readOnly"/>
+    /// (a run that writes nothing) changes are kept for the run only.
+    /// </summary>
+    public static Settings Open(string directory, Log log, bool readOnly)
     {
-        var settings = new Settings(ProgressStore.Open(directory, log, FileName));
+        var settings = new Settings(readOnly ? ProgressStore.OpenReadOnly(directory, log, FileName) : ProgressStore.Open(directory, log, FileName));
         settings.Report(log, Ints, Choices);
         return settings;
     }

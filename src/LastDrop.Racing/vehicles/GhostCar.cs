@@ -9,18 +9,23 @@ namespace LastDrop.Racing.Vehicles;
 /// Drives its object along a <see cref="GhostRun"/> from the start of the scene: the pose of
 /// step n at the n-th physics step, blended between steps as frames are drawn. The object has
 /// no body and no collider, so it touches nothing and sets off nothing. Racing beside a car
-/// (<see cref="Beside"/>, the player's), it fades out as it comes near that car and wherever it
-/// would stand between the camera and it, so the see-through ghost never covers the car driven;
+/// (<see cref="Beside"/>, the player's), it fades out as it comes up against that car and
+/// wherever it would stand between the camera and it, so the see-through ghost never covers the car driven;
 /// on the grid, where both stand in one slot through the countdown, it is not seen at all.
 /// </summary>
 [RunsWhileHeld]
-public sealed class GhostCar : Component
+public sealed partial class GhostCar : Component
 {
-    /// <summary>Metres between the ghost and the car within which the ghost is gone.</summary>
-    public const float HiddenWithin = 2.5f;
+    /// <summary>Metres of clear road between the ghost's and the car's outlines within which the ghost is gone.</summary>
+    public const float HiddenWithin = 0.3f;
 
-    /// <summary>Metres between the ghost and the car from which the ghost shows fully.</summary>
-    public const float ShownFrom = 6f;
+    /// <summary>Metres of clear road between the two outlines from which the ghost shows fully.</summary>
+    public const float ShownFrom = 2f;
+
+    /// <summary>A car's half width and half length, in metres, with a little to spare.</summary>
+    private const float HalfWidth = 1f;
+
+    private const float HalfLength = 2.2f;
 
     /// <summary>Half the ghost's breadth as the camera sees it, in metres.</summary>
     private const float GhostHalf = 1.2f;
@@ -64,13 +69,17 @@ public sealed class GhostCar : Component
     public float Opacity { get; private set; } = 1f;
 
     /// <summary>
-    /// How much a ghost at <paramref name="ghost"/> shows beside the car at <paramref name="car"/>,
-    /// seen from <paramref name="camera"/>: nothing near the car, nothing where it stands between
-    /// the camera and the car's outline, fully elsewhere, with smooth edges between.
+    /// How much a ghost at <paramref name="ghost"/> shows beside the car at <paramref name="car"/>
+    /// (turned by <paramref name="carRotation"/>), seen from <paramref name="camera"/>: nothing
+    /// where the two outlines (the ghost's and the car's, side by side in the same direction) all
+    /// but touch, nothing where the ghost stands between the camera and the car's outline, fully
+    /// elsewhere, with smooth edges between.
     /// </summary>
-    public static float Fade(Vector3 ghost, Vector3 car, Vector3 camera)
+    public static float Fade(Vector3 ghost, Vector3 car, Quaternion carRotation, Vector3 camera)
     {
-        float near = Smooth((Vector3.Distance(ghost, car) - HiddenWithin) / (ShownFrom - HiddenWithin));
+        var apart = Vector3.Transform(ghost - car, Quaternion.Inverse(carRotation));
+        float gap = MathF.Max(MathF.Abs(apart.X) - (2f * HalfWidth), MathF.Abs(apart.Z) - (2f * HalfLength));
+        float near = Smooth((gap - HiddenWithin) / (ShownFrom - HiddenWithin));
         var sight = car - camera;
         float length = sight.Length();
         if (!(length > 1e-3f))
@@ -124,7 +133,7 @@ public sealed class GhostCar : Component
 
         var camera = Camera.Viewing(Engine);
         float opacity = Beside is { IsDestroyed: false } car && camera is not null
-            ? Fade(Placement.Position, car.Placement.Position, camera.Placement.Position)
+            ? Fade(Placement.Position, car.Placement.Position, car.Placement.Rotation, camera.Placement.Position)
             : 1f;
         if (opacity == Opacity)
         {

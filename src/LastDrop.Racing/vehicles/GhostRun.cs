@@ -27,6 +27,16 @@ public sealed class GhostRun
     /// <summary>Most steps a ghost holds (an hour at 50 steps a second); longer runs are not kept.</summary>
     public const int MaxPoses = 180_000;
 
+    /// <summary>
+    /// Largest ghost file read: the largest one the game can write (the longest name and every
+    /// pose a jump, about 3.6 MB) with room to spare. A real 90 s race is some 55 KB.
+    /// </summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>The shortest run a ghost can be of: a race over in less is no race, and could never be beaten.</summary>
+    public const double MinSeconds = 1.0;
+
+    private const int MaxNameBytes = 1024;
     private const float Millimetre = 0.001f;
     private const short Jump = short.MinValue;
     private const float RotationScale = 32767f / 0.70710678f;
@@ -40,6 +50,16 @@ public sealed class GhostRun
         if (positions.Length != rotations.Length || positions.Length == 0 || positions.Length > MaxPoses)
         {
             throw new ArgumentException($"a ghost holds 1 to {MaxPoses} poses, each with a position and a rotation");
+        }
+
+        if (!Fits(physicsStep, seconds, positions.Length))
+        {
+            throw new ArgumentException($"a run of {positions.Length} steps of {physicsStep} s does not take {seconds} s");
+        }
+
+        if (Encoding.UTF8.GetByteCount(sceneName) > MaxNameBytes)
+        {
+            throw new ArgumentException($"a ghost's scene name is at most {MaxNameBytes} bytes");
         }
 
         SceneName = sceneName;
@@ -58,6 +78,15 @@ public sealed class GhostRun
     public double Seconds { get; }
 
     public int Poses => _positions.Length;
+
+    /// <summary>
+    /// True when a run of <paramref name="poses"/> steps of <paramref name="physicsStep"/> seconds
+    /// can have taken <paramref name="seconds"/>: at least <see cref="MinSeconds"/>, and within
+    /// two steps of its steps' time (the race clock and the poses start and stop a step apart).
+    /// </summary>
+    public static bool Fits(float physicsStep, double seconds, int poses) =>
+        physicsStep > 0f && double.IsFinite(seconds) && seconds >= MinSeconds
+        && Math.Abs(seconds - (poses * (double)(decimal)physicsStep)) <= (2 * (double)(decimal)physicsStep) + 0.001;
 
     public Vector3 Position(int step) => _positions[Math.Clamp(step, 0, _positions.Length - 1)];
 
@@ -160,9 +189,10 @@ public sealed class GhostRun
             float step = BinaryPrimitives.ReadSingleLittleEndian(data);
             double seconds = BinaryPrimitives.ReadDoubleLittleEndian(data[4..]);
             int count = BinaryPrimitives.ReadInt32LittleEndian(data[12..]);
-            if (count <= 0 || count > MaxPoses || !(step > 0f) || !double.IsFinite(seconds) || seconds < 0)
+            if (count <= 0 || count > MaxPoses || nameLength > MaxNameBytes || !Fits(step, seconds, count))
             {
-                throw new RecordingException($"{source}: the header gives {count} poses of {step} s and a time of {seconds} s");
+                // A time its poses do not bear out (0 s, say) could never be beaten.
+                throw new RecordingException($"{source}: the header gives {count} poses of {step} s and a time of {seconds} s, which do not fit together");
             }
 
             var at = new Vector3(

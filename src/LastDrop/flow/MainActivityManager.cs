@@ -10,7 +10,7 @@ namespace LastDrop.Flow;
 /// picks the race scene from the saved progress. It only reads progress; the race manager is the
 /// one that writes it.
 /// </summary>
-public sealed class MainActivityManager : Component
+public sealed partial class MainActivityManager : Component
 {
     // Saved names can be any length; messages show only their start.
     private const int LoggedNameLength = 40;
@@ -19,22 +19,32 @@ public sealed class MainActivityManager : Component
     /// <summary>Comes before the name of the race Play goes to.</summary>
     public const string NextPrefix = "NEXT: ";
 
-    // The editor fields are filled in from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField]
+    [SceneField("_track", Required = true)]
     private TextLabel? _track;
 
     // Where the player reads why Play could not start a race; optional.
-    [SceneField]
+    [SceneField("_error")]
     private TextLabel? _error;
 
+    // A control, hidden until Play cannot start a race, that races the first track instead; optional.
+    [SceneField("_wayOn")]
+    private SceneObject? _wayOn;
+
     // Names the race Play goes to next; optional.
-    [SceneField]
+    [SceneField("_next")]
     private TextLabel? _next;
-#pragma warning restore CS0649
 
     /// <summary>Bound to the menu's Play control: chooses and loads the next race scene.</summary>
+    [Operation("Play")]
     public void Play() => Load();
+
+    /// <summary>
+    /// Bound to the control shown when Play cannot start a race: races the first track. It
+    /// writes nothing itself; the race records its own name as it starts, as every race does,
+    /// and Play moves on from there again.
+    /// </summary>
+    [Operation("RaceFirstTrack")]
+    public void RaceFirstTrack() => Engine.LoadScene(SceneIndices.FirstTrack);
 
     protected override void OnCreate()
     {
@@ -42,10 +52,6 @@ public sealed class MainActivityManager : Component
         if (Exists(_track))
         {
             _track!.Text = string.Format(CultureInfo.InvariantCulture, "TRACK{0}", track);
-        }
-        else
-        {
-            Engine.Log.Warning($"MainActivityManager on '{Object.Path}': _track is not set, so the menu cannot show the track counter.");
         }
 
         ShowNext();
@@ -104,6 +110,12 @@ public sealed class MainActivityManager : Component
         {
             _error!.Text = text;
             _error.Visible = true;
+        }
+
+        // Play stops the same way every time until a race records a name it can read: offer one.
+        if (_wayOn is { IsDestroyed: false })
+        {
+            _wayOn!.ActiveSelf = true;
         }
     }
 

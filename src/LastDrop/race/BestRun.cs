@@ -14,16 +14,17 @@ namespace LastDrop.Race;
 /// <summary>
 /// The player's best run on this track, raced beside them as a ghost. Sits on the player's car:
 /// as the race starts it brings out the ghost of the best run kept for this scene (when the
-/// ghost is switched on), and it keeps the car's pose at every step; a win faster than that
-/// ghost keeps this run as the new one, in <c>ghosts/&lt;scene&gt;.ghost</c> in the data directory
-/// (<c>&lt;scene&gt;@hard.ghost</c> and so on for the other difficulties: each races its own best).
+/// ghost is switched on), and it keeps the car's pose at every step, so that a win that sets
+/// the best time keeps this run as the new ghost with it (see <see cref="Flow.BestTimes"/>): in
+/// <c>ghosts/&lt;scene&gt;.ghost</c>, and <c>&lt;scene&gt;@hard.ghost</c> and so on for the other
+/// difficulties, each racing its own best.
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
 [RunsWhileHeld]
-public sealed class BestRun : Component
+public sealed partial class BestRun : Component
 {
     /// <summary>Folder of the data directory that keeps one ghost per track.</summary>
-    public const string Folder = "ghosts";
+    public const string Folder = Flow.BestTimes.GhostFolder;
 
     /// <summary>Whether the best-run ghost drives beside the player.</summary>
     public static readonly IntSetting Ghost = new("Ghost", 1, 0, 1);
@@ -31,10 +32,7 @@ public sealed class BestRun : Component
     /// <summary>The key that shows or hides the ghost.</summary>
     public const Key ToggleKey = Key.G;
 
-    // The template is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Template? _ghost;
-#pragma warning restore CS0649
+    [SceneField("_ghost")] private Template? _ghost;
 
     private readonly GhostRecorder _poses = new();
     private RigidBody? _body;
@@ -50,11 +48,22 @@ public sealed class BestRun : Component
     /// <summary>Poses of this run kept so far.</summary>
     public int Steps => _poses.Count;
 
-    /// <summary>Where this scene's ghost is kept; null when progress is kept in memory only (watching a recording).</summary>
-    /// <remarks>One ghost per scene and difficulty, named as the records name them: a Normal race's keeps the scene's own name.</remarks>
+    /// <summary>Where this scene's ghost at this race's difficulty is kept; null while a recording is watched.</summary>
     public string? FilePath =>
-        string.IsNullOrEmpty(Engine.Store.DirectoryPath) ? null
-            : Path.Combine(Engine.Store.DirectoryPath, Folder, BestTimes.Key(Engine.ActiveSceneName, RaceDifficulty.OfRace(Engine)) + GhostRun.Extension);
+        Engine.Store.IsPlaybackCopy ? null : Flow.BestTimes.Of(Engine).GhostPath(Flow.MoreTracks.RecordKey(Engine), RaceDifficulty.OfRace(Engine));
+
+    /// <summary>
+    /// This run so far as a ghost that took <paramref name="milliseconds"/> (the race clock's
+    /// time, which the record will hold); null when no pose was kept or the poses do not bear
+    /// that time out (a run longer than a ghost holds).
+    /// </summary>
+    public GhostRun? ThisRun(int milliseconds)
+    {
+        double seconds = milliseconds / 1000.0;
+        return _poses.Count > 0 && GhostRun.Fits(Engine.Time.PhysicsStep, seconds, _poses.Count)
+            ? _poses.ToRun(Flow.MoreTracks.RecordKey(Engine), Engine.Time.PhysicsStep, seconds)
+            : null;
+    }
 
     protected override void OnStart()
     {
@@ -79,11 +88,11 @@ public sealed class BestRun : Component
             return;
         }
 
+        // The run ends with the win; the results keep it as the ghost if it sets the best time.
         var race = GameManager.init;
         if (Exists(race) && race.Won)
         {
             _over = true;
-            KeepIfBest(_poses.Count * (double)(decimal)dt);
             return;
         }
 
@@ -113,29 +122,37 @@ public sealed class BestRun : Component
     private GhostRun? Load()
     {
         string? path = FilePath;
-        if (path is null || !File.Exists(path))
+        if (path is null)
         {
             return null;
         }
 
         try
         {
-            var run = GhostRun.Read(File.ReadAllBytes(path), path);
-            if (run.SceneName != Engine.ActiveSceneName)
+            var run = GhostRun.Read(DataFile.Read(path, GhostRun.MaxFileBytes, "ghost"), path);
+            string key = Flow.MoreTracks.RecordKey(Engine);
+            if (run.SceneName != key)
             {
-                throw new RecordingException($"{path}: a ghost of {run.SceneName}, not of {Engine.ActiveSceneName}");
+                throw new RecordingException($"{path}: a ghost of {run.SceneName}, not of {key}");
             }
 
             return run;
         }
-        catch (RecordingException e)
+        catch (DataFileException e) when (e.Failure == ReadFailure.Missing)
+        {
+        }
+        catch (DataFileException e) when (e.Failure == ReadFailure.TooLarge)
         {
             MoveAside(path, e.Message);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFileException e)
         {
-            // Not damaged, only unreadable now: leave it for a later race.
-            Engine.Log.Warning($"Ghost: cannot read {path} ({e.Message}); racing without it.");
+            // Not damaged, only unreadable now, or not a file at all: left alone.
+            Engine.Log.Warning($"Ghost: {e.Message}; racing without it.");
+        }
+        catch (RecordingException e)
+        {
+            MoveAside(path, e.Message);
         }
 
         return null;
@@ -143,6 +160,13 @@ public sealed class BestRun : Component
 
     private void MoveAside(string path, string reason)
     {
+        if (Flow.BestTimes.Of(Engine).Store.IsMemoryOnly)
+        {
+            // A run that writes nothing leaves the file where it is.
+            Engine.Log.Warning($"Ghost: {reason}; racing without it.");
+            return;
+        }
+
         try
         {
             string target = AtomicFile.MoveAside(path, DateTime.UtcNow);
@@ -173,31 +197,6 @@ public sealed class BestRun : Component
         if (label is not null)
         {
             label.Text = "BEST " + HudTexts.Time(HudTexts.Tenths(Best.Seconds));
-        }
-    }
-
-    private void KeepIfBest(double seconds)
-    {
-        string? path = FilePath;
-        if (path is null || (Best is not null && Best.Seconds <= seconds))
-        {
-            return;
-        }
-
-        var run = _poses.ToRun(Engine.ActiveSceneName, Engine.Time.PhysicsStep, seconds);
-        if (run is null)
-        {
-            return;
-        }
-
-        try
-        {
-            AtomicFile.Write(path, run.ToBytes());
-            Engine.Log.Info($"Ghost: kept this run ({HudTexts.Time(HudTexts.Tenths(seconds))}) as the best on {Engine.ActiveSceneName} ({RaceDifficulty.Word(RaceDifficulty.OfRace(Engine))}).");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Warning($"Ghost: cannot keep this run in {path} ({e.Message}).");
         }
     }
 }

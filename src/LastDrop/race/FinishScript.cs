@@ -9,17 +9,19 @@ namespace LastDrop.Race;
 /// <summary>
 /// The finish line's trigger. The player's car crossing it is switched off, wins the race, is
 /// stopped dead and gets a confetti celebration; an opponent crossing it is only switched off and
-/// stopped. Also carries the F-key debug check.
+/// stopped. Also carries the F-key debug check, which answers while the race is paused too.
 /// </summary>
-public sealed class FinishScript : Component
+[RunsWhilePaused]
+public sealed partial class FinishScript : Component
 {
     private const int Bursts = 5;
     private const float BurstInterval = 0.5f;
 
-    [SceneField] private Template[] confetties = [];
-    [SceneField] private Placement[] positions = [];
+    [SceneField("confetties")] private Template[] confetties = [];
+    [SceneField("positions")] private Placement[] positions = [];
 
     /// <summary>The value the debug check tests.</summary>
+    [SceneField("x")]
     public int x;
 
     private bool _warnedEmpty;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
 using LastDrop.Platform.Tests.Runtime;
 using LastDrop.Platform.UI;
 
@@ -40,6 +41,10 @@ public sealed class GameOptionsTests
         Assert.Equal(39, GameOptions.Parse(["--opponents", "39"], out _)!.Opponents);
         Assert.Null(none.Difficulty);
         Assert.Equal(["relaxed", "normal", "hard"], GameOptions.Difficulties.Select(d => GameOptions.Parse(["--difficulty=" + d], out _)!.Difficulty));
+        Assert.Equal((null, GameOptions.DefaultControlTimeout), (none.Control, none.ControlTimeout));
+        var piped = GameOptions.Parse(["--control", "stdio", "--control-timeout=2.5"], out error);
+        Assert.Null(error);
+        Assert.Equal(("stdio", 2.5), (piped!.Control, piped.ControlTimeout));
     }
 
     [Theory]
@@ -98,6 +103,13 @@ public sealed class GameOptionsTests
     [InlineData("--difficulty Hard", "not 'Hard'")]
     [InlineData("--difficulty easy", "not 'easy'")]
     [InlineData("--replay r.ldrec --difficulty hard", "cannot be combined with --scene, --seed, --opponents, --difficulty")]
+    [InlineData("--control", "--control needs 'stdio'")]
+    [InlineData("--control tcp", "--control needs 'stdio', not 'tcp'")]
+    [InlineData("--control stdio --autopilot", "cannot be combined with --autopilot")]
+    [InlineData("--control stdio --replay r.ldrec", "--control stdio drives a race, --replay plays one back")]
+    [InlineData("--control-timeout 5", "--control-timeout needs --control stdio")]
+    [InlineData("--control stdio --control-timeout 0", "from 0.01 to 3600, not '0'")]
+    [InlineData("--control stdio --control-timeout soon", "not 'soon'")]
     // The --option=value form is held to the same rules, and options without a value take none.
     [InlineData("--seed=x", "--seed needs a 32-bit integer, not 'x'")]
     [InlineData("--data-dir=", "--data-dir needs a directory")]
@@ -251,6 +263,8 @@ public sealed class ScriptedInputTests : IDisposable
     [InlineData("folder", "cannot be read")]
     [InlineData("too large", "larger than 16 MiB")]
     [InlineData("invalid UTF-8", "not valid UTF-8")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("device", "not a regular file")]
     public void A_file_that_cannot_be_used_is_reported_by_its_path_not_by_a_line(string kind, string problem)
     {
         string path = Path.Combine(_fx.Root, "script.txt");
@@ -258,6 +272,14 @@ public sealed class ScriptedInputTests : IDisposable
         {
             case "folder":
                 Directory.CreateDirectory(path);
+                break;
+            case "fifo" or "device":
+                // A pipe nobody writes to would block the open for ever; it is refused at once.
+                if (!LastDrop.Tests.Shared.SpecialFiles.Make(kind, path))
+                {
+                    return;
+                }
+
                 break;
             case "too large":
                 // Sparse: the size is what counts, and it is refused before it is all in memory.
@@ -413,6 +435,12 @@ public sealed class TraceWriterTests : IDisposable
         engine.Log.Warning("say \"hi\"\nagain");
         engine.Store.SetInt("Track", 3);
         engine.Store.SetString("Scene", "TRACK_2");
+        // A replay's copy in memory: its sets are marked, the player's are not.
+        var player = engine.Store;
+        engine.UseStore(ProgressStore.InMemory(player.Snapshot(), engine.Log));
+        engine.Store.SetInt("Track", 4);
+        engine.UseStore(player);
+        engine.Note("ghost", new("scene", StoreValue.FromString("TRACK_2")), new("ms", StoreValue.FromInt(77360)));
         engine.FindObject("Label")!.GetComponent<TextLabel>()!.Text = "TRACK 3";
         engine.Destroy(spark);
         engine.StepFrame();
@@ -435,7 +463,7 @@ public sealed class TraceWriterTests : IDisposable
         string Kind(JsonElement e) => e.GetProperty("event").GetString()!;
         JsonElement First(string kind) => events.First(e => Kind(e) == kind);
         // The spawn is reported as the object is created, before its own creation steps run.
-        Assert.Equal(["scene", "text", "spawn", "log", "parent", "parent", "log", "store", "store", "text", "destroy", "end"], events.Select(Kind));
+        Assert.Equal(["scene", "text", "spawn", "log", "parent", "parent", "log", "store", "store", "store", "ghost", "text", "destroy", "end"], events.Select(Kind));
         Assert.Equal("spark made", events[3].GetProperty("text").GetString());
         Assert.Equal(("Main", 0), (First("scene").GetProperty("name").GetString(), First("scene").GetProperty("index").GetInt32()));
         var spawn = First("spawn");
@@ -449,6 +477,9 @@ public sealed class TraceWriterTests : IDisposable
         Assert.Equal(("warning", "say \"hi\"\nagain"), (events[6].GetProperty("level").GetString(), events[6].GetProperty("text").GetString()));
         Assert.Equal(3, events[7].GetProperty("value").GetInt32());
         Assert.Equal("TRACK_2", events[8].GetProperty("value").GetString());
+        Assert.False(events[8].TryGetProperty("replay", out _));
+        Assert.Equal((4, true), (events[9].GetProperty("value").GetInt32(), events[9].GetProperty("replay").GetBoolean()));
+        Assert.Equal(("TRACK_2", 77360), (events[10].GetProperty("scene").GetString(), events[10].GetProperty("ms").GetInt32()));
         // The label's text from the scene data as it starts, then its change.
         Assert.Equal(
             [("Label", "start"), ("Label", "TRACK 3")],

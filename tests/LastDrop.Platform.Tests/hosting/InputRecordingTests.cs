@@ -106,6 +106,87 @@ public sealed class InputRecordingTests
         Assert.Equal(engine.SceneSeed, recording.SceneSeed);
     }
 
+    [Theory]
+    [InlineData("missing", "no such recording")]
+    [InlineData("folder", "it is a folder, not a recording")]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("device", "not a regular file")]
+    [InlineData("huge", "larger than 64 MiB")]
+    public async Task A_recording_that_is_not_a_regular_file_of_a_recordings_size_is_refused_at_once(string kind, string words)
+    {
+        using var fx = new SceneFixture();
+        string path = Path.Combine(fx.Root, "race.ldrec");
+        if (kind != "missing" && !LastDrop.Tests.Shared.SpecialFiles.Make(kind, path))
+        {
+            return;
+        }
+
+        // A pipe would block the open and a device read on for ever: neither may get that far.
+        var loading = Task.Run(() => Assert.Throws<RecordingException>(() => InputRecording.Load(path, Version)));
+        var e = await loading.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal($"{path}: ", e.Message[..(path.Length + 2)]);
+        Assert.Contains(words, e.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string[], string[]> Folders => new()
+    {
+        // what is in the folder before the new recording ("NAME@minutes": a recording whose
+        // header says it was made that many minutes from now; "NAME" alone: not a recording),
+        // then what is left besides the new one.
+        {
+            "the oldest by header time go, whatever the names say",
+            ["20990101T000000000Z-TRACK_1.ldrec@-10", "20000101T000000000Z-TRACK_1.ldrec@-1", "20300101T000000000Z-TRACK_2.ldrec@-5", "20300101T000000001Z-TRACK_2.ldrec@-2", "20300101T000000002Z-TRACK_2.ldrec@-3"],
+            ["20000101T000000000Z-TRACK_1.ldrec", "20300101T000000001Z-TRACK_2.ldrec", "20300101T000000002Z-TRACK_2.ldrec", "20300101T000000000Z-TRACK_2.ldrec"]
+        },
+        {
+            // The clock was set back: every recording kept from before looks newer than the new one.
+            "a new recording after the clock went back is kept",
+            ["20990101T000000000Z-TRACK_1.ldrec@600", "20990101T000000001Z-TRACK_1.ldrec@601", "20990101T000000002Z-TRACK_1.ldrec@602", "20990101T000000003Z-TRACK_1.ldrec@603", "20990101T000000004Z-TRACK_1.ldrec@604"],
+            ["20990101T000000001Z-TRACK_1.ldrec", "20990101T000000002Z-TRACK_1.ldrec", "20990101T000000003Z-TRACK_1.ldrec", "20990101T000000004Z-TRACK_1.ldrec"]
+        },
+        {
+            "the player's own files are never touched and take no place",
+            ["0 my favourite.ldrec@-900", "zz keep.ldrec@-800", "20300101T000000000Z-TRACK_1.ldrec@-5", "20300101T000000001Z-TRACK_1.ldrec@-4"],
+            ["0 my favourite.ldrec", "zz keep.ldrec", "20300101T000000000Z-TRACK_1.ldrec", "20300101T000000001Z-TRACK_1.ldrec"]
+        },
+        {
+            "a file named like a recording that is none is left alone",
+            ["20300101T000000000Z-TRACK_1.ldrec", "20300101T000000001Z-TRACK_1.ldrec@-9", "20300101T000000002Z-TRACK_1.ldrec@-8", "20300101T000000003Z-TRACK_1.ldrec@-7", "20300101T000000004Z-TRACK_1.ldrec@-6", "20300101T000000005Z-TRACK_1.ldrec@-5"],
+            ["20300101T000000000Z-TRACK_1.ldrec", "20300101T000000002Z-TRACK_1.ldrec", "20300101T000000003Z-TRACK_1.ldrec", "20300101T000000004Z-TRACK_1.ldrec", "20300101T000000005Z-TRACK_1.ldrec"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void The_folder_keeps_the_newest_recordings_the_game_made_by_the_time_in_their_headers(string _, string[] before, string[] left)
+    {
+        using var fx = new SceneFixture();
+        fx.Scene("Main", """[{"name": "Ground"}]""");
+        string folder = Path.Combine(fx.Root, "replays");
+        Directory.CreateDirectory(folder);
+        var now = new DateTime(2031, 4, 5, 6, 7, 8, DateTimeKind.Utc);
+        foreach (string entry in before)
+        {
+            string[] parts = entry.Split('@');
+            byte[] bytes = parts.Length == 1
+                ? "not a recording"u8.ToArray()
+                : new InputRecording(Version, "Main", 1, 0.02f, [], [], [default], [1], now.AddMinutes(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture))).ToBytes();
+            File.WriteAllBytes(Path.Combine(folder, parts[0]), bytes);
+        }
+
+        var engine = fx.Engine();
+        var recorder = new InputRecorder(folder, _ => true, Version, static () => [], fx.Log, () => now);
+        engine.InputHook = recorder;
+        engine.LoadSceneNow(0);
+        engine.RunFor(0.1);
+        engine.EndRun();
+
+        string written = Path.GetFileName(recorder.LastPath!);
+        Assert.Equal([.. left.Order(StringComparer.Ordinal)], Directory.GetFiles(folder).Select(Path.GetFileName).Where(f => f != written).Order(StringComparer.Ordinal));
+        Assert.Equal(now, InputRecording.Read(File.ReadAllBytes(recorder.LastPath!), "r", Version).RecordedAt);
+    }
+
     [Fact]
     public void Every_key_fits_the_step_key_mask_of_a_recording()
     {

@@ -548,4 +548,112 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(2, ProgressStore.Open(_dir, _log).GetInt("Track"));
         Assert.Empty(_lines.Lines);
     }
+
+    [Theory]
+    [InlineData(StoreMergeRule.ThisRun, 5, 3, 3)]
+    [InlineData(StoreMergeRule.Highest, 5, 3, 5)]
+    [InlineData(StoreMergeRule.Highest, 3, 5, 5)]
+    [InlineData(StoreMergeRule.LowestPositive, 77360, 80000, 77360)]
+    [InlineData(StoreMergeRule.LowestPositive, 80000, 77360, 77360)]
+    [InlineData(StoreMergeRule.LowestPositive, 0, 80000, 80000)]
+    [InlineData(StoreMergeRule.LowestPositive, 80000, -1, 80000)]
+    public void Two_copies_at_once_merge_each_write_with_what_the_other_wrote_and_never_write_back_a_stale_value(StoreMergeRule rule, int first, int second, int kept)
+    {
+        WriteFile("{\"Scene\": \"TRACK_1\", \"Other\": [1]}");
+        // Both read the file at start; each then sets what its own run changed.
+        var a = Open();
+        var b = Open();
+        a.SetMergeRule("Track", rule);
+        b.SetMergeRule("Track", rule);
+
+        a.SetInt("Track", first);
+        a.SetString("Scene", "TRACK_2");
+        b.SetInt("Track", second);
+
+        JsonElement root = ReadJson(_file);
+        Assert.Equal(kept, root.GetProperty("Track").GetInt32());
+        // The other copy's set of a key this one never touched survives this one's write.
+        Assert.Equal("TRACK_2", root.GetProperty("Scene").GetString());
+        Assert.Equal("[1]", root.GetProperty("Other").GetRawText());
+        Assert.Equal(kept, b.GetInt("Track"));
+        Assert.Equal("TRACK_2", b.GetString("Scene"));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void Work_done_exclusively_sees_what_another_copy_wrote_since_this_one_read_the_file()
+    {
+        var a = Open();
+        var b = Open();
+        a.SetInt("TRACK_1", 80000);
+
+        int seen = b.Exclusive(() => b.GetInt("TRACK_1"));
+
+        Assert.Equal(80000, seen);
+    }
+
+    [Theory]
+    [InlineData("damaged", "{\"Track\": 3, \"Sce")]
+    [InlineData("another type", "{\"Track\": \"3\", \"Scene\": \"TRACK_2\"}")]
+    [InlineData("duplicate keys", "{\"Track\": 3, \"Track\": 4}")]
+    [InlineData("no file", null)]
+    public void A_store_for_a_run_that_writes_nothing_reads_the_file_and_leaves_the_folder_exactly_as_it_was(string _, string? text)
+    {
+        if (text is not null)
+        {
+            WriteFile(text);
+            File.WriteAllText(_file + ".tmp-0123456789ab", "another run's leftover");
+        }
+
+        var before = Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir).Order().Select(f => (f, File.ReadAllBytes(f))).ToList() : null;
+
+        var store = ProgressStore.OpenReadOnly(_dir, _log);
+        store.GetInt("Track");
+        store.SetInt("Track", 9);
+        store.SetString("Scene", "TRACK_3");
+        store.Flush();
+
+        Assert.Equal(9, store.GetInt("Track"));
+        Assert.True(store.IsReadOnly && store.IsMemoryOnly && !store.IsPlaybackCopy);
+        var after = Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir).Order().Select(f => (f, File.ReadAllBytes(f))).ToList() : null;
+        Assert.Equal(before is null, after is null);
+        if (before is not null)
+        {
+            Assert.Equal(before.Select(x => x.f), after!.Select(x => x.f));
+            Assert.All(before.Zip(after!), pair => Assert.Equal(pair.First.Item2, pair.Second.Item2));
+        }
+
+        Assert.DoesNotContain(_lines.Lines, l => l.Text.Contains("kept aside", StringComparison.Ordinal) || l.Text.Contains("moved aside", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recordings_copy_of_the_progress_names_no_file_and_keeps_nothing_aside_when_a_value_is_of_another_type()
+    {
+        var copy = ProgressStore.InMemory([new("Track", StoreValue.FromString("3"))], _log);
+
+        Assert.Equal(0, copy.GetInt("Track"));
+        var warning = Assert.Single(_lines.Lines);
+        Assert.StartsWith("Replay: 'Track'", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("kept aside", warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("(in memory)", warning.Text, StringComparison.Ordinal);
+        Assert.True(copy.IsPlaybackCopy);
+    }
+
+    [Fact]
+    public void A_progress_file_that_is_a_link_is_written_through_and_stays_a_link()
+    {
+        string elsewhere = Path.Combine(_root, "synced", "progress.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        File.WriteAllText(elsewhere, "{\"Track\": 3}");
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(_file, elsewhere);
+
+        var store = Open();
+        store.SetInt("Track", 4);
+
+        Assert.Equal(elsewhere, new FileInfo(_file).LinkTarget);
+        Assert.Equal(4, ReadJson(elsewhere).GetProperty("Track").GetInt32());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(elsewhere)!, "*.tmp-*"));
+        Assert.Empty(_lines.Lines);
+    }
 }

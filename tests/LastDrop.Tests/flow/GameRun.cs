@@ -136,7 +136,7 @@ public sealed class GameRun : IDisposable, IEngineEvents
 
     void IEngineEvents.SceneLoaded(string name, int index) => Happenings.Add(new("scene", name, index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
-    void IEngineEvents.StoreSet(string key, StoreValue value) =>
+    void IEngineEvents.StoreSet(string key, StoreValue value, bool replay) =>
         Happenings.Add(new("store", key, value.Kind == StoreValueKind.Int ? value.IntValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : value.StringValue));
 
     void IEngineEvents.Spawned(string template, SceneObject obj, Vector3 position) => Happenings.Add(new("spawn", template, position.ToString()));

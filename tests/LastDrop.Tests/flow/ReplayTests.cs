@@ -33,14 +33,16 @@ public sealed class ReplayTests : IDisposable
         var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Dir("watched"));
 
         Assert.Equal(Outcomes(raced), Outcomes(watched));
+        // The watched race's sets are on the recording's copy in memory, and say so.
+        Assert.All(raced.Events("store"), e => Assert.False(e.TryGetProperty("replay", out _)));
+        Assert.All(watched.Events("store"), e => Assert.True(e.GetProperty("replay").GetBoolean()));
         var won = FinishTime(raced);
         // At full pace the autopilot wins; a slower one may run dry, and the playback with it.
         Assert.True(won is not null || pace != "1", "the autopilot did not win");
         Assert.Equal(won, FinishTime(watched));
-        // Watching the race never touches the player's progress, records or ghosts.
-        Assert.False(File.Exists(Path.Combine(Dir("watched"), "progress.json")));
-        Assert.False(Directory.Exists(Path.Combine(Dir("watched"), "ghosts")));
-        Assert.True(!File.Exists(Path.Combine(Dir("watched"), "records.json")) || !File.ReadAllText(Path.Combine(Dir("watched"), "records.json")).Contains(scene, StringComparison.Ordinal));
+        // Watching the race never touches the player's progress, records or ghosts: it writes nothing at all.
+        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(Dir("watched")).Select(Path.GetFileName));
+        Assert.Equal("""{"Opponents": 3}""", File.ReadAllText(Path.Combine(Dir("watched"), "settings.json")));
     }
 
     [Fact]
@@ -79,6 +81,8 @@ public sealed class ReplayTests : IDisposable
         var damaged = GameCommandLine.Exit("--headless", "--replay", recording, "--data-dir", Dir("watched"));
         var foreign = GameCommandLine.Exit("--headless", "--replay", other, "--data-dir", Dir("watched"));
         var missing = GameCommandLine.Exit("--headless", "--replay", Path.Combine(_scratch.Path, "none.ldrec"), "--data-dir", Dir("watched"));
+        Directory.CreateDirectory(Path.Combine(_scratch.Path, "folder.ldrec"));
+        var folder = GameCommandLine.Exit("--headless", "--replay", Path.Combine(_scratch.Path, "folder.ldrec"), "--data-dir", Dir("watched"));
         var mixed = GameCommandLine.Exit("--headless", "--replay", recording, "--scene", "TRACK_2");
 
         Assert.Equal(2, damaged.ExitCode);
@@ -87,6 +91,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("not a LastDrop race recording", foreign.Error, StringComparison.Ordinal);
         Assert.Equal(2, missing.ExitCode);
         Assert.Contains("no such recording", missing.Error, StringComparison.Ordinal);
+        Assert.Equal(2, folder.ExitCode);
+        Assert.Contains("folder.ldrec: it is a folder, not a recording", folder.Error, StringComparison.Ordinal);
         Assert.Equal(2, mixed.ExitCode);
         Assert.Equal(bytes, File.ReadAllBytes(recording));
     }
@@ -121,6 +127,31 @@ public sealed class ReplayTests : IDisposable
         Assert.All(kept, f => Assert.EndsWith("-TRACK_1.ldrec", f, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Watching_a_recording_leaves_damaged_files_and_another_runs_leftovers_exactly_where_they_are()
+    {
+        GameCommandLine.Trace("--headless", "--scene", "TRACK_1", "--seconds", "2", "--data-dir", Dir("raced"));
+        string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
+        string data = Dir("watched");
+        Directory.CreateDirectory(Path.Combine(data, "ghosts"));
+        File.WriteAllText(Path.Combine(data, "progress.json"), """{"Track": 3, "Sce""");
+        File.WriteAllText(Path.Combine(data, "records.json"), """{"TRACK_1": """);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "[");
+        File.WriteAllText(Path.Combine(data, "ghosts", "TRACK_1.ghost"), "not a ghost");
+        File.WriteAllText(Path.Combine(data, "progress.json.tmp-0123456789ab"), "left by a killed run");
+        var before = Snapshot(data);
+
+        var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", data);
+
+        Assert.Equal(before, Snapshot(data));
+        Assert.Contains(watched.Events("log"), e => e.Text("text").Contains("left as it is", StringComparison.Ordinal));
+    }
+
+    private static List<string> Snapshot(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => $"{p} {(File.Exists(p) ? Convert.ToHexString(File.ReadAllBytes(p)) : "folder")} {File.GetLastWriteTimeUtc(p).Ticks}")
+            .ToList();
+
     private static List<string> Outcomes(List<JsonElement> trace) =>
         trace.Where(e => OutcomeEvents.Contains(e.GetProperty("event").GetString()))
             .Select(e => Strip(e))
@@ -129,7 +160,7 @@ public sealed class ReplayTests : IDisposable
     // The frame count is the same in both runs; the run time is too, but compare what matters.
     private static string Strip(JsonElement e)
     {
-        var members = e.EnumerateObject().Where(p => p.Name is not "t" and not "game_t").Select(p => $"{p.Name}={p.Value}");
+        var members = e.EnumerateObject().Where(p => p.Name is not "t" and not "game_t" and not "replay").Select(p => $"{p.Name}={p.Value}");
         return string.Join(" ", members);
     }
 

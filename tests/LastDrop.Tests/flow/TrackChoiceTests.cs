@@ -1,5 +1,6 @@
 using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
 
 namespace LastDrop.Tests.Flow;
 
@@ -124,6 +125,36 @@ public class TrackChoiceTests
         Assert.DoesNotContain(line.Text, c => char.IsControl(c) || c == '\uFFFD');
         Assert.Equal("TRACK7", run.Label("Canvas/Track").Text);
         Assert.Equal("", run.Label("Canvas/Next").Text);
+        // Play stops the same way every time; the menu offers a way on instead.
+        Assert.True(run.Engine.FindObject(WayOn)!.ActiveInScene);
+    }
+
+    private const string WayOn = "Race Track 1";
+
+    [Theory]
+    [InlineData("Garage")]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("TRACK_-1")]
+    public void When_play_cannot_start_a_race_the_menu_offers_the_first_track_which_writes_nothing_and_play_works_after_it(string scene)
+    {
+        using var run = new GameRun(GameRun.Progress(7, scene)).Start("Menu");
+        Assert.False(run.Engine.FindObject(WayOn)!.ActiveInScene);
+        run.Tap("Play");
+        Assert.Equal("Menu", run.Engine.ActiveSceneName);
+        byte[] before = File.ReadAllBytes(run.ProgressFile);
+
+        run.Tap(WayOn);
+
+        Assert.Equal("TRACK_1", run.Engine.ActiveSceneName);
+        // The menu wrote nothing; the race recorded its own name as it started, as every race does.
+        Assert.Equal([new Happening("store", "Scene", "TRACK_1")], run.StoreSets);
+        Assert.Equal(7, ProgressStore.Open(run.DataDir, new Log()).GetInt("Track"));
+        Assert.NotEqual(before, File.ReadAllBytes(run.ProgressFile));
+
+        run.Engine.LoadScene(SceneIndices.Menu);
+        run.Engine.StepFrame();
+        run.Tap("Play");
+        Assert.Equal("TRACK_2", run.Engine.ActiveSceneName);
     }
 
     [Fact]

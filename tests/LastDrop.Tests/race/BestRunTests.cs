@@ -118,7 +118,7 @@ public sealed class BestRunTests
     [InlineData("not a ghost")]
     public void A_ghost_file_that_cannot_be_used_is_moved_aside_with_a_warning_and_the_race_runs_on(string what)
     {
-        var good = new GhostRun(what == "other track" ? "TRACK_2" : "TRACK_1", 0.02f, 61.5, [Vector3.Zero, Vector3.One], [Quaternion.Identity, Quaternion.Identity]).ToBytes();
+        var good = Ghost(what == "other track" ? "TRACK_2" : "TRACK_1", 61.5).ToBytes();
         byte[] bytes = what switch
         {
             "damaged" => Flip(good, good.Length / 2),
@@ -150,7 +150,7 @@ public sealed class BestRunTests
         using var run = new GameRun();
         string folder = Path.Combine(run.DataDir, BestRun.Folder);
         Directory.CreateDirectory(folder);
-        var quick = new GhostRun("TRACK_1", 0.02f, 20.0, [new Vector3(0, 0, 5), new Vector3(0, 0, 6)], [Quaternion.Identity, Quaternion.Identity]).ToBytes();
+        var quick = Ghost("TRACK_1", 20.0).ToBytes();
         File.WriteAllBytes(Path.Combine(folder, "TRACK_1.ghost"), quick);
         run.Start("TRACK_1");
         Assert.NotNull(run.Engine.FindObject("Best Run Ghost"));
@@ -234,6 +234,14 @@ public sealed class BestRunTests
             Assert.True(Vector3.Distance(positions[i], read.Position(i)) < 0.001f, $"pose {i} is {Vector3.Distance(positions[i], read.Position(i))} m off");
             Assert.True(MathF.Abs(Quaternion.Dot(rotations[i], read.Rotation(i))) > 0.99999f, $"pose {i} turned");
         }
+    }
+
+    // A run along a straight line that takes the time it says: a step of poses for every 0.02 s.
+    internal static GhostRun Ghost(string scene, double seconds)
+    {
+        int poses = (int)Math.Round(seconds * StepsPerSecond);
+        var positions = Enumerable.Range(0, poses).Select(i => new Vector3(0, 0.5f, 5 + i * 0.5f)).ToArray();
+        return new GhostRun(scene, 0.02f, seconds, positions, Enumerable.Repeat(Quaternion.Identity, poses).ToArray());
     }
 
     private static byte[] Flip(byte[] bytes, int at)

@@ -206,7 +206,7 @@ public sealed class FinishTests
     [Fact]
     public void CrossingAfterRunningDryStillStopsTheCarAndCelebratesButDoesNotWin()
     {
-        using var f = Race("""{"name": "Tank", "components": [{"type": "fuel-manager"}]}""");
+        using var f = Race("""{"name": "Tank", "components": [{"type": "fuel-manager", "datcher": {"ref": "Tank/Needle"}}], "children": [{"name": "Needle"}]}""");
         f.Step();
         f.Component<FuelManager>("Tank").fuel = 0.01f;
         f.Step();
@@ -289,16 +289,25 @@ public sealed class FinishTests
     }
 
     [Theory]
-    [InlineData(10, "Whole")]
-    [InlineData(7, "NotWhole")]
-    [InlineData(0, "Whole")]
-    [InlineData(-5, "Whole")]
-    [InlineData(-7, "NotWhole")]
-    public void TheFKeyChecksWhetherXIsAMultipleOfFive(int x, string expected)
+    [InlineData(10, "Whole", false)]
+    [InlineData(7, "NotWhole", false)]
+    [InlineData(0, "Whole", false)]
+    [InlineData(-5, "Whole", false)]
+    [InlineData(-7, "NotWhole", false)]
+    [InlineData(10, "Whole", true)]
+    [InlineData(7, "NotWhole", true)]
+    public void TheFKeyChecksWhetherXIsAMultipleOfFive(int x, string expected, bool paused)
     {
         using var f = Race();
         f.Step();
         f.Component<FinishScript>("Finish").x = x;
+        if (paused)
+        {
+            // Every frame in which F went down counts, a paused race's too.
+            f.Engine.Pause();
+            f.Step();
+        }
+
         f.Engine.Input.SetHeld(Key.F, true);
         f.Step();
         // Held down over later frames, it is one press.

@@ -54,6 +54,15 @@ public sealed class RaceResultsTests
         Assert.Single(fast.Events("spawn"), e => e.Text("template") == "race-won");
         Assert.True(second < first, $"the faster win ({second} ms) replaces the first best ({first} ms)");
         Assert.Equal($"NEW BEST  (WAS {RaceResults.Time(first)})", fast.Events("text").Last(e => e.Text("object") == "Best").Text("text"));
+        // Each run kept as the ghost says so on the overlay and in an event of its own, not in the log:
+        // the only lines the game's own components log are the debug lines.
+        foreach (var (trace, ms) in new[] { (slow, first), (fast, second) })
+        {
+            var ghost = Assert.Single(trace.Events("ghost"));
+            Assert.Equal(("TRACK_1", ms), (ghost.Text("scene"), ghost.GetProperty("ms").GetInt32()));
+            Assert.Equal(RaceResults.GhostSaved, trace.Events("text").Last(e => e.Text("object") == "Ghost").Text("text"));
+            Assert.All(trace.Events("log"), e => Assert.Equal(("info", "Vib"), (e.Text("level"), e.Text("text"))));
+        }
     }
 
     [Fact]

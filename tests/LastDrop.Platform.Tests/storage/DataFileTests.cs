@@ -1,0 +1,224 @@
+using LastDrop.Platform.Storage;
+using LastDrop.Tests.Shared;
+
+namespace LastDrop.Platform.Tests.Storage;
+
+/// <summary>The one read path and the one write path every file of the game goes through.</summary>
+public sealed class DataFileTests : IDisposable
+{
+    private const long Cap = 4096;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-datafile-" + Guid.NewGuid().ToString("N"));
+
+    public DataFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string At(string name) => Path.Combine(_dir, name);
+
+    [Theory]
+    [InlineData("missing", ReadFailure.Missing, "no such ghost")]
+    [InlineData("folder", ReadFailure.Folder, "it is a folder, not a ghost")]
+    [InlineData("fifo", ReadFailure.NotRegular, "not a regular file")]
+    [InlineData("device", ReadFailure.NotRegular, "not a regular file")]
+    [InlineData("huge", ReadFailure.TooLarge, "larger than 4096 bytes")]
+    [InlineData("one byte over", ReadFailure.TooLarge, "(4097 bytes)")]
+    [InlineData("locked", ReadFailure.Locked, "locked by another program")]
+    public async Task Anything_but_a_readable_regular_file_of_its_size_is_refused_at_once_with_its_own_message(string kind, ReadFailure failure, string words)
+    {
+        string path = At("TRACK_1.ghost");
+        FileStream? holder = null;
+        switch (kind)
+        {
+            case "missing":
+                break;
+            case "one byte over":
+                File.WriteAllBytes(path, new byte[Cap + 1]);
+                break;
+            case "locked":
+                File.WriteAllBytes(path, [1, 2, 3]);
+                // What another copy of the game holds while it writes, or a backup tool while it copies.
+                holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                break;
+            default:
+                if (!SpecialFiles.Make(kind, path))
+                {
+                    return;
+                }
+
+                break;
+        }
+
+        using (holder)
+        {
+            // A blocked open or an endless read never returns; the test then fails on the timeout instead of hanging.
+            var reading = Task.Run(() => Assert.Throws<DataFileException>(() => DataFile.Read(path, Cap, "ghost")));
+            var e = await reading.WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.Equal(failure, e.Failure);
+            Assert.Equal(path + ": " + e.Reason, e.Message);
+            Assert.Contains(words, e.Reason, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(Cap)]
+    public void A_regular_file_up_to_the_cap_reads_whole_through_a_link_too(long size)
+    {
+        var bytes = Enumerable.Range(0, (int)size).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(At("real"), bytes);
+        File.CreateSymbolicLink(At("link"), At("real"));
+
+        Assert.Equal(bytes, DataFile.Read(At("real"), Cap, "ghost"));
+        Assert.Equal(bytes, DataFile.Read(At("link"), Cap, "ghost"));
+    }
+
+    [Theory]
+    [InlineData("a link to a file elsewhere", true)]
+    [InlineData("a link to a link to a file", true)]
+    [InlineData("a link that leads nowhere", false)]
+    [InlineData("a link to a folder", false)]
+    [InlineData("a pipe", false)]
+    [InlineData("a link to a device", false)]
+    public void A_write_goes_through_a_link_to_the_file_it_leads_to_and_never_replaces_the_link_or_what_is_not_a_file(string what, bool written)
+    {
+        string elsewhere = At("elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        string target = Path.Combine(elsewhere, "progress.json");
+        string path = At("progress.json");
+        switch (what)
+        {
+            case "a link to a file elsewhere":
+                File.WriteAllText(target, "old");
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "a link to a link to a file":
+                File.WriteAllText(target, "old");
+                File.CreateSymbolicLink(At("middle"), target);
+                File.CreateSymbolicLink(path, At("middle"));
+                break;
+            case "a link that leads nowhere":
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "a link to a folder":
+                File.CreateSymbolicLink(path, elsewhere);
+                break;
+            case "a pipe":
+                if (!SpecialFiles.Make("fifo", path))
+                {
+                    return;
+                }
+
+                break;
+            case "a link to a device":
+                if (!SpecialFiles.Make("device", path))
+                {
+                    return;
+                }
+
+                break;
+        }
+
+        var before = new FileInfo(path).LinkTarget;
+        var e = Record.Exception(() => AtomicFile.Write(path, "new"u8));
+
+        Assert.Equal(written, e is null);
+        Assert.Equal(before, new FileInfo(path).LinkTarget);
+        if (written)
+        {
+            Assert.Equal("new", File.ReadAllText(target));
+        }
+        else
+        {
+            Assert.IsAssignableFrom<IOException>(e);
+            Assert.StartsWith(path + " ", e!.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("progress.json.tmp-0123456789ab", true)]
+    [InlineData("TRACK_1.ghost.tmp-000000000000", true)]
+    [InlineData("20310405T060708009Z-TRACK_1.ldrec.tmp-fedcba987654", true)]
+    [InlineData("notes.tmp", false)]
+    [InlineData("a.tmp-0123456789AB", false)]
+    [InlineData("a.tmp-0123456789", false)]
+    [InlineData("a.tmp-0123456789abc", false)]
+    [InlineData(".tmp-0123456789ab", false)]
+    public void A_sweep_takes_only_what_the_game_names_its_temporary_files(string name, bool swept)
+    {
+        File.WriteAllText(At(name), "half written");
+
+        AtomicFile.SweepTemps(_dir);
+
+        Assert.Equal(swept, !File.Exists(At(name)));
+    }
+
+    [Theory]
+    [InlineData("held by its writer")]
+    [InlineData("a link")]
+    [InlineData("a pipe")]
+    public void A_sweep_leaves_a_temporary_file_still_being_written_and_anything_that_is_not_a_file(string what)
+    {
+        string path = At("records.json.tmp-0123456789ab");
+        string outside = At("outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        FileStream? writer = null;
+        switch (what)
+        {
+            case "held by its writer":
+                writer = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                break;
+            case "a link":
+                File.CreateSymbolicLink(path, outside);
+                break;
+            case "a pipe":
+                if (!SpecialFiles.Make("fifo", path))
+                {
+                    return;
+                }
+
+                break;
+        }
+
+        using (writer)
+        {
+            AtomicFile.SweepTemps(_dir);
+
+            Assert.True(File.Exists(path) || new FileInfo(path).LinkTarget is not null);
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+        }
+    }
+
+    [Fact]
+    public void A_copy_waits_for_the_folder_lock_another_holds_and_gives_up_waiting_after_its_patience()
+    {
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var other = new Thread(() =>
+        {
+            using var mine = FolderLock.Take(_dir);
+            held.Set();
+            release.Wait();
+        });
+        other.Start();
+        held.Wait();
+
+        using (var waited = FolderLock.Take(_dir, TimeSpan.FromMilliseconds(200)))
+        {
+            Assert.False(waited.Held);
+            Assert.True(waited.TimedOut);
+        }
+
+        release.Set();
+        other.Join();
+        using var outer = FolderLock.Take(_dir, TimeSpan.FromSeconds(5));
+        // Taken again on the same thread (a store's write inside a merge of best times), it is shared.
+        using var inner = FolderLock.Take(_dir, TimeSpan.Zero);
+        Assert.True(outer.Held);
+        Assert.Same(outer, inner);
+    }
+}
