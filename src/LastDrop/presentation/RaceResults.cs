@@ -80,7 +80,8 @@ public sealed partial class RaceResults : Component
         Milliseconds = (int)Math.Clamp(Math.Round(clock.Elapsed * 1000.0), 1, int.MaxValue);
         Set(_time, "TIME " + Time(Milliseconds));
         var records = BestTimes.Of(Engine);
-        string scene = Engine.ActiveSceneName;
+        // Each of the player's own tracks has its own best time and ghost, though all race as one scene.
+        string scene = MoreTracks.RecordKey(Engine);
         var difficulty = RaceDifficulty.OfRace(Engine);
         BestOffer offer;
         if (Engine.Store.IsPlaybackCopy)

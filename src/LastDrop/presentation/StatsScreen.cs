@@ -99,7 +99,7 @@ public sealed partial class StatsScreen : Component
         }
     }
 
-    // A row per race scene of the list (every scene but the menu), in list order.
+    // A row per race scene of the list (but the menu and the one of the player's tracks), in list order.
     private void FillTable()
     {
         if (_table is null)
@@ -112,12 +112,13 @@ public sealed partial class StatsScreen : Component
         var rows = new List<string[]>();
         for (int scene = 0; scene < catalog.Count && rows.Count < MostRows; scene++)
         {
-            if (scene == SceneIndices.Menu)
+            // The scenes that race the player's own tracks keep a time per track, not one of their own.
+            string name = catalog[scene].Name;
+            if (scene == SceneIndices.Menu || MoreTracks.RacesMany(name))
             {
                 continue;
             }
 
-            string name = catalog[scene].Name;
             var row = new string[1 + RaceDifficulty.All.Length];
             row[0] = TrackTitle.Of(catalog, name);
             for (int d = 0; d < RaceDifficulty.All.Length; d++)

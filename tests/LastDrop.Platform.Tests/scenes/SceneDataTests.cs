@@ -156,6 +156,25 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Fact]
+    public void Supplied_scene_text_replaces_a_scene_s_file_only_when_it_passes_the_checks()
+    {
+        _fx.RawScene("Menu", """{"objects": []}""").RawScene("Own", """{"title": "FROM FILE", "objects": [{"name": "A"}]}""");
+        var engine = _fx.Engine();
+
+        Assert.Equal("MADE", engine.Catalog.Supply(1, "made/one", """{"title": "MADE", "objects": [{"name": "B", "components": [{"type": "probe"}]}]}"""));
+        var bad = Assert.Throws<SceneDataException>(() => engine.Catalog.Supply(1, "made/two", """{"objects": [{"name": "C", "components": [{"type": "nothing"}]}]}"""));
+        Assert.Equal(("made/two", "C"), (bad.File, bad.ObjectPath));
+
+        // The last text that passed is what the scene is built from, and what it is called.
+        engine.LoadSceneNow(1);
+        Assert.Equal("MADE", engine.Catalog.TitleOf(1));
+        Assert.NotNull(engine.FindObject("B"));
+        Assert.Null(engine.FindObject("A"));
+        var contents = engine.Catalog.Check("made/three", """{"title": "T", "objects": [{"name": "P", "components": [{"type": "probe"}], "children": [{"name": "Q", "components": [{"type": "probe"}]}]}]}""");
+        Assert.Equal(("T", 2, 0), (contents.Title, contents.CountOf("probe"), contents.CountOf("target")));
+    }
+
+    [Fact]
     public void A_scene_titles_itself_in_its_file_and_a_title_that_is_not_text_names_the_file_and_field()
     {
         _fx.RawScene("Night", """{"title": "NIGHT PASS", "objects": []}""").Scene("Plain", "[]").RawScene("Bad", """{"title": 4, "objects": []}""");
