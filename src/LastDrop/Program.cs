@@ -138,6 +138,11 @@ try
     if (replay is not null)
     {
         LastDropGame.ApplyRaceOptions(engine, replay);
+        if (MoreTracks.Restore(engine, replay.SceneName, replay.Options) is { } problem)
+        {
+            return failure.Report(2, $"{options.Replay}: {problem}");
+        }
+
         var playback = new InputPlayback(replay);
         engine.InputHook = playback;
         playback.Start(engine, log);

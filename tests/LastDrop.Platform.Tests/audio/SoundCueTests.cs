@@ -215,8 +215,9 @@ public sealed class SoundCueTests : IDisposable
 }
 
 /// <summary>Swings its kinematic body along X between -5 and 5 about where it stands.</summary>
-public sealed class Shuttle : Component
+public sealed partial class Shuttle : Component
 {
+    [SceneField("Period")]
     public float Period = 2f;
 
     private Vector3 _centre;

@@ -17,7 +17,8 @@ internal static class Probes
         .Add<Pusher>("pusher")
         .Add<Ticker>("ticker")
         .Add<PauseWatcher>("pause-watcher")
-        .Add<StartHold>("start-hold");
+        .Add<StartHold>("start-hold")
+        .Add<Needy>("needy");
 
     /// <summary>A fixture whose scenes may use the probes.</summary>
     public static SceneFixture Fixture() => new(Registry());
@@ -57,12 +58,14 @@ internal sealed class Journal
 }
 
 /// <summary>Writes every life cycle step into its engine's journal and runs the hooks tests set.</summary>
-public sealed class Probe : Component
+public sealed partial class Probe : Component
 {
     private static long _sequence;
 
+    [SceneField("Id")]
     public string Id = "";
 
+    [SceneField("Buddy")]
     public SceneObject? Buddy;
 
     public Probe()
@@ -117,52 +120,82 @@ public sealed class Probe : Component
 }
 
 /// <summary>A component with operations, for references and button bindings.</summary>
-public sealed class Target : Component
+public sealed partial class Target : Component
 {
+    [SceneField("Pressed")]
     public int Pressed;
 
+    [Operation("Press")]
     public void Press() => Pressed++;
 
     public void WithArgument(int n) => Pressed += n;
 
+    /// <summary>Public and without arguments, but not declared an operation: no control may run it.</summary>
+    public void Clear() => Pressed = 0;
+
+    [Operation("Undo")]
     public void Undo() => Pressed -= 10;
 }
 
-/// <summary>Holds references of every kind scene data can set.</summary>
-public sealed class Holder : Component
+/// <summary>Cannot work without its target and template; binds one field under a key that is not its member's name.</summary>
+public sealed partial class Needy : Component
 {
-    public SceneObject? Object1;
-
-    public Placement? Place;
-
+    [SceneField("Target", Required = true)]
     public Target? Target;
 
+    [SceneField("Spawn", Required = true)]
     public Template? Spawn;
 
+    [SceneField("Spare")]
+    public SceneObject? SpareObject;
+}
+
+/// <summary>Holds references of every kind scene data can set.</summary>
+public sealed partial class Holder : Component
+{
+    [SceneField("Object1")]
+    public SceneObject? Object1;
+
+    [SceneField("Place")]
+    public Placement? Place;
+
+    [SceneField("Target")]
+    public Target? Target;
+
+    [SceneField("Spawn")]
+    public Template? Spawn;
+
+    [SceneField("Targets")]
     public Target[] Targets = [];
 
+    [SceneField("Objects")]
     public List<SceneObject> Objects = new();
 
-    [SceneField]
+    [SceneField("_hidden")]
     private float _hidden = -1f;
 
+    [SceneField("Speed")]
     public float Speed;
 
+    [SceneField("Tuning")]
     public Settings Tuning = new();
 
     public float Hidden => _hidden;
 
-    public sealed class Settings
+    public sealed partial class Settings
     {
+        [SceneField("Count")]
         public int Count;
 
+        [SceneField("Label")]
         public string Label = "";
     }
 }
 
 /// <summary>Turns its object a little every frame (a steady-state frame stepper).</summary>
-public sealed class Spinner : Component
+public sealed partial class Spinner : Component
 {
+    [SceneField("DegreesPerSecond")]
     public float DegreesPerSecond = 90f;
 
     protected internal override void OnFrame(float dt) =>
@@ -170,10 +203,11 @@ public sealed class Spinner : Component
 }
 
 /// <summary>Pushes its rigid body about and reads the world each physics step (a steady-state physics stepper).</summary>
-public sealed class Pusher : Component
+public sealed partial class Pusher : Component
 {
     private RigidBody? _body;
 
+    [SceneField("Hits")]
     public int Hits;
 
     protected internal override void OnStart() => _body = Object.GetComponent<RigidBody>();
@@ -203,8 +237,9 @@ public sealed class Pusher : Component
 }
 
 /// <summary>Runs an endless timed routine (a steady-state routine).</summary>
-public sealed class Ticker : Component
+public sealed partial class Ticker : Component
 {
+    [SceneField("Ticks")]
     public int Ticks;
 
     protected internal override void OnStart() => StartRoutine(Tick());

@@ -190,7 +190,7 @@ internal sealed class VehicleFixture : IDisposable
 }
 
 /// <summary>Counts the collisions its object takes.</summary>
-public sealed class ContactCounter : Component
+public sealed partial class ContactCounter : Component
 {
     public int Hits { get; private set; }
 
@@ -198,7 +198,7 @@ public sealed class ContactCounter : Component
 }
 
 /// <summary>Counts the colliders that enter its object's trigger volume.</summary>
-public sealed class TriggerCounter : Component
+public sealed partial class TriggerCounter : Component
 {
     public int Entries { get; private set; }
 

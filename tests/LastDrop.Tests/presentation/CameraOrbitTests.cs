@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Presentation;
@@ -98,9 +99,14 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void WithoutATargetTheCameraStaysAndSaysSoOnce()
+    public void WithoutATargetTheSceneIsRefusedAndWhenItsTargetIsGoneTheCameraStaysAndSaysSoOnce()
     {
-        using var f = new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f), withTarget: false));
+        var refused = Assert.Throws<SceneDataException>(() => new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f), withTarget: false)));
+        Assert.Equal("camera-orbit._target", refused.Field);
+
+        using var f = new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f)));
+        f.Engine.Destroy(f.Object("Target"));
+        f.Step();
         var before = f.Object("Camera").Placement.Position;
         f.Run(1);
         Assert.Equal(before, f.Object("Camera").Placement.Position);
