@@ -188,7 +188,9 @@ internal static partial class RegularFile
 
     private static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
 
-    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100 : 0x20000;
+    // Linux numbers O_NOFOLLOW differently on Arm than on x86; the other flags agree.
+    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100
+        : RuntimeInformation.OSArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
     private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
@@ -47,12 +48,13 @@ internal sealed class RaceTrial : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("tracks");
 
-    public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0)
+    public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
     {
         Log.AddSink(Memory);
         var catalog = GameRun.GameCatalog;
         Engine = LastDropGame.CreateEngine(catalog, _scratch.Path, Log, seed: seed, autopilot: autopilot);
         RaceField.SetForRun(Engine, opponents);
+        RaceDifficulty.SetForRun(Engine, difficulty);
         var clock = Stopwatch.StartNew();
         Engine.LoadSceneNow(LastDropGame.ResolveScene(catalog, scene));
         LoadTime = clock.Elapsed;
