@@ -1,5 +1,4 @@
 using LastDrop.Platform.Storage;
-using LastDrop.Tests.Shared;
 
 namespace LastDrop.Platform.Tests.Storage;
 
@@ -8,11 +7,11 @@ public sealed class DataFileTests : IDisposable
 {
     private const long Cap = 4096;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-datafile-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("datafile");
 
-    public DataFileTests() => Directory.CreateDirectory(_dir);
+    private string _dir => _scratch.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _scratch.Dispose();
 
     private string At(string name) => Path.Combine(_dir, name);
 

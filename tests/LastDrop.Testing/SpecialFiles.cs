@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace LastDrop.Tests.Shared;
+namespace LastDrop.Testing;
 
 /// <summary>What a hostile or careless user leaves where the game's files belong: pipes, device links, huge sparse files.</summary>
-internal static class SpecialFiles
+public static class SpecialFiles
 {
     /// <summary>True where pipes and device nodes can stand at a file's path.</summary>
     public static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
