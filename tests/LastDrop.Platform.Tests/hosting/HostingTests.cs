@@ -166,7 +166,7 @@ public sealed class GameOptionsTests
 
 public sealed class ScreenshotPathTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -185,7 +185,7 @@ public sealed class ScreenshotPathTests : IDisposable
 
 public sealed class ScriptedInputTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public ScriptedInputTests()
     {
@@ -310,7 +310,7 @@ public sealed class ScriptedInputTests : IDisposable
                 break;
             case "fifo" or "device":
                 // A pipe nobody writes to would block the open for ever; it is refused at once.
-                if (!LastDrop.Tests.Shared.SpecialFiles.Make(kind, path))
+                if (!SpecialFiles.Make(kind, path))
                 {
                     return;
                 }
@@ -360,7 +360,7 @@ public sealed class ScriptedInputTests : IDisposable
 
 public sealed class HeadlessHostTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public HeadlessHostTests()
     {
@@ -447,7 +447,7 @@ public sealed class HeadlessHostTests : IDisposable
 
 public sealed class TraceWriterTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -458,7 +458,7 @@ public sealed class TraceWriterTests : IDisposable
         _fx.Scene("Main", """[{"name": "Canvas", "components": [{"type": "canvas"}]}, {"name": "Label", "components": [{"type": "text", "Text": "start"}]}]""");
         var stream = new MemoryStream();
         var trace = new TraceWriter(stream);
-        var engine = _fx.Engine(trace);
+        var engine = _fx.Engine(events: trace);
         trace.Attach(engine);
         Journal.Of(engine).On("create:Spark", p => p.Engine.Log.Info("spark made"));
         engine.LoadScene(0);
@@ -537,7 +537,7 @@ public sealed class TraceWriterTests : IDisposable
             """);
         var stream = new MemoryStream();
         var trace = new TraceWriter(stream);
-        var engine = _fx.Engine(trace);
+        var engine = _fx.Engine(events: trace);
         trace.Attach(engine);
         Journal.Of(engine).On("create:Setter", p =>
         {
