@@ -46,14 +46,13 @@ internal sealed class CarRecord
 /// </summary>
 internal sealed class RaceTrial : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "tracks-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("tracks");
 
     public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
     {
-        Directory.CreateDirectory(_dataDir);
         Log.AddSink(Memory);
         var catalog = GameRun.GameCatalog;
-        Engine = LastDropGame.CreateEngine(catalog, _dataDir, Log, seed: seed, autopilot: autopilot);
+        Engine = LastDropGame.CreateEngine(catalog, _scratch.Path, Log, seed: seed, autopilot: autopilot);
         RaceField.SetForRun(Engine, opponents);
         RaceDifficulty.SetForRun(Engine, difficulty);
         var clock = Stopwatch.StartNew();
@@ -175,14 +174,5 @@ internal sealed class RaceTrial : IDisposable
         return (d, offset);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scratch.Dispose();
 }
