@@ -20,7 +20,7 @@ internal sealed class StartFailure(GameConsole console)
         console.Error.WriteLine($"error: {message}");
         if (usage)
         {
-            console.Error.WriteLine(GameOptions.Usage);
+            console.Error.WriteLine(LastDropOptions.CommandLine.Usage);
         }
 
         LogFile?.Write(LogLevel.Error, detail is null ? message : $"{message}\n{detail}");

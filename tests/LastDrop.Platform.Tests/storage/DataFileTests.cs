@@ -20,6 +20,7 @@ public sealed class DataFileTests : IDisposable
     [InlineData("folder", ReadFailure.Folder, "it is a folder, not a ghost")]
     [InlineData("fifo", ReadFailure.NotRegular, "not a regular file")]
     [InlineData("device", ReadFailure.NotRegular, "not a regular file")]
+    [InlineData("empty device", ReadFailure.NotRegular, "not a regular file")]
     [InlineData("huge", ReadFailure.TooLarge, "larger than 4096 bytes")]
     [InlineData("one byte over", ReadFailure.TooLarge, "(4097 bytes)")]
     [InlineData("locked", ReadFailure.Locked, "locked by another program")]
@@ -81,12 +82,15 @@ public sealed class DataFileTests : IDisposable
     [InlineData("a link to a folder", false)]
     [InlineData("a pipe", false)]
     [InlineData("a link to a device", false)]
+    [InlineData("a link to an empty device", false)]
+    [InlineData("a link to a device another holds locked", false)]
     public void A_write_goes_through_a_link_to_the_file_it_leads_to_and_never_replaces_the_link_or_what_is_not_a_file(string what, bool written)
     {
         string elsewhere = At("elsewhere");
         Directory.CreateDirectory(elsewhere);
         string target = Path.Combine(elsewhere, "progress.json");
         string path = At("progress.json");
+        FileStream? holder = null;
         switch (what)
         {
             case "a link to a file elsewhere":
@@ -118,10 +122,27 @@ public sealed class DataFileTests : IDisposable
                 }
 
                 break;
+            case "a link to an empty device":
+                if (!SpecialFiles.Make("empty device", path))
+                {
+                    return;
+                }
+
+                break;
+            case "a link to a device another holds locked":
+                if (!SpecialFiles.Make("device", path))
+                {
+                    return;
+                }
+
+                // Another program's exclusive lock must not hide what the file is.
+                holder = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+                break;
         }
 
         var before = new FileInfo(path).LinkTarget;
         var e = Record.Exception(() => AtomicFile.Write(path, "new"u8));
+        holder?.Dispose();
 
         Assert.Equal(written, e is null);
         Assert.Equal(before, new FileInfo(path).LinkTarget);
