@@ -18,6 +18,14 @@ public abstract partial class Collider : Component
     [SceneField("Centre")]
     public Vector3 Centre;
 
+    /// <summary>
+    /// For a trigger volume: which colliders it reports entering (null: every one). One refused
+    /// is asked again at every physics step while it stays inside and reported entering at the
+    /// first step it is let in, on both sides as any entry; once reported it is not asked again
+    /// until it has left. Set by code; neither pushes nor slows anything.
+    /// </summary>
+    public ITriggerGate? Gate { get; set; }
+
     internal PhysicsShape? Shape { get; set; }
 
     /// <summary>The rigid body this collider is part of, if any.</summary>

@@ -17,6 +17,9 @@ public sealed class PhysicsScene
     private readonly Dictionary<SceneObject, PhysicsBody> _fixedBodies = new();
     private readonly List<PhysicsBody> _fixedList = new();
     private readonly List<RigidBody> _rebuild = new();
+
+    // Trigger entries a gate has not let in yet, while their collider stays inside.
+    private readonly List<TriggerEntry> _held = new();
     private PhysicsWorld _world;
 
     internal PhysicsScene(Engine engine, PhysicsSettings? settings)
@@ -118,6 +121,7 @@ public sealed class PhysicsScene
         _fixedBodies.Clear();
         _fixedList.Clear();
         _rebuild.Clear();
+        _held.Clear();
     }
 
     internal void Step(float dt)
@@ -308,20 +312,45 @@ public sealed class PhysicsScene
 
     private void Dispatch()
     {
-        var entries = _world.TriggerEntries;
-        for (int i = 0; i < entries.Length; i++)
+        // Entries a gate held back go first, in the order they came: those let in now are
+        // reported, those that left are forgotten, the rest wait on.
+        int waiting = 0;
+        int held = _held.Count;
+        for (int i = 0; i < held; i++)
         {
-            var trigger = entries[i].Trigger.Owner as Collider;
-            var other = entries[i].Other.Owner as Collider;
-            // Inactive objects take no part in the scene, contacts included.
-            if (trigger is null || other is null || !trigger.Object.ActiveInScene || !other.Object.ActiveInScene)
+            var entry = _held[i];
+            if (!_world.IsInside(entry.Trigger, entry.Other) || !Live(entry, out var trigger, out var other))
             {
                 continue;
             }
 
-            NotifyTrigger(trigger.Object, other);
-            var otherBodyObject = other.AttachedBody?.Object ?? other.Object;
-            NotifyTrigger(otherBodyObject, trigger);
+            if (trigger.Gate is { } gate && !Admits(gate, trigger, other))
+            {
+                _held[waiting++] = entry;
+                continue;
+            }
+
+            ReportEntry(trigger, other);
+        }
+
+        _held.RemoveRange(waiting, held - waiting);
+
+        var entries = _world.TriggerEntries;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            // Inactive objects take no part in the scene, contacts included.
+            if (!Live(entries[i], out var trigger, out var other))
+            {
+                continue;
+            }
+
+            if (trigger.Gate is { } gate && !Admits(gate, trigger, other))
+            {
+                _held.Add(entries[i]);
+                continue;
+            }
+
+            ReportEntry(trigger, other);
         }
 
         var starts = _world.CollisionsBegan;
@@ -336,6 +365,34 @@ public sealed class PhysicsScene
                 NotifyCollision(b, new Collision(a, shapeA, shapeB, s.Point, -s.Normal, s.RelativeSpeed));
             }
         }
+    }
+
+    private static bool Live(in TriggerEntry entry, out Collider trigger, out Collider other)
+    {
+        trigger = (entry.Trigger.Owner as Collider)!;
+        other = (entry.Other.Owner as Collider)!;
+        return trigger is not null && other is not null && trigger.Object.ActiveInScene && other.Object.ActiveInScene;
+    }
+
+    private bool Admits(ITriggerGate gate, Collider trigger, Collider other)
+    {
+        try
+        {
+            return gate.Admits(trigger, other);
+        }
+        catch (Exception ex)
+        {
+            // A gate that fails lets the entry through, as a trigger without one would.
+            _engine.ReportFailure(trigger, "trigger gate", ex);
+            return true;
+        }
+    }
+
+    private void ReportEntry(Collider trigger, Collider other)
+    {
+        NotifyTrigger(trigger.Object, other);
+        var otherBodyObject = other.AttachedBody?.Object ?? other.Object;
+        NotifyTrigger(otherBodyObject, trigger);
     }
 
     private void NotifyTrigger(SceneObject target, Collider other) => Notify(target, other, default);

@@ -448,6 +448,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsShape? FindShape(ulong jitterShapeId) =>
         _shapesByJitterId.TryGetValue(jitterShapeId, out PhysicsShape? shape) ? shape : null;
 
+    /// <summary>Whether <paramref name="other"/> lay inside the trigger volume <paramref name="trigger"/> after the last <see cref="Step"/>.</summary>
+    public bool IsInside(PhysicsShape trigger, PhysicsShape other) => _overlaps.Contains(new ShapePair(trigger, other));
+
     /// <summary>Called from the narrow phase for each trigger/solid pair found overlapping.</summary>
     internal void RecordOverlap(PhysicsShape trigger, PhysicsShape other)
     {
