@@ -179,7 +179,7 @@ try
     }
 
     engine.EndRun();
-    engine.Store.Flush();
+    engine.Store.File.Flush();
     BestTimes.Of(engine).Store.Flush();
     PlayerStats.Of(engine).Store.Flush();
     trace?.Ended(outside?.Failure is not null ? "control" : reason);

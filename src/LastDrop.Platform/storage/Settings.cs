@@ -62,10 +62,10 @@ public sealed class Settings
     public static readonly IReadOnlyList<ChoiceSetting> Choices = [AntiAliasing, Quality, RenderScale, SpeedUnit];
 
     // Null for settings kept in memory only: every read then falls to the values set this run, or the defaults.
-    private readonly ProgressStore? _store;
+    private readonly DurableJsonFile? _store;
     private readonly Dictionary<string, object> _memory = new(StringComparer.Ordinal);
 
-    private Settings(ProgressStore? store) => _store = store;
+    private Settings(DurableJsonFile? store) => _store = store;
 
     /// <summary>Raised after a setting changes, with its key.</summary>
     public event Action<string>? Changed;
@@ -76,7 +76,7 @@ public sealed class Settings
     /// <summary>Settings at their defaults, kept in memory only (tests, and engines made without a data directory).</summary>
     public static Settings Defaults() => new(null);
 
-    /// <summary>Opens <c>settings.json</c> in <paramref name="directory"/>; never throws for file trouble (see <see cref="ProgressStore"/>).</summary>
+    /// <summary>Opens <c>settings.json</c> in <paramref name="directory"/>; never throws for file trouble (see <see cref="DurableJsonFile"/>).</summary>
     public static Settings Open(string directory, Log log) => Open(directory, log, readOnly: false);
 
     /// <summary>
@@ -85,7 +85,7 @@ public sealed class Settings
     /// </summary>
     public static Settings Open(string directory, Log log, bool readOnly)
     {
-        var settings = new Settings(readOnly ? ProgressStore.OpenReadOnly(directory, log, FileName) : ProgressStore.Open(directory, log, FileName));
+        var settings = new Settings(readOnly ? DurableJsonFile.OpenReadOnly(directory, log, FileName) : DurableJsonFile.Open(directory, log, FileName));
         settings.Report(log, Ints, Choices);
         return settings;
     }

@@ -80,7 +80,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(JsonValueKind.Number, root.GetProperty("Track").ValueKind);
         Assert.Equal(JsonValueKind.String, root.GetProperty("Scene").ValueKind);
         Assert.Equal(6, root.EnumerateObject().Count());
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         Assert.Empty(_lines.Lines);
         Assert.Single(Directory.GetFiles(_dir));
     }
@@ -125,27 +125,6 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(new[] { "Track=1", "Scene=\"TRACK_1\"", "Track=1" }, seen);
     }
 
-    [Fact]
-    public void Several_integers_set_together_reach_the_file_together_and_are_each_reported()
-    {
-        // A key of another type and one the game never uses, which must both come through.
-        WriteFile("""{"Keep": [1, 2], "Won": "three"}""");
-        var store = Open();
-        var seen = new List<string>();
-        store.ValueSet += (key, value) => seen.Add($"{key}={value}");
-        store.SetInts([new("Started", 4), new("Won", 3), new("Distance", 12_345)]);
-
-        Assert.Equal(["Started=4", "Won=3", "Distance=12345"], seen);
-        Assert.False(store.HasPendingWrite);
-        var again = Open();
-        Assert.Equal(4, again.GetInt("Started"));
-        Assert.Equal(3, again.GetInt("Won"));
-        Assert.Equal(12_345, again.GetInt("Distance"));
-        Assert.Equal(JsonValueKind.Array, ReadJson(_file).GetProperty("Keep").ValueKind);
-        // "Won" held a string: the file as it was is kept aside before the write replaced it.
-        Assert.Contains("\"three\"", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "progress.json.kept-*"))));
-    }
-
     [Theory]
     [InlineData("7.0", 7)]
     [InlineData("7e0", 7)]
@@ -159,7 +138,7 @@ public sealed class ProgressStoreTests : IDisposable
         var store = Open();
 
         Assert.Equal(expected, store.GetInt("Track"));
-        Assert.True(store.TryGetInt("Track", out int v));
+        Assert.True(store.File.TryGetInt("Track", out int v));
         Assert.Equal(expected, v);
         store.SetInt("Track", expected + (expected == int.MaxValue ? -1 : 1));
         Assert.Empty(_lines.Lines);
@@ -306,7 +285,7 @@ public sealed class ProgressStoreTests : IDisposable
 
         var again = Open();
         Assert.Equal(4, again.GetInt("Track"));
-        Assert.True(again.Has("Extra039999"));
+        Assert.True(again.File.Has("Extra039999"));
         Assert.Empty(_lines.Lines);
     }
 
@@ -317,9 +296,9 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 3);
         byte[] before = File.ReadAllBytes(_file);
 
-        store.SetString("Huge", new string('x', (int)ProgressStore.MaxFileBytes));
+        store.SetString("Huge", new string('x', (int)DurableJsonFile.MaxFileBytes));
 
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
         Assert.Equal(before, File.ReadAllBytes(_file));
         Assert.Contains("reads back", Assert.Single(_lines.Lines).Text);
         Assert.Single(Directory.GetFiles(_dir));
@@ -328,7 +307,7 @@ public sealed class ProgressStoreTests : IDisposable
     [Fact]
     public void A_file_larger_than_anything_the_store_writes_is_moved_aside_as_damaged()
     {
-        WriteFile("{\"Track\": 3, \"Pad\": \"" + new string('x', (int)ProgressStore.MaxFileBytes) + "\"}");
+        WriteFile("{\"Track\": 3, \"Pad\": \"" + new string('x', (int)DurableJsonFile.MaxFileBytes) + "\"}");
 
         var store = Open();
 
@@ -349,14 +328,14 @@ public sealed class ProgressStoreTests : IDisposable
             store = Open();
         }
 
-        Assert.True(store.IsMemoryOnly);
+        Assert.True(store.File.IsMemoryOnly);
         var warning = Assert.Single(_lines.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("cannot be read right now", warning.Text);
         Assert.Contains("memory", warning.Text);
 
         store.SetInt("Track", 6);
-        store.Flush();
+        store.File.Flush();
 
         Assert.Equal(6, store.GetInt("Track"));
         Assert.Equal(original, File.ReadAllText(_file));
@@ -381,7 +360,7 @@ public sealed class ProgressStoreTests : IDisposable
         // A blocked open never returns; the test then fails on the timeout instead of hanging.
         var store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
 
-        Assert.True(store.IsMemoryOnly);
+        Assert.True(store.File.IsMemoryOnly);
         Assert.Contains("not a regular file", Assert.Single(_lines.Lines).Text);
         store.SetInt("Track", 1);
         Assert.Equal(1, store.GetInt("Track"));
@@ -405,7 +384,7 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 1);
         store.SetInt("Track", 2);
 
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         Assert.Equal(2, Open().GetInt("Track"));
         Assert.Equal("not the game's", File.ReadAllText(outside));
         Assert.NotNull(new FileInfo(_file + ".tmp").LinkTarget);
@@ -465,11 +444,11 @@ public sealed class ProgressStoreTests : IDisposable
 
         store.SetInt("Track", 2);
         store.SetString("Scene", "TRACK_2");
-        store.Flush();
+        store.File.Flush();
 
         Assert.Equal(2, store.GetInt("Track"));
         Assert.Equal("TRACK_2", store.GetString("Scene"));
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
         Assert.Equal(new[] { "Track", "Scene" }, reported);
         // Each failed attempt is an error line, so a trace never shows a set that looks saved.
         Assert.Equal(3, _lines.Lines.Count);
@@ -477,9 +456,9 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.All(_lines.Lines, l => Assert.Contains(_file, l.Text));
 
         repair();
-        store.Flush();
+        store.File.Flush();
 
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         var reopened = ProgressStore.Open(_dir, new Log());
         Assert.Equal(2, reopened.GetInt("Track"));
         Assert.Equal("TRACK_2", reopened.GetString("Scene"));
@@ -495,14 +474,14 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 1);
         Directory.Delete(_file);
         store.SetInt("Track", 2);
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         File.Delete(_file);
         Directory.CreateDirectory(_file);
         store.SetInt("Track", 3);
 
         Assert.Equal(2, CountLevel(LogLevel.Error));
         Assert.Equal(1, CountLevel(LogLevel.Info));
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
     }
 
     [Fact]
@@ -518,21 +497,8 @@ public sealed class ProgressStoreTests : IDisposable
         // One error for the folder, then one per failed save: none of them looks like success.
         Assert.Equal(3, CountLevel(LogLevel.Error));
         Assert.All(_lines.Lines, l => Assert.StartsWith("Progress store: ", l.Text));
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
         Assert.Equal(2, store.GetInt("Track"));
-    }
-
-    [Fact]
-    public void Log_lines_of_other_files_name_their_file_not_the_progress()
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "records.json"), "{broken");
-
-        ProgressStore.Open(_dir, _log, "records.json");
-
-        var warning = Assert.Single(_lines.Lines);
-        Assert.StartsWith("Store records.json: ", warning.Text);
-        Assert.DoesNotContain("rogress", warning.Text);
     }
 
     [Fact]
@@ -544,52 +510,9 @@ public sealed class ProgressStoreTests : IDisposable
 
         store.SetInt("Track", 2);
 
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         Assert.Equal(2, ProgressStore.Open(_dir, _log).GetInt("Track"));
         Assert.Empty(_lines.Lines);
-    }
-
-    [Theory]
-    [InlineData(StoreMergeRule.ThisRun, 5, 3, 3)]
-    [InlineData(StoreMergeRule.Highest, 5, 3, 5)]
-    [InlineData(StoreMergeRule.Highest, 3, 5, 5)]
-    [InlineData(StoreMergeRule.LowestPositive, 77360, 80000, 77360)]
-    [InlineData(StoreMergeRule.LowestPositive, 80000, 77360, 77360)]
-    [InlineData(StoreMergeRule.LowestPositive, 0, 80000, 80000)]
-    [InlineData(StoreMergeRule.LowestPositive, 80000, -1, 80000)]
-    public void Two_copies_at_once_merge_each_write_with_what_the_other_wrote_and_never_write_back_a_stale_value(StoreMergeRule rule, int first, int second, int kept)
-    {
-        WriteFile("{\"Scene\": \"TRACK_1\", \"Other\": [1]}");
-        // Both read the file at start; each then sets what its own run changed.
-        var a = Open();
-        var b = Open();
-        a.SetMergeRule("Track", rule);
-        b.SetMergeRule("Track", rule);
-
-        a.SetInt("Track", first);
-        a.SetString("Scene", "TRACK_2");
-        b.SetInt("Track", second);
-
-        JsonElement root = ReadJson(_file);
-        Assert.Equal(kept, root.GetProperty("Track").GetInt32());
-        // The other copy's set of a key this one never touched survives this one's write.
-        Assert.Equal("TRACK_2", root.GetProperty("Scene").GetString());
-        Assert.Equal("[1]", root.GetProperty("Other").GetRawText());
-        Assert.Equal(kept, b.GetInt("Track"));
-        Assert.Equal("TRACK_2", b.GetString("Scene"));
-        Assert.Empty(_lines.Lines);
-    }
-
-    [Fact]
-    public void Work_done_exclusively_sees_what_another_copy_wrote_since_this_one_read_the_file()
-    {
-        var a = Open();
-        var b = Open();
-        a.SetInt("TRACK_1", 80000);
-
-        int seen = b.Exclusive(() => b.GetInt("TRACK_1"));
-
-        Assert.Equal(80000, seen);
     }
 
     [Theory]
@@ -611,10 +534,10 @@ public sealed class ProgressStoreTests : IDisposable
         store.GetInt("Track");
         store.SetInt("Track", 9);
         store.SetString("Scene", "TRACK_3");
-        store.Flush();
+        store.File.Flush();
 
         Assert.Equal(9, store.GetInt("Track"));
-        Assert.True(store.IsReadOnly && store.IsMemoryOnly && !store.IsPlaybackCopy);
+        Assert.True(store.File.IsReadOnly && store.File.IsMemoryOnly && !store.IsPlaybackCopy);
         var after = Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir).Order().Select(f => (f, File.ReadAllBytes(f))).ToList() : null;
         Assert.Equal(before is null, after is null);
         if (before is not null)

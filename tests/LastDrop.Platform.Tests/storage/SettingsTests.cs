@@ -95,6 +95,6 @@ public sealed class SettingsTests : IDisposable
     [InlineData("")]
     public void A_store_file_name_must_stay_inside_the_data_directory(string name)
     {
-        Assert.Throws<ArgumentException>(() => ProgressStore.Open(_dir, _log, name));
+        Assert.Throws<ArgumentException>(() => DurableJsonFile.Open(_dir, _log, name));
     }
 }

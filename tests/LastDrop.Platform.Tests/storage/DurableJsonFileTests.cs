@@ -1,0 +1,121 @@
+using System.Text.Json;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Storage;
+
+namespace LastDrop.Platform.Tests.Storage;
+
+// The file's own rules, as the records, stats and settings use it; the progress store's view of
+// it (defaults, warnings, the trace's sets) is in ProgressStoreTests.
+public sealed class DurableJsonFileTests : IDisposable
+{
+    private static readonly DateTime FixedNow = new(2031, 4, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+
+    private readonly string _root;
+    private readonly string _dir;
+    private readonly string _file;
+    private readonly Log _log = new();
+    private readonly MemoryLogSink _lines = new();
+
+    public DurableJsonFileTests()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "lastdrop-file-" + Guid.NewGuid().ToString("N"));
+        _dir = Path.Combine(_root, "data");
+        _file = Path.Combine(_dir, "records.json");
+        _log.AddSink(_lines);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    private DurableJsonFile Open() => DurableJsonFile.Open(_dir, _log, "records.json", () => FixedNow);
+
+    private void WriteFile(string text)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(_file, text);
+    }
+
+    private static JsonElement ReadJson(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void Several_integers_set_together_reach_the_file_together()
+    {
+        // A key of another type and one the game never uses, which must both come through.
+        WriteFile("""{"Keep": [1, 2], "Won": "three"}""");
+        var file = Open();
+        file.SetInts([new("Started", 4), new("Won", 3), new("Distance", 12_345)]);
+
+        Assert.False(file.HasPendingWrite);
+        var again = Open();
+        Assert.True(again.TryGetInt("Started", out int started) && started == 4);
+        Assert.True(again.TryGetInt("Won", out int won) && won == 3);
+        Assert.True(again.TryGetInt("Distance", out int distance) && distance == 12_345);
+        Assert.Equal(JsonValueKind.Array, ReadJson(_file).GetProperty("Keep").ValueKind);
+        // "Won" held a string: the file as it was is kept aside before the write replaced it.
+        Assert.Contains("\"three\"", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "records.json.kept-*"))));
+    }
+
+    [Fact]
+    public void Log_lines_of_other_files_name_their_file_not_the_progress()
+    {
+        WriteFile("{broken");
+
+        DurableJsonFile.Open(_dir, _log, "records.json");
+
+        var warning = Assert.Single(_lines.Lines);
+        Assert.StartsWith("Store records.json: ", warning.Text);
+        Assert.DoesNotContain("rogress", warning.Text);
+    }
+
+    [Theory]
+    [InlineData(StoreMergeRule.ThisRun, 5, 3, 3)]
+    [InlineData(StoreMergeRule.Highest, 5, 3, 5)]
+    [InlineData(StoreMergeRule.Highest, 3, 5, 5)]
+    [InlineData(StoreMergeRule.LowestPositive, 77360, 80000, 77360)]
+    [InlineData(StoreMergeRule.LowestPositive, 80000, 77360, 77360)]
+    [InlineData(StoreMergeRule.LowestPositive, 0, 80000, 80000)]
+    [InlineData(StoreMergeRule.LowestPositive, 80000, -1, 80000)]
+    public void Two_copies_at_once_merge_each_write_with_what_the_other_wrote_and_never_write_back_a_stale_value(StoreMergeRule rule, int first, int second, int kept)
+    {
+        WriteFile("{\"Scene\": \"TRACK_1\", \"Other\": [1]}");
+        // Both read the file at start; each then sets what its own run changed.
+        var a = Open();
+        var b = Open();
+        a.SetMergeRule("Track", rule);
+        b.SetMergeRule("Track", rule);
+
+        a.SetInt("Track", first);
+        a.SetString("Scene", "TRACK_2");
+        b.SetInt("Track", second);
+
+        JsonElement root = ReadJson(_file);
+        Assert.Equal(kept, root.GetProperty("Track").GetInt32());
+        // The other copy's set of a key this one never touched survives this one's write.
+        Assert.Equal("TRACK_2", root.GetProperty("Scene").GetString());
+        Assert.Equal("[1]", root.GetProperty("Other").GetRawText());
+        Assert.True(b.TryGetInt("Track", out int track) && track == kept);
+        Assert.True(b.TryGetString("Scene", out string scene) && scene == "TRACK_2");
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void Work_done_exclusively_sees_what_another_copy_wrote_since_this_one_read_the_file()
+    {
+        var a = Open();
+        var b = Open();
+        a.SetInt("TRACK_1", 80000);
+
+        int seen = b.Exclusive(() => b.TryGetInt("TRACK_1", out int ms) ? ms : -1);
+
+        Assert.Equal(80000, seen);
+    }
+}
