@@ -10,7 +10,7 @@ public sealed class DurableJsonFileTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2031, 4, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
-    private readonly string _root;
+    private readonly ScratchDirectory _scratch = new("file");
     private readonly string _dir;
     private readonly string _file;
     private readonly Log _log = new();
@@ -18,19 +18,12 @@ public sealed class DurableJsonFileTests : IDisposable
 
     public DurableJsonFileTests()
     {
-        _root = Path.Combine(Path.GetTempPath(), "lastdrop-file-" + Guid.NewGuid().ToString("N"));
-        _dir = Path.Combine(_root, "data");
+        _dir = _scratch["data"];
         _file = Path.Combine(_dir, "records.json");
         _log.AddSink(_lines);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-    }
+    public void Dispose() => _scratch.Dispose();
 
     private DurableJsonFile Open() => DurableJsonFile.Open(_dir, _log, "records.json", () => FixedNow);
 

@@ -45,12 +45,12 @@ public sealed class GhostFileTests
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
-        { "one flipped bit in a pose", b => Flip(b, b.Length - 20), "the ghost is damaged or cut short (its checksum does not match)" },
+        { "one flipped bit in a pose", b => FileBytes.Flip(b, b.Length - 20), "the ghost is damaged or cut short (its checksum does not match)" },
         { "cut short", b => b[..(b.Length - 7)], "the ghost is damaged or cut short (its checksum does not match)" },
         { "cut to the magic", b => b[..4], "not a LastDrop ghost" },
         { "a race recording", _ => new InputRecording("1", "TRACK_1", 1, 0.02f, [], [], [default], [1]).ToBytes(), "not a LastDrop ghost" },
-        { "an older layout", b => WithFormat(b, 0), "made by an older version of the game (ghost format 0; this game reads format 1)" },
-        { "a newer layout", b => WithFormat(b, 2), "made by a newer version of the game (ghost format 2; this game reads format 1)" },
+        { "an older layout", b => FileBytes.WithFormat(b, 0), "made by an older version of the game (ghost format 0; this game reads format 1)" },
+        { "a newer layout", b => FileBytes.WithFormat(b, 2), "made by a newer version of the game (ghost format 2; this game reads format 1)" },
     };
 
     [Theory]
@@ -62,20 +62,5 @@ public sealed class GhostFileTests
         var e = Assert.Throws<RecordingException>(() => GhostRun.Read(bytes, "/saves/ghosts/TRACK_1.ghost"));
 
         Assert.True(e.Message == "/saves/ghosts/TRACK_1.ghost: " + reason, $"{what}: {e.Message}");
-    }
-
-    private static byte[] Flip(byte[] bytes, int at)
-    {
-        var copy = bytes.ToArray();
-        copy[at] ^= 0x10;
-        return copy;
-    }
-
-    private static byte[] WithFormat(byte[] bytes, ushort format)
-    {
-        var copy = bytes.ToArray();
-        copy[4] = (byte)format;
-        copy[5] = (byte)(format >> 8);
-        return copy;
     }
 }
