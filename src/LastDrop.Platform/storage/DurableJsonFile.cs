@@ -38,8 +38,14 @@ public sealed class DurableJsonFile
 
     private const string TimestampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
 
+    // Waits between the attempts to read a file that is busy or not readable right now: another
+    // copy's write, or a backup tool's copy, holds it for moments.
+    private static readonly TimeSpan[] ReadRetryDelays =
+        [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(300)];
+
     private readonly Log _log;
     private readonly Func<DateTime> _utcNow;
+    private readonly Action<TimeSpan> _wait;
     private readonly FileWords _words;
     private readonly StoreMerge _merge = new();
 
@@ -64,8 +70,9 @@ public sealed class DurableJsonFile
     // keeps its values in memory and never writes over what it could not read.
     private string? _unreadable;
 
-    private DurableJsonFile(string directory, string fileName, Log log, Func<DateTime> utcNow, FileWords words, bool inMemory, bool readOnly)
+    private DurableJsonFile(string directory, string fileName, Log log, Func<DateTime> utcNow, FileWords words, bool inMemory, bool readOnly, Action<TimeSpan>? wait = null)
     {
+        _wait = wait ?? Thread.Sleep;
         DirectoryPath = directory;
         FilePath = directory.Length == 0 ? fileName : Path.Combine(directory, fileName);
         _log = log;
@@ -74,10 +81,6 @@ public sealed class DurableJsonFile
         _inMemory = inMemory;
         _readOnly = readOnly;
     }
-
-    /// <summary>Delays between the attempts to read a file that is busy or not readable right now.</summary>
-    internal static TimeSpan[] ReadRetryDelays { get; set; } =
-        [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(300)];
 
     /// <summary>Full path of the data directory ("" for a file kept in memory only).</summary>
     public string DirectoryPath { get; }
@@ -115,8 +118,11 @@ public sealed class DurableJsonFile
     public static DurableJsonFile Open(string directory, Log log, string fileName) =>
         Open(directory, log, fileName, static () => DateTime.UtcNow);
 
-    /// <summary>Opens a file with a given clock for the names of moved-aside files, and the words its log lines use.</summary>
-    internal static DurableJsonFile Open(string directory, Log log, string fileName, Func<DateTime> utcNow, FileWords? words = null, bool readOnly = false)
+    /// <summary>
+    /// Opens a file with a given clock for the names of moved-aside files, the words its log
+    /// lines use, and what waits before another attempt to read a busy file.
+    /// </summary>
+    internal static DurableJsonFile Open(string directory, Log log, string fileName, Func<DateTime> utcNow, FileWords? words = null, bool readOnly = false, Action<TimeSpan>? waitBeforeRetry = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentNullException.ThrowIfNull(log);
@@ -127,7 +133,7 @@ public sealed class DurableJsonFile
             throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
         }
 
-        var file = new DurableJsonFile(Path.GetFullPath(directory), fileName, log, utcNow, words ?? FileWords.For(fileName), inMemory: false, readOnly);
+        var file = new DurableJsonFile(Path.GetFullPath(directory), fileName, log, utcNow, words ?? FileWords.For(fileName), inMemory: false, readOnly, waitBeforeRetry);
         file.Load();
         return file;
     }
@@ -363,7 +369,7 @@ public sealed class DurableJsonFile
                 return read;
             }
 
-            Thread.Sleep(ReadRetryDelays[attempt]);
+            _wait(ReadRetryDelays[attempt]);
         }
     }
 

@@ -463,6 +463,8 @@ public sealed class ProgressStoreTests : IDisposable
         Directory.Delete(_file);
         store.SetInt("Track", 2);
         Assert.False(store.File.HasPendingWrite);
+        // Saves that work after the one that said so say nothing more.
+        store.SetString("Scene", "TRACK_2");
         File.Delete(_file);
         Directory.CreateDirectory(_file);
         store.SetInt("Track", 3);
@@ -472,11 +474,22 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.True(store.File.HasPendingWrite);
     }
 
-    [Fact]
-    public void An_unusable_data_folder_at_start_is_an_error_and_so_is_every_save_after_it()
+    [Theory]
+    [InlineData("a file where the data folder belongs")]
+    [InlineData("a folder where progress.json belongs")]
+    public void An_unusable_data_folder_or_file_at_start_is_an_error_and_so_is_every_save_until_it_is_mended(string sabotage)
     {
-        Directory.CreateDirectory(_scratch.Path);
-        File.WriteAllText(_dir, "a file where the data folder belongs");
+        Action mend;
+        if (sabotage.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(_dir, sabotage);
+            mend = () => File.Delete(_dir);
+        }
+        else
+        {
+            Directory.CreateDirectory(_file);
+            mend = () => Directory.Delete(_file);
+        }
 
         var store = Open();
         store.SetInt("Track", 1);
@@ -487,6 +500,14 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.All(_lines.Lines, l => Assert.StartsWith("Progress store: ", l.Text));
         Assert.True(store.File.HasPendingWrite);
         Assert.Equal(2, store.GetInt("Track"));
+
+        mend();
+        store.SetString("Scene", "TRACK_2");
+
+        // The first save that works says so, once.
+        Assert.False(store.File.HasPendingWrite);
+        Assert.Contains("saved", Assert.Single(_lines.Lines, l => l.Level == LogLevel.Info).Text, StringComparison.Ordinal);
+        Assert.Equal(2, ReadJson(_file).GetProperty("Track").GetInt32());
     }
 
     [Fact]
@@ -504,11 +525,12 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("damaged", "{\"Track\": 3, \"Sce")]
-    [InlineData("another type", "{\"Track\": \"3\", \"Scene\": \"TRACK_2\"}")]
-    [InlineData("duplicate keys", "{\"Track\": 3, \"Track\": 4}")]
-    [InlineData("no file", null)]
-    public void A_store_for_a_run_that_writes_nothing_reads_the_file_and_leaves_the_folder_exactly_as_it_was(string _, string? text)
+    [InlineData("whole", "{\"Track\": 3, \"Scene\": \"TRACK_2\"}", 3)]
+    [InlineData("damaged", "{\"Track\": 3, \"Sce", 0)]
+    [InlineData("another type", "{\"Track\": \"3\", \"Scene\": \"TRACK_2\"}", 0)]
+    [InlineData("duplicate keys", "{\"Track\": 3, \"Track\": 4}", 4)]
+    [InlineData("no file", null, 0)]
+    public void A_store_for_a_run_that_writes_nothing_reads_the_file_and_leaves_the_folder_exactly_as_it_was(string what, string? text, int track)
     {
         if (text is not null)
         {
@@ -519,7 +541,7 @@ public sealed class ProgressStoreTests : IDisposable
         var before = Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir).Order().Select(f => (f, File.ReadAllBytes(f))).ToList() : null;
 
         var store = ProgressStore.OpenReadOnly(_dir, _log);
-        store.GetInt("Track");
+        Assert.Equal(track, store.GetInt("Track"));
         store.SetInt("Track", 9);
         store.SetString("Scene", "TRACK_3");
         store.File.Flush();
@@ -535,6 +557,8 @@ public sealed class ProgressStoreTests : IDisposable
         }
 
         Assert.DoesNotContain(_lines.Lines, l => l.Text.Contains("kept aside", StringComparison.Ordinal) || l.Text.Contains("moved aside", StringComparison.Ordinal));
+        // A damaged file is still reported, though this run leaves it where it is.
+        Assert.Equal(what == "damaged", _lines.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("left as it is", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -556,6 +580,9 @@ public sealed class ProgressStoreTests : IDisposable
         string elsewhere = Path.Combine(_scratch.Path, "synced", "progress.json");
         Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
         File.WriteAllText(elsewhere, "{\"Track\": 3}");
+        // A run killed while it wrote through the link left its temporary file beside the target.
+        File.WriteAllText(elsewhere + ".tmp-0123456789ab", "{\"Track\": 9, \"Sc");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(elsewhere)!, "notes.txt"), "the player's");
         Directory.CreateDirectory(_dir);
         File.CreateSymbolicLink(_file, elsewhere);
 
@@ -565,6 +592,19 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(elsewhere, new FileInfo(_file).LinkTarget);
         Assert.Equal(4, ReadJson(elsewhere).GetProperty("Track").GetInt32());
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(elsewhere)!, "*.tmp-*"));
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(elsewhere)!, "notes.txt")));
         Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void A_snapshot_holds_the_whole_numbers_and_strings_in_file_order_and_nothing_else()
+    {
+        WriteFile("{\"Scene\": \"TRACK_2\", \"Odd\": [1], \"Track\": 3, \"Half\": 1.5}");
+        var store = Open();
+        store.SetString("Name", "Pista");
+
+        Assert.Equal(
+            [new("Scene", StoreValue.FromString("TRACK_2")), new("Track", StoreValue.FromInt(3)), new("Name", StoreValue.FromString("Pista"))],
+            store.Snapshot());
     }
 }
