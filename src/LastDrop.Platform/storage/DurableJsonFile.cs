@@ -1,4 +1,3 @@
-using System.Globalization;
 using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Storage;
@@ -35,8 +34,6 @@ public sealed class DurableJsonFile
     /// back. Larger files were not written by the game and are treated as damaged.
     /// </summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
-
-    private const string TimestampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
 
     // Waits between the attempts to read a file that is busy or not readable right now: another
     // copy's write, or a backup tool's copy, holds it for moments.
@@ -373,32 +370,6 @@ public sealed class DurableJsonFile
         }
     }
 
-    private string Stamp() => _utcNow().ToUniversalTime().ToString(TimestampFormat, CultureInfo.InvariantCulture);
-
-    // Copies the file to a free NAME.kept-<timestamp> name before a write drops part of it.
-    private string KeepCopy()
-    {
-        string stem = FilePath + ".kept-" + Stamp();
-        string target = stem;
-        for (int n = 1; ; n++)
-        {
-            if (!File.Exists(target) && !Directory.Exists(target))
-            {
-                try
-                {
-                    File.Copy(FilePath, target, overwrite: false);
-                    return target;
-                }
-                catch (IOException) when (File.Exists(target))
-                {
-                    // Someone took the name meanwhile; try the next one.
-                }
-            }
-
-            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
     private FolderLock TakeLock()
     {
         FolderLock held = FolderLock.Take(DirectoryPath);
@@ -453,7 +424,7 @@ public sealed class DurableJsonFile
 
             if (disk.Status == StoreReadStatus.Read && WouldDrop(disk) is { } reason)
             {
-                string copy = KeepCopy();
+                string copy = AtomicFile.KeepCopy(FilePath, _utcNow());
                 _log.Warning($"{_words.Subject}: kept a copy of {FilePath} at {copy} before writing over it ({reason}).");
             }
 
