@@ -119,6 +119,34 @@ try
         return failure.Report(2, $"no scene '{options.Scene}' in the scene list", usage: true);
     }
 
+    // The generated track: the seed given, else the track of the day.
+    uint trackSeed = TrackCode.OfDay(DateTime.UtcNow);
+    if (options.TrackSeed is not null && !TrackCode.TryReadSeed(options.TrackSeed, out trackSeed))
+    {
+        return failure.Report(2, $"--track-seed needs a whole number from 0 to 4294967295 or a {TrackCode.Length}-letter track code, not '{TextClip.To(options.TrackSeed, 40)}'", usage: true);
+    }
+
+    bool generated = start >= 0 && catalog[start].Name == MoreTracks.GeneratedScene && options.Scene is not null;
+    if (options.TrackSeed is not null && !generated && options.ExportTrack is null)
+    {
+        return failure.Report(2, $"--track-seed picks the generated track: use it with --scene {MoreTracks.GeneratedAlias} or --export-track", usage: true);
+    }
+
+    if (options.ExportTrack is { } export)
+    {
+        try
+        {
+            AtomicFile.Write(export, System.Text.Encoding.UTF8.GetBytes(MoreTracks.SceneText(catalog, trackSeed)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or FormatException)
+        {
+            return failure.Report(1, $"--export-track: {ex.Message}");
+        }
+
+        Console.WriteLine($"{export}: {MoreTracks.Title(trackSeed)} (seed {trackSeed})");
+        return 0;
+    }
+
     // A replay writes nothing, so it leaves the old folder's files for a run that plays.
     if (replay is null)
     {
@@ -150,6 +178,11 @@ try
     else
     {
         LastDropGame.RecordRaces(engine, folders.Data, log);
+        if (generated && MoreTracks.SupplyGenerated(engine, trackSeed) is { } problem)
+        {
+            return failure.Report(1, $"the generated track of seed {trackSeed}: {problem}");
+        }
+
         engine.LoadScene(start);
     }
 

@@ -49,6 +49,12 @@ public sealed class GameOptions
     /// <summary>The difficulty of every race of the run ("relaxed", "normal" or "hard"), over the player's setting.</summary>
     public string? Difficulty { get; private set; }
 
+    /// <summary>The seed (or code) of the generated track to race or export, as given; the game reads it.</summary>
+    public string? TrackSeed { get; private set; }
+
+    /// <summary>A file to write a generated track's scene data to, instead of running.</summary>
+    public string? ExportTrack { get; private set; }
+
     /// <summary>"stdio" when an outside program drives the player's car over standard input and output.</summary>
     public string? Control { get; private set; }
 
@@ -80,6 +86,9 @@ public sealed class GameOptions
           --opponents N        race against N computer-driven cars (1 to one less than the track's grid)
           --difficulty relaxed|normal|hard
                                the opponents' pace and which pickups the track shows (default: the setting)
+          --track-seed N       with --scene GENERATED or --export-track: the generated track of seed N
+                               (0 to 4294967295, or its 7-letter code; default: the track of the day)
+          --export-track FILE  write the generated track's scene data to FILE (a track of your own to start from) and end
           --control stdio      an outside program drives the player's car: one JSON line each way per
                                physics step on standard output and input (see docs/control.md)
           --control-timeout S  with --control: give up, with exit code 2, when a line takes over S seconds (default 10)
@@ -240,6 +249,12 @@ public sealed class GameOptions
                         break;
                     }
 
+                case "--track-seed":
+                    o.TrackSeed = Next() ?? Fail(ref error, "--track-seed needs a seed or a track code");
+                    break;
+                case "--export-track":
+                    o.ExportTrack = Next() ?? Fail(ref error, "--export-track needs a file");
+                    break;
                 case "--control":
                     {
                         string? v = Next();
@@ -312,6 +327,18 @@ public sealed class GameOptions
         if (o.Replay is not null && (o.Scene is not null || o.Seed is not null || o.InputFile is not null || o.Autopilot || o.Opponents is not null || o.Difficulty is not null))
         {
             error = "--replay fixes the scene, the seed, the field, the difficulty and the input: it cannot be combined with --scene, --seed, --opponents, --difficulty, --input or --autopilot";
+            return null;
+        }
+
+        if (o.TrackSeed is not null && o.Replay is not null)
+        {
+            error = "--replay fixes the track: it cannot be combined with --track-seed";
+            return null;
+        }
+
+        if (o.ExportTrack is not null && (o.Scene is not null || o.Replay is not null || o.Control is not null))
+        {
+            error = "--export-track writes a file and ends: it cannot be combined with --scene, --replay or --control";
             return null;
         }
 

@@ -47,6 +47,7 @@ internal sealed class RaceTrial : IDisposable
 {
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "tracks-" + Guid.NewGuid().ToString("N"));
 
+    /// <param name="scene">A scene of the list, or "RANDOM_6#SEED" for the track generated from SEED.</param>
     public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0)
     {
         Directory.CreateDirectory(_dataDir);
@@ -54,6 +55,15 @@ internal sealed class RaceTrial : IDisposable
         var catalog = GameRun.GameCatalog;
         Engine = LastDropGame.CreateEngine(catalog, _dataDir, Log, seed: seed, autopilot: autopilot);
         RaceField.SetForRun(Engine, opponents);
+        if (scene.Split('#') is [var generated, var trackSeed])
+        {
+            scene = generated;
+            if (LastDrop.Flow.MoreTracks.SupplyGenerated(Engine, uint.Parse(trackSeed, System.Globalization.CultureInfo.InvariantCulture)) is { } problem)
+            {
+                throw new InvalidOperationException($"the generated track of seed {trackSeed}: {problem}");
+            }
+        }
+
         var clock = Stopwatch.StartNew();
         Engine.LoadSceneNow(LastDropGame.ResolveScene(catalog, scene));
         LoadTime = clock.Elapsed;
