@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using LastDrop.Platform.Desktop.Audio;
 using LastDrop.Platform.Runtime;
+using LastDrop.Tests;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop.Tests.Audio;
@@ -12,6 +13,7 @@ namespace LastDrop.Platform.Desktop.Tests.Audio;
 /// server without a sound card; where a sound server is found first the master volume is
 /// turned to zero, so nothing is heard.
 /// </summary>
+[Collection(GameScenesCollection.Name)]
 public sealed class DesktopAudioTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("audio");
@@ -47,9 +49,9 @@ public sealed class DesktopAudioTests : IDisposable
             }
 
             // Only the sound's own share: the game's frames are measured elsewhere.
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var count = AllocationCount.Start();
             audio.Update();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += count.Bytes;
             if (engine.Audio.Count != 0)
             {
                 Assert.Fail($"{engine.Audio.Count} requests left after the sound's frame");

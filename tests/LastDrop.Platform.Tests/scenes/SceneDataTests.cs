@@ -9,7 +9,7 @@ namespace LastDrop.Platform.Tests.Scenes;
 
 public sealed class SceneDataTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -102,7 +102,7 @@ public sealed class SceneDataTests : IDisposable
         Assert.Contains("not valid UTF-8", bytes.Message, StringComparison.Ordinal);
 
         File.WriteAllText(Path.Combine(_fx.Assets, "scenes.json"), """{"scenes": [{"name": "\ud800Sun", "file": "scenes/Main.json"}]}""");
-        var list = Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, SceneFixture.Registry()));
+        var list = Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, Probes.Registry()));
         Assert.Equal(("scenes.json", "scenes[0].name"), (list.File, list.Field));
         Assert.Contains("not valid Unicode text", list.Message, StringComparison.Ordinal);
     }
@@ -122,16 +122,16 @@ public sealed class SceneDataTests : IDisposable
         bool made = what switch
         {
             "an empty scene list" => Write(path, """{"scenes": []}"""),
-            "a pipe for a scene file" => LastDrop.Tests.Shared.SpecialFiles.Make("fifo", path),
-            "a device for a scene file" => LastDrop.Tests.Shared.SpecialFiles.Make("device", path),
-            _ => LastDrop.Tests.Shared.SpecialFiles.Make("huge", path, 1L << 30),
+            "a pipe for a scene file" => SpecialFiles.Make("fifo", path),
+            "a device for a scene file" => SpecialFiles.Make("device", path),
+            _ => SpecialFiles.Make("huge", path, 1L << 30),
         };
         if (!made)
         {
             return;
         }
 
-        var opening = Task.Run(() => Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, SceneFixture.Registry()).CheckAll()));
+        var opening = Task.Run(() => Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, Probes.Registry()).CheckAll()));
         var e = await opening.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(file, e.File);

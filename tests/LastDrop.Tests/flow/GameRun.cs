@@ -7,16 +7,6 @@ using LastDrop.Platform.UI;
 
 namespace LastDrop.Tests.Flow;
 
-/// <summary>
-/// Tests that load the game's scenes share the race manager's class-wide <c>init</c>, so they run
-/// on their own, never alongside other tests.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameScenesCollection
-{
-    public const string Name = "Game scenes (scene flow and race manager)";
-}
-
 /// <summary>One thing the engine reported, in the order it happened.</summary>
 public sealed record Happening(string Kind, string Subject, string Value);
 
@@ -29,12 +19,12 @@ public sealed class GameRun : IDisposable, IEngineEvents
     private static SceneCatalog? _gameCatalog;
 
     // A run on another run's data leaves the folder to that run.
-    private readonly bool _ownsData;
+    private readonly ScratchDirectory? _scratch;
 
     public GameRun(string? progressJson = null, SceneCatalog? catalog = null, string? dataDir = null, string? recordsJson = null)
     {
-        _ownsData = dataDir is null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lastdrop-tests", Guid.NewGuid().ToString("N"));
+        _scratch = dataDir is null ? new ScratchDirectory("game") : null;
+        DataDir = dataDir ?? _scratch!.Path;
         Directory.CreateDirectory(DataDir);
         if (progressJson is not null)
         {
@@ -118,21 +108,7 @@ public sealed class GameRun : IDisposable, IEngineEvents
 
     public int Count(string kind) => Happenings.Count(h => h.Kind == kind);
 
-    public void Dispose()
-    {
-        if (!_ownsData)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scratch?.Dispose();
 
     void IEngineEvents.SceneLoaded(string name, int index) => Happenings.Add(new("scene", name, index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 

@@ -9,7 +9,6 @@ using LastDrop.Race;
 using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Race;
-using LastDrop.Tests.Shared;
 
 namespace LastDrop.Tests.Flow;
 
@@ -217,7 +216,7 @@ public sealed class RecordsAndGhostsTests
 
         using (run)
         {
-            Assert.True(run.Engine.Store.IsMemoryOnly);
+            Assert.True(run.Engine.Store.File.IsMemoryOnly);
             run.Start(Track);
             run.Engine.RunFor(30);
             GameManager.init.Finished();

@@ -5,6 +5,7 @@ using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Presentation;
 
+[Collection(GameScenesCollection.Name)]
 public sealed class CameraOrbitTests
 {
     private static string Scene(float fieldOfView, Vector3 offset, bool withTarget = true) => $$"""
@@ -119,8 +120,8 @@ public sealed class CameraOrbitTests
     {
         var catalog = LastDropGame.OpenCatalog();
         var log = new Log();
-        string data = Path.Combine(Path.GetTempPath(), "lastdrop-menu-orbit-" + Guid.NewGuid().ToString("N"));
-        var engine = LastDropGame.CreateEngine(catalog, data, log, seed: 1);
+        using var data = new ScratchDirectory("menu-orbit");
+        var engine = LastDropGame.CreateEngine(catalog, data.Path, log, seed: 1);
         engine.LoadSceneNow(0);
         var camera = engine.FindPath("Main Camera")!;
         var stage = engine.FindPath("Stage")!.Placement.Position;
@@ -137,6 +138,5 @@ public sealed class CameraOrbitTests
 
         engine.RunFor(8.0);
         Assert.InRange(camera.GetComponent<Camera>()!.FieldOfView, 60f, 60.01f);
-        Directory.Delete(data, recursive: true);
     }
 }

@@ -16,18 +16,11 @@ public sealed class PlayerCarLookupTests : IDisposable
         "_canvas": {"ref": "Canvas"}, "_finishedUI": {"template": "race-won"}, "_failedUI": {"template": "race-lost"}, "_track": {"ref": "Canvas/Track"}
         """;
 
-    private readonly string _assets = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "assets-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("assets");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_assets, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string _assets => _scratch.Path;
+
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void The_first_tagged_object_carrying_both_on_itself_becomes_the_players_car()

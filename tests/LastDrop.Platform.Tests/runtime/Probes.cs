@@ -6,54 +6,9 @@ using LastDrop.Platform.Storage;
 
 namespace LastDrop.Platform.Tests.Runtime;
 
-/// <summary>
-/// Writes a small assets folder (scene list, scenes, templates) into a temp directory and builds
-/// engines on it, with the platform's components plus the test probes registered.
-/// </summary>
-internal sealed class SceneFixture : IDisposable
+/// <summary>The platform's components plus the probes below, for scenes built by a <see cref="SceneFixture"/>.</summary>
+internal static class Probes
 {
-    private readonly List<string> _sceneNames = new();
-
-    public SceneFixture()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "lastdrop-scenes-" + Guid.NewGuid().ToString("N"));
-        Assets = Path.Combine(Root, "assets");
-        Directory.CreateDirectory(Path.Combine(Assets, "scenes"));
-        Directory.CreateDirectory(Path.Combine(Assets, "templates"));
-        Log.AddSink(Lines);
-    }
-
-    public string Root { get; }
-
-    public string Assets { get; }
-
-    public Log Log { get; } = new();
-
-    public MemoryLogSink Lines { get; } = new();
-
-    /// <summary>Adds a scene to the list; <paramref name="objects"/> is the JSON array of root objects.</summary>
-    public SceneFixture Scene(string name, string objects)
-    {
-        _sceneNames.Add(name);
-        File.WriteAllText(Path.Combine(Assets, "scenes", name + ".json"), "{\"objects\": " + objects + "}");
-        return this;
-    }
-
-    /// <summary>Adds a scene whose file holds exactly this text.</summary>
-    public SceneFixture RawScene(string name, string text)
-    {
-        _sceneNames.Add(name);
-        File.WriteAllText(Path.Combine(Assets, "scenes", name + ".json"), text);
-        return this;
-    }
-
-    /// <summary>Adds a template file holding one object.</summary>
-    public SceneFixture Template(string name, string obj)
-    {
-        File.WriteAllText(Path.Combine(Assets, "templates", name + ".json"), obj);
-        return this;
-    }
-
     public static ComponentRegistry Registry() => PlatformComponents.Register(new ComponentRegistry())
         .Add<Probe>("probe")
         .Add<Target>("target")
@@ -65,38 +20,8 @@ internal sealed class SceneFixture : IDisposable
         .Add<StartHold>("start-hold")
         .Add<Needy>("needy");
 
-    public SceneCatalog Catalog()
-    {
-        var list = string.Join(", ", _sceneNames.Select(n => $"{{\"name\": \"{n}\", \"file\": \"scenes/{n}.json\"}}"));
-        File.WriteAllText(Path.Combine(Assets, "scenes.json"), $"{{\"scenes\": [{list}]}}");
-        return SceneCatalog.Open(Assets, Registry());
-    }
-
-    /// <summary>An engine on this fixture's scenes; nothing loaded yet.</summary>
-    public Engine Engine(IEngineEvents? events = null)
-    {
-        var store = ProgressStore.Open(Path.Combine(Root, "data"), Log);
-        return new Engine(Catalog(), store, new EngineOptions { Log = Log, Seed = 1, Events = events });
-    }
-
-    /// <summary>An engine with the first scene loaded.</summary>
-    public Engine Loaded(Action<Engine>? beforeLoad = null)
-    {
-        var engine = Engine();
-        beforeLoad?.Invoke(engine);
-        engine.LoadSceneNow(0);
-        return engine;
-    }
-
-    public IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-
-    public void Dispose()
-    {
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-    }
+    /// <summary>A fixture whose scenes may use the probes.</summary>
+    public static SceneFixture Fixture() => new(Registry());
 }
 
 /// <summary>What the probes of one engine write down, and the actions tests hook onto their steps.</summary>
