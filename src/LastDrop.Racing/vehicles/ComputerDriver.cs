@@ -32,7 +32,7 @@ public sealed class ComputerDriver : VehicleDriver
     /// <summary>Largest favourite offset from the line, as a share of the room beside it (0 to 1).</summary>
     public float LateralSpread = 0.4f;
 
-    private readonly RaceLineFollower _follower = new();
+    private readonly RaceLineFollower _follower = new() { PullsUpForStones = true };
 
     /// <summary>Distance along the racing line at the last step (-1 before the first, or without a line).</summary>
     public float LineDistance => _follower.Distance;
