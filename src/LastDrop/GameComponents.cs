@@ -44,6 +44,7 @@ public static class GameComponents
         .Add<SettingsRow>("settings-row")
         .Add<ScreenOpener>("screen-opener")
         .Add<StatsScreen>("stats-screen")
+        .Add<MoreTracksScreen>("more-tracks-screen")
         .Add<QuitControl>("quit-game")
         .Add<TrackTitleLabel>("track-title");
 }

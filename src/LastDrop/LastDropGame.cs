@@ -54,6 +54,7 @@ public static class LastDropGame
         new(AutopilotPickupsOption, engine.Input.AutopilotSeeksPickups ? "seek" : "line"),
         new(OpponentsOption, RaceField.Wanted(engine).ToString(CultureInfo.InvariantCulture)),
         new(DifficultyOption, RaceDifficulty.Word(RaceDifficulty.OfRace(engine))),
+        .. MoreTracks.RaceOptions(engine),
     ];
 
     /// <summary>Puts a recording's race options back on the engine before it plays (unknown ones are left alone).</summary>
@@ -102,6 +103,13 @@ public static class LastDropGame
         }
 
         ApplyRaceOptions(engine, recording);
+        if (MoreTracks.Restore(engine, recording.SceneName, recording.Options) is { } problem)
+        {
+            engine.Log.Warning($"Replay: cannot play the race back: {problem}.");
+            Restore();
+            return false;
+        }
+
         deck.Finished += Restore;
         if (!deck.Play(engine, recording))
         {
@@ -152,6 +160,7 @@ public static class LastDropGame
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);
+        MoreTracks.UseDataFolder(engine, folders.Data);
         // The player hears their own car's motor.
         engine.Audio.Motor = new PlayerCarListener();
         // Opened now, so damaged records and stats files are dealt with at start-up like the

@@ -10,7 +10,7 @@ using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 
 var failure = new StartFailure(ParentConsole.Borrow());
-var options = GameOptions.Parse(args, out var argError);
+var options = LastDropOptions.Parse(args, out var argError);
 if (options is null)
 {
     return failure.Report(2, argError!, usage: true);
@@ -21,17 +21,18 @@ if (options.ScreenshotProblem() is { } shotProblem)
     return failure.Report(2, shotProblem, usage: true);
 }
 
-if (options.Opponents > RaceField.MostOpponents)
+int? opponents = options.Has(LastDropOptions.Opponents) ? options.Get(LastDropOptions.Opponents, 0) : null;
+if (opponents > RaceField.MostOpponents)
 {
-    Console.Error.WriteLine($"error: --opponents {options.Opponents}: a grid holds {RaceField.MostCars} cars, so 1 to {RaceField.MostOpponents} opponents");
-    Console.Error.WriteLine(GameOptions.Usage);
+    Console.Error.WriteLine($"error: --opponents {opponents}: a grid holds {RaceField.MostCars} cars, so 1 to {RaceField.MostOpponents} opponents");
+    Console.Error.WriteLine(LastDropOptions.CommandLine.Usage);
     return 2;
 }
 
 if (options.Help)
 {
-    Console.WriteLine(GameOptions.Usage);
-    Console.WriteLine(GameOptions.ExitCodes);
+    Console.WriteLine(LastDropOptions.CommandLine.Usage);
+    Console.WriteLine(LastDropOptions.CommandLine.ExitCodes);
     Console.WriteLine(LastDropGame.DescribeFolders(options.DataDir));
     return 0;
 }
@@ -126,11 +127,11 @@ try
     }
 
     // Watching a recording reads the player's files (settings, best times) and writes nothing at all.
-    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Autopilot, writesNothing: replay is not null);
-    engine.Input.AutopilotPace = options.AutopilotPace;
-    engine.Input.AutopilotSeeksPickups = options.AutopilotSeeksPickups;
-    RaceField.SetForRun(engine, options.Opponents);
-    if (RaceDifficulty.TryParse(options.Difficulty, out var difficulty))
+    var engine = LastDropGame.CreateEngine(catalog, folders, log, options.Seed, trace, options.Has(LastDropOptions.Autopilot), writesNothing: replay is not null);
+    engine.Input.AutopilotPace = options.Get(LastDropOptions.AutopilotPace, 1f);
+    engine.Input.AutopilotSeeksPickups = options.Get(LastDropOptions.AutopilotPickups, true);
+    RaceField.SetForRun(engine, opponents);
+    if (RaceDifficulty.TryParse(options.Text(LastDropOptions.Difficulty), out var difficulty))
     {
         RaceDifficulty.SetForRun(engine, difficulty);
     }
@@ -138,6 +139,11 @@ try
     if (replay is not null)
     {
         LastDropGame.ApplyRaceOptions(engine, replay);
+        if (MoreTracks.Restore(engine, replay.SceneName, replay.Options) is { } problem)
+        {
+            return failure.Report(2, $"{options.Replay}: {problem}");
+        }
+
         var playback = new InputPlayback(replay);
         engine.InputHook = playback;
         playback.Start(engine, log);
@@ -149,11 +155,11 @@ try
     }
 
     // The pipe's way in is read from the start; its lines go out on standard output, as the trace's do.
-    using var pipe = options.Control is null ? null : new LinePipe(Console.OpenStandardInput(), Console.OpenStandardOutput());
+    using var pipe = !options.Has(LastDropOptions.Control) ? null : new LinePipe(Console.OpenStandardInput(), Console.OpenStandardOutput());
     PipeDriver? outside = null;
     if (pipe is not null && engine.InputHook is ReplayDeck deck)
     {
-        outside = new PipeDriver(pipe, TimeSpan.FromSeconds(options.ControlTimeout));
+        outside = new PipeDriver(pipe, TimeSpan.FromSeconds(options.Get(LastDropOptions.ControlTimeout, LastDropOptions.DefaultControlTimeout)));
         deck.Live = outside;
     }
 

@@ -20,7 +20,7 @@ internal sealed class StartFailure(bool consoleSeen)
         Console.Error.WriteLine($"error: {message}");
         if (usage)
         {
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine(LastDropOptions.CommandLine.Usage);
         }
 
         LogFile?.Write(LogLevel.Error, detail is null ? message : $"{message}\n{detail}");

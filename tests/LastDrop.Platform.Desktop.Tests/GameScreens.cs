@@ -15,20 +15,22 @@ public sealed class GameScenesCollection
 /// <summary>
 /// The game played headless on a fresh data folder, through every screen a player meets: the
 /// menu and its settings, a race as it starts, paused, with its settings, with the gap to a
-/// ghost, facing the wrong way, low on fuel, won, lost and replayed, and the stats after. At each screen the walk hands the engine to a
+/// ghost, facing the wrong way, low on fuel, won, lost and replayed, the stats after, and the
+/// player's own tracks. At each screen the walk hands the engine to a
 /// look, and it keeps every text any label showed on the way.
 /// </summary>
 internal sealed class GameScreens : IDisposable, IEngineEvents
 {
     private readonly ScratchDirectory _scratch = new("screens");
     private readonly Engine _engine;
+    private readonly string _data;
 
     public GameScreens()
     {
         var log = new Log();
-        string data = Path.Combine(_scratch.Path, "data");
-        _engine = LastDropGame.CreateEngine(LastDropGame.OpenCatalog(), data, log, seed: 3, events: this);
-        LastDropGame.RecordRaces(_engine, data, log);
+        _data = Path.Combine(_scratch.Path, "data");
+        _engine = LastDropGame.CreateEngine(LastDropGame.OpenCatalog(), _data, log, seed: 3, events: this);
+        LastDropGame.RecordRaces(_engine, _data, log);
     }
 
     /// <summary>Every text a label was given, by the scene data or by the game, on the walk so far.</summary>
@@ -104,6 +106,27 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
         Load("Menu");
         Tap("Stats");
         look("stats after a few races", _engine);
+        Tap("Back");
+
+        // The player's own tracks: none yet, then a page of good and broken ones with long names.
+        Tap("More Tracks");
+        look("more tracks, none yet", _engine);
+        Tap("Back");
+        string tracks = Path.Combine(_data, "tracks");
+        Directory.CreateDirectory(tracks);
+        string example = File.ReadAllText(Path.Combine(LastDropGame.AssetsDirectory, "scenes", "example-track.json"));
+        File.WriteAllText(Path.Combine(tracks, "a-very-long-name-for-a-track-file-that-someone-made.json"), example.Replace("\"SAND LOOP\"", "\"THE LONGEST TRACK NAME ANYONE TYPED\"", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(tracks, "broken.json"), example.Replace("\"Width\": 12,", "\"Width\": -3,", StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(tracks, "cut.json"), example[..900]);
+        for (int i = 0; i < 5; i++)
+        {
+            File.WriteAllText(Path.Combine(tracks, $"loop-{i}.json"), example);
+        }
+
+        Tap("More Tracks");
+        look("more tracks, a page of them", _engine);
+        Tap("Next Page");
+        look("more tracks, the second page", _engine);
         Tap("Back");
     }
 

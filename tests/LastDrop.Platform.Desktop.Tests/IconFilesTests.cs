@@ -55,26 +55,20 @@ public sealed class IconFilesTests
     [Fact]
     public void The_linux_icons_fill_the_theme_s_folders_and_the_window_icon_is_among_the_sizes()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "lastdrop-icons-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var written = IconFiles.WriteAll(folder);
+        using var scratch = new ScratchDirectory("icons");
+        string folder = scratch.Path;
+        var written = IconFiles.WriteAll(folder);
 
-            foreach (int size in IconFiles.LinuxSizes)
-            {
-                string png = Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", "lastdrop.png");
-                Assert.Contains(png, written);
-                AssertDrawn(File.ReadAllBytes(png), size, png);
-            }
-
-            Assert.Contains(WindowIcon.Size, IconFiles.LinuxSizes);
-            Assert.Equal(IconFiles.Ico(), File.ReadAllBytes(Path.Combine(folder, "lastdrop.ico")));
-            Assert.Equal(IconFiles.Icns(), File.ReadAllBytes(Path.Combine(folder, "LastDrop.icns")));
-        }
-        finally
+        foreach (int size in IconFiles.LinuxSizes)
         {
-            Directory.Delete(folder, recursive: true);
+            string png = Path.Combine(folder, "hicolor", $"{size}x{size}", "apps", "lastdrop.png");
+            Assert.Contains(png, written);
+            AssertDrawn(File.ReadAllBytes(png), size, png);
         }
+
+        Assert.Contains(WindowIcon.Size, IconFiles.LinuxSizes);
+        Assert.Equal(IconFiles.Ico(), File.ReadAllBytes(Path.Combine(folder, "lastdrop.ico")));
+        Assert.Equal(IconFiles.Icns(), File.ReadAllBytes(Path.Combine(folder, "LastDrop.icns")));
     }
 
     private static void AssertDrawn(byte[] pngBytes, int size, string what)

@@ -1,10 +1,12 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
 /// <summary>Paints its object's mesh green in place after <see cref="After"/> seconds, as code that edits a mesh does.</summary>
-public sealed class MeshRepainter : Component
+public sealed partial class MeshRepainter : Component
 {
+    [SceneField("After")]
     public float After = 0.05f;
     private bool _done;
 

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -6,9 +7,11 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// A flat sheet of Columns x Rows vertices, one metre apart, built in code on the XZ plane
 /// around the object: the first half of its vertices (in index order) is blue, the rest red.
 /// </summary>
-public sealed class SheetMesh : Component
+public sealed partial class SheetMesh : Component
 {
+    [SceneField("Columns")]
     public int Columns = 300;
+    [SceneField("Rows")]
     public int Rows = 300;
 
     protected override void OnCreate()

@@ -16,7 +16,7 @@ public static class BalanceReport
 {
     public static readonly string[] Tracks = ["TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4"];
 
-    public static readonly float[] Paces = [0.5f, 0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.9f, 1f];
+    public static readonly float[] Paces = [0.5f, 0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1f];
 
     // Longer than any race can last on one tank and every pickup.
     private const double RaceLimit = 200;

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Audio;
 
@@ -7,9 +8,10 @@ namespace LastDrop.Platform.Audio;
 /// one (the menu, an overlay over a race), the host fades the loop in at the music volume, and
 /// out again once none is left. The loop keeps playing while a race is paused.
 /// </summary>
-public sealed class AmbientLoop : Component
+public sealed partial class AmbientLoop : Component
 {
     /// <summary>Loudness in [0, 1] of the loop here, before the music volume.</summary>
+    [SceneField("Volume")]
     public float Volume = 1f;
 
     /// <summary>How loud the loop should be now: the loudest of the live markers, 0 with none.</summary>

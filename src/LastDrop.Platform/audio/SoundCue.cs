@@ -1,5 +1,6 @@
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Audio;
 
@@ -23,30 +24,38 @@ public enum SoundMoment
 /// Plays a named cue at one moment of its object's life, so scene data can give things a sound
 /// without any game code. A contact sound grows louder with the impact speed.
 /// </summary>
-public sealed class SoundCue : Component
+public sealed partial class SoundCue : Component
 {
     /// <summary>Name of the cue to play.</summary>
+    [SceneField("Cue")]
     public string Cue = "";
 
     /// <summary>Loudness in [0, 1] (for contacts: at <see cref="FullSpeed"/> and above).</summary>
+    [SceneField("Volume")]
     public float Volume = 1f;
 
     /// <summary>Playback rate, 1 as made.</summary>
+    [SceneField("Pitch")]
     public float Pitch = 1f;
 
     /// <summary>When the cue plays.</summary>
+    [SceneField("When")]
     public SoundMoment When = SoundMoment.Start;
 
     /// <summary>Contacts slower than this (units per second) make no sound.</summary>
+    [SceneField("MinSpeed")]
     public float MinSpeed;
 
     /// <summary>Contact speed at which the cue reaches its full <see cref="Volume"/>; slower hits down to <see cref="MinSpeed"/> are quieter.</summary>
+    [SceneField("FullSpeed")]
     public float FullSpeed = 12f;
 
     /// <summary>Only contacts with an object carrying this tag count (empty: any).</summary>
+    [SceneField("OtherTag")]
     public string OtherTag = "";
 
     /// <summary>Heard from the object's place in the world, fading with distance, rather than the same everywhere.</summary>
+    [SceneField("Spatial")]
     public bool Spatial;
 
     /// <summary>Quietest share of <see cref="Volume"/> a contact just at <see cref="MinSpeed"/> gets, so it is still heard.</summary>

@@ -36,7 +36,7 @@ public sealed class FrameStats
     public long ManagedBytes { get; set; }
 
     /// <summary>Adds a member to the report saying how the frames were made (the renderer, the settings in force).</summary>
-    public void Note(string name, string value) => _notes.Add((name, JsonSerializer.Serialize(value)));
+    public void Note(string name, string value) => _notes.Add((name, "\"" + JsonEncodedText.Encode(value).ToString() + "\""));
 
     /// <summary>Adds a numeric member to the report.</summary>
     public void Note(string name, double value) => _notes.Add((name, value.ToString("0.###", CultureInfo.InvariantCulture)));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Physics;
 
@@ -7,12 +8,14 @@ namespace LastDrop.Platform.Physics;
 /// A collision shape on a scene object. It belongs to the nearest rigid body on the object or its
 /// ancestors; without one it is fixed scenery. A trigger volume reports entries instead of pushing.
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     /// <summary>A trigger reports "trigger entered" and never pushes anything.</summary>
+    [SceneField("IsTrigger")]
     public bool IsTrigger;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
+    [SceneField("Centre")]
     public Vector3 Centre;
 
     internal PhysicsShape? Shape { get; set; }
@@ -28,9 +31,10 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box collider.</summary>
-public sealed class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider
 {
     /// <summary>Full edge lengths in local units.</summary>
+    [SceneField("Size")]
     public Vector3 Size = Vector3.One;
 
     internal override PhysicsShape AddTo(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale) =>
@@ -38,8 +42,9 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A sphere collider.</summary>
-public sealed class SphereCollider : Collider
+public sealed partial class SphereCollider : Collider
 {
+    [SceneField("Radius")]
     public float Radius = 0.5f;
 
     internal override PhysicsShape AddTo(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale) =>
@@ -47,11 +52,13 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A capsule collider along the object's local Y axis.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed partial class CapsuleCollider : Collider
 {
+    [SceneField("Radius")]
     public float Radius = 0.5f;
 
     /// <summary>Total height including the two caps.</summary>
+    [SceneField("Height")]
     public float Height = 2f;
 
     internal override PhysicsShape AddTo(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale)
@@ -65,10 +72,12 @@ public sealed class CapsuleCollider : Collider
 /// A static triangle mesh (roads, barriers). Set <see cref="Vertices"/> and <see cref="Indices"/>
 /// in local space before the first physics step, from scene data or from code that builds scenery.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed partial class MeshCollider : Collider
 {
+    [SceneField("Vertices")]
     public Vector3[] Vertices = [];
 
+    [SceneField("Indices")]
     public int[] Indices = [];
 
     internal override PhysicsShape AddTo(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale)

@@ -9,28 +9,36 @@ namespace LastDrop.Platform.Physics;
 /// follow it. Colliders on the object and its descendants (down to the next rigid body) make up
 /// its shape.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed partial class RigidBody : Component
 {
     /// <summary>How the body moves.</summary>
+    [SceneField("Kind")]
     public BodyKind Kind = BodyKind.Dynamic;
 
     /// <summary>Mass in kilograms.</summary>
+    [SceneField("Mass")]
     public float Mass = 1f;
 
     /// <summary>Offset of the centre of mass from the object's origin, in local units (lower it for cars).</summary>
+    [SceneField("CentreOfMass")]
     public Vector3 CentreOfMass;
 
     /// <summary>Fraction of linear velocity lost per second.</summary>
+    [SceneField("LinearDamping")]
     public float LinearDamping;
 
     /// <summary>Fraction of angular velocity lost per second.</summary>
+    [SceneField("AngularDamping")]
     public float AngularDamping = 0.3f;
 
     /// <summary>Whether the body may go to sleep when at rest.</summary>
+    [SceneField("CanSleep")]
     public bool CanSleep = true;
 
+    [SceneField("Friction")]
     public float Friction = 0.5f;
 
+    [SceneField("Restitution")]
     public float Restitution;
 
     private Vector3 _pendingVelocity;

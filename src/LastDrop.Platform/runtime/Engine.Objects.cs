@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Runtime;
@@ -65,22 +64,22 @@ public sealed partial class Engine
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    internal void Register(Component component)
+    // The steps come from the component type's binding, which the build wrote from what it overrides.
+    internal void Register(Component component, ComponentSteps steps)
     {
         _components.Add(component);
-        var mask = MaskOf(component.GetType());
-        if ((mask & StepMask.Physics) != 0)
+        if ((steps & ComponentSteps.Physics) != 0)
         {
             _physicsSteppers.Add(component);
         }
 
-        if ((mask & StepMask.Frame) != 0)
+        if ((steps & ComponentSteps.Frame) != 0)
         {
             _frameSteppers.Add(component);
         }
 
-        component.StepsWhilePaused = (mask & StepMask.WhilePaused) != 0;
-        component.StepsWhileHeld = (mask & StepMask.WhileHeld) != 0;
+        component.StepsWhilePaused = (steps & ComponentSteps.WhilePaused) != 0;
+        component.StepsWhileHeld = (steps & ComponentSteps.WhileHeld) != 0;
 
         for (int i = 0; i < _indexList.Count; i++)
         {
@@ -112,47 +111,6 @@ public sealed partial class Engine
     {
         string where = component.IsDestroyed ? component.GetType().Name : $"{component.GetType().Name} on '{component.Object.Path}'";
         Log.Error($"{where}: {step} failed: {ex.GetType().Name}: {ex.Message}");
-    }
-
-    private static StepMask MaskOf(Type type)
-    {
-        lock (StepMasks)
-        {
-            if (StepMasks.TryGetValue(type, out var mask))
-            {
-                return mask;
-            }
-
-            mask = StepMask.None;
-            if (Overrides(type, nameof(Component.OnPhysicsStep)))
-            {
-                mask |= StepMask.Physics;
-            }
-
-            if (Overrides(type, nameof(Component.OnFrame)))
-            {
-                mask |= StepMask.Frame;
-            }
-
-            if (type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true))
-            {
-                mask |= StepMask.WhilePaused;
-            }
-
-            if (type.IsDefined(typeof(RunsWhileHeldAttribute), inherit: true))
-            {
-                mask |= StepMask.WhileHeld;
-            }
-
-            StepMasks[type] = mask;
-            return mask;
-        }
-    }
-
-    private static bool Overrides(Type type, string method)
-    {
-        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return info is not null && info.DeclaringType != typeof(Component);
     }
 
     private void CarryOutDestruction()
@@ -236,15 +194,5 @@ public sealed partial class Engine
         {
             Events.Destroyed(obj);
         }
-    }
-
-    [Flags]
-    private enum StepMask
-    {
-        None = 0,
-        Physics = 1,
-        Frame = 2,
-        WhilePaused = 4,
-        WhileHeld = 8,
     }
 }

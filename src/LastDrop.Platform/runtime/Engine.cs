@@ -14,8 +14,6 @@ namespace LastDrop.Platform.Runtime;
 /// </summary>
 public sealed partial class Engine
 {
-    private static readonly Dictionary<Type, StepMask> StepMasks = new();
-
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();

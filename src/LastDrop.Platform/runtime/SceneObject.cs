@@ -220,10 +220,10 @@ public sealed class SceneObject
     /// its next frame.
     /// </summary>
     public T AddComponent<T>()
-        where T : Component, new()
+        where T : Component, Scenes.IBoundByScene, new()
     {
         var component = new T();
-        AttachComponent(component);
+        AttachComponent(component, T.SceneBinding.Steps);
         Engine.RunCreation(component);
         return component;
     }
@@ -242,11 +242,11 @@ public sealed class SceneObject
         }
     }
 
-    internal void AttachComponent(Component component)
+    internal void AttachComponent(Component component, Scenes.ComponentSteps steps)
     {
         component.Object = this;
         _components.Add(component);
-        Engine.Register(component);
+        Engine.Register(component, steps);
     }
 
     public override string ToString() => Path;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using LastDrop.Platform.Runtime;
 
@@ -45,7 +44,7 @@ internal static class SceneBuilder
             {
                 foreach (var field in data.Fields)
                 {
-                    field.Slot.Set(component, Value(field.Value, scope));
+                    field.Field.Set(component, Value(field.Value, scope));
                 }
             }
 
@@ -78,8 +77,8 @@ internal static class SceneBuilder
 
             foreach (var c in source.Components)
             {
-                var component = engine.Catalog.Registry.Create(c.Type);
-                obj.AttachComponent(component);
+                var component = (Component)c.Binding.Create();
+                obj.AttachComponent(component, c.Binding.Steps);
                 _components.Add((component, c, inner));
             }
 
@@ -106,29 +105,18 @@ internal static class SceneBuilder
 
                     return r.Expected == typeof(Placement) ? obj.Placement : obj.GetComponent(r.Expected);
                 case ArrayValue a:
-                    if (a.AsList)
-                    {
-                        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(a.ElementType))!;
-                        foreach (var item in a.Items)
-                        {
-                            list.Add(Value(item, scope));
-                        }
-
-                        return list;
-                    }
-
-                    var array = Array.CreateInstance(a.ElementType, a.Items.Length);
+                    var items = new object?[a.Items.Length];
                     for (int i = 0; i < a.Items.Length; i++)
                     {
-                        array.SetValue(Value(a.Items[i], scope), i);
+                        items[i] = Value(a.Items[i], scope);
                     }
 
-                    return array;
+                    return a.Type.BuildSequence(items);
                 case NestedValue n:
-                    var target = Activator.CreateInstance(n.Type)!;
+                    var target = n.Binding.Create();
                     foreach (var f in n.Fields)
                     {
-                        f.Slot.Set(target, Value(f.Value, scope));
+                        f.Field.Set(target, Value(f.Value, scope));
                     }
 
                     return target;

@@ -6,6 +6,13 @@ namespace LastDrop.Platform.Scenes;
 /// <summary>One entry of the scene list: its name and the file that holds it.</summary>
 public sealed record SceneEntry(string Name, string File);
 
+/// <summary>What checked scene data holds: its title, and how many components of each scene key.</summary>
+public sealed record SceneContents(string Title, IReadOnlyDictionary<string, int> Components)
+{
+    /// <summary>How many components of this scene key the scene holds.</summary>
+    public int CountOf(string key) => Components.TryGetValue(key, out int n) ? n : 0;
+}
+
 /// <summary>
 /// The game's scenes and templates as found under its assets folder. The scene list
 /// (<c>scenes.json</c>) gives the build order; templates are the JSON files in <c>templates/</c>.
@@ -141,6 +148,53 @@ public sealed class SceneCatalog
         {
             _templatesBeingRead.RemoveAt(_templatesBeingRead.Count - 1);
         }
+    }
+
+    /// <summary>
+    /// Builds the scene at <paramref name="index"/> from <paramref name="json"/> from now on
+    /// instead of its file (a track made at run time, or one of the player's): the text is read
+    /// and checked as a scene file is, and problems name <paramref name="source"/> as the file.
+    /// Returns the scene's title. On bad data it throws <see cref="SceneDataException"/> and the
+    /// scene is built as before.
+    /// </summary>
+    public string Supply(int index, string source, string json)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _scenes.Count);
+        var data = SceneReader.ReadScene(this, source, json);
+        _sceneData[index] = data;
+        return data.Title;
+    }
+
+    /// <summary>
+    /// Reads and checks scene data given as text, as a scene file is read, without keeping it:
+    /// its title and how many of each component (by scene key, templates' included) it holds.
+    /// Throws <see cref="SceneDataException"/> naming <paramref name="source"/> as the file.
+    /// </summary>
+    public SceneContents Check(string source, string json)
+    {
+        var data = SceneReader.ReadScene(this, source, json);
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Count(IEnumerable<ObjectData> objects)
+        {
+            foreach (var o in objects)
+            {
+                var effective = o.Effective;
+                foreach (var c in effective.Components)
+                {
+                    counts[c.Key] = counts.GetValueOrDefault(c.Key) + 1;
+                }
+
+                Count(effective.Children);
+                if (!ReferenceEquals(effective, o))
+                {
+                    Count(o.Children);
+                }
+            }
+        }
+
+        Count(data.Roots);
+        return new SceneContents(data.Title, counts);
     }
 
     internal SceneData LoadScene(int index)

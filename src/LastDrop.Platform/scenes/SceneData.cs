@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace LastDrop.Platform.Scenes;
 
@@ -42,45 +41,19 @@ internal sealed class ObjectData
     public ObjectData Effective => Embedded?.Root ?? this;
 }
 
-/// <summary>One component of checked data: its type and the values for its fields.</summary>
-internal sealed class ComponentData(Type type, string key)
+/// <summary>One component of checked data: its binding and the values for its fields.</summary>
+internal sealed class ComponentData(SceneBinding binding, string key)
 {
-    public Type Type { get; } = type;
+    public SceneBinding Binding { get; } = binding;
+
+    public Type Type => Binding.Type;
 
     public string Key { get; } = key;
 
     public List<FieldValue> Fields { get; } = new();
 }
 
-/// <summary>A field (or settable property) that scene data may set.</summary>
-internal sealed class FieldSlot(string name, Type type, FieldInfo? fieldInfo, PropertyInfo? property)
-{
-    public string Name { get; } = name;
-
-    public Type Type { get; } = type;
-
-    public void Set(object target, object? value)
-    {
-        if (fieldInfo is not null)
-        {
-            fieldInfo.SetValue(target, value);
-        }
-        else
-        {
-            property!.SetValue(target, value);
-        }
-    }
-
-    public MemberInfo Member => (MemberInfo?)fieldInfo ?? property!;
-
-    // Asked for every value the scene files give this field; looked up once, with the slot, as
-    // attribute look-ups per value were a good part of reading the game's scenes at start-up.
-    public bool CreatedWithOwner { get; } = ((MemberInfo?)fieldInfo ?? property!).IsDefined(typeof(CreatedWithOwnerAttribute));
-
-    public OperationOfAttribute? Operation { get; } = ((MemberInfo?)fieldInfo ?? property!).GetCustomAttribute<OperationOfAttribute>();
-}
-
-internal sealed record FieldValue(FieldSlot Slot, BoundValue Value);
+internal sealed record FieldValue(SceneField Field, BoundValue Value);
 
 /// <summary>A checked value for a field: a constant, a reference to resolve at build time, or a composite.</summary>
 internal abstract class BoundValue
@@ -100,18 +73,17 @@ internal sealed class ObjectReference(ObjectData target, Type expected) : BoundV
     public Type Expected { get; } = expected;
 }
 
-internal sealed class ArrayValue(Type elementType, bool asList, BoundValue[] items) : BoundValue
+internal sealed class ArrayValue(SceneValueType type, BoundValue[] items) : BoundValue
 {
-    public Type ElementType { get; } = elementType;
-
-    public bool AsList { get; } = asList;
+    /// <summary>The array or list type, which builds the sequence from its items.</summary>
+    public SceneValueType Type { get; } = type;
 
     public BoundValue[] Items { get; } = items;
 }
 
-internal sealed class NestedValue(Type type, List<FieldValue> fields) : BoundValue
+internal sealed class NestedValue(SceneBinding binding, List<FieldValue> fields) : BoundValue
 {
-    public Type Type { get; } = type;
+    public SceneBinding Binding { get; } = binding;
 
     public List<FieldValue> Fields { get; } = fields;
 }

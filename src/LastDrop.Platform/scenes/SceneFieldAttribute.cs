@@ -1,12 +1,27 @@
 namespace LastDrop.Platform.Scenes;
 
 /// <summary>
-/// Lets scene data set a non-public field (or a property) of a component by its code name.
-/// Public fields are settable without it.
+/// Lets scene data set a field (or a property with a setter) under <paramref name="key"/>. The
+/// key is the data's and stays put when the member is renamed; the build writes the type's
+/// <see cref="SceneBinding"/> from these, so the type must be declared <c>partial</c>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SceneFieldAttribute : Attribute
+public sealed class SceneFieldAttribute(string key) : Attribute
 {
+    public string Key { get; } = key;
+
+    /// <summary>Scene data must give the field (a set reference, a template, a list); a file without it is refused at load.</summary>
+    public bool Required { get; set; }
+}
+
+/// <summary>
+/// Lets a UI control run this public method without arguments under <paramref name="name"/>
+/// (a button's <c>Operation</c>); the catalogue check refuses names no component declares.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class OperationAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
 }
 
 /// <summary>Groups the following scene-set fields under a heading, for people reading or authoring scene data.</summary>
@@ -17,8 +32,9 @@ public sealed class HeadingAttribute(string title) : Attribute
 }
 
 /// <summary>
-/// Marks a string field that names a public no-argument operation of the component held in the
-/// named sibling field; scene data is checked against it before the scene is built.
+/// Marks a string field that names an operation (<see cref="OperationAttribute"/>) of the
+/// component held in the sibling field of key <paramref name="componentField"/>; scene data is
+/// checked against it before the scene is built.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class OperationOfAttribute(string componentField) : Attribute

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using LastDrop.Platform.Runtime;
 
@@ -12,7 +11,6 @@ namespace LastDrop.Platform.Scenes;
 /// </summary>
 internal sealed class SceneReader
 {
-    private static readonly Dictionary<Type, Dictionary<string, FieldSlot>> SlotCache = new();
     private static readonly HashSet<string> ObjectMembers = new(StringComparer.Ordinal)
     {
         "name", "tag", "active", "position", "rotation", "scale", "components", "children", "template",
@@ -82,42 +80,6 @@ internal sealed class SceneReader
         reader._roots = new List<ObjectData> { root };
         reader.BindAll();
         return root;
-    }
-
-    internal static Dictionary<string, FieldSlot> SlotsOf(Type type)
-    {
-        lock (SlotCache)
-        {
-            if (SlotCache.TryGetValue(type, out var slots))
-            {
-                return slots;
-            }
-
-            slots = new Dictionary<string, FieldSlot>(StringComparer.Ordinal);
-            for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-            {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-                foreach (var f in t.GetFields(flags))
-                {
-                    bool settable = (f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute))) && !f.IsInitOnly && !f.IsLiteral;
-                    if (settable && !slots.ContainsKey(f.Name))
-                    {
-                        slots.Add(f.Name, new FieldSlot(f.Name, f.FieldType, f, null));
-                    }
-                }
-
-                foreach (var p in t.GetProperties(flags))
-                {
-                    if (p.IsDefined(typeof(SceneFieldAttribute)) && p.SetMethod is not null && !slots.ContainsKey(p.Name))
-                    {
-                        slots.Add(p.Name, new FieldSlot(p.Name, p.PropertyType, null, p));
-                    }
-                }
-            }
-
-            SlotCache[type] = slots;
-            return slots;
-        }
     }
 
     private JsonDocument Parse(string json)
@@ -287,18 +249,17 @@ internal sealed class SceneReader
         }
 
         string key = typeJson.GetString()!;
-        if (!_catalog.Registry.TryGet(key, out var type))
+        if (!_catalog.Registry.TryGet(key, out var binding))
         {
             throw Bad(owner.Path, "type", $"unknown component type '{key}'");
         }
 
-        return new ComponentData(type, key);
+        return new ComponentData(binding, key);
     }
 
     private void ReadComponentFields(JsonElement json, ObjectData owner, ComponentData component)
     {
         string key = component.Key;
-        var slots = SlotsOf(component.Type);
         foreach (var member in json.EnumerateObject())
         {
             if (member.Name == "type")
@@ -307,14 +268,43 @@ internal sealed class SceneReader
             }
 
             string field = $"{key}.{member.Name}";
-            if (!slots.TryGetValue(member.Name, out var slot))
+            if (!component.Binding.TryGetField(member.Name, out var slot))
             {
                 throw Bad(owner.Path, field, $"component '{key}' has no field named '{member.Name}'");
             }
 
-            component.Fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, owner.Path, field, CreatedWithOwner(slot))));
+            component.Fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, owner.Path, field, slot.CreatedWithOwner)));
+        }
+
+        CheckRequired(owner.Path, key, component.Binding, component.Fields);
+    }
+
+    // A field the component cannot work without is named here, at load, rather than found missing mid-race.
+    private void CheckRequired(string path, string field, SceneBinding binding, List<FieldValue> given)
+    {
+        foreach (var slot in binding.Fields)
+        {
+            if (!slot.Required)
+            {
+                continue;
+            }
+
+            var value = given.Find(f => f.Field == slot)?.Value;
+            if (value is null or ConstantValue { Value: null })
+            {
+                throw Bad(path, $"{field}.{slot.Key}", $"must be set: {binding.Type.Name} needs {Expecting(slot.Type)}");
+            }
         }
     }
+
+    private static string Expecting(SceneValueType type) => type.Kind switch
+    {
+        SceneValueKind.Template => "a template {\"template\": \"name\"}",
+        SceneValueKind.Object or SceneValueKind.Placement => "an object reference {\"ref\": \"path/to/object\"}",
+        SceneValueKind.Component => $"a reference {{\"ref\": \"path/to/object\"}} to an object with a {type.ClrType.Name}",
+        SceneValueKind.Array or SceneValueKind.List => "a list",
+        _ => $"a {type}",
+    };
 
     private void CheckOperations(ObjectData data)
     {
@@ -323,22 +313,23 @@ internal sealed class SceneReader
             for (int i = 0; i < component.Fields.Count; i++)
             {
                 var fv = component.Fields[i];
-                var attr = fv.Slot.Operation;
-                if (attr is null || fv.Value is not ConstantValue { Value: string operation })
+                string? targetField = fv.Field.OperationOf;
+                if (targetField is null || fv.Value is not ConstantValue { Value: BoundOperation { Name: var operation } })
                 {
                     continue;
                 }
 
-                string field = $"{component.Key}.{fv.Slot.Name}";
-                int targetAt = component.Fields.FindIndex(f => f.Slot.Name == attr.ComponentField);
+                string field = $"{component.Key}.{fv.Field.Key}";
+                int targetAt = component.Fields.FindIndex(f => f.Field.Key == targetField);
                 if (targetAt < 0 || component.Fields[targetAt].Value is not ObjectReference target)
                 {
-                    throw Bad(data.Path, field, $"names an operation but '{attr.ComponentField}' is not set");
+                    throw Bad(data.Path, field, $"names an operation but '{targetField}' is not set");
                 }
 
                 // The operation decides which component of the target object is meant: the first
                 // of the field's type that has it, not merely the first on the object.
                 ComponentData? chosen = null;
+                SceneOperation? bound = null;
                 var candidates = new List<string>();
                 foreach (var c in target.Target.Effective.Components)
                 {
@@ -348,10 +339,10 @@ internal sealed class SceneReader
                     }
 
                     candidates.Add(c.Key);
-                    var method = c.Type.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                    if (method is not null && method.ReturnType == typeof(void))
+                    if (c.Binding.TryGetOperation(operation, out var declared))
                     {
                         chosen = c;
+                        bound = declared;
                         break;
                     }
                 }
@@ -362,168 +353,139 @@ internal sealed class SceneReader
                     throw Bad(data.Path, field, $"'{which}' on '{target.Target.Path}' has no public operation '{operation}' without arguments");
                 }
 
+                component.Fields[i] = new FieldValue(fv.Field, new ConstantValue(new BoundOperation(operation, bound, chosen.Type)));
                 if (chosen.Type != target.Expected)
                 {
-                    component.Fields[targetAt] = new FieldValue(component.Fields[targetAt].Slot, new ObjectReference(target.Target, chosen.Type));
+                    component.Fields[targetAt] = new FieldValue(component.Fields[targetAt].Field, new ObjectReference(target.Target, chosen.Type));
                 }
             }
         }
     }
 
-    private static bool CreatedWithOwner(FieldSlot slot) => slot.CreatedWithOwner;
-
     // withOwner: templates read here are built in the owner's creation step, so loops count as embedding.
-    private BoundValue ReadValue(JsonElement json, Type type, string path, string field, bool withOwner = false)
+    private BoundValue ReadValue(JsonElement json, SceneValueType type, string path, string field, bool withOwner = false)
     {
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying is not null)
+        switch (type.Kind)
         {
-            return json.ValueKind == JsonValueKind.Null ? new ConstantValue(null) : ReadValue(json, underlying, path, field, withOwner);
-        }
-
-        if (type == typeof(float) || type == typeof(double))
-        {
-            if (json.ValueKind != JsonValueKind.Number)
-            {
-                throw Bad(path, field, $"expected a number, found {Describe(json)}");
-            }
-
-            float checkedValue = Finite(json, path, field);
-            return new ConstantValue(type == typeof(float) ? (object)checkedValue : json.GetDouble());
-        }
-
-        if (type == typeof(int) || type == typeof(long))
-        {
-            if (json.ValueKind != JsonValueKind.Number || !json.TryGetInt64(out long n) || (type == typeof(int) && (n < int.MinValue || n > int.MaxValue)))
-            {
-                throw Bad(path, field, $"expected a whole number{(type == typeof(int) ? " in the 32-bit range" : "")}, found {Describe(json)}");
-            }
-
-            return new ConstantValue(type == typeof(int) ? (object)(int)n : n);
-        }
-
-        if (type == typeof(bool))
-        {
-            return json.ValueKind is JsonValueKind.True or JsonValueKind.False
-                ? new ConstantValue(json.GetBoolean())
-                : throw Bad(path, field, $"expected true or false, found {Describe(json)}");
-        }
-
-        if (type == typeof(string))
-        {
-            return json.ValueKind == JsonValueKind.String ? new ConstantValue(json.GetString()) : throw Bad(path, field, $"expected a string, found {Describe(json)}");
-        }
-
-        if (type.IsEnum)
-        {
-            // By name only: "3" would otherwise parse as whatever value 3 means.
-            if (json.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(json.GetString(), StringComparer.Ordinal) && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var e))
-            {
-                return new ConstantValue(e);
-            }
-
-            throw Bad(path, field, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Describe(json)}");
-        }
-
-        if (type == typeof(Vector3))
-        {
-            return new ConstantValue(ReadVector3(json, path, field));
-        }
-
-        if (type == typeof(Vector2))
-        {
-            var v = ReadFloats(json, 2, 2, path, field);
-            return new ConstantValue(new Vector2(v[0], v[1]));
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            return new ConstantValue(Angles.FromEuler(ReadVector3(json, path, field)));
-        }
-
-        if (type == typeof(Visuals.Rgba))
-        {
-            return new ConstantValue(ReadColour(json, path, field));
-        }
-
-        if (type == typeof(Template))
-        {
-            if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("template", out var name) || name.ValueKind != JsonValueKind.String)
-            {
-                throw Bad(path, field, $"expected a template reference {{\"template\": \"name\"}}, found {Describe(json)}");
-            }
-
-            return new ConstantValue(LookUpTemplate(name.GetString()!, path, field, embedding: withOwner));
-        }
-
-        if (type == typeof(SceneObject) || type == typeof(Placement) || typeof(Component).IsAssignableFrom(type))
-        {
-            if (json.ValueKind == JsonValueKind.Null)
-            {
-                return new ConstantValue(null);
-            }
-
-            if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("ref", out var refPath) || refPath.ValueKind != JsonValueKind.String)
-            {
-                throw Bad(path, field, $"expected an object reference {{\"ref\": \"path/to/object\"}}, found {Describe(json)}");
-            }
-
-            string target = refPath.GetString()!;
-            var data = Resolve(target) ?? throw Bad(path, field, $"no object at '{target}' in this file");
-            if (typeof(Component).IsAssignableFrom(type) && FindComponentData(data, type) is null)
-            {
-                throw Bad(path, field, $"object '{target}' has no component of type '{_catalog.Registry.KeyOf(type)}'");
-            }
-
-            return new ObjectReference(data, type);
-        }
-
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            if (json.ValueKind != JsonValueKind.Array)
-            {
-                throw Bad(path, field, $"expected an array, found {Describe(json)}");
-            }
-
-            if (json.GetArrayLength() > MaxArrayItems)
-            {
-                throw Bad(path, field, $"holds {json.GetArrayLength()} items; {MaxArrayItems} at most");
-            }
-
-            var items = new List<BoundValue>();
-            int i = 0;
-            foreach (var item in json.EnumerateArray())
-            {
-                items.Add(ReadValue(item, element, path, $"{field}[{i++}]", withOwner));
-            }
-
-            return new ArrayValue(element, !type.IsArray, items.ToArray());
-        }
-
-        if ((type.IsClass || (type.IsValueType && !type.IsPrimitive)) && type.GetConstructor(Type.EmptyTypes) is not null || type.IsValueType)
-        {
-            if (json.ValueKind != JsonValueKind.Object)
-            {
-                throw Bad(path, field, $"expected an object of {type.Name} settings, found {Describe(json)}");
-            }
-
-            var slots = SlotsOf(type);
-            var fields = new List<FieldValue>();
-            foreach (var member in json.EnumerateObject())
-            {
-                if (!slots.TryGetValue(member.Name, out var slot))
+            case SceneValueKind.Optional:
+                return json.ValueKind == JsonValueKind.Null ? new ConstantValue(null) : ReadValue(json, type.Element!, path, field, withOwner);
+            case SceneValueKind.Float or SceneValueKind.Double:
+                if (json.ValueKind != JsonValueKind.Number)
                 {
-                    throw Bad(path, $"{field}.{member.Name}", $"{type.Name} has no field named '{member.Name}'");
+                    throw Bad(path, field, $"expected a number, found {Describe(json)}");
                 }
 
-                fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, path, $"{field}.{member.Name}", withOwner || CreatedWithOwner(slot))));
-            }
+                float checkedValue = Finite(json, path, field);
+                return new ConstantValue(type.Kind == SceneValueKind.Float ? (object)checkedValue : json.GetDouble());
+            case SceneValueKind.Int or SceneValueKind.Long:
+                bool whole32 = type.Kind == SceneValueKind.Int;
+                if (json.ValueKind != JsonValueKind.Number || !json.TryGetInt64(out long n) || (whole32 && (n < int.MinValue || n > int.MaxValue)))
+                {
+                    throw Bad(path, field, $"expected a whole number{(whole32 ? " in the 32-bit range" : "")}, found {Describe(json)}");
+                }
 
-            return new NestedValue(type, fields);
+                return new ConstantValue(whole32 ? (object)(int)n : n);
+            case SceneValueKind.Bool:
+                return json.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    ? new ConstantValue(json.GetBoolean())
+                    : throw Bad(path, field, $"expected true or false, found {Describe(json)}");
+            case SceneValueKind.Text:
+                return json.ValueKind == JsonValueKind.String ? new ConstantValue(json.GetString()) : throw Bad(path, field, $"expected a string, found {Describe(json)}");
+            case SceneValueKind.Operation:
+                return json.ValueKind == JsonValueKind.String
+                    ? new ConstantValue(new BoundOperation(json.GetString()!, null, typeof(Component)))
+                    : throw Bad(path, field, $"expected an operation's name, found {Describe(json)}");
+            case SceneValueKind.Choice:
+                // By name only: "3" would otherwise parse as whatever value 3 means.
+                var choice = (ChoiceType)type;
+                if (json.ValueKind == JsonValueKind.String && choice.TryGet(json.GetString()!, out object picked))
+                {
+                    return new ConstantValue(picked);
+                }
+
+                throw Bad(path, field, $"expected one of {string.Join(", ", choice.Names)}, found {Describe(json)}");
+            case SceneValueKind.Vector3:
+                return new ConstantValue(ReadVector3(json, path, field));
+            case SceneValueKind.Vector2:
+                var v = ReadFloats(json, 2, 2, path, field);
+                return new ConstantValue(new Vector2(v[0], v[1]));
+            case SceneValueKind.Rotation:
+                return new ConstantValue(Angles.FromEuler(ReadVector3(json, path, field)));
+            case SceneValueKind.Colour:
+                return new ConstantValue(ReadColour(json, path, field));
+            case SceneValueKind.Template:
+                if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("template", out var name) || name.ValueKind != JsonValueKind.String)
+                {
+                    throw Bad(path, field, $"expected a template reference {{\"template\": \"name\"}}, found {Describe(json)}");
+                }
+
+                return new ConstantValue(LookUpTemplate(name.GetString()!, path, field, embedding: withOwner));
+            case SceneValueKind.Object or SceneValueKind.Placement or SceneValueKind.Component:
+                return ReadReference(json, type, path, field);
+            case SceneValueKind.Array or SceneValueKind.List:
+                if (json.ValueKind != JsonValueKind.Array)
+                {
+                    throw Bad(path, field, $"expected an array, found {Describe(json)}");
+                }
+
+                if (json.GetArrayLength() > MaxArrayItems)
+                {
+                    throw Bad(path, field, $"holds {json.GetArrayLength()} items; {MaxArrayItems} at most");
+                }
+
+                var items = new List<BoundValue>();
+                int i = 0;
+                foreach (var item in json.EnumerateArray())
+                {
+                    items.Add(ReadValue(item, type.Element!, path, $"{field}[{i++}]", withOwner));
+                }
+
+                return new ArrayValue(type, items.ToArray());
+            case SceneValueKind.Nested:
+                var binding = ((NestedType)type).Binding;
+                if (json.ValueKind != JsonValueKind.Object)
+                {
+                    throw Bad(path, field, $"expected an object of {type.ClrType.Name} settings, found {Describe(json)}");
+                }
+
+                var fields = new List<FieldValue>();
+                foreach (var member in json.EnumerateObject())
+                {
+                    if (!binding.TryGetField(member.Name, out var slot))
+                    {
+                        throw Bad(path, $"{field}.{member.Name}", $"{type.ClrType.Name} has no field named '{member.Name}'");
+                    }
+
+                    fields.Add(new FieldValue(slot, ReadValue(member.Value, slot.Type, path, $"{field}.{member.Name}", withOwner || slot.CreatedWithOwner)));
+                }
+
+                CheckRequired(path, field, binding, fields);
+                return new NestedValue(binding, fields);
+            default:
+                throw Bad(path, field, $"fields of type {type} cannot be set from scene data");
+        }
+    }
+
+    private BoundValue ReadReference(JsonElement json, SceneValueType type, string path, string field)
+    {
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            return new ConstantValue(null);
         }
 
-        throw Bad(path, field, $"fields of type {type.Name} cannot be set from scene data");
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("ref", out var refPath) || refPath.ValueKind != JsonValueKind.String)
+        {
+            throw Bad(path, field, $"expected an object reference {{\"ref\": \"path/to/object\"}}, found {Describe(json)}");
+        }
+
+        string target = refPath.GetString()!;
+        var data = Resolve(target) ?? throw Bad(path, field, $"no object at '{target}' in this file");
+        if (type.Kind == SceneValueKind.Component && FindComponentData(data, type.ClrType) is null)
+        {
+            throw Bad(path, field, $"object '{target}' has no component of type '{_catalog.Registry.KeyOf(type.ClrType)}'");
+        }
+
+        return new ObjectReference(data, type.ClrType);
     }
 
     private ComponentData? FindComponentData(ObjectData data, Type type)
@@ -708,12 +670,12 @@ internal sealed class SceneReader
             return;
         }
 
-        var copy = (ISceneDataCheck)Activator.CreateInstance(component.Type)!;
+        var copy = (ISceneDataCheck)component.Binding.Create();
         foreach (var f in component.Fields)
         {
             if (Plain(f.Value, out object? value))
             {
-                f.Slot.Set(copy, value);
+                f.Field.Set(copy, value);
             }
         }
 
@@ -736,36 +698,21 @@ internal sealed class SceneReader
                 value = c.Value;
                 return true;
             case ArrayValue a:
-                var array = Array.CreateInstance(a.ElementType, a.Items.Length);
+                var items = new object?[a.Items.Length];
                 for (int i = 0; i < a.Items.Length; i++)
                 {
-                    if (Plain(a.Items[i], out object? item))
-                    {
-                        array.SetValue(item, i);
-                    }
+                    Plain(a.Items[i], out items[i]);
                 }
 
-                if (a.AsList)
-                {
-                    var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(a.ElementType))!;
-                    foreach (var item in array)
-                    {
-                        list.Add(item);
-                    }
-
-                    value = list;
-                    return true;
-                }
-
-                value = array;
+                value = a.Type.BuildSequence(items);
                 return true;
             case NestedValue n:
-                var target = Activator.CreateInstance(n.Type)!;
+                var target = n.Binding.Create();
                 foreach (var f in n.Fields)
                 {
                     if (Plain(f.Value, out object? v))
                     {
-                        f.Slot.Set(target, v);
+                        f.Field.Set(target, v);
                     }
                 }
 

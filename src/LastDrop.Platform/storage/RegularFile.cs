@@ -82,6 +82,14 @@ internal static partial class RegularFile
         }
 
         var handle = new SafeFileHandle(fd, ownsHandle: true);
+        // Told by the file's own type, before any lock: a device another program holds locked is
+        // still a device, and must never be taken for a regular file and written over.
+        if (IsRegular(fd) == false)
+        {
+            handle.Dispose();
+            throw new DataFileException(path, ReadFailure.NotRegular, what);
+        }
+
         FileStream stream;
         try
         {
@@ -188,9 +196,67 @@ internal static partial class RegularFile
 
     private static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
 
-    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100 : 0x20000;
+    // Linux numbers O_NOFOLLOW differently on Arm than on x86; the other flags agree.
+    private static int NoFollow => OperatingSystem.IsMacOS() ? 0x100
+        : RuntimeInformation.OSArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
     private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+
+    /// <summary>
+    /// Whether an open file is a regular one, from its type in <c>fstat</c>; null where this
+    /// system's layout of the answer is not known here (the caller then goes by how the file reads).
+    /// </summary>
+    private static unsafe bool? IsRegular(int fd)
+    {
+        int modeAt = ModeOffset;
+        if (modeAt < 0)
+        {
+            return null;
+        }
+
+        // Larger than struct stat on every system served.
+        byte* buffer = stackalloc byte[256];
+        try
+        {
+            int result = OperatingSystem.IsMacOS() && RuntimeInformation.ProcessArchitecture == Architecture.X64
+                ? FileStatusMacX64(fd, buffer)
+                : FileStatus(fd, buffer);
+            if (result != 0)
+            {
+                return null;
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library older than glibc 2.33 exports no plain fstat.
+            return null;
+        }
+
+        int mode = OperatingSystem.IsMacOS() ? *(ushort*)(buffer + modeAt) : *(int*)(buffer + modeAt);
+        return (mode & TypeMask) == TypeRegular;
+    }
+
+    // Where st_mode sits in struct stat: after st_dev, st_ino and st_nlink on Linux x86-64, after
+    // st_dev and st_ino on Linux Arm64, after a 32-bit st_dev on macOS.
+    private static int ModeOffset =>
+        OperatingSystem.IsMacOS() ? 4
+        : !OperatingSystem.IsLinux() ? -1
+        : RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 24,
+            Architecture.Arm64 => 16,
+            _ => -1,
+        };
+
+    private const int TypeMask = 0xF000;
+    private const int TypeRegular = 0x8000;
+
+    [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    private static unsafe partial int FileStatus(int fd, byte* status);
+
+    // Intel macOS keeps the 32-bit inode layout under the plain name.
+    [LibraryImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
+    private static unsafe partial int FileStatusMacX64(int fd, byte* status);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.UI;
 
@@ -7,12 +8,15 @@ namespace LastDrop.Platform.UI;
 /// <see cref="Width"/> by <see cref="Height"/>, scaled to fit the window's height; the origin is
 /// the screen's centre and +Y is up.
 /// </summary>
-public sealed class Canvas : Component
+public sealed partial class Canvas : Component
 {
+    [SceneField("Width")]
     public float Width = 1280f;
 
+    [SceneField("Height")]
     public float Height = 720f;
 
     /// <summary>Canvases are drawn in ascending order.</summary>
+    [SceneField("Order")]
     public int Order;
 }

@@ -1,3 +1,4 @@
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.UI;
@@ -15,29 +16,37 @@ public enum PanelShape
 }
 
 /// <summary>A filled shape of the UI: backgrounds, buttons, gauge dials and needles.</summary>
-public sealed class Panel : UiElement
+public sealed partial class Panel : UiElement
 {
+    [SceneField("Colour")]
     public Rgba Colour = new(0f, 0f, 0f, 0.5f);
 
+    [SceneField("Shape")]
     public PanelShape Shape = PanelShape.Rectangle;
 
     /// <summary>Outline colour; transparent for none.</summary>
+    [SceneField("Outline")]
     public Rgba Outline = Rgba.Clear;
 
+    [SceneField("OutlineWidth")]
     public float OutlineWidth = 3f;
 
     /// <summary>Arc start angle in degrees (0 = up, clockwise positive).</summary>
+    [SceneField("ArcFrom")]
     public float ArcFrom = -90f;
 
     /// <summary>Arc end angle in degrees.</summary>
+    [SceneField("ArcTo")]
     public float ArcTo = 90f;
 
     /// <summary>Arc band thickness as a fraction of the radius.</summary>
+    [SceneField("ArcThickness")]
     public float ArcThickness = 0.15f;
 
     /// <summary>
     /// An overlay's backdrop: while it covers the window, the UI drawn before it (the race HUD
     /// under a pause menu) is neither drawn nor reachable, so the two never show through each other.
     /// </summary>
+    [SceneField("HidesBelow")]
     public bool HidesBelow;
 }

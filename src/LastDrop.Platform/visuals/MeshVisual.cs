@@ -1,11 +1,14 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Visuals;
 
 /// <summary>A vertex-coloured mesh built by code (track surfaces, kerbs, barriers), drawn lit.</summary>
-public sealed class MeshVisual : Component
+public sealed partial class MeshVisual : Component
 {
+    /// <summary>Built by code: scene data has no way to write a mesh.</summary>
     public MeshData? Mesh;
 
+    [SceneField("Visible")]
     public bool Visible = true;
 }

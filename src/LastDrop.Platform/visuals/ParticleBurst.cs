@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Visuals;
 
@@ -39,7 +40,7 @@ public struct Particle
 /// over the last part of each particle's life. Once every particle has died the burst can remove
 /// its own object. Drawing reads <see cref="Particles"/> and never changes them.
 /// </summary>
-public sealed class ParticleBurst : Component, Scenes.ISceneDataCheck
+public sealed partial class ParticleBurst : Component, Scenes.ISceneDataCheck
 {
     /// <summary>Most particles one burst may emit.</summary>
     public const int MaxCount = 10_000;
@@ -57,54 +58,71 @@ public sealed class ParticleBurst : Component, Scenes.ISceneDataCheck
     private bool _finished;
 
     /// <summary>Number of particles emitted at start (0 to <see cref="MaxCount"/>).</summary>
+    [SceneField("Count")]
     public int Count = 60;
 
     /// <summary>Colours picked from at random for each particle; white when empty.</summary>
+    [SceneField("Palette")]
     public Rgba[] Palette = [];
 
     /// <summary>Main direction of emission in the object's local space.</summary>
+    [SceneField("Direction")]
     public Vector3 Direction = Vector3.UnitY;
 
     /// <summary>Half-angle in degrees of the cone around <see cref="Direction"/> particles leave in.</summary>
+    [SceneField("Spread")]
     public float Spread = 40f;
 
     /// <summary>Mean launch speed in units per second.</summary>
+    [SceneField("Speed")]
     public float Speed = 8f;
 
     /// <summary>How much the launch speed varies, as a fraction of <see cref="Speed"/> either way.</summary>
+    [SceneField("SpeedVariation")]
     public float SpeedVariation = 0.35f;
 
     /// <summary>Particles start within this radius of the object's position.</summary>
+    [SceneField("EmitRadius")]
     public float EmitRadius = 0.3f;
 
     /// <summary>Downward acceleration in units per second squared.</summary>
+    [SceneField("Gravity")]
     public float Gravity = 9.81f;
 
     /// <summary>Air drag per second: the velocity shrinks by e^(-Drag·dt) each frame, so paper falls slowly.</summary>
+    [SceneField("Drag")]
     public float Drag = 2.5f;
 
     /// <summary>Peak sideways sway speed in units per second while falling.</summary>
+    [SceneField("Flutter")]
     public float Flutter = 1.2f;
 
     /// <summary>Sway cycles per second (each particle varies it a little).</summary>
+    [SceneField("FlutterFrequency")]
     public float FlutterFrequency = 1.1f;
 
     /// <summary>Peak spin in degrees per second about each axis.</summary>
+    [SceneField("SpinSpeed")]
     public float SpinSpeed = 540f;
 
     /// <summary>Size of a particle's quad in units.</summary>
+    [SceneField("ParticleSize")]
     public Vector2 ParticleSize = new(0.14f, 0.09f);
 
     /// <summary>Mean particle life in seconds.</summary>
+    [SceneField("Lifetime")]
     public float Lifetime = 3f;
 
     /// <summary>How much a particle's life varies, as a fraction of <see cref="Lifetime"/> either way.</summary>
+    [SceneField("LifetimeVariation")]
     public float LifetimeVariation = 0.25f;
 
     /// <summary>Last fraction of each particle's life over which it fades out.</summary>
+    [SceneField("FadeFraction")]
     public float FadeFraction = 0.3f;
 
     /// <summary>Destroy this object once every particle has died.</summary>
+    [SceneField("DestroyWhenDone")]
     public bool DestroyWhenDone = true;
 
     /// <summary>The particles; only those with <see cref="Particle.Alive"/> are drawn.</summary>

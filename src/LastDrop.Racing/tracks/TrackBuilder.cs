@@ -45,122 +45,164 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     // Shape of the road.
 
     /// <summary>Control points of the centreline (at least 2; 3 for a loop).</summary>
+    [SceneField("Points")]
     public Vector3[] Points = [];
 
     /// <summary>The centreline is a loop.</summary>
+    [SceneField("Closed")]
     public bool Closed = true;
 
     /// <summary>Road width in metres where <see cref="Widths"/> gives none.</summary>
+    [SceneField("Width")]
     public float Width = 12f;
 
     /// <summary>Optional road width at each control point.</summary>
+    [SceneField("Widths")]
     public float[] Widths = [];
 
     /// <summary>Optional banking at each control point in degrees; positive lowers the right edge (for right-hand bends).</summary>
+    [SceneField("Banking")]
     public float[] Banking = [];
 
     /// <summary>Cross-sections of road per metre of centreline.</summary>
+    [SceneField("SegmentsPerMetre")]
     public float SegmentsPerMetre = 0.5f;
 
     // Look.
 
+    [SceneField("RoadColour")]
     public Rgba RoadColour = new(0.24f, 0.25f, 0.27f);
 
+    [SceneField("LineColour")]
     public Rgba LineColour = new(0.95f, 0.95f, 0.92f);
 
+    [SceneField("VergeColour")]
     public Rgba VergeColour = new(0.3f, 0.56f, 0.24f);
 
+    [SceneField("VergeColour2")]
     public Rgba VergeColour2 = new(0.34f, 0.61f, 0.27f);
 
+    [SceneField("GroundColour")]
     public Rgba GroundColour = new(0.33f, 0.58f, 0.26f);
 
+    [SceneField("GroundColour2")]
     public Rgba GroundColour2 = new(0.37f, 0.62f, 0.29f);
 
+    [SceneField("Kerbs")]
     public KerbStyle Kerbs = KerbStyle.Corners;
 
+    [SceneField("KerbColour")]
     public Rgba KerbColour = new(0.85f, 0.12f, 0.12f);
 
+    [SceneField("KerbColour2")]
     public Rgba KerbColour2 = new(0.96f, 0.96f, 0.96f);
 
+    [SceneField("KerbWidth")]
     public float KerbWidth = 1.4f;
 
     /// <summary>Kerbs are laid through bends tighter than this radius in metres.</summary>
+    [SceneField("KerbRadius")]
     public float KerbRadius = 140f;
 
     /// <summary>A dashed line down the middle of the road.</summary>
+    [SceneField("CentreLine")]
     public bool CentreLine;
 
+    [SceneField("Barriers")]
     public BarrierStyle Barriers = BarrierStyle.Wall;
 
+    [SceneField("BarrierColour")]
     public Rgba BarrierColour = new(0.93f, 0.93f, 0.93f);
 
+    [SceneField("BarrierColour2")]
     public Rgba BarrierColour2 = new(0.8f, 0.13f, 0.13f);
 
+    [SceneField("BarrierHeight")]
     public float BarrierHeight = 1.1f;
 
     /// <summary>Verge between the road edge and the barrier, in metres.</summary>
+    [SceneField("BarrierOffset")]
     public float BarrierOffset = 4f;
 
     /// <summary>How well tyres grip the verge, against the road's 1: a car run wide still steers back, more slowly.</summary>
+    [SceneField("VergeGrip")]
     public float VergeGrip = 0.85f;
 
     /// <summary>The drag of the verge's grass on each tyre, as a share of its load: a car run wide slows.</summary>
+    [SceneField("VergeDrag")]
     public float VergeDrag = 0.1f;
 
     /// <summary>Ground beyond the track's outline on every side, in metres.</summary>
+    [SceneField("GroundMargin")]
     public float GroundMargin = 260f;
 
     /// <summary>How far the ground lies below the lowest point of the road.</summary>
+    [SceneField("GroundDrop")]
     public float GroundDrop = 0.2f;
 
+    [SceneField("Scenery")]
     public TrackScenery Scenery = new();
 
     /// <summary>The chevron boards before bends: which bends get one, where, and how they look.</summary>
+    [SceneField("Chevrons")]
     public TrackChevrons Chevrons = new();
 
     // Race.
 
     /// <summary>Distance along the centreline of the finish line; negative counts back from the end of an open track.</summary>
+    [SceneField("FinishDistance")]
     public float FinishDistance;
 
     /// <summary>The finish object (a finish arch with its trigger), moved onto the finish line.</summary>
+    [SceneField("Finish")]
     public SceneObject? Finish;
 
     /// <summary>Width the finish object spans at scale 1; when set, it is stretched across from barrier to barrier.</summary>
+    [SceneField("FinishSpan")]
     public float FinishSpan;
 
     /// <summary>Distance along the centreline of the front (pole) grid slot.</summary>
+    [SceneField("GridDistance")]
     public float GridDistance = 30f;
 
     /// <summary>Number of grid slots marked on the road (at least as many as <see cref="Grid"/> lists).</summary>
+    [SceneField("GridSize")]
     public int GridSize = 6;
 
     /// <summary>Metres between grid rows.</summary>
+    [SceneField("GridRowSpacing")]
     public float GridRowSpacing = 10f;
 
     /// <summary>Metres between the two columns of the grid.</summary>
+    [SceneField("GridSpacing")]
     public float GridSpacing = 5f;
 
     /// <summary>How far the second car of each row stands behind the first.</summary>
+    [SceneField("GridStagger")]
     public float GridStagger = 4f;
 
     /// <summary>Height above the road at which cars are put on the grid.</summary>
+    [SceneField("GridHeight")]
     public float GridHeight = 0.4f;
 
     /// <summary>The pole slot is on the right of the road (else the left).</summary>
+    [SceneField("PoleOnRight")]
     public bool PoleOnRight;
 
     /// <summary>Objects put on the grid slots in order (the first on pole).</summary>
+    [SceneField("Grid")]
     public SceneObject[] Grid = [];
 
     /// <summary>
     /// What more opponents are made from when a race asks for a bigger field than <see cref="Grid"/>
     /// lists (see <see cref="RaceField"/>); they line up behind the listed cars.
     /// </summary>
+    [SceneField("Opponent")]
     [CreatedWithOwner]
     public Template? Opponent;
 
     /// <summary>Templates to place along the track.</summary>
+    [SceneField("Placements")]
     public TrackPlacement[] Placements = [];
 
     /// <summary>Metres a grid keeps clear before the finish line behind it.</summary>

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Racing.Vehicles;
@@ -8,12 +9,14 @@ namespace LastDrop.Racing.Vehicles;
 /// opponent template gives a field of differently coloured cars. The pick happens in the start
 /// step, before the first frame is drawn.
 /// </summary>
-public sealed class CarPaint : Component
+public sealed partial class CarPaint : Component
 {
     /// <summary>The colours to pick from.</summary>
+    [SceneField("Palette")]
     public Rgba[] Palette = [];
 
     /// <summary>The objects whose shape visuals take the paint (body panels, not glass or tyres).</summary>
+    [SceneField("Parts")]
     public SceneObject[] Parts = [];
 
     /// <summary>The colour picked (the first part's colour until then).</summary>

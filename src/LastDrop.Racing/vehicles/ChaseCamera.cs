@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Racing.Vehicles;
@@ -26,39 +27,51 @@ public sealed partial class ChaseCamera : Component
 
 
     /// <summary>The car to follow; when empty, the first object tagged "Player" with a rigid body.</summary>
+    [SceneField("Target")]
     public SceneObject? Target;
 
     /// <summary>Distance behind the car (m).</summary>
+    [SceneField("Distance")]
     public float Distance = 6.5f;
 
     /// <summary>Height above the car's origin (m).</summary>
+    [SceneField("Height")]
     public float Height = 2.4f;
 
     /// <summary>Height above the car's origin of the point looked at (m).</summary>
+    [SceneField("LookHeight")]
     public float LookHeight = 1.0f;
 
     /// <summary>How far ahead the view leads, in seconds of the car's motion.</summary>
+    [SceneField("LookAhead")]
     public float LookAhead = 0.3f;
 
     /// <summary>The lead is never more than this (m).</summary>
+    [SceneField("MaxLookAhead")]
     public float MaxLookAhead = 10f;
 
     /// <summary>Extra distance behind per m/s of speed (s).</summary>
+    [SceneField("SpeedDistance")]
     public float SpeedDistance = 0.03f;
 
     /// <summary>How far ahead (s of the car's turning) the view leads into a corner.</summary>
+    [SceneField("TurnLead")]
     public float TurnLead = 0.5f;
 
     /// <summary>Time (s) the camera takes to swing round behind the car and follow it up and down; smaller is stiffer.</summary>
+    [SceneField("SmoothTime")]
     public float SmoothTime = 0.25f;
 
     /// <summary>Time (s) the look-ahead takes to settle.</summary>
+    [SceneField("LookSmoothTime")]
     public float LookSmoothTime = 0.3f;
 
     /// <summary>Extra field of view (degrees) at <see cref="WideSpeed"/>.</summary>
+    [SceneField("SpeedWidening")]
     public float SpeedWidening = 10f;
 
     /// <summary>Speed (m/s) at which the full widening applies.</summary>
+    [SceneField("WideSpeed")]
     public float WideSpeed = 42f;
 
     private Camera? _camera;

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Racing.Vehicles;
 
@@ -9,27 +10,33 @@ namespace LastDrop.Racing.Vehicles;
 /// engine's random generator at start, so a field spreads out instead of driving in a line.
 /// With the engine switched off the driver brakes to a stop and stays there.
 /// </summary>
-public sealed class ComputerDriver : VehicleDriver
+public sealed partial class ComputerDriver : VehicleDriver
 {
     /// <summary>Share of the car's pace this driver uses (about 0.85 to 1); 0 draws one at start between <see cref="PaceMin"/> and <see cref="PaceMax"/>.</summary>
+    [SceneField("Pace")]
     public float Pace;
 
     /// <summary>Slowest pace drawn at start.</summary>
+    [SceneField("PaceMin")]
     public float PaceMin = 0.86f;
 
     /// <summary>Fastest pace drawn at start.</summary>
+    [SceneField("PaceMax")]
     public float PaceMax = 1f;
 
     /// <summary>Share of the drawn pace driven at each difficulty, Relaxed, Normal and Hard (see <see cref="RaceDifficulty"/>).</summary>
+    [SceneField("DifficultyPace")]
     public float[] DifficultyPace = [1f, 1f, 1f];
 
     /// <summary>
     /// How hard the driver holds its line against the player's car closing from behind, at each
     /// difficulty: 1 covers that car's line, -1 makes way for it, 0 races its own line.
     /// </summary>
+    [SceneField("DifficultyDefence")]
     public float[] DifficultyDefence = [0f, 0f, 0f];
 
     /// <summary>Largest favourite offset from the line, as a share of the room beside it (0 to 1).</summary>
+    [SceneField("LateralSpread")]
     public float LateralSpread = 0.4f;
 
     private readonly RaceLineFollower _follower = new() { PullsUpForStones = true };

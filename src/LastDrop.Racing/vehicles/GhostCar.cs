@@ -14,7 +14,7 @@ namespace LastDrop.Racing.Vehicles;
 /// on the grid, where both stand in one slot through the countdown, it is not seen at all.
 /// </summary>
 [RunsWhileHeld]
-public sealed class GhostCar : Component
+public sealed partial class GhostCar : Component
 {
     /// <summary>Metres of clear road between the ghost's and the car's outlines within which the ghost is gone.</summary>
     public const float HiddenWithin = 0.3f;

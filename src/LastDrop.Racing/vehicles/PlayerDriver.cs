@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Racing.Vehicles;
 
@@ -12,9 +13,10 @@ namespace LastDrop.Racing.Vehicles;
 /// less cleanly and taking only the pickups on its line (<see cref="InputState.AutopilotPace"/>,
 /// <see cref="InputState.AutopilotSeeksPickups"/>).
 /// </summary>
-public sealed class PlayerDriver : VehicleDriver
+public sealed partial class PlayerDriver : VehicleDriver
 {
     /// <summary>The key that puts the car back on the road.</summary>
+    [SceneField("ResetKey")]
     public Key ResetKey = Key.R;
 
     private readonly RaceLineFollower _autopilot = new() { SeekTriggers = true };

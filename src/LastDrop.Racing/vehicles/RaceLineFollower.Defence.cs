@@ -9,14 +9,26 @@ internal sealed partial class RaceLineFollower
     private const float DefendBehind = 28f;
     private const float DefendClosing = 0.5f;
 
-    // Not in the opening stretch of a race (m driven): the start belongs to everyone.
-    private const float DefendAfter = 150f;
+    // Closer than this (m) the driver holds where it is: the player has picked a side to pass,
+    // and a car moving across in front of it then would only cause a crash.
+    private const float DefendNear = 10f;
+
+    // Making way only for a car clearly to one side (m across); one straight behind picks its own side.
+    private const float MakeWayAcross = 1.5f;
+
+    // Not in the opening stretch of a race (m driven), while the field is still bunched.
+    private const float DefendAfter = 400f;
+
+    // Nor with another car this near (m), before or behind: in a bunch, one car moving across
+    // boxes in the rest.
+    private const float DefendAlone = 20f;
 
     /// <summary>
     /// How the driver meets the player's car closing on it from behind: above 0 it moves across
     /// towards that car's line to keep it behind (1 all the way), below 0 it moves to the far
-    /// side to let it by (-1 all the way), 0 keeps to its own line. Cars alongside are still
-    /// never driven into: the lane choice after this keeps clear of them.
+    /// side to let it by (-1 all the way), 0 keeps to its own line. Within the last few metres
+    /// it holds where it is, and it makes way only for a car clearly to one side of it. Cars
+    /// alongside are still never driven into: the lane choice after this keeps clear of them.
     /// </summary>
     public float Defence { get; set; }
 
@@ -27,31 +39,61 @@ internal sealed partial class RaceLineFollower
             return;
         }
 
+        var player = PlayerAlone(car);
+        if (player is null)
+        {
+            return;
+        }
+
+        Vector3 rel = player.Placement.Position - car.Placement.Position;
+        Vector3 tangent = line.TangentAt(_distance);
+        float behind = -Vector3.Dot(rel, tangent);
+        if (behind <= AlongsideLength || behind > DefendBehind || Vector3.Dot(player.Velocity, tangent) - speed < DefendClosing)
+        {
+            return;
+        }
+
+        if (behind < DefendNear)
+        {
+            wanted = _offset;
+            return;
+        }
+
+        float room = RoadRoom(_distance);
+        float otherLat = myLat + Vector3.Dot(rel, line.RightAt(_distance));
+        if (Defence < 0f && MathF.Abs(otherLat - myLat) < MakeWayAcross)
+        {
+            return;
+        }
+
+        float target = Defence > 0f ? Math.Clamp(otherLat, -room, room) : (otherLat > myLat ? -room : room);
+        wanted += (target - wanted) * MathF.Min(1f, MathF.Abs(Defence));
+    }
+
+    // The player's car, still racing, when no other car is near this one; else null.
+    private static VehicleController? PlayerAlone(VehicleController car)
+    {
         var cars = car.Engine.Each<VehicleController>();
         Vector3 position = car.Placement.Position;
-        Vector3 tangent = line.TangentAt(_distance);
-        Vector3 right = line.RightAt(_distance);
+        VehicleController? player = null;
         for (int i = 0; i < cars.Count; i++)
         {
             var other = cars[i];
-            if (ReferenceEquals(other, car) || other.IsDestroyed || !other.EngineRunning
-                || !string.Equals(other.Object.Tag, "Player", StringComparison.Ordinal))
+            if (ReferenceEquals(other, car) || other.IsDestroyed || !other.Object.ActiveInScene)
             {
                 continue;
             }
 
-            Vector3 rel = other.Placement.Position - position;
-            float behind = -Vector3.Dot(rel, tangent);
-            if (behind <= AlongsideLength || behind > DefendBehind || Vector3.Dot(other.Velocity, tangent) - speed < DefendClosing)
+            if (string.Equals(other.Object.Tag, "Player", StringComparison.Ordinal))
             {
-                continue;
+                player ??= other.EngineRunning ? other : null;
             }
-
-            float room = RoadRoom(_distance);
-            float otherLat = myLat + Vector3.Dot(rel, right);
-            float target = Defence > 0f ? Math.Clamp(otherLat, -room, room) : (otherLat >= myLat ? -room : room);
-            wanted += (target - wanted) * MathF.Min(1f, MathF.Abs(Defence));
-            return;
+            else if (Vector3.DistanceSquared(other.Placement.Position, position) < DefendAlone * DefendAlone)
+            {
+                return null;
+            }
         }
+
+        return player;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Racing.Vehicles;
 
@@ -9,15 +10,18 @@ namespace LastDrop.Racing.Vehicles;
 /// <see cref="Points"/> (with <see cref="Closed"/> and <see cref="Width"/>) in its data, and the
 /// line is built from them in the creation step.
 /// </summary>
-public sealed class RacingLineSource : Component
+public sealed partial class RacingLineSource : Component
 {
     /// <summary>Points of the line, in world coordinates, used when no line was set from code.</summary>
+    [SceneField("Points")]
     public Vector3[] Points = Array.Empty<Vector3>();
 
     /// <summary>Whether the listed points form a loop.</summary>
+    [SceneField("Closed")]
     public bool Closed = true;
 
     /// <summary>Full road width in metres for a line built from <see cref="Points"/>.</summary>
+    [SceneField("Width")]
     public float Width = 10f;
 
     private RacingLine? _line;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Racing.Vehicles;
@@ -12,27 +13,34 @@ namespace LastDrop.Racing.Vehicles;
 /// as the car draws away, then cuts to the next spot. Works on the camera on its own object.
 /// </summary>
 [RunsWhileHeld]
-public sealed class TracksideCamera : Component
+public sealed partial class TracksideCamera : Component
 {
     /// <summary>Metres of road between two camera spots.</summary>
+    [SceneField("Spacing")]
     public float Spacing = 110f;
 
     /// <summary>Metres beyond the road's edge a spot stands.</summary>
+    [SceneField("Setback")]
     public float Setback = 7f;
 
     /// <summary>Height of a spot above the road (m).</summary>
+    [SceneField("Height")]
     public float Height = 4.5f;
 
     /// <summary>The camera cuts when the car is this far past its spot (m).</summary>
+    [SceneField("CutPast")]
     public float CutPast = 35f;
 
     /// <summary>Field of view when the car is close (degrees); it narrows as the car is farther.</summary>
+    [SceneField("WideView")]
     public float WideView = 55f;
 
     /// <summary>Narrowest field of view (degrees), for a car far from the spot.</summary>
+    [SceneField("NarrowView")]
     public float NarrowView = 18f;
 
     /// <summary>The car followed; when empty, the first object tagged "Player" with a rigid body.</summary>
+    [SceneField("Target")]
     public SceneObject? Target;
 
     private Camera? _camera;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Racing.Vehicles;
 
@@ -53,9 +54,11 @@ public sealed partial class VehicleController : Component
     private static readonly string[] WheelObjectNames = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
 
     /// <summary>The engine-running flag; clearing it switches the engine off.</summary>
+    [SceneField("EngineRunning")]
     public bool EngineRunning = true;
 
     /// <summary>With the engine off: the driver's throttle rolls the car slowly into a parking place, as if pushed.</summary>
+    [SceneField("Parking")]
     public bool Parking;
 
     // A crawl (m/s), and the share of the drive a car being parked gets.
@@ -63,6 +66,7 @@ public sealed partial class VehicleController : Component
     private const float ParkingPush = 1f;
 
     /// <summary>The car's tuning.</summary>
+    [SceneField("Settings")]
     public VehicleSettings Settings = new();
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];

@@ -7,7 +7,7 @@ namespace LastDrop.Racing.Vehicles;
 /// <see cref="VehicleController"/> asks the driver on its object at the start of each physics
 /// step, so the input it sets is used in that same step.
 /// </summary>
-public abstract class VehicleDriver : Component
+public abstract partial class VehicleDriver : Component
 {
     /// <summary>Sets <see cref="VehicleController.Input"/> (and may reset the car) for the coming step.</summary>
     protected internal abstract void Drive(VehicleController vehicle, float dt);

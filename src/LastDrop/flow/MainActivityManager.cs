@@ -10,7 +10,7 @@ namespace LastDrop.Flow;
 /// picks the race scene from the saved progress. It only reads progress; the race manager is the
 /// one that writes it.
 /// </summary>
-public sealed class MainActivityManager : Component
+public sealed partial class MainActivityManager : Component
 {
     // Saved names can be any length; messages show only their start.
     private const int LoggedNameLength = 40;
@@ -19,25 +19,23 @@ public sealed class MainActivityManager : Component
     /// <summary>Comes before the name of the race Play goes to.</summary>
     public const string NextPrefix = "NEXT: ";
 
-    // The editor fields are filled in from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField]
+    [SceneField("_track", Required = true)]
     private TextLabel? _track;
 
     // Where the player reads why Play could not start a race; optional.
-    [SceneField]
+    [SceneField("_error")]
     private TextLabel? _error;
 
     // A control, hidden until Play cannot start a race, that races the first track instead; optional.
-    [SceneField]
+    [SceneField("_wayOn")]
     private SceneObject? _wayOn;
 
     // Names the race Play goes to next; optional.
-    [SceneField]
+    [SceneField("_next")]
     private TextLabel? _next;
-#pragma warning restore CS0649
 
     /// <summary>Bound to the menu's Play control: chooses and loads the next race scene.</summary>
+    [Operation("Play")]
     public void Play() => Load();
 
     /// <summary>
@@ -45,6 +43,7 @@ public sealed class MainActivityManager : Component
     /// writes nothing itself; the race records its own name as it starts, as every race does,
     /// and Play moves on from there again.
     /// </summary>
+    [Operation("RaceFirstTrack")]
     public void RaceFirstTrack() => Engine.LoadScene(SceneIndices.FirstTrack);
 
     protected override void OnCreate()
@@ -53,10 +52,6 @@ public sealed class MainActivityManager : Component
         if (Exists(_track))
         {
             _track!.Text = string.Format(CultureInfo.InvariantCulture, "TRACK{0}", track);
-        }
-        else
-        {
-            Engine.Log.Warning($"MainActivityManager on '{Object.Path}': _track is not set, so the menu cannot show the track counter.");
         }
 
         ShowNext();

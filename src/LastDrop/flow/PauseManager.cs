@@ -14,20 +14,17 @@ namespace LastDrop.Flow;
 /// its place until that screen closes.
 /// </summary>
 [RunsWhilePaused]
-public sealed class PauseManager : Component
+public sealed partial class PauseManager : Component
 {
-    // The editor fields are filled in from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
     // The canvas the menu goes under; by default the one this object stands on.
-    [SceneField]
+    [SceneField("_canvas")]
     private SceneObject? _canvas;
 
-    [SceneField]
+    [SceneField("_pauseUI", Required = true)]
     private Template? _pauseUI;
 
-    [SceneField]
+    [SceneField("_settingsUI", Required = true)]
     private Template? _settingsUI;
-#pragma warning restore CS0649
 
     private SceneObject? _menu;
     private SceneObject? _settings;
@@ -36,6 +33,7 @@ public sealed class PauseManager : Component
     public bool IsOpen => _menu is not null;
 
     /// <summary>Pauses the race and shows the pause menu (while the race runs and is not paused yet).</summary>
+    [Operation("Open")]
     public void Open()
     {
         // A replay being watched has its own keys (Space pauses it, Escape leaves it).
@@ -45,11 +43,6 @@ public sealed class PauseManager : Component
         }
 
         Engine.Pause();
-        if (_pauseUI is null)
-        {
-            Engine.Log.Warning($"PauseManager on '{Object.Path}': _pauseUI is not set; the race is paused with no menu.");
-        }
-
         _menu = Show(_pauseUI) ?? Engine.CreateObject("Paused");
         _menu.GetComponent<PauseMenu>()?.Attach(this);
     }
@@ -77,7 +70,6 @@ public sealed class PauseManager : Component
 
         if (_settingsUI is null)
         {
-            Engine.Log.Warning($"PauseManager on '{Object.Path}': _settingsUI is not set; there is no settings screen to show.");
             return;
         }
 

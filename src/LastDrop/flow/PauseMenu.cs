@@ -1,13 +1,15 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Flow;
 
 /// <summary>The pause menu's controls: resume the race, race it again afresh, the settings screen, or back to the main menu.</summary>
-public sealed class PauseMenu : Component
+public sealed partial class PauseMenu : Component
 {
     private PauseManager? _manager;
 
     /// <summary>Bound to the Resume control: closes the menu and the race runs on.</summary>
+    [Operation("Resume")]
     public void Resume()
     {
         if (Exists(_manager))
@@ -23,12 +25,15 @@ public sealed class PauseMenu : Component
     }
 
     /// <summary>Bound to the Restart control: the same race scene afresh.</summary>
+    [Operation("Restart")]
     public void Restart() => SceneIndices.RestartRace(Engine);
 
     /// <summary>Bound to the Settings control: the settings screen in the menu's place.</summary>
+    [Operation("Settings")]
     public void Settings() => _manager?.OpenSettings();
 
     /// <summary>Bound to the Menu control: the main menu.</summary>
+    [Operation("Menu")]
     public void Menu() => Engine.LoadScene(SceneIndices.Menu);
 
     internal void Attach(PauseManager manager) => _manager = manager;

@@ -69,10 +69,18 @@ public sealed class PlayerStats
     public int Get(string key) => Store.TryGetInt(key, out int value) && value > 0 ? value : 0;
 
     /// <summary>A race has begun (the first step after its countdown).</summary>
-    public void Started() => Store.SetInt(RacesStarted, Add(Get(RacesStarted), 1));
+    /// <remarks>
+    /// Counted on what every copy of the game has written so far (under the folder's lock), so
+    /// two copies racing at once both count.
+    /// </remarks>
+    public void Started() => Store.Exclusive(() =>
+    {
+        Store.SetInt(RacesStarted, Add(Get(RacesStarted), 1));
+        return true;
+    });
 
     /// <summary>A race that was started has ended: how, and what the player did in it.</summary>
-    public void Ended(RaceEnd end, double metres, int pickups, int stones)
+    public void Ended(RaceEnd end, double metres, int pickups, int stones) => Store.Exclusive(() =>
     {
         int streak = end == RaceEnd.Won ? Add(Get(WinStreak), 1) : 0;
         var values = new List<KeyValuePair<string, int>>(6)
@@ -93,7 +101,8 @@ public sealed class PlayerStats
         }
 
         Store.SetInts(values);
-    }
+        return true;
+    });
 
     // Counts stop at the top of the range instead of wrapping round.
     private static int Add(int total, double more) =>

@@ -8,16 +8,13 @@ namespace LastDrop.Flow;
 /// A menu control that opens a screen over the menu (the settings, the stats) from its template,
 /// onto the menu's canvas; while the one it opened is still up, another press does nothing.
 /// </summary>
-public sealed class ScreenOpener : Component
+public sealed partial class ScreenOpener : Component
 {
-    // The editor fields are filled in from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField]
+    [SceneField("_template", Required = true)]
     private Template? _template;
 
-    [SceneField]
+    [SceneField("_canvas")]
     private SceneObject? _canvas;
-#pragma warning restore CS0649
 
     private SceneObject? _shown;
 
@@ -25,11 +22,11 @@ public sealed class ScreenOpener : Component
     public SceneObject? Shown => _shown is { IsDestroyed: false, IsDestroyPending: false } ? _shown : null;
 
     /// <summary>Bound to the control.</summary>
+    [Operation("Open")]
     public void Open()
     {
         if (_template is null)
         {
-            Engine.Log.Warning($"ScreenOpener on '{Object.Path}': _template is not set; there is no screen to open.");
             return;
         }
 

@@ -1,5 +1,6 @@
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Flow;
 
@@ -7,12 +8,13 @@ namespace LastDrop.Flow;
 /// The race overlays' "WATCH REPLAY" control: plays the race just driven back from its
 /// recording, in this same scene, after which the overlay the race ended on is shown again.
 /// </summary>
-public sealed class WatchReplay : Component
+public sealed partial class WatchReplay : Component
 {
     /// <summary>True while the scene is a recording played back (in place, or a whole run of one): watched, not raced.</summary>
     public static bool IsWatching(Engine engine) => engine.InputHook is InputPlayback or ReplayDeck { IsPlaying: true };
 
     /// <summary>Starts the replay of the race just driven; logs and does nothing when there is none.</summary>
+    [Operation("Watch")]
     public void Watch()
     {
         if (Engine.InputHook is not ReplayDeck deck)

@@ -5,9 +5,9 @@ using LastDrop.Platform.UI;
 namespace LastDrop.Presentation;
 
 /// <summary>Gives an opponent's label a random given name when the label is created; it keeps it all race.</summary>
-public sealed class BotInfoGenerator : Component
+public sealed partial class BotInfoGenerator : Component
 {
-    [SceneField] private TextLabel? _text = null;
+    [SceneField("_text")] private TextLabel? _text = null;
 
     protected override void OnCreate()
     {

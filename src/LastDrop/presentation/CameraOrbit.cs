@@ -10,13 +10,13 @@ namespace CameraScript;
 /// keeping its distance and height, while easing a wide field of view in to 60 degrees. Both run
 /// in the physics step, so the camera moves in physics-step increments.
 /// </summary>
-public sealed class CameraOrbit : Component
+public sealed partial class CameraOrbit : Component
 {
     private const float RestingFieldOfView = 60f;
     private const float TurnRate = 90f * 0.5f;
     private static readonly Vector3 Axis = new(0f, -1f, 0f);
 
-    [SceneField] private Placement? _target = null;
+    [SceneField("_target", Required = true)] private Placement? _target = null;
     private Camera? camera;
     private bool _warnedNoTarget;
 

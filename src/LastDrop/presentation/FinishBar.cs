@@ -15,15 +15,18 @@ namespace LastDrop.Presentation;
 /// drawn as a band ahead of the player's marker ending at a "reach" mark, with a reading of
 /// the metres to spare or short at the finish.
 /// </summary>
-public sealed class FinishBar : Component
+public sealed partial class FinishBar : Component
 {
     /// <summary>Fuel burnt per second (units), as the tank burns it.</summary>
+    [SceneField("BurnPerSecond")]
     public float BurnPerSecond = 2f;
 
     /// <summary>Seconds of driving the pace is averaged over.</summary>
+    [SceneField("PaceWindow")]
     public float PaceWindow = 6f;
 
     /// <summary>Seconds of driving before the pace is known well enough to show a reach.</summary>
+    [SceneField("PaceKnownAfter")]
     public float PaceKnownAfter = 3f;
 
     /// <summary>Metres the reading rounds to.</summary>
@@ -34,13 +37,10 @@ public sealed class FinishBar : Component
 
     private const int Samples = 24;
 
-    // The bar's parts are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Panel? _track;
-    [SceneField] private Panel? _reach;
-    [SceneField] private Panel? _reachMark;
-    [SceneField] private TextLabel? _reading;
-#pragma warning restore CS0649
+    [SceneField("_track")] private Panel? _track;
+    [SceneField("_reach")] private Panel? _reach;
+    [SceneField("_reachMark")] private Panel? _reachMark;
+    [SceneField("_reading")] private TextLabel? _reading;
 
     private static readonly string[] Spare = Texts("{0} m SPARE");
     private static readonly string[] Short = Texts("{0} m SHORT");

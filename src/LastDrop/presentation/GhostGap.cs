@@ -12,12 +12,14 @@ namespace LastDrop.Presentation;
 /// mark on the way to the finish (every <see cref="MarkEvery"/> metres): "+0.8" when the player
 /// is behind the ghost's time there, "−1.2" when ahead. Silent without a ghost.
 /// </summary>
-public sealed class GhostGap : Component
+public sealed partial class GhostGap : Component
 {
     /// <summary>Metres of the course between two marks.</summary>
+    [SceneField("MarkEvery")]
     public float MarkEvery = 400f;
 
     /// <summary>Seconds a gap stays on screen.</summary>
+    [SceneField("ShowFor")]
     public float ShowFor = 3f;
 
     /// <summary>Largest gap shown, in tenths of a second; beyond it the text says "+99.9".</summary>
@@ -25,10 +27,7 @@ public sealed class GhostGap : Component
 
     private static string[]? _texts;
 
-    // The label is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _text;
-#pragma warning restore CS0649
+    [SceneField("_text")] private TextLabel? _text;
 
     private TextLabel? _label;
     private BestRun? _best;

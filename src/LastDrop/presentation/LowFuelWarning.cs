@@ -11,28 +11,30 @@ namespace LastDrop.Presentation;
 /// race is still on: the fuel is still burning and the player's engine is running (both go off
 /// when the race is won or lost).
 /// </summary>
-public sealed class LowFuelWarning : Component
+public sealed partial class LowFuelWarning : Component
 {
     /// <summary>Fuel level (units) below which the warning shows.</summary>
+    [SceneField("Threshold")]
     public float Threshold = 20f;
 
     /// <summary>Seconds of one blink, on and off.</summary>
+    [SceneField("BlinkPeriod")]
     public float BlinkPeriod = 0.8f;
 
     /// <summary>Share of each blink that the sign is lit.</summary>
+    [SceneField("LitShare")]
     public float LitShare = 0.6f;
 
     /// <summary>The warning's sound, played as the warning comes on and then every <see cref="BeepInterval"/>.</summary>
+    [SceneField("Cue")]
     public string Cue = "low-fuel";
 
     /// <summary>Seconds between warning sounds while the tank stays low.</summary>
+    [SceneField("BeepInterval")]
     public float BeepInterval = 4f;
 
-    // The sign's parts are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Panel? _plate;
-    [SceneField] private TextLabel? _text;
-#pragma warning restore CS0649
+    [SceneField("_plate")] private Panel? _plate;
+    [SceneField("_text")] private TextLabel? _text;
 
     private VehicleController? _car;
     private float _phase;

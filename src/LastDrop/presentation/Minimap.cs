@@ -19,7 +19,7 @@ namespace LastDrop.Presentation;
 /// place every frame, so it costs no allocation while racing.
 /// </summary>
 [RunsWhileHeld]
-public sealed class Minimap : Component
+public sealed partial class Minimap : Component
 {
     /// <summary>Whether the HUD shows the map.</summary>
     public static readonly IntSetting Shown = new("Minimap", 1, 0, 1);
@@ -32,38 +32,47 @@ public sealed class Minimap : Component
     public const string NorthUp = "north";
 
     /// <summary>Metres of the racing line between two points of the outline.</summary>
+    [SceneField("Spacing")]
     public float Spacing = 8f;
 
     /// <summary>Canvas units kept clear inside the map's edge.</summary>
+    [SceneField("Margin")]
     public float Margin = 12f;
 
     /// <summary>Seconds over which a turning map follows the player's heading (a time constant).</summary>
+    [SceneField("TurnEase")]
     public float TurnEase = 0.15f;
 
+    [SceneField("PlayerSize")]
     public float PlayerSize = 17f;
 
+    [SceneField("CarSize")]
     public float CarSize = 10f;
 
+    [SceneField("PickupSize")]
     public float PickupSize = 8f;
 
+    [SceneField("FinishSize")]
     public float FinishSize = 20f;
 
+    [SceneField("PlayerColour")]
     public Rgba PlayerColour = Rgba.White;
 
     /// <summary>Opponents without a paint of their own.</summary>
+    [SceneField("CarColour")]
     public Rgba CarColour = new(0.9f, 0.25f, 0.2f);
 
+    [SceneField("GhostColour")]
     public Rgba GhostColour = new(0.75f, 0.9f, 1f, 0.7f);
 
+    [SceneField("PickupColour")]
     public Rgba PickupColour = new(1f, 0.82f, 0.25f);
 
+    [SceneField("FinishColour")]
     public Rgba FinishColour = Rgba.White;
 
-    // The map's parts are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Sketch? _sketch;
-    [SceneField] private Panel? _plate;
-#pragma warning restore CS0649
+    [SceneField("_sketch", Required = true)] private Sketch? _sketch;
+    [SceneField("_plate")] private Panel? _plate;
 
     private Action<string>? _settingChanged;
     private Vector2[] _outline = [];
@@ -95,7 +104,6 @@ public sealed class Minimap : Component
     {
         if (_sketch is null)
         {
-            Engine.Log.Warning($"Minimap on '{Object.Path}': _sketch is not set; there is no map.");
             return;
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Presentation;
 
@@ -7,15 +8,18 @@ namespace LastDrop.Presentation;
 /// Makes a pickup's visuals bob up and down and turn on the spot so it catches the eye. Visual
 /// only: it moves the object it sits on (the pickup's model, not its trigger) and nothing else.
 /// </summary>
-public sealed class PickupSpin : Component
+public sealed partial class PickupSpin : Component
 {
     /// <summary>Height of the bob above and below the resting position, in units.</summary>
+    [SceneField("BobHeight")]
     public float BobHeight = 0.25f;
 
     /// <summary>Bobs per second.</summary>
+    [SceneField("BobFrequency")]
     public float BobFrequency = 0.8f;
 
     /// <summary>Turning speed in degrees per second about the vertical axis.</summary>
+    [SceneField("SpinSpeed")]
     public float SpinSpeed = 90f;
 
     private Vector3 _rest;

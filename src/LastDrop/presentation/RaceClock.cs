@@ -9,12 +9,9 @@ namespace LastDrop.Presentation;
 /// The HUD's race time ("0:42.3"): game time since the race began, counted in physics steps,
 /// until the player's engine goes off (at the finish, or when the tank runs dry), where it stops.
 /// </summary>
-public sealed class RaceClock : Component
+public sealed partial class RaceClock : Component
 {
-    // The label is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _text;
-#pragma warning restore CS0649
+    [SceneField("_text")] private TextLabel? _text;
 
     private TextLabel? _label;
     private VehicleController? _car;

@@ -9,12 +9,9 @@ namespace LastDrop.Presentation;
 /// (objects tagged "Player" or "Bot" with a vehicle), ranked by progress from the grid to the
 /// finish along the scene's racing line.
 /// </summary>
-public sealed class RacePosition : Component
+public sealed partial class RacePosition : Component
 {
-    // The label is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _text;
-#pragma warning restore CS0649
+    [SceneField("_text")] private TextLabel? _text;
 
     private TextLabel? _label;
     private RaceStandings? _standings;

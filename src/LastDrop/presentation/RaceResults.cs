@@ -17,7 +17,7 @@ namespace LastDrop.Presentation;
 /// with this run as the track's ghost ("GHOST SAVED"). Read from the HUD's race clock and
 /// standings as the overlay first shows; the race manager knows nothing of it.
 /// </summary>
-public sealed class RaceResults : Component
+public sealed partial class RaceResults : Component
 {
     /// <summary>Shown in place of a time or place the scene cannot tell.</summary>
     public const string Unknown = "-";
@@ -34,14 +34,11 @@ public sealed class RaceResults : Component
     /// <summary>The title over any other place, or when the place is not known.</summary>
     public const string FinishedTitle = "FINISHED!";
 
-    // The labels are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _title;
-    [SceneField] private TextLabel? _position;
-    [SceneField] private TextLabel? _time;
-    [SceneField] private TextLabel? _best;
-    [SceneField] private TextLabel? _ghost;
-#pragma warning restore CS0649
+    [SceneField("_title")] private TextLabel? _title;
+    [SceneField("_position")] private TextLabel? _position;
+    [SceneField("_time")] private TextLabel? _time;
+    [SceneField("_best")] private TextLabel? _best;
+    [SceneField("_ghost")] private TextLabel? _ghost;
 
     /// <summary>The finishing time in milliseconds (0 when the scene has no race clock).</summary>
     public int Milliseconds { get; private set; }
@@ -83,7 +80,8 @@ public sealed class RaceResults : Component
         Milliseconds = (int)Math.Clamp(Math.Round(clock.Elapsed * 1000.0), 1, int.MaxValue);
         Set(_time, "TIME " + Time(Milliseconds));
         var records = BestTimes.Of(Engine);
-        string scene = Engine.ActiveSceneName;
+        // Each of the player's own tracks has its own best time and ghost, though all race as one scene.
+        string scene = MoreTracks.RecordKey(Engine);
         var difficulty = RaceDifficulty.OfRace(Engine);
         BestOffer offer;
         if (Engine.Store.IsPlaybackCopy)

@@ -16,7 +16,7 @@ namespace LastDrop.Presentation;
 /// the screen and the trackside camera go, and the player has the controls again.
 /// </summary>
 [RunsWhileHeld]
-public sealed class ReplayDirector : Component
+public sealed partial class ReplayDirector : Component
 {
     /// <summary>Speeds offered, slowest first.</summary>
     public static readonly float[] Speeds = [0.5f, 1f, 2f];
@@ -26,11 +26,8 @@ public sealed class ReplayDirector : Component
 
     private static readonly string[] SpeedTexts = ["0.5x", "1x", "2x"];
 
-    // The templates are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Template? _screen;
-    [SceneField] private Template? _trackside;
-#pragma warning restore CS0649
+    [SceneField("_screen")] private Template? _screen;
+    [SceneField("_trackside")] private Template? _trackside;
 
     private ReplayDeck? _deck;
     private SceneObject? _shownScreen;

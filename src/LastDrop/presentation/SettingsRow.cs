@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
 using LastDrop.Platform.Visuals;
@@ -11,13 +12,14 @@ namespace LastDrop.Presentation;
 /// names what it shows: a setting's key ("MasterVolume"), an action's keyboard key and slot
 /// ("Keys.Throttle.0", "Keys.Throttle.1") or its pad button ("Pad.Throttle").
 /// </summary>
-public sealed class SettingsRow : Component
+public sealed partial class SettingsRow : Component
 {
     private static readonly Rgba Normal = new(0.11f, 0.11f, 0.11f);
 
     private static readonly Rgba Conflict = new(0.75f, 0.05f, 0.05f);
 
     /// <summary>What the row shows and changes.</summary>
+    [SceneField("Item")]
     public string Item = "";
 
     private TextLabel? _value;
@@ -42,6 +44,7 @@ public sealed class SettingsRow : Component
     public string Shown => _value?.Text ?? "";
 
     /// <summary>Bound to the row's button.</summary>
+    [Operation("Press")]
     public void Press()
     {
         if (Exists(_screen))
@@ -51,6 +54,7 @@ public sealed class SettingsRow : Component
     }
 
     /// <summary>Bound as the button's back operation: steps the setting down.</summary>
+    [Operation("PressBack")]
     public void PressBack()
     {
         if (Exists(_screen))
@@ -60,6 +64,7 @@ public sealed class SettingsRow : Component
     }
 
     /// <summary>Bound as the button's forward operation: steps the setting up.</summary>
+    [Operation("PressForward")]
     public void PressForward()
     {
         if (Exists(_screen))

@@ -15,16 +15,13 @@ namespace LastDrop.Presentation;
 /// It keeps working while a race is paused under it.
 /// </summary>
 [RunsWhilePaused]
-public sealed class SettingsScreen : Component
+public sealed partial class SettingsScreen : Component
 {
     /// <summary>Step of volumes and sensitivity per press, in percent.</summary>
     private const int PercentStep = 10;
 
-    // The status line is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField]
+    [SceneField("_status", Required = true)]
     private TextLabel? _status;
-#pragma warning restore CS0649
 
     private readonly List<SettingsRow> _rows = new();
     private Action<string>? _settingChanged;
@@ -40,6 +37,7 @@ public sealed class SettingsScreen : Component
     public string Status => _status?.Text ?? "";
 
     /// <summary>Bound to the Back control: closes the screen.</summary>
+    [Operation("Back")]
     public void Back()
     {
         StopWaiting();
@@ -116,11 +114,6 @@ public sealed class SettingsScreen : Component
         _bindingsChanged = () => _dirty = true;
         Engine.Settings.Changed += _settingChanged;
         Engine.Input.Bindings.Changed += _bindingsChanged;
-        if (_status is null)
-        {
-            Engine.Log.Warning($"SettingsScreen on '{Object.Path}': _status is not set; refused and swapped keys are not explained.");
-        }
-
         Say(AnyConflict() ? "TWO ACTIONS SHARE A KEY OR BUTTON (IN RED): GIVE ONE OF THEM ANOTHER." : "");
     }
 

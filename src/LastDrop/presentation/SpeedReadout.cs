@@ -8,19 +8,16 @@ using LastDrop.Platform.UI;
 namespace LastDrop.Presentation;
 
 /// <summary>The HUD's speedometer: the player's car's speed in whole km/h, or mph when the player chose them.</summary>
-public sealed class SpeedReadout : Component
+public sealed partial class SpeedReadout : Component
 {
     private const float KmhPerMetrePerSecond = 3.6f;
 
     private const float MphPerMetrePerSecond = 2.2369363f;
 
-    // The label is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _text;
+    [SceneField("_text")] private TextLabel? _text;
 
     // The unit's label, which follows the chosen unit; optional.
-    [SceneField] private TextLabel? _unit;
-#pragma warning restore CS0649
+    [SceneField("_unit")] private TextLabel? _unit;
 
     private Action<string>? _settingChanged;
     private float _perMetrePerSecond = KmhPerMetrePerSecond;

@@ -16,35 +16,39 @@ namespace LastDrop.Presentation;
 /// </summary>
 [RunsWhileHeld]
 [RunsWhilePaused]
-public sealed class StartFlash : Component
+public sealed partial class StartFlash : Component
 {
     // The numbers as constants, so showing them allocates nothing.
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     /// <summary>Seconds from the start until the flash has gone.</summary>
+    [SceneField("Duration")]
     public float Duration = 1.5f;
 
     /// <summary>Seconds at full strength before it starts to fade.</summary>
+    [SceneField("Hold")]
     public float Hold = 0.35f;
 
     /// <summary>Scale it lands at, settling to its own scale over <see cref="Settle"/> seconds.</summary>
+    [SceneField("StartScale")]
     public float StartScale = 1.35f;
 
     /// <summary>Seconds to settle from <see cref="StartScale"/>.</summary>
+    [SceneField("Settle")]
     public float Settle = 0.2f;
 
     /// <summary>What shows at GO.</summary>
+    [SceneField("Go")]
     public string Go = "GO!";
 
     /// <summary>The sound of each number landing, and of GO.</summary>
+    [SceneField("CountCue")]
     public string CountCue = "count";
 
+    [SceneField("GoCue")]
     public string GoCue = "go";
 
-    // The label is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _text;
-#pragma warning restore CS0649
+    [SceneField("_text")] private TextLabel? _text;
 
     private TextLabel? _label;
     private RaceCountdown? _countdown;

@@ -15,7 +15,7 @@ namespace LastDrop.Presentation;
 /// in a table beside it, one row a track, named by its title. Back (or Escape, or the pad's B)
 /// closes it. It only reads.
 /// </summary>
-public sealed class StatsScreen : Component
+public sealed partial class StatsScreen : Component
 {
     /// <summary>Shown where there is no time yet.</summary>
     public const string NoTime = "-";
@@ -24,37 +24,40 @@ public sealed class StatsScreen : Component
     public const int MostRows = 9;
 
     /// <summary>Canvas units between two rows of the table.</summary>
+    [SceneField("RowSpacing")]
     public float RowSpacing = 34f;
 
     /// <summary>Glyph height of the table's rows.</summary>
+    [SceneField("FontSize")]
     public float FontSize = 19f;
 
-    // The screen's parts are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _started;
-    [SceneField] private TextLabel? _won;
-    [SceneField] private TextLabel? _lost;
-    [SceneField] private TextLabel? _streak;
-    [SceneField] private TextLabel? _distance;
-    [SceneField] private TextLabel? _pickups;
-    [SceneField] private TextLabel? _stones;
+    [SceneField("_started")] private TextLabel? _started;
+    [SceneField("_won")] private TextLabel? _won;
+    [SceneField("_lost")] private TextLabel? _lost;
+    [SceneField("_streak")] private TextLabel? _streak;
+    [SceneField("_distance")] private TextLabel? _distance;
+    [SceneField("_pickups")] private TextLabel? _pickups;
+    [SceneField("_stones")] private TextLabel? _stones;
 
     // The first row of the table (its top), and the x of its columns: the track, then a time per difficulty.
-    [SceneField] private SceneObject? _table;
-#pragma warning restore CS0649
+    [SceneField("_table", Required = true)] private SceneObject? _table;
 
     /// <summary>X of the middle of the track names' column, and of each difficulty's, in the table's own units.</summary>
+    [SceneField("Columns")]
     public float[] Columns = [97f, 246f, 334f, 422f];
 
     /// <summary>Width of the track names' column and of a time's.</summary>
+    [SceneField("NameWidth")]
     public float NameWidth = 195f;
 
+    [SceneField("TimeWidth")]
     public float TimeWidth = 86f;
 
     /// <summary>The table as shown: a row per track, its name then a time per difficulty, easiest first.</summary>
     public IReadOnlyList<string[]> Table { get; private set; } = [];
 
     /// <summary>Bound to the Back control: closes the screen.</summary>
+    [Operation("Back")]
     public void Back() => Engine.Destroy(Object);
 
     /// <summary>Metres as the player reads a distance: kilometres, or miles when speeds are in mph; a decimal place below 100.</summary>
@@ -96,12 +99,11 @@ public sealed class StatsScreen : Component
         }
     }
 
-    // A row per race scene of the list (every scene but the menu), in list order.
+    // A row per race scene of the list (but the menu and the one of the player's tracks), in list order.
     private void FillTable()
     {
         if (_table is null)
         {
-            Engine.Log.Warning($"StatsScreen on '{Object.Path}': _table is not set; the best times are not shown.");
             return;
         }
 
@@ -110,12 +112,13 @@ public sealed class StatsScreen : Component
         var rows = new List<string[]>();
         for (int scene = 0; scene < catalog.Count && rows.Count < MostRows; scene++)
         {
-            if (scene == SceneIndices.Menu)
+            // The scenes that race the player's own tracks keep a time per track, not one of their own.
+            string name = catalog[scene].Name;
+            if (scene == SceneIndices.Menu || MoreTracks.RacesMany(name))
             {
                 continue;
             }
 
-            string name = catalog[scene].Name;
             var row = new string[1 + RaceDifficulty.All.Length];
             row[0] = TrackTitle.Of(catalog, name);
             for (int d = 0; d < RaceDifficulty.All.Length; d++)

@@ -11,15 +11,13 @@ namespace LastDrop.Presentation;
 /// won: the title comes from the race scene's own data. The race overlays and the replay name it
 /// with its difficulty too ("NIGHT PASS (HARD)").
 /// </summary>
-public sealed class TrackTitleLabel : Component
+public sealed partial class TrackTitleLabel : Component
 {
     /// <summary>Adds the race's difficulty after the name.</summary>
+    [SceneField("WithDifficulty")]
     public bool WithDifficulty;
 
-    // The label is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private TextLabel? _text;
-#pragma warning restore CS0649
+    [SceneField("_text")] private TextLabel? _text;
 
     protected override void OnStart()
     {

@@ -14,17 +14,14 @@ namespace LastDrop.Presentation;
 /// otherwise, so the trace tells when it came and went. It watches only while the race runs and
 /// the player's engine is on; the reset key puts the car back facing the right way, which clears it.
 /// </summary>
-public sealed class WrongWayWarning : Component
+public sealed partial class WrongWayWarning : Component
 {
     /// <summary>The warning's words.</summary>
     public const string Words = "WRONG WAY";
 
-    // The sign's parts are set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Panel? _plate;
-    [SceneField] private TextLabel? _text;
-    [SceneField] private SceneObject? _arrow;
-#pragma warning restore CS0649
+    [SceneField("_plate")] private Panel? _plate;
+    [SceneField("_text", Required = true)] private TextLabel? _text;
+    [SceneField("_arrow")] private SceneObject? _arrow;
 
     private WrongWayWatch _watch;
     private VehicleController? _car;
@@ -41,11 +38,6 @@ public sealed class WrongWayWarning : Component
     {
         _car = RaceCars.FindPlayerBody(Engine)?.Object.GetComponent<VehicleController>();
         _line = RacingLineSource.Find(Engine);
-        if (_text is null)
-        {
-            Engine.Log.Warning($"WrongWayWarning on '{Object.Path}': _text is not set; the warning cannot show.");
-        }
-
         Show(false);
     }
 

@@ -21,7 +21,7 @@ namespace LastDrop.Race;
 /// G shows or hides the ghost (and remembers it).
 /// </summary>
 [RunsWhileHeld]
-public sealed class BestRun : Component
+public sealed partial class BestRun : Component
 {
     /// <summary>Folder of the data directory that keeps one ghost per track.</summary>
     public const string Folder = Flow.BestTimes.GhostFolder;
@@ -32,10 +32,7 @@ public sealed class BestRun : Component
     /// <summary>The key that shows or hides the ghost.</summary>
     public const Key ToggleKey = Key.G;
 
-    // The template is set from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
-    [SceneField] private Template? _ghost;
-#pragma warning restore CS0649
+    [SceneField("_ghost")] private Template? _ghost;
 
     private readonly GhostRecorder _poses = new();
     private RigidBody? _body;
@@ -53,7 +50,7 @@ public sealed class BestRun : Component
 
     /// <summary>Where this scene's ghost at this race's difficulty is kept; null while a recording is watched.</summary>
     public string? FilePath =>
-        Engine.Store.IsPlaybackCopy ? null : Flow.BestTimes.Of(Engine).GhostPath(Engine.ActiveSceneName, RaceDifficulty.OfRace(Engine));
+        Engine.Store.IsPlaybackCopy ? null : Flow.BestTimes.Of(Engine).GhostPath(Flow.MoreTracks.RecordKey(Engine), RaceDifficulty.OfRace(Engine));
 
     /// <summary>
     /// This run so far as a ghost that took <paramref name="milliseconds"/> (the race clock's
@@ -64,7 +61,7 @@ public sealed class BestRun : Component
     {
         double seconds = milliseconds / 1000.0;
         return _poses.Count > 0 && GhostRun.Fits(Engine.Time.PhysicsStep, seconds, _poses.Count)
-            ? _poses.ToRun(Engine.ActiveSceneName, Engine.Time.PhysicsStep, seconds)
+            ? _poses.ToRun(Flow.MoreTracks.RecordKey(Engine), Engine.Time.PhysicsStep, seconds)
             : null;
     }
 
@@ -133,9 +130,10 @@ public sealed class BestRun : Component
         try
         {
             var run = GhostRun.Read(DataFile.Read(path, GhostRun.MaxFileBytes, "ghost"), path);
-            if (run.SceneName != Engine.ActiveSceneName)
+            string key = Flow.MoreTracks.RecordKey(Engine);
+            if (run.SceneName != key)
             {
-                throw new RecordingException($"{path}: a ghost of {run.SceneName}, not of {Engine.ActiveSceneName}");
+                throw new RecordingException($"{path}: a ghost of {run.SceneName}, not of {key}");
             }
 
             return run;

@@ -12,15 +12,16 @@ namespace LastDrop.Race;
 /// stopped. Also carries the F-key debug check, which answers while the race is paused too.
 /// </summary>
 [RunsWhilePaused]
-public sealed class FinishScript : Component
+public sealed partial class FinishScript : Component
 {
     private const int Bursts = 5;
     private const float BurstInterval = 0.5f;
 
-    [SceneField] private Template[] confetties = [];
-    [SceneField] private Placement[] positions = [];
+    [SceneField("confetties")] private Template[] confetties = [];
+    [SceneField("positions")] private Placement[] positions = [];
 
     /// <summary>The value the debug check tests.</summary>
+    [SceneField("x")]
     public int x;
 
     private bool _warnedEmpty;

@@ -4,7 +4,7 @@ using LastDrop.Platform.Runtime;
 namespace LastDrop.Race;
 
 /// <summary>A fuel pickup: the player's car driving through it adds 30 units to the tank and the pickup disappears.</summary>
-public sealed class FuelAdder : Component
+public sealed partial class FuelAdder : Component
 {
     private const float Amount = 30f;
 

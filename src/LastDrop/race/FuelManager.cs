@@ -8,7 +8,7 @@ namespace LastDrop.Race;
 /// The player's fuel tank: burns 2 units per second of game time, turns the gauge needle to match,
 /// and loses the race (once) when the tank first runs dry. Pickups add to it through <see cref="init"/>.
 /// </summary>
-public sealed class FuelManager : Component
+public sealed partial class FuelManager : Component
 {
     private const float Capacity = 100f;
     private const float BurnPerSecond = 2f;
@@ -16,12 +16,13 @@ public sealed class FuelManager : Component
     /// <summary>The live fuel system of the running scene; the last one created wins.</summary>
     public static FuelManager? init;
 
-    [SceneField] private float MAX_FUEL_ANGLE = -90f;
-    [SceneField] private float ZERO_FUEL_ANGLE = 90f;
-    [SceneField] private Placement? datcher = null;
+    [SceneField("MAX_FUEL_ANGLE")] private float MAX_FUEL_ANGLE = -90f;
+    [SceneField("ZERO_FUEL_ANGLE")] private float ZERO_FUEL_ANGLE = 90f;
+    [SceneField("datcher", Required = true)] private Placement? datcher = null;
     private float fuelMax;
 
     /// <summary>Fuel in the tank, in units.</summary>
+    [SceneField("fuel")]
     public float fuel;
 
     private bool gameStatus = true;
@@ -43,10 +44,6 @@ public sealed class FuelManager : Component
     {
         fuelMax = Capacity;
         fuel = Capacity;
-        if (datcher is null)
-        {
-            Engine.Log.Warning($"FuelManager on '{Object.Path}': no datcher (gauge needle) set; the fuel still burns but nothing shows it.");
-        }
     }
 
     protected override void OnPhysicsStep(float dt)

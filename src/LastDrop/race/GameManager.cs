@@ -15,28 +15,25 @@ namespace LastDrop.Race;
 /// endings (<see cref="Finished"/> or <see cref="GameOver"/>) into its effects and ignores every
 /// later one.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     /// <summary>The live race manager, published in its creation step; the last one created wins.</summary>
     public static GameManager init = null!;
 
-    // The editor fields are filled in from scene data, which the compiler cannot see.
-#pragma warning disable CS0649
     [Heading("Canvas")]
-    [SceneField]
+    [SceneField("_canvas", Required = true)]
     private SceneObject? _canvas;
 
     [Heading("UI's")]
-    [SceneField]
+    [SceneField("_finishedUI", Required = true)]
     private Template? _finishedUI;
 
-    [SceneField]
+    [SceneField("_failedUI", Required = true)]
     private Template? _failedUI;
 
     [Heading("Texts")]
-    [SceneField]
+    [SceneField("_track", Required = true)]
     private TextLabel? _track;
-#pragma warning restore CS0649
 
     private VehicleController? mainCar;
 
@@ -51,6 +48,7 @@ public sealed class GameManager : Component
     public bool Won { get; private set; }
 
     /// <summary>The race is won: the counter goes up by one and the race-won overlay is shown. Only the first outcome counts.</summary>
+    [Operation("Finished")]
     public void Finished()
     {
         if (!GameStatus)
@@ -67,6 +65,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The race is lost: the player's engine goes off, the car stops dead and the race-lost overlay is shown. Only the first outcome counts.</summary>
+    [Operation("GameOver")]
     public void GameOver()
     {
         if (!GameStatus)
@@ -97,7 +96,7 @@ public sealed class GameManager : Component
     {
         Tracker();
         UtlitsOnStart();
-        ReportMissingSceneData();
+        ReportMissingPlayer();
     }
 
     // The HUD's track label; a fresh install's 0 becomes 1 here, before the label shows it.
@@ -177,31 +176,11 @@ public sealed class GameManager : Component
         return fallback?.Object;
     }
 
-    // A race scene is expected to set every editor field and hold one player car; if it does not,
-    // the race still runs and the gap is named once here instead of failing mid-race.
-    private void ReportMissingSceneData()
+    // The editor fields are checked as the scene loads; the player's car is only found here, so
+    // a race without one still runs and the gap is named once instead of failing mid-race.
+    private void ReportMissingPlayer()
     {
         string where = $"GameManager on '{Object.Path}'";
-        if (_canvas is null || _canvas.IsDestroyed)
-        {
-            Engine.Log.Warning($"{where}: _canvas is not set; the race's overlays go under the scene's first canvas instead.");
-        }
-
-        if (_finishedUI is null)
-        {
-            Engine.Log.Warning($"{where}: _finishedUI is not set; a won race will show no overlay.");
-        }
-
-        if (_failedUI is null)
-        {
-            Engine.Log.Warning($"{where}: _failedUI is not set; a lost race will show no overlay.");
-        }
-
-        if (!Exists(_track))
-        {
-            Engine.Log.Warning($"{where}: _track is not set; the HUD will not show the track counter.");
-        }
-
         if (mainCar is null)
         {
             Engine.Log.Warning($"{where}: no object tagged \"Player\" carries both a vehicle and a rigid-body; running dry will not stop any car.");

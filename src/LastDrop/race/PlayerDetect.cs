@@ -4,7 +4,7 @@ using LastDrop.Platform.Runtime;
 namespace LastDrop.Race;
 
 /// <summary>Sits on the player's car and logs a line for each solid contact with a stone (a hook for vibration).</summary>
-public sealed class PlayerDetect : Component
+public sealed partial class PlayerDetect : Component
 {
     protected override void OnCollisionBegan(in Collision collision)
     {

@@ -1,4 +1,5 @@
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Race;
 
@@ -10,9 +11,10 @@ namespace LastDrop.Race;
 /// runs in that same frame, with game time 0 in a race the run started with. What the player
 /// holds meanwhile (throttle, steering) takes effect with that step.
 /// </summary>
-public sealed class RaceCountdown : Component
+public sealed partial class RaceCountdown : Component
 {
     /// <summary>Seconds from the grid to GO; 0 starts the race at once.</summary>
+    [SceneField("Seconds")]
     public float Seconds = 3f;
 
     private bool _holding;

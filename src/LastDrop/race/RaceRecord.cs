@@ -10,7 +10,7 @@ namespace LastDrop.Race;
 /// race: a start once the race runs, then the metres driven, the pickups taken and the stones
 /// hit, written when it is won, lost or left. A race watched as a replay counts for nothing.
 /// </summary>
-public sealed class RaceRecord : Component
+public sealed partial class RaceRecord : Component
 {
     /// <summary>Seconds within which further contacts with the same stone are the same hit.</summary>
     public const float SameHit = 1f;

@@ -1,5 +1,6 @@
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Racing.Vehicles;
 
@@ -10,15 +11,18 @@ namespace LastDrop.Race;
 /// solid contact with an object tagged "Stone", with what the player feels of it: a short shake
 /// of the chase camera and, on a gamepad, a rumble, each as the player's settings allow.
 /// </summary>
-public sealed class StoneJolt : Component
+public sealed partial class StoneJolt : Component
 {
     /// <summary>Strength of the shake, 0 to 1.</summary>
+    [SceneField("ShakeStrength")]
     public float ShakeStrength = 1f;
 
     /// <summary>Strength of the rumble, 0 to 1.</summary>
+    [SceneField("RumbleStrength")]
     public float RumbleStrength = 0.8f;
 
     /// <summary>Seconds the rumble lasts.</summary>
+    [SceneField("RumbleSeconds")]
     public float RumbleSeconds = 0.25f;
 
     private IReadOnlyList<ChaseCamera> _cameras = [];

@@ -47,9 +47,9 @@ public sealed class DesktopAudioTests : IDisposable
             }
 
             // Only the sound's own share: the game's frames are measured elsewhere.
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var count = AllocationCount.Start();
             audio.Update();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += count.Bytes;
             if (engine.Audio.Count != 0)
             {
                 Assert.Fail($"{engine.Audio.Count} requests left after the sound's frame");

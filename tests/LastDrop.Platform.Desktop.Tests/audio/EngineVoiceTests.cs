@@ -120,13 +120,13 @@ public sealed class EngineVoiceTests
             voice.Fill(buffer, state);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (int i = 0; i < 50; i++)
         {
             voice.Fill(buffer, state);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
     }
 
     private static float[] Run(EngineVoice voice, in MotorSound state, double seconds)

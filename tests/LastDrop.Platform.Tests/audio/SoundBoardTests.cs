@@ -97,12 +97,12 @@ public sealed class SoundBoardTests
         }
 
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (int f = 0; f < 200; f++)
         {
             Frame();
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
     }
 }

@@ -17,7 +17,7 @@ namespace LastDrop.Platform.Tests.Audio;
 public sealed class SoundCueTests : IDisposable
 {
     private const string Ground = """{"name": "Ground", "position": [0, -0.5, 0], "components": [{"type": "box-collider", "Size": [40, 1, 40]}]}""";
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -172,16 +172,15 @@ public sealed class SoundCueTests : IDisposable
         engine.RunFor(2);
 
         int heard = 0;
-        long library = engine.Physics.World.LibraryAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start(engine.Physics.World);
         for (int i = 0; i < 500; i++)
         {
             engine.StepFrame();
             heard += engine.Audio.Count;
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        library = engine.Physics.World.LibraryAllocatedBytes - library;
+        long allocated = count.Bytes;
+        long library = count.LibraryBytes;
         // Says where, if it ever fails again: inside the physics library's step, or in our frames.
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 500 frames, {library} of them inside the physics library's step");
         Assert.InRange(heard, 30, 50);
@@ -190,7 +189,7 @@ public sealed class SoundCueTests : IDisposable
     private Engine Loaded()
     {
         _fx.Catalog(); // writes the scene list
-        var catalog = SceneCatalog.Open(_fx.Assets, SceneFixture.Registry().Add<Shuttle>("shuttle"));
+        var catalog = SceneCatalog.Open(_fx.Assets, Probes.Registry().Add<Shuttle>("shuttle"));
         var store = ProgressStore.Open(Path.Combine(_fx.Root, "data"), _fx.Log);
         var engine = new Engine(catalog, store, new EngineOptions { Log = _fx.Log, Seed = 1 });
         engine.LoadSceneNow(0);
@@ -216,8 +215,9 @@ public sealed class SoundCueTests : IDisposable
 }
 
 /// <summary>Swings its kinematic body along X between -5 and 5 about where it stands.</summary>
-public sealed class Shuttle : Component
+public sealed partial class Shuttle : Component
 {
+    [SceneField("Period")]
     public float Period = 2f;
 
     private Vector3 _centre;

@@ -8,16 +8,11 @@ public sealed class FileLogSinkTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2031, 4, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "lastdrop-log-" + Guid.NewGuid().ToString("N"), "logs");
+    private readonly ScratchDirectory _scratch = new("log");
 
-    public void Dispose()
-    {
-        string root = Path.GetDirectoryName(_folder)!;
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
+    private string _folder => _scratch["logs"];
+
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void A_run_writes_its_warnings_and_errors_under_a_heading_but_not_its_info_lines()
@@ -42,7 +37,6 @@ public sealed class FileLogSinkTests : IDisposable
             first.Write(LogLevel.Error, "first");
         }
 
-        string root = Path.GetDirectoryName(_folder)!;
         using (var quiet = Run("run 2"))
         {
             quiet.Write(LogLevel.Info, "all well");
@@ -50,13 +44,13 @@ public sealed class FileLogSinkTests : IDisposable
 
         Assert.Equal([FileLogSink.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
         Assert.Contains("run 1", File.ReadAllText(Path.Combine(_folder, FileLogSink.FileName)));
-        Directory.Delete(root, recursive: true);
+        _scratch.Dispose();
         using (var none = Run("run 3"))
         {
             none.Write(LogLevel.Info, "all well");
         }
 
-        Assert.False(Directory.Exists(root));
+        Assert.False(Directory.Exists(_scratch.Path));
     }
 
     [Fact]

@@ -11,40 +11,78 @@ namespace LastDrop.Platform.Tests.Hosting;
 
 public sealed class GameOptionsTests
 {
+    // A game's own options, added beside the platform's.
+    private static readonly FlagOption Wings = new("--wings", "fly instead of drive") { FixedByReplay = "the input" };
+
+    private static readonly ValueOption<int> Laps = new(
+        "--laps", "N", "race N laps\n(1 to 9)",
+        static (string text, out int n) => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n) && n is >= 1 and <= 9,
+        "a number of laps", "a number of laps from 1 to 9")
+    {
+        FixedByReplay = "the field",
+    };
+
+    private static readonly ValueOption<string> Weather = new(
+        "--weather-of-the-long-kind", "sun|rain", "the sky",
+        static (string text, out string w) => (w = text) is "sun" or "rain", "'sun' or 'rain'");
+
+    private static CommandLine Game() => new CommandLine("Kart").Add(Wings).Add(Laps).Add(Weather)
+        .Rule(static o => o.Has(Wings) && o.Has(Laps) ? "--wings cannot be combined with --laps" : null)
+        .ExitCodeTwoAlso("with --wings also a crash");
+
     [Fact]
     public void Every_option_is_read()
     {
-        var o = GameOptions.Parse(["--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--autopilot", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
+        var o = GameOptions.Parse(["--data-dir", "/tmp/x", "--scene", "TRACK_2", "--input", "in.txt", "--trace", "--seconds", "2.5", "--seed", "-7", "--screenshot", "shot.png", "--frame-stats", "--help", "--version"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o.Autopilot && o.Trace && o.Help && o.Version && o.FrameStats && !o.Headless);
+        Assert.True(o.Trace && o.Help && o.Version && o.FrameStats && !o.Headless);
         Assert.True(GameOptions.Parse(["--headless"], out _)!.Headless);
         Assert.Equal(("/tmp/x", "TRACK_2", "in.txt", "shot.png"), (o.DataDir, o.Scene, o.InputFile, o.Screenshot));
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
 
-        Assert.Equal(GameOptions.MaxSeconds, GameOptions.Parse(["--seconds", "1e6"], out _)!.Seconds);
+        Assert.Equal(PlatformOptions.MaxSeconds, GameOptions.Parse(["--seconds", "1e6"], out _)!.Seconds);
 
         var none = GameOptions.Parse([], out error);
         Assert.Null(error);
         Assert.False(none!.Headless);
         Assert.Null(none.Seconds);
         Assert.Null(none.Scene);
-        Assert.Equal((1f, true), (none.AutopilotPace, none.AutopilotSeeksPickups));
+    }
 
-        var human = GameOptions.Parse(["--autopilot", "--autopilot-pace", "0.65", "--autopilot-pickups", "line"], out error);
+    [Fact]
+    public void A_game_s_own_options_are_read_checked_and_documented_beside_the_platform_s()
+    {
+        var o = Game().Parse(["--wings", "--seed", "3", "--weather-of-the-long-kind=rain"], out var error);
         Assert.Null(error);
-        Assert.Equal((0.65f, false), (human!.AutopilotPace, human.AutopilotSeeksPickups));
-        Assert.True(GameOptions.Parse(["--autopilot-pace", "0.3", "--autopilot-pickups", "seek"], out _)!.AutopilotSeeksPickups);
-        Assert.Null(none.Opponents);
-        Assert.Equal(39, GameOptions.Parse(["--opponents", "39"], out _)!.Opponents);
-        Assert.Null(none.Difficulty);
-        Assert.Equal(["relaxed", "normal", "hard"], GameOptions.Difficulties.Select(d => GameOptions.Parse(["--difficulty=" + d], out _)!.Difficulty));
-        Assert.Equal((null, GameOptions.DefaultControlTimeout), (none.Control, none.ControlTimeout));
-        var piped = GameOptions.Parse(["--control", "stdio", "--control-timeout=2.5"], out error);
-        Assert.Null(error);
-        Assert.Equal(("stdio", 2.5), (piped!.Control, piped.ControlTimeout));
+        Assert.True(o!.Has(Wings));
+        Assert.Equal((false, 2), (o.Has(Laps), o.Get(Laps, 2)));
+        Assert.Equal(("rain", 3), (o.Text(Weather), o.Seed));
+        Assert.Equal(7, Game().Parse(["--laps=7"], out _)!.Get(Laps, 0));
+
+        // The platform parses for a game only the options it declared.
+        Assert.Null(GameOptions.Parse(["--wings"], out error));
+        Assert.Equal("unknown option '--wings'", error);
+
+        string usage = Game().Usage;
+        Assert.StartsWith("Usage: Kart [options]\n", usage);
+        var lines = usage.Split('\n');
+        int at(string start) => Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
+        // The game's between the platform's and help and version, each as it was declared.
+        Assert.True(at("  --frame-stats") < at("  --wings ") && at("  --wings ") < at("  --laps N") && at("  --laps N") < at("  --help"));
+        Assert.Equal("  --laps N             race N laps", lines[at("  --laps N")]);
+        Assert.Equal("                       (1 to 9)", lines[at("  --laps N") + 1]);
+        // A name too long for the column puts its help on the next line.
+        Assert.Equal("  --weather-of-the-long-kind sun|rain", lines[at("  --weather")]);
+        Assert.Equal("                       the sky", lines[at("  --weather") + 1]);
+        foreach (var option in Game().Options)
+        {
+            Assert.Contains(lines, l => l.StartsWith("  " + option.Name, StringComparison.Ordinal));
+        }
+
+        Assert.EndsWith("standard error;\n     with --wings also a crash", Game().ExitCodes);
     }
 
     [Theory]
@@ -88,28 +126,7 @@ public sealed class GameOptionsTests
     [InlineData("--headless --screenshot x.png", "--screenshot needs the window")]
     [InlineData("--seed \u001b[2J", "not '\\u001b[2J'")]
     [InlineData("--\u001b]0;x\u0007", "unknown option '--\\u001b]0;x\\u0007'")]
-    [InlineData("--autopilot-pace", "--autopilot-pace needs a share of the pace from 0.3 to 1")]
-    [InlineData("--autopilot-pace 0.2", "not '0.2'")]
-    [InlineData("--autopilot-pace 1.5", "not '1.5'")]
-    [InlineData("--autopilot-pace NaN", "not 'NaN'")]
-    [InlineData("--autopilot-pickups", "--autopilot-pickups needs 'line' or 'seek'")]
-    [InlineData("--autopilot-pickups Line", "not 'Line'")]
-    [InlineData("--opponents", "--opponents needs a number of cars")]
-    [InlineData("--opponents 0", "from 1, not '0'")]
-    [InlineData("--opponents -3", "from 1, not '-3'")]
-    [InlineData("--opponents 2.5", "not '2.5'")]
-    [InlineData("--replay r.ldrec --opponents 3", "--replay fixes the scene, the seed, the field, the difficulty and the input")]
-    [InlineData("--difficulty", "--difficulty needs 'relaxed', 'normal' or 'hard'")]
-    [InlineData("--difficulty Hard", "not 'Hard'")]
-    [InlineData("--difficulty easy", "not 'easy'")]
-    [InlineData("--replay r.ldrec --difficulty hard", "cannot be combined with --scene, --seed, --opponents, --difficulty")]
-    [InlineData("--control", "--control needs 'stdio'")]
-    [InlineData("--control tcp", "--control needs 'stdio', not 'tcp'")]
-    [InlineData("--control stdio --autopilot", "cannot be combined with --autopilot")]
-    [InlineData("--control stdio --replay r.ldrec", "--control stdio drives a race, --replay plays one back")]
-    [InlineData("--control-timeout 5", "--control-timeout needs --control stdio")]
-    [InlineData("--control stdio --control-timeout 0", "from 0.01 to 3600, not '0'")]
-    [InlineData("--control stdio --control-timeout soon", "not 'soon'")]
+    [InlineData("--replay r.ldrec --seed 3", "--replay fixes the scene, the input and the seed: it cannot be combined with --scene, --input or --seed")]
     // The --option=value form is held to the same rules, and options without a value take none.
     [InlineData("--seed=x", "--seed needs a 32-bit integer, not 'x'")]
     [InlineData("--data-dir=", "--data-dir needs a directory")]
@@ -127,11 +144,29 @@ public sealed class GameOptionsTests
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.DoesNotContain(error, c => char.IsControl(c));
     }
+
+    [Theory]
+    [InlineData("--laps", "--laps needs a number of laps")]
+    [InlineData("--laps 0", "--laps needs a number of laps from 1 to 9, not '0'")]
+    [InlineData("--weather-of-the-long-kind=snow", "needs 'sun' or 'rain', not 'snow'")]
+    [InlineData("--wings=yes", "--wings takes no value, but was given 'yes'")]
+    [InlineData("--laps 3 --laps 4", "--laps is given more than once")]
+    [InlineData("--wings --laps 3", "--wings cannot be combined with --laps")]
+    // A replay fixes what the game's options say it does, beside the platform's.
+    [InlineData("--replay r.ldrec --laps 3", "--replay fixes the scene, the input, the seed and the field: it cannot be combined with --scene, --input, --seed, --wings or --laps")]
+    [InlineData("--replay r.ldrec --wings", "cannot be combined with")]
+    public void A_game_s_bad_arguments_give_a_one_line_reason_too(string args, string reason)
+    {
+        var o = Game().Parse(args.Split(' '), out var error);
+
+        Assert.Null(o);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
 }
 
 public sealed class ScreenshotPathTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -150,7 +185,7 @@ public sealed class ScreenshotPathTests : IDisposable
 
 public sealed class ScriptedInputTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public ScriptedInputTests()
     {
@@ -275,7 +310,7 @@ public sealed class ScriptedInputTests : IDisposable
                 break;
             case "fifo" or "device":
                 // A pipe nobody writes to would block the open for ever; it is refused at once.
-                if (!LastDrop.Tests.Shared.SpecialFiles.Make(kind, path))
+                if (!SpecialFiles.Make(kind, path))
                 {
                     return;
                 }
@@ -325,7 +360,7 @@ public sealed class ScriptedInputTests : IDisposable
 
 public sealed class HeadlessHostTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public HeadlessHostTests()
     {
@@ -412,7 +447,7 @@ public sealed class HeadlessHostTests : IDisposable
 
 public sealed class TraceWriterTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -423,7 +458,7 @@ public sealed class TraceWriterTests : IDisposable
         _fx.Scene("Main", """[{"name": "Canvas", "components": [{"type": "canvas"}]}, {"name": "Label", "components": [{"type": "text", "Text": "start"}]}]""");
         var stream = new MemoryStream();
         var trace = new TraceWriter(stream);
-        var engine = _fx.Engine(trace);
+        var engine = _fx.Engine(events: trace);
         trace.Attach(engine);
         Journal.Of(engine).On("create:Spark", p => p.Engine.Log.Info("spark made"));
         engine.LoadScene(0);
@@ -502,7 +537,7 @@ public sealed class TraceWriterTests : IDisposable
             """);
         var stream = new MemoryStream();
         var trace = new TraceWriter(stream);
-        var engine = _fx.Engine(trace);
+        var engine = _fx.Engine(events: trace);
         trace.Attach(engine);
         Journal.Of(engine).On("create:Setter", p =>
         {

@@ -46,14 +46,14 @@ public sealed class InputRecordingTests
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
-        { "one flipped bit in the input", b => Flip(b, b.Length - 12), "checksum" },
-        { "one flipped bit in the scene name", b => Flip(b, 16), "checksum" },
+        { "one flipped bit in the input", b => FileBytes.Flip(b, b.Length - 12), "checksum" },
+        { "one flipped bit in the scene name", b => FileBytes.Flip(b, 16), "checksum" },
         { "cut short", b => b[..(b.Length / 2)], "checksum" },
         { "cut to the magic", b => b[..4], "not a LastDrop race recording" },
         { "empty", _ => [], "not a LastDrop race recording" },
         { "another file", _ => "{\"Track\": 3}"u8.ToArray(), "not a LastDrop race recording" },
-        { "an older layout", b => WithFormat(b, 0), "older version of the game" },
-        { "a newer layout", b => WithFormat(b, 9), "newer version of the game" },
+        { "an older layout", b => FileBytes.WithFormat(b, 0), "older version of the game" },
+        { "a newer layout", b => FileBytes.WithFormat(b, 9), "newer version of the game" },
     };
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class InputRecordingTests
     [Fact]
     public void Steady_input_is_kept_as_one_run_and_recording_a_step_allocates_nothing()
     {
-        using var fx = new SceneFixture();
+        using var fx = Probes.Fixture();
         fx.Scene("Main", """[{"name": "Ground"}]""");
         var engine = fx.Engine();
         var recorder = new InputRecorder(null, _ => true, Version, static () => [], fx.Log);
@@ -90,9 +90,7 @@ public sealed class InputRecordingTests
         // Past the 30th call of every step's code, where the runtime recompiles it, before counting.
         engine.RunFor(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(10);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.During(() => engine.RunFor(10));
 
         engine.Input.Press(Key.R);
         engine.RunFor(1);
@@ -114,9 +112,9 @@ public sealed class InputRecordingTests
     [InlineData("huge", "larger than 64 MiB")]
     public async Task A_recording_that_is_not_a_regular_file_of_a_recordings_size_is_refused_at_once(string kind, string words)
     {
-        using var fx = new SceneFixture();
+        using var fx = Probes.Fixture();
         string path = Path.Combine(fx.Root, "race.ldrec");
-        if (kind != "missing" && !LastDrop.Tests.Shared.SpecialFiles.Make(kind, path))
+        if (kind != "missing" && !SpecialFiles.Make(kind, path))
         {
             return;
         }
@@ -161,7 +159,7 @@ public sealed class InputRecordingTests
     [MemberData(nameof(Folders))]
     public void The_folder_keeps_the_newest_recordings_the_game_made_by_the_time_in_their_headers(string _, string[] before, string[] left)
     {
-        using var fx = new SceneFixture();
+        using var fx = Probes.Fixture();
         fx.Scene("Main", """[{"name": "Ground"}]""");
         string folder = Path.Combine(fx.Root, "replays");
         Directory.CreateDirectory(folder);
@@ -191,20 +189,5 @@ public sealed class InputRecordingTests
     public void Every_key_fits_the_step_key_mask_of_a_recording()
     {
         Assert.True(Enum.GetValues<Key>().Max(k => (int)k) < 64, "a recording keeps the keys of a step as one 64-bit mask");
-    }
-
-    private static byte[] Flip(byte[] bytes, int at)
-    {
-        var copy = bytes.ToArray();
-        copy[at] ^= 0x10;
-        return copy;
-    }
-
-    private static byte[] WithFormat(byte[] bytes, ushort format)
-    {
-        var copy = bytes.ToArray();
-        copy[4] = (byte)format;
-        copy[5] = (byte)(format >> 8);
-        return copy;
     }
 }

@@ -54,9 +54,10 @@ public sealed class LinePipeTests
                 server.Write(new byte[LinePipe.MaxLineBytes + 10]);
                 server.Write("\n"u8);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                // The reader may stop taking bytes once it knows the line is too long.
+                // The reader may stop taking bytes once it knows the line is too long, and the
+                // ends may be closed before this write has even begun.
             }
         });
 

@@ -38,16 +38,15 @@ public class DeterminismAndAllocationTests
         }
 
         long entriesBefore = scene.TriggerEntries, startsBefore = scene.CollisionStarts, raysBefore = scene.RayHits;
-        long libraryBefore = scene.World.LibraryAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start(scene.World);
         const int steps = 960;
         for (int i = 0; i < steps; i++)
         {
             scene.Step();
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        long library = scene.World.LibraryAllocatedBytes - libraryBefore;
+        long allocated = count.Bytes;
+        long library = count.LibraryBytes;
 
         // Neither our side (events, triggers, contacts, rays, impulses) nor Jitter2's own step,
         // whose pools the first step grew.
@@ -66,9 +65,7 @@ public class DeterminismAndAllocationTests
         using var lane = new BumpLane(contactsPerBody);
         lane.Step();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        lane.Run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.During(lane.Run);
 
         // Every bump is touched for the first time and every pickup taken out while measuring.
         Assert.Equal(BumpLane.Bumps, lane.BumpsTouched);

@@ -10,7 +10,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 /// </summary>
 public sealed class HoldTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 

@@ -6,7 +6,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 
 public sealed class LifeCycleTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 

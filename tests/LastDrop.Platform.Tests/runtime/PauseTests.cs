@@ -9,7 +9,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 /// <summary>A paused scene: game time and everything on it stands still while run time, loads and the pause's own components go on.</summary>
 public sealed class PauseTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public PauseTests()
     {
@@ -158,7 +158,7 @@ public sealed class PauseTests : IDisposable
     {
         var stream = new MemoryStream();
         var trace = new TraceWriter(stream);
-        var engine = _fx.Engine(trace);
+        var engine = _fx.Engine(events: trace);
         trace.Attach(engine);
         engine.LoadSceneNow(0);
         engine.RunFor(1);

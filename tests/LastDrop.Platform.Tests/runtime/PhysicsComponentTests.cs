@@ -8,7 +8,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 public sealed class PhysicsComponentTests : IDisposable
 {
     private const string Ground = """{"name": "Ground", "position": [0, -0.5, 0], "components": [{"type": "box-collider", "Size": [40, 1, 40]}, {"type": "probe"}]}""";
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 

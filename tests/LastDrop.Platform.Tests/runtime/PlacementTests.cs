@@ -6,7 +6,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 public sealed class PlacementTests : IDisposable
 {
     private const float Eps = 1e-4f;
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
     private readonly Engine _engine;
 
     public PlacementTests()

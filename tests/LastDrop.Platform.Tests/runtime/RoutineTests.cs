@@ -4,7 +4,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 
 public sealed class RoutineTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public RoutineTests()
     {

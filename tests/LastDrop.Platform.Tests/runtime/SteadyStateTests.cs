@@ -9,7 +9,7 @@ namespace LastDrop.Platform.Tests.Runtime;
 [Collection(AllocationCollection.Name)]
 public sealed class SteadyStateTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -57,13 +57,13 @@ public sealed class SteadyStateTests : IDisposable
 
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (int i = 0; i < frames; i++)
         {
             host.Tick();
         }
 
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return count.Bytes;
     }
 
     private static string BusyScene(out int objects)

@@ -9,7 +9,7 @@ namespace LastDrop.Platform.Tests.Scenes;
 
 public sealed class SceneDataTests : IDisposable
 {
-    private readonly SceneFixture _fx = new();
+    private readonly SceneFixture _fx = Probes.Fixture();
 
     public void Dispose() => _fx.Dispose();
 
@@ -37,6 +37,12 @@ public sealed class SceneDataTests : IDisposable
         { "missing name", """[{"name": "A", "children": [{"tag": "x"}]}]""", "scenes/Main.json", "A/?", "name", "non-empty name" },
         { "button operation missing", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "Explode"}]}]""", "scenes/Main.json", "Go", "button.Operation", "no public operation 'Explode'" },
         { "button operation takes arguments", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "WithArgument"}]}]""", "scenes/Main.json", "Go", "button.Operation", "without arguments" },
+        { "public method not declared an operation", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "Go", "components": [{"type": "button", "Target": {"ref": "T"}, "Operation": "Clear"}]}]""", "scenes/Main.json", "Go", "button.Operation", "no public operation 'Clear'" },
+        { "required reference missing", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "N", "components": [{"type": "needy", "Spawn": {"template": "plain"}}]}]""", "scenes/Main.json", "N", "needy.Target", "must be set" },
+        { "required reference given as null", """[{"name": "N", "components": [{"type": "needy", "Target": null, "Spawn": {"template": "plain"}}]}]""", "scenes/Main.json", "N", "needy.Target", "must be set" },
+        { "required template missing", """[{"name": "T", "components": [{"type": "target"}, {"type": "needy", "Target": {"ref": "T"}}]}]""", "scenes/Main.json", "T", "needy.Spawn", "needs a template" },
+        { "required field missing inside a template", """[{"name": "A", "children": [{"template": "needs-target", "name": "B"}]}]""", "templates/needs-target.json", "Lonely", "needy.Target", "must be set" },
+        { "a member's own name is not its key", """[{"name": "N", "components": [{"type": "needy", "SpareObject": null}]}]""", "scenes/Main.json", "N", "needy.SpareObject", "no field named 'SpareObject'" },
         { "button operation without target", """[{"name": "Go", "components": [{"type": "button", "Operation": "Press"}]}]""", "scenes/Main.json", "Go", "button.Operation", "'Target' is not set" },
         { "lone surrogate in a string", """[{"name": "A", "components": [{"type": "probe", "Id": "\ud800Sun"}]}]""", "scenes/Main.json", "A", "components[0].Id", "not valid Unicode text" },
         { "lone surrogate in a name", """[{"name": "A", "children": [{"name": "Sun\udc00"}]}]""", "scenes/Main.json", "A", "name", "not valid Unicode text" },
@@ -73,6 +79,20 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Fact]
+    public void Fields_bind_under_their_keys_and_required_ones_arrive_set()
+    {
+        AddTemplates();
+        _fx.Scene("Main", """[{"name": "T", "components": [{"type": "target"}]}, {"name": "N", "components": [{"type": "needy", "Target": {"ref": "T"}, "Spawn": {"template": "plain"}, "Spare": {"ref": "T"}}]}]""");
+        var engine = _fx.Engine();
+        engine.LoadSceneNow(0);
+
+        var needy = engine.FindObject("N")!.GetComponent<Needy>()!;
+        Assert.Same(engine.FindObject("T"), needy.Target!.Object);
+        Assert.Equal("plain", needy.Spawn!.Name);
+        Assert.Same(engine.FindObject("T"), needy.SpareObject);
+    }
+
+    [Fact]
     public void Text_that_is_not_valid_utf8_or_unicode_is_refused_naming_the_file()
     {
         _fx.Scene("Main", "[]");
@@ -82,7 +102,7 @@ public sealed class SceneDataTests : IDisposable
         Assert.Contains("not valid UTF-8", bytes.Message, StringComparison.Ordinal);
 
         File.WriteAllText(Path.Combine(_fx.Assets, "scenes.json"), """{"scenes": [{"name": "\ud800Sun", "file": "scenes/Main.json"}]}""");
-        var list = Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, SceneFixture.Registry()));
+        var list = Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, Probes.Registry()));
         Assert.Equal(("scenes.json", "scenes[0].name"), (list.File, list.Field));
         Assert.Contains("not valid Unicode text", list.Message, StringComparison.Ordinal);
     }
@@ -102,16 +122,16 @@ public sealed class SceneDataTests : IDisposable
         bool made = what switch
         {
             "an empty scene list" => Write(path, """{"scenes": []}"""),
-            "a pipe for a scene file" => LastDrop.Tests.Shared.SpecialFiles.Make("fifo", path),
-            "a device for a scene file" => LastDrop.Tests.Shared.SpecialFiles.Make("device", path),
-            _ => LastDrop.Tests.Shared.SpecialFiles.Make("huge", path, 1L << 30),
+            "a pipe for a scene file" => SpecialFiles.Make("fifo", path),
+            "a device for a scene file" => SpecialFiles.Make("device", path),
+            _ => SpecialFiles.Make("huge", path, 1L << 30),
         };
         if (!made)
         {
             return;
         }
 
-        var opening = Task.Run(() => Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, SceneFixture.Registry()).CheckAll()));
+        var opening = Task.Run(() => Assert.Throws<SceneDataException>(() => SceneCatalog.Open(_fx.Assets, Probes.Registry()).CheckAll()));
         var e = await opening.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(file, e.File);
@@ -133,6 +153,25 @@ public sealed class SceneDataTests : IDisposable
 
         Assert.Equal("scenes/Main.json", ex.File);
         Assert.Contains("line 3", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Supplied_scene_text_replaces_a_scene_s_file_only_when_it_passes_the_checks()
+    {
+        _fx.RawScene("Menu", """{"objects": []}""").RawScene("Own", """{"title": "FROM FILE", "objects": [{"name": "A"}]}""");
+        var engine = _fx.Engine();
+
+        Assert.Equal("MADE", engine.Catalog.Supply(1, "made/one", """{"title": "MADE", "objects": [{"name": "B", "components": [{"type": "probe"}]}]}"""));
+        var bad = Assert.Throws<SceneDataException>(() => engine.Catalog.Supply(1, "made/two", """{"objects": [{"name": "C", "components": [{"type": "nothing"}]}]}"""));
+        Assert.Equal(("made/two", "C"), (bad.File, bad.ObjectPath));
+
+        // The last text that passed is what the scene is built from, and what it is called.
+        engine.LoadSceneNow(1);
+        Assert.Equal("MADE", engine.Catalog.TitleOf(1));
+        Assert.NotNull(engine.FindObject("B"));
+        Assert.Null(engine.FindObject("A"));
+        var contents = engine.Catalog.Check("made/three", """{"title": "T", "objects": [{"name": "P", "components": [{"type": "probe"}], "children": [{"name": "Q", "components": [{"type": "probe"}]}]}]}""");
+        Assert.Equal(("T", 2, 0), (contents.Title, contents.CountOf("probe"), contents.CountOf("target")));
     }
 
     [Fact]
@@ -284,5 +323,7 @@ public sealed class SceneDataTests : IDisposable
         _fx.Template("ping", """{"name": "Ping", "children": [{"template": "pong", "name": "Over"}]}""");
         _fx.Template("pong", """{"name": "Pong", "children": [{"template": "ping", "name": "Back"}]}""");
         _fx.Template("broken", """{"name": "Broken", "children": [{"name": "Part", "components": [{"type": "probe", "Nope": 1}]}]}""");
+        _fx.Template("plain", """{"name": "Plain"}""");
+        _fx.Template("needs-target", """{"name": "Lonely", "components": [{"type": "needy", "Spawn": {"template": "plain"}}]}""");
     }
 }

@@ -1,5 +1,4 @@
 using LastDrop.Platform.Storage;
-using LastDrop.Tests.Shared;
 
 namespace LastDrop.Platform.Tests.Storage;
 
@@ -8,11 +7,11 @@ public sealed class DataFileTests : IDisposable
 {
     private const long Cap = 4096;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-datafile-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("datafile");
 
-    public DataFileTests() => Directory.CreateDirectory(_dir);
+    private string _dir => _scratch.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _scratch.Dispose();
 
     private string At(string name) => Path.Combine(_dir, name);
 
@@ -21,6 +20,7 @@ public sealed class DataFileTests : IDisposable
     [InlineData("folder", ReadFailure.Folder, "it is a folder, not a ghost")]
     [InlineData("fifo", ReadFailure.NotRegular, "not a regular file")]
     [InlineData("device", ReadFailure.NotRegular, "not a regular file")]
+    [InlineData("empty device", ReadFailure.NotRegular, "not a regular file")]
     [InlineData("huge", ReadFailure.TooLarge, "larger than 4096 bytes")]
     [InlineData("one byte over", ReadFailure.TooLarge, "(4097 bytes)")]
     [InlineData("locked", ReadFailure.Locked, "locked by another program")]
@@ -82,12 +82,15 @@ public sealed class DataFileTests : IDisposable
     [InlineData("a link to a folder", false)]
     [InlineData("a pipe", false)]
     [InlineData("a link to a device", false)]
+    [InlineData("a link to an empty device", false)]
+    [InlineData("a link to a device another holds locked", false)]
     public void A_write_goes_through_a_link_to_the_file_it_leads_to_and_never_replaces_the_link_or_what_is_not_a_file(string what, bool written)
     {
         string elsewhere = At("elsewhere");
         Directory.CreateDirectory(elsewhere);
         string target = Path.Combine(elsewhere, "progress.json");
         string path = At("progress.json");
+        FileStream? holder = null;
         switch (what)
         {
             case "a link to a file elsewhere":
@@ -119,10 +122,27 @@ public sealed class DataFileTests : IDisposable
                 }
 
                 break;
+            case "a link to an empty device":
+                if (!SpecialFiles.Make("empty device", path))
+                {
+                    return;
+                }
+
+                break;
+            case "a link to a device another holds locked":
+                if (!SpecialFiles.Make("device", path))
+                {
+                    return;
+                }
+
+                // Another program's exclusive lock must not hide what the file is.
+                holder = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+                break;
         }
 
         var before = new FileInfo(path).LinkTarget;
         var e = Record.Exception(() => AtomicFile.Write(path, "new"u8));
+        holder?.Dispose();
 
         Assert.Equal(written, e is null);
         Assert.Equal(before, new FileInfo(path).LinkTarget);

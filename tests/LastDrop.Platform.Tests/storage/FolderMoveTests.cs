@@ -9,7 +9,7 @@ public sealed class FolderMoveTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2031, 4, 5, 6, 7, 8, 9, DateTimeKind.Utc);
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lastdrop-move-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("move");
     private readonly Log _log = new();
     private readonly MemoryLogSink _lines = new();
 
@@ -32,13 +32,9 @@ public sealed class FolderMoveTests : IDisposable
         ("replays/race-1.replay", "replay"),
     ];
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-    }
+    private string _root => _scratch.Path;
+
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void Saved_state_moves_over_and_settings_stay_with_the_config()

@@ -10,7 +10,7 @@ public sealed class ProgressStoreTests : IDisposable
     private static readonly DateTime FixedNow = new(2031, 4, 5, 6, 7, 8, 9, DateTimeKind.Utc);
     private const string FixedStamp = "20310405T060708009Z";
 
-    private readonly string _root;
+    private readonly ScratchDirectory _scratch = new("store");
     private readonly string _dir;
     private readonly string _file;
     private readonly Log _log = new();
@@ -18,24 +18,12 @@ public sealed class ProgressStoreTests : IDisposable
 
     public ProgressStoreTests()
     {
-        _root = Path.Combine(Path.GetTempPath(), "lastdrop-store-" + Guid.NewGuid().ToString("N"));
-        _dir = Path.Combine(_root, "data");
+        _dir = _scratch["data"];
         _file = Path.Combine(_dir, "progress.json");
         _log.AddSink(_lines);
     }
 
-    public void Dispose()
-    {
-        if (File.Exists(_dir))
-        {
-            File.Delete(_dir);
-        }
-
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-    }
+    public void Dispose() => _scratch.Dispose();
 
     private ProgressStore Open() => ProgressStore.Open(_dir, _log, () => FixedNow);
 
@@ -395,7 +383,7 @@ public sealed class ProgressStoreTests : IDisposable
     [Fact]
     public void Links_and_folders_named_like_temporary_files_are_never_written_through()
     {
-        string outside = Path.Combine(_root, "outside.txt");
+        string outside = Path.Combine(_scratch.Path, "outside.txt");
         Directory.CreateDirectory(_dir);
         File.WriteAllText(outside, "not the game's");
         File.CreateSymbolicLink(_file + ".tmp", outside);
@@ -508,7 +496,7 @@ public sealed class ProgressStoreTests : IDisposable
     [Fact]
     public void An_unusable_data_folder_at_start_is_an_error_and_so_is_every_save_after_it()
     {
-        Directory.CreateDirectory(_root);
+        Directory.CreateDirectory(_scratch.Path);
         File.WriteAllText(_dir, "a file where the data folder belongs");
 
         var store = Open();
@@ -642,7 +630,7 @@ public sealed class ProgressStoreTests : IDisposable
     [Fact]
     public void A_progress_file_that_is_a_link_is_written_through_and_stays_a_link()
     {
-        string elsewhere = Path.Combine(_root, "synced", "progress.json");
+        string elsewhere = Path.Combine(_scratch.Path, "synced", "progress.json");
         Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
         File.WriteAllText(elsewhere, "{\"Track\": 3}");
         Directory.CreateDirectory(_dir);

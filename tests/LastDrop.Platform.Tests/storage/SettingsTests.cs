@@ -6,19 +6,16 @@ namespace LastDrop.Platform.Tests.Storage;
 
 public sealed class SettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lastdrop-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("settings");
     private readonly Log _log = new();
     private readonly MemoryLogSink _lines = new();
 
     public SettingsTests() => _log.AddSink(_lines);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-    }
+    // Not made yet: a first start makes it.
+    private string _dir => _scratch["data"];
+
+    public void Dispose() => _scratch.Dispose();
 
     private string FilePath => Path.Combine(_dir, Settings.FileName);
 

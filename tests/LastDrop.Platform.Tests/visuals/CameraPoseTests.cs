@@ -8,7 +8,7 @@ namespace LastDrop.Platform.Tests.Visuals;
 /// <summary>Where a camera is drawn from between physics steps.</summary>
 public sealed class CameraPoseTests : IDisposable
 {
-    private readonly SceneFixture _fixture = new();
+    private readonly SceneFixture _fixture = Probes.Fixture();
 
     public void Dispose() => _fixture.Dispose();
 

@@ -7,8 +7,8 @@ using LastDrop.Racing.Tracks;
 namespace LastDrop.Racing.Tests.Tracks;
 
 /// <summary>
-/// A one-scene assets folder in a temp directory holding a track object (plus any other objects)
-/// and a small "marker" template, loaded into an engine with the platform's components.
+/// A one-scene <see cref="SceneFixture"/> holding a track object (plus any other objects) and a
+/// small "marker" template, loaded into an engine with the racing components.
 /// </summary>
 internal sealed class TrackScene : IDisposable
 {
@@ -16,14 +16,12 @@ internal sealed class TrackScene : IDisposable
         {"name": "Marker", "tag": "Thing", "components": [{"type": "box-collider", "IsTrigger": true, "Size": [1, 1, 1]}]}
         """;
 
-    private readonly string _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lastdrop-track-" + Guid.NewGuid().ToString("N"));
+    private readonly SceneFixture _scenes;
 
     public TrackScene(string trackComponent, string otherObjects = "", string trackPlacement = "", Difficulty? difficulty = null)
     {
-        string assets = WriteAssets(_root, trackComponent, otherObjects, trackPlacement);
-        Log.AddSink(Lines);
-        var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())));
-        Engine = new Engine(catalog, ProgressStore.Open(System.IO.Path.Combine(_root, "data"), Log), new EngineOptions { Log = Log, Seed = 1 });
+        _scenes = Write(trackComponent, otherObjects, trackPlacement);
+        Engine = _scenes.Engine();
         RaceDifficulty.SetForRun(Engine, difficulty);
         Engine.LoadSceneNow(0);
         Track = Engine.FindComponent<TrackBuilder>() ?? throw new InvalidOperationException("no track in the scene");
@@ -32,40 +30,26 @@ internal sealed class TrackScene : IDisposable
     /// <summary>Reads and checks a scene of this track (and templates: name to JSON) as the game does at start-up; returns the error.</summary>
     public static SceneDataException LoadError(string trackComponent, params (string Name, string Json)[] templates)
     {
-        string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lastdrop-track-" + Guid.NewGuid().ToString("N"));
-        try
+        using var scenes = Write(trackComponent, "", "");
+        foreach (var (name, json) in templates)
         {
-            string assets = WriteAssets(root, trackComponent, "", "");
-            foreach (var (name, json) in templates)
-            {
-                File.WriteAllText(System.IO.Path.Combine(assets, "templates", name + ".json"), json);
-            }
+            scenes.Template(name, json);
+        }
 
-            var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())));
-            return Assert.Throws<SceneDataException>(catalog.CheckAll);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        return Assert.Throws<SceneDataException>(scenes.Catalog().CheckAll);
     }
 
-    private static string WriteAssets(string root, string trackComponent, string otherObjects, string trackPlacement)
+    private static SceneFixture Write(string trackComponent, string otherObjects, string trackPlacement)
     {
-        string assets = System.IO.Path.Combine(root, "assets");
-        Directory.CreateDirectory(System.IO.Path.Combine(assets, "scenes"));
-        Directory.CreateDirectory(System.IO.Path.Combine(assets, "templates"));
-        File.WriteAllText(System.IO.Path.Combine(assets, "templates", "marker.json"), MarkerTemplate);
-        File.WriteAllText(System.IO.Path.Combine(assets, "scenes.json"), """{"scenes": [{"name": "Test", "file": "scenes/test.json"}]}""");
+        var scenes = new SceneFixture(RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())), "track");
         string place = trackPlacement == "" ? "" : trackPlacement + ", ";
-        string objects = $$"""[{"name": "Track", {{place}}"components": [{"type": "track", {{trackComponent}}}]}{{(otherObjects == "" ? "" : ", " + otherObjects)}}]""";
-        File.WriteAllText(System.IO.Path.Combine(assets, "scenes", "test.json"), "{\"objects\": " + objects + "}");
-        return assets;
+        return scenes.Template("marker", MarkerTemplate)
+            .Scene("Test", $$"""[{"name": "Track", {{place}}"components": [{"type": "track", {{trackComponent}}}]}{{(otherObjects == "" ? "" : ", " + otherObjects)}}]""", "test");
     }
 
-    public Log Log { get; } = new();
+    public Log Log => _scenes.Log;
 
-    public MemoryLogSink Lines { get; } = new();
+    public MemoryLogSink Lines => _scenes.Lines;
 
     public Engine Engine { get; }
 
@@ -73,16 +57,7 @@ internal sealed class TrackScene : IDisposable
 
     public TrackPath Centreline => Track.Path ?? throw new InvalidOperationException("track not built: " + string.Join(" | ", Lines.Lines.Select(l => l.Text)));
 
-    public IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => _scenes.Errors;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scenes.Dispose();
 }

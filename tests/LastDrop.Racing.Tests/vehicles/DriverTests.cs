@@ -204,8 +204,8 @@ public class DriverTests
         var player = engine.FindObject("Player Car")!.GetComponent<Platform.Physics.RigidBody>()!;
 
         // Past the opening stretch, where nobody defends.
-        engine.RunFor(12);
-        Assert.True(opponent.Placement.Position.Z > 160f, $"the opponent got only to z = {opponent.Placement.Position.Z}");
+        engine.RunFor(24);
+        Assert.True(opponent.Placement.Position.Z > 420f, $"the opponent got only to z = {opponent.Placement.Position.Z}");
         Assert.InRange(opponent.Placement.Position.X, -0.6f, 0.6f);
 
         // The player comes up from 20 m behind in the left lane, 4 m/s faster, and holds 8 m back.

@@ -31,15 +31,14 @@ public class VehicleAllocationTests
         }
 
         var world = engine.Physics.World;
-        long library = world.LibraryAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start(world);
         const int frames = 1000;
         for (int i = 0; i < frames; i++)
         {
             host.Tick();
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (world.LibraryAllocatedBytes - library);
+        long allocated = count.OwnBytes;
 
         // The physics world's contact bookkeeping grows its tables the first time more bodies
         // touch at once than ever before (a few hundred bytes, now and then); anything spent

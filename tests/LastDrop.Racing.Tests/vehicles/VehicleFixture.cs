@@ -11,26 +11,17 @@ namespace LastDrop.Racing.Tests.Vehicles;
 
 /// <summary>
 /// A flat test ground with cars built from scene data like the game's car templates, and
-/// racing lines built in code. Each fixture owns a temp folder for its assets and store.
+/// racing lines built in code, on a <see cref="SceneFixture"/> of the racing components.
 /// </summary>
 internal sealed class VehicleFixture : IDisposable
 {
     private readonly List<string> _objects = new();
-    private readonly List<(string Name, string Json)> _templates = new();
+    private readonly SceneFixture _scenes = new(RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry()))
+        .Add<ContactCounter>("contact-counter").Add<TriggerCounter>("trigger-counter"), "vehicles");
 
-    public VehicleFixture()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "lastdrop-vehicles-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(Root, "assets", "scenes"));
-        Directory.CreateDirectory(Path.Combine(Root, "assets", "templates"));
-        Log.AddSink(Lines);
-    }
+    public Log Log => _scenes.Log;
 
-    public string Root { get; }
-
-    public Log Log { get; } = new();
-
-    public MemoryLogSink Lines { get; } = new();
+    public MemoryLogSink Lines => _scenes.Lines;
 
     public float PhysicsStep { get; set; } = GameClock.DefaultPhysicsStep;
 
@@ -80,7 +71,7 @@ internal sealed class VehicleFixture : IDisposable
     /// <summary>Adds a template file (for instantiation tests).</summary>
     public VehicleFixture Template(string name, string json)
     {
-        _templates.Add((name, json));
+        _scenes.Template(name, json);
         return this;
     }
 
@@ -110,17 +101,8 @@ internal sealed class VehicleFixture : IDisposable
     /// <summary>Writes the scene and builds an engine with it loaded.</summary>
     public Engine Build(int seed = 1)
     {
-        string assets = Path.Combine(Root, "assets");
-        File.WriteAllText(Path.Combine(assets, "scenes", "test.json"), "{\"objects\": [" + string.Join(",\n", _objects) + "]}");
-        foreach (var (name, json) in _templates)
-        {
-            File.WriteAllText(Path.Combine(assets, "templates", name + ".json"), json);
-        }
-
-        File.WriteAllText(Path.Combine(assets, "scenes.json"), """{"scenes": [{"name": "TEST", "file": "scenes/test.json"}]}""");
-        var catalog = SceneCatalog.Open(assets, RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())).Add<ContactCounter>("contact-counter").Add<TriggerCounter>("trigger-counter"));
-        var store = ProgressStore.Open(Path.Combine(Root, "data-" + seed.ToString(CultureInfo.InvariantCulture)), Log);
-        var engine = new Engine(catalog, store, new EngineOptions { Log = Log, Seed = seed, PhysicsStep = PhysicsStep });
+        _scenes.Scene("TEST", "[" + string.Join(",\n", _objects) + "]", "test");
+        var engine = _scenes.Engine(seed, physicsStep: PhysicsStep, data: "data-" + seed.ToString(CultureInfo.InvariantCulture));
         engine.LoadSceneNow(0);
         return engine;
     }
@@ -198,15 +180,9 @@ internal sealed class VehicleFixture : IDisposable
     public static VehicleController CarOf(Engine engine, string name) =>
         engine.FindObject(name)?.GetComponent<VehicleController>() ?? throw new InvalidOperationException($"no car '{name}'");
 
-    public IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => _scenes.Errors;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-    }
+    public void Dispose() => _scenes.Dispose();
 
     private static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
@@ -214,7 +190,7 @@ internal sealed class VehicleFixture : IDisposable
 }
 
 /// <summary>Counts the collisions its object takes.</summary>
-public sealed class ContactCounter : Component
+public sealed partial class ContactCounter : Component
 {
     public int Hits { get; private set; }
 
@@ -222,7 +198,7 @@ public sealed class ContactCounter : Component
 }
 
 /// <summary>Counts the colliders that enter its object's trigger volume.</summary>
-public sealed class TriggerCounter : Component
+public sealed partial class TriggerCounter : Component
 {
     public int Entries { get; private set; }
 

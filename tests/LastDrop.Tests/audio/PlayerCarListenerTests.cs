@@ -6,15 +6,11 @@ namespace LastDrop.Tests.Audio;
 /// <summary>What the car sound hears of the player's car in the real game, and how speed becomes revs.</summary>
 public sealed class PlayerCarListenerTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "lastdrop-carsound-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("carsound");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    private string _data => _scratch.Path;
+
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void The_players_car_revs_up_under_throttle_and_falls_silent_when_its_engine_is_switched_off()
@@ -41,13 +37,13 @@ public sealed class PlayerCarListenerTests : IDisposable
 
         // Steady reads allocate nothing.
         listener.Read(engine);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (int i = 0; i < 100; i++)
         {
             listener.Read(engine);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
     }
 
     [Fact]

@@ -29,12 +29,12 @@ public sealed class GameRun : IDisposable, IEngineEvents
     private static SceneCatalog? _gameCatalog;
 
     // A run on another run's data leaves the folder to that run.
-    private readonly bool _ownsData;
+    private readonly ScratchDirectory? _scratch;
 
     public GameRun(string? progressJson = null, SceneCatalog? catalog = null, string? dataDir = null, string? recordsJson = null)
     {
-        _ownsData = dataDir is null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "lastdrop-tests", Guid.NewGuid().ToString("N"));
+        _scratch = dataDir is null ? new ScratchDirectory("game") : null;
+        DataDir = dataDir ?? _scratch!.Path;
         Directory.CreateDirectory(DataDir);
         if (progressJson is not null)
         {
@@ -118,21 +118,7 @@ public sealed class GameRun : IDisposable, IEngineEvents
 
     public int Count(string kind) => Happenings.Count(h => h.Kind == kind);
 
-    public void Dispose()
-    {
-        if (!_ownsData)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scratch?.Dispose();
 
     void IEngineEvents.SceneLoaded(string name, int index) => Happenings.Add(new("scene", name, index.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 

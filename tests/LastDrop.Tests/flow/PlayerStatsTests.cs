@@ -41,6 +41,26 @@ public sealed class PlayerStatsTests
     }
 
     [Fact]
+    public void Two_copies_of_the_game_racing_at_once_both_count()
+    {
+        using var first = new GameRun();
+        using var second = new GameRun(dataDir: first.DataDir);
+        var a = PlayerStats.Of(first.Engine);
+        var b = PlayerStats.Of(second.Engine);
+
+        // Each read the file before the other wrote anything.
+        a.Started();
+        b.Started();
+        a.Ended(RaceEnd.Won, 1000, 3, 0);
+        b.Ended(RaceEnd.Lost, 400, 1, 2);
+
+        var file = PlayerStats.Of(new GameRun(dataDir: first.DataDir).Engine);
+        Assert.Equal((2, 1, 1), (file.Get(PlayerStats.RacesStarted), file.Get(PlayerStats.RacesWon), file.Get(PlayerStats.RacesLost)));
+        Assert.Equal((1400, 4, 2), (file.Get(PlayerStats.Metres), file.Get(PlayerStats.Pickups), file.Get(PlayerStats.StonesHit)));
+        Assert.Equal((0, 1), (file.Get(PlayerStats.WinStreak), file.Get(PlayerStats.LongestWinStreak)));
+    }
+
+    [Fact]
     public void A_race_won_counts_once_with_the_road_driven_and_the_pickups_taken_and_its_replay_counts_nothing()
     {
         using var run = new GameRun();

@@ -9,7 +9,6 @@ using LastDrop.Race;
 using LastDrop.Racing;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Race;
-using LastDrop.Tests.Shared;
 
 namespace LastDrop.Tests.Flow;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Presentation;
@@ -98,9 +99,14 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void WithoutATargetTheCameraStaysAndSaysSoOnce()
+    public void WithoutATargetTheSceneIsRefusedAndWhenItsTargetIsGoneTheCameraStaysAndSaysSoOnce()
     {
-        using var f = new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f), withTarget: false));
+        var refused = Assert.Throws<SceneDataException>(() => new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f), withTarget: false)));
+        Assert.Equal("camera-orbit._target", refused.Field);
+
+        using var f = new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f)));
+        f.Engine.Destroy(f.Object("Target"));
+        f.Step();
         var before = f.Object("Camera").Placement.Position;
         f.Run(1);
         Assert.Equal(before, f.Object("Camera").Placement.Position);
@@ -113,8 +119,8 @@ public sealed class CameraOrbitTests
     {
         var catalog = LastDropGame.OpenCatalog();
         var log = new Log();
-        string data = Path.Combine(Path.GetTempPath(), "lastdrop-menu-orbit-" + Guid.NewGuid().ToString("N"));
-        var engine = LastDropGame.CreateEngine(catalog, data, log, seed: 1);
+        using var data = new ScratchDirectory("menu-orbit");
+        var engine = LastDropGame.CreateEngine(catalog, data.Path, log, seed: 1);
         engine.LoadSceneNow(0);
         var camera = engine.FindPath("Main Camera")!;
         var stage = engine.FindPath("Stage")!.Placement.Position;
@@ -131,6 +137,5 @@ public sealed class CameraOrbitTests
 
         engine.RunFor(8.0);
         Assert.InRange(camera.GetComponent<Camera>()!.FieldOfView, 60f, 60.01f);
-        Directory.Delete(data, recursive: true);
     }
 }

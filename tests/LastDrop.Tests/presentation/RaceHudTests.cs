@@ -401,9 +401,7 @@ public sealed class RaceHudTests
         FuelManager.init!.fuel = 18f;
         race.Step(20);
         string before = hud ? race.Speed + race.Time + race.Position : "";
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        race.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        long allocated = AllocationCount.During(() => race.Step(300));
         shown = (before, hud ? race.Speed + race.Time + race.Position : "");
         return allocated;
     }

@@ -121,9 +121,9 @@ public sealed class BestRunTests
         var good = Ghost(what == "other track" ? "TRACK_2" : "TRACK_1", 61.5).ToBytes();
         byte[] bytes = what switch
         {
-            "damaged" => Flip(good, good.Length / 2),
+            "damaged" => FileBytes.Flip(good, good.Length / 2),
             "truncated" => good[..(good.Length - 7)],
-            "older" => WithFormat(good, 0),
+            "older" => FileBytes.WithFormat(good, 0),
             "not a ghost" => "{\"Track\": 3}"u8.ToArray(),
             _ => good,
         };
@@ -195,10 +195,9 @@ public sealed class BestRunTests
         engine.RunCountdown();
         engine.RunFor(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long library = engine.Physics.World.LibraryAllocatedBytes;
+        var count = AllocationCount.Start(engine.Physics.World);
         engine.RunFor(5);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (engine.Physics.World.LibraryAllocatedBytes - library);
+        long allocated = count.OwnBytes;
 
         Assert.Equal(0, allocated);
         Assert.True(recorder.Recording);
@@ -242,20 +241,5 @@ public sealed class BestRunTests
         int poses = (int)Math.Round(seconds * StepsPerSecond);
         var positions = Enumerable.Range(0, poses).Select(i => new Vector3(0, 0.5f, 5 + i * 0.5f)).ToArray();
         return new GhostRun(scene, 0.02f, seconds, positions, Enumerable.Repeat(Quaternion.Identity, poses).ToArray());
-    }
-
-    private static byte[] Flip(byte[] bytes, int at)
-    {
-        var copy = bytes.ToArray();
-        copy[at] ^= 0x10;
-        return copy;
-    }
-
-    private static byte[] WithFormat(byte[] bytes, ushort format)
-    {
-        var copy = bytes.ToArray();
-        copy[4] = (byte)format;
-        copy[5] = (byte)(format >> 8);
-        return copy;
     }
 }

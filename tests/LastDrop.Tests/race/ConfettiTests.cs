@@ -100,9 +100,7 @@ public sealed class ConfettiTests
         Assert.Equal(expected.Next(0, 1000), f.Engine.Random.Range(0, 1000));
 
         f.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.During(() => f.Step(60));
         Assert.True(allocated < 1024, $"60 frames of two bursts allocated {allocated} bytes");
     }
 

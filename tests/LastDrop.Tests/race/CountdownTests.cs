@@ -172,9 +172,7 @@ public sealed class CountdownTests
         engine.Input.Drive = new DriveInput(1f, 0.3f, 0f);
         engine.RunFor(0.5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(1.9);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.During(() => engine.RunFor(1.9));
 
         Assert.True(engine.Held);
         Assert.Equal(0, allocated);

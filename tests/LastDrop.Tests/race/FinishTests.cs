@@ -206,7 +206,7 @@ public sealed class FinishTests
     [Fact]
     public void CrossingAfterRunningDryStillStopsTheCarAndCelebratesButDoesNotWin()
     {
-        using var f = Race("""{"name": "Tank", "components": [{"type": "fuel-manager"}]}""");
+        using var f = Race("""{"name": "Tank", "components": [{"type": "fuel-manager", "datcher": {"ref": "Tank/Needle"}}], "children": [{"name": "Needle"}]}""");
         f.Step();
         f.Component<FuelManager>("Tank").fuel = 0.01f;
         f.Step();

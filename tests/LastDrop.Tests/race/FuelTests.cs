@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Race;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
@@ -295,18 +296,12 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void ATankWithoutANeedleOrWhoseNeedleIsGoneStillBurnsAndLosesTheRaceCleanly()
+    public void ATankWithoutANeedleIsRefusedAtLoadAndOneWhoseNeedleIsGoneStillBurnsAndLosesTheRaceCleanly()
     {
         const string Bare = """{"name": "Tank", "components": [{"type": "fuel-manager"}]}""";
-        using (var f = new GameFixture(string.Join(",", Ground, RaceManager(), Bare, Car("Player Car", "Player", Parked))))
-        {
-            f.Step();
-            TankOf(f).fuel = 1f;
-            f.Run(1);
-            Assert.Single(f.Events.SpawnsOf("race-lost"));
-            Assert.Equal(1, f.Warnings("no datcher"));
-            Assert.DoesNotContain(f.Lines.Lines, l => l.Level == LogLevel.Error);
-        }
+        var refused = Assert.Throws<SceneDataException>(() => new GameFixture(string.Join(",", Ground, RaceManager(), Bare, Car("Player Car", "Player", Parked))));
+        Assert.Equal(("Tank", "fuel-manager.datcher"), (refused.ObjectPath, refused.Field));
+        Assert.Contains("must be set", refused.Problem);
 
         using (var f = Race())
         {

@@ -6,33 +6,18 @@ using LastDrop.Platform.Scenes;
 namespace LastDrop.Tests;
 
 /// <summary>
-/// A small scene for one test, built over a throwaway assets folder that holds the game's real
-/// templates and the scene given, and run headless with a fixed 0.02 s step.
+/// A small scene for one test, on a <see cref="SceneFixture"/> that holds the game's real
+/// templates and the scene given, run headless with a fixed 0.02 s step.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    private readonly string _root;
+    private readonly SceneFixture _scenes = new SceneFixture(LastDropGame.CreateRegistry(), "fixture").TemplatesOf(LastDropGame.AssetsDirectory);
 
     public GameFixture(string sceneObjectsJson, int seed = 7, float physicsStep = GameClock.DefaultPhysicsStep)
     {
-        _root = Path.Combine(Path.GetTempPath(), "lastdrop-fixture-" + Guid.NewGuid().ToString("N"));
-        string assets = Path.Combine(_root, "assets");
-        string templates = Path.Combine(assets, "templates");
-        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
-        Directory.CreateDirectory(templates);
-        foreach (var file in Directory.GetFiles(Path.Combine(LastDropGame.AssetsDirectory, "templates"), "*.json"))
-        {
-            File.Copy(file, Path.Combine(templates, Path.GetFileName(file)));
-        }
-
-        File.WriteAllText(Path.Combine(assets, "scenes.json"), """{"scenes": [{"name": "Fixture", "file": "scenes/fixture.json"}]}""");
-        File.WriteAllText(Path.Combine(assets, "scenes", "fixture.json"), "{\"objects\": [" + sceneObjectsJson + "]}");
-
-        Catalog = SceneCatalog.Open(assets, LastDropGame.CreateRegistry());
-        Log = new Log();
-        Log.AddSink(Lines);
-        Engine = new Engine(Catalog, Platform.Storage.ProgressStore.Open(Path.Combine(_root, "data"), Log),
-            new EngineOptions { Seed = seed, Events = Events, Log = Log, PhysicsStep = physicsStep });
+        _scenes.Scene("Fixture", "[" + sceneObjectsJson + "]", "fixture");
+        Engine = _scenes.Engine(seed, Events, physicsStep);
+        Catalog = Engine.Catalog;
         Engine.LoadSceneNow(0);
     }
 
@@ -40,9 +25,9 @@ internal sealed class GameFixture : IDisposable
 
     public Engine Engine { get; }
 
-    public Log Log { get; }
+    public Log Log => _scenes.Log;
 
-    public MemoryLogSink Lines { get; } = new();
+    public MemoryLogSink Lines => _scenes.Lines;
 
     public RecordedEvents Events { get; } = new();
 
@@ -80,16 +65,7 @@ internal sealed class GameFixture : IDisposable
 
     public int Warnings(string fragment) => Lines.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(fragment, StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scenes.Dispose();
 
     /// <summary>Scene JSON pieces the race tests share.</summary>
     public static class Parts

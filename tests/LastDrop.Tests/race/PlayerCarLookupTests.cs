@@ -16,18 +16,11 @@ public sealed class PlayerCarLookupTests : IDisposable
         "_canvas": {"ref": "Canvas"}, "_finishedUI": {"template": "race-won"}, "_failedUI": {"template": "race-lost"}, "_track": {"ref": "Canvas/Track"}
         """;
 
-    private readonly string _assets = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "assets-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("assets");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_assets, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string _assets => _scratch.Path;
+
+    public void Dispose() => _scratch.Dispose();
 
     [Fact]
     public void The_first_tagged_object_carrying_both_on_itself_becomes_the_players_car()
@@ -71,44 +64,46 @@ public sealed class PlayerCarLookupTests : IDisposable
         Assert.Empty(ManagerLines(run.Errors));
     }
 
-    [Fact]
-    public void Empty_editor_fields_are_named_once_and_the_outcomes_still_count()
+    [Theory]
+    [InlineData("_canvas")]
+    [InlineData("_finishedUI")]
+    [InlineData("_failedUI")]
+    [InlineData("_track")]
+    public void An_empty_editor_field_stops_the_race_scene_at_load_naming_file_object_and_field(string missing)
     {
-        using var run = Race($$"""
+        string fields = string.Join(", ", AllFields.Where(f => !f.StartsWith($"\"{missing}\"", StringComparison.Ordinal)));
+        var refused = Assert.Throws<SceneDataException>(() => Race($$"""
             {"name": "Car", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
-            {{HudAndManager("")}}
-            """);
+            {{HudAndManager(fields)}}
+            """));
 
-        var warnings = ManagerLines(run.Warnings).ToList();
-        Assert.Equal(4, warnings.Count);
-        foreach (string field in new[] { "_canvas", "_finishedUI", "_failedUI", "_track" })
-        {
-            Assert.Contains(warnings, w => w.Contains(field) && w.Contains("Game Manager"));
-        }
-
-        Assert.Equal("TRACK 0", run.Label("Canvas/Track").Text);
-        GameManager.init.Finished();
-        GameManager.init.GameOver();
-        run.Engine.RunFor(0.1);
-
-        Assert.Equal(2, run.Engine.Store.GetInt("Track"));
-        Assert.Equal(0, run.Count("spawn"));
-        Assert.True(run.Engine.FindObject("Car")!.GetComponent<VehicleController>()!.EngineRunning);
-        Assert.Empty(ManagerLines(run.Errors));
+        Assert.Equal(("race.json", "Game Manager", "game-manager." + missing), (refused.File, refused.ObjectPath, refused.Field));
+        Assert.Contains("must be set", refused.Problem);
     }
 
     [Fact]
-    public void Without_its_canvas_an_overlay_goes_under_the_scenes_first_canvas()
+    public void When_its_canvas_is_gone_an_overlay_goes_under_the_scenes_first_canvas()
     {
         using var run = Race($$"""
             {"name": "Car", "tag": "Player", "components": [{"type": "rigid-body"}, {"type": "box-collider"}, {"type": "vehicle"}]},
-            {{HudAndManager("\"_failedUI\": {\"template\": \"race-lost\"}, \"_track\": {\"ref\": \"Canvas/Track\"}")}}
+            {"name": "Overlay Canvas", "components": [{"type": "canvas"}]},
+            {{HudAndManager(string.Join(", ", AllFields.Skip(1).Prepend("\"_canvas\": {\"ref\": \"Overlay Canvas\"}")))}}
             """);
 
+        run.Engine.Destroy(run.Engine.FindPath("Overlay Canvas")!);
+        run.Engine.RunFor(0.1);
         GameManager.init.GameOver();
 
         Assert.NotNull(run.Engine.FindPath("Canvas/Race Lost"));
     }
+
+    private static readonly string[] AllFields =
+    [
+        "\"_canvas\": {\"ref\": \"Canvas\"}",
+        "\"_finishedUI\": {\"template\": \"race-won\"}",
+        "\"_failedUI\": {\"template\": \"race-lost\"}",
+        "\"_track\": {\"ref\": \"Canvas/Track\"}",
+    ];
 
     private static IEnumerable<string> ManagerLines(IEnumerable<string> lines) => lines.Where(l => l.Contains("GameManager") || l.Contains("failed:"));
 

@@ -38,21 +38,20 @@ public sealed class RaceAllocationTests
         long collisions = 0;
 
         var allocating = new List<(int Step, long Bytes, long Library)>(8);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (int i = 0; i < MeasuredSeconds * StepsPerSecond; i++)
         {
-            long stepBefore = GC.GetAllocatedBytesForCurrentThread();
-            long libraryBefore = world.LibraryAllocatedBytes;
+            var step = AllocationCount.Start(world);
             engine.StepFrame();
             collisions += world.CollisionsBegan.Length;
-            long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
+            long stepBytes = step.Bytes;
             if (stepBytes > 0 && allocating.Count < 8)
             {
-                allocating.Add((i, stepBytes, world.LibraryAllocatedBytes - libraryBefore));
+                allocating.Add((i, stepBytes, step.LibraryBytes));
             }
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = count.Bytes;
 
         Assert.False(GameManager.init.Won, "the race ended inside the measured stretch");
         Assert.True(map.Showing && map.Drawing!.MarkCount > 5, "the map was not on show, with its cars and pickups");

@@ -12,7 +12,7 @@ namespace LastDrop.Tests.Tracks;
 /// 3 s of racing, whatever the size of the field.
 /// </summary>
 [Collection(GameScenesCollection.Name)]
-public sealed class LateStartTests(ITestOutputHelper output)
+public sealed partial class LateStartTests(ITestOutputHelper output)
 {
     private const double Reaction = 0.3;
 
@@ -76,7 +76,7 @@ public sealed class LateStartTests(ITestOutputHelper output)
     }
 
     /// <summary>Counts the solid contacts another car begins with the car it sits on.</summary>
-    private sealed class Touches : Component
+    private sealed partial class Touches : Component
     {
         public int Count { get; private set; }
 

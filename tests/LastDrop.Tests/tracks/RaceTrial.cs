@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
@@ -56,15 +57,15 @@ internal sealed class RaceTrial : IDisposable
     private const float FinishQueueAhead = 30f;
     private const float FinishQueueBehind = 15f;
 
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lastdrop-tests", "tracks-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchDirectory _scratch = new("tracks");
 
-    public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0)
+    public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
     {
-        Directory.CreateDirectory(_dataDir);
         Log.AddSink(Memory);
         var catalog = GameRun.GameCatalog;
-        Engine = LastDropGame.CreateEngine(catalog, _dataDir, Log, seed: seed, autopilot: autopilot);
+        Engine = LastDropGame.CreateEngine(catalog, _scratch.Path, Log, seed: seed, autopilot: autopilot);
         RaceField.SetForRun(Engine, opponents);
+        RaceDifficulty.SetForRun(Engine, difficulty);
         var clock = Stopwatch.StartNew();
         Engine.LoadSceneNow(LastDropGame.ResolveScene(catalog, scene));
         LoadTime = clock.Elapsed;
@@ -192,14 +193,5 @@ internal sealed class RaceTrial : IDisposable
         return (d, offset);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _scratch.Dispose();
 }

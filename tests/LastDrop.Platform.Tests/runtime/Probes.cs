@@ -6,54 +6,9 @@ using LastDrop.Platform.Storage;
 
 namespace LastDrop.Platform.Tests.Runtime;
 
-/// <summary>
-/// Writes a small assets folder (scene list, scenes, templates) into a temp directory and builds
-/// engines on it, with the platform's components plus the test probes registered.
-/// </summary>
-internal sealed class SceneFixture : IDisposable
+/// <summary>The platform's components plus the probes below, for scenes built by a <see cref="SceneFixture"/>.</summary>
+internal static class Probes
 {
-    private readonly List<string> _sceneNames = new();
-
-    public SceneFixture()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "lastdrop-scenes-" + Guid.NewGuid().ToString("N"));
-        Assets = Path.Combine(Root, "assets");
-        Directory.CreateDirectory(Path.Combine(Assets, "scenes"));
-        Directory.CreateDirectory(Path.Combine(Assets, "templates"));
-        Log.AddSink(Lines);
-    }
-
-    public string Root { get; }
-
-    public string Assets { get; }
-
-    public Log Log { get; } = new();
-
-    public MemoryLogSink Lines { get; } = new();
-
-    /// <summary>Adds a scene to the list; <paramref name="objects"/> is the JSON array of root objects.</summary>
-    public SceneFixture Scene(string name, string objects)
-    {
-        _sceneNames.Add(name);
-        File.WriteAllText(Path.Combine(Assets, "scenes", name + ".json"), "{\"objects\": " + objects + "}");
-        return this;
-    }
-
-    /// <summary>Adds a scene whose file holds exactly this text.</summary>
-    public SceneFixture RawScene(string name, string text)
-    {
-        _sceneNames.Add(name);
-        File.WriteAllText(Path.Combine(Assets, "scenes", name + ".json"), text);
-        return this;
-    }
-
-    /// <summary>Adds a template file holding one object.</summary>
-    public SceneFixture Template(string name, string obj)
-    {
-        File.WriteAllText(Path.Combine(Assets, "templates", name + ".json"), obj);
-        return this;
-    }
-
     public static ComponentRegistry Registry() => PlatformComponents.Register(new ComponentRegistry())
         .Add<Probe>("probe")
         .Add<Target>("target")
@@ -62,40 +17,11 @@ internal sealed class SceneFixture : IDisposable
         .Add<Pusher>("pusher")
         .Add<Ticker>("ticker")
         .Add<PauseWatcher>("pause-watcher")
-        .Add<StartHold>("start-hold");
+        .Add<StartHold>("start-hold")
+        .Add<Needy>("needy");
 
-    public SceneCatalog Catalog()
-    {
-        var list = string.Join(", ", _sceneNames.Select(n => $"{{\"name\": \"{n}\", \"file\": \"scenes/{n}.json\"}}"));
-        File.WriteAllText(Path.Combine(Assets, "scenes.json"), $"{{\"scenes\": [{list}]}}");
-        return SceneCatalog.Open(Assets, Registry());
-    }
-
-    /// <summary>An engine on this fixture's scenes; nothing loaded yet.</summary>
-    public Engine Engine(IEngineEvents? events = null)
-    {
-        var store = ProgressStore.Open(Path.Combine(Root, "data"), Log);
-        return new Engine(Catalog(), store, new EngineOptions { Log = Log, Seed = 1, Events = events });
-    }
-
-    /// <summary>An engine with the first scene loaded.</summary>
-    public Engine Loaded(Action<Engine>? beforeLoad = null)
-    {
-        var engine = Engine();
-        beforeLoad?.Invoke(engine);
-        engine.LoadSceneNow(0);
-        return engine;
-    }
-
-    public IEnumerable<string> Errors => Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-
-    public void Dispose()
-    {
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-    }
+    /// <summary>A fixture whose scenes may use the probes.</summary>
+    public static SceneFixture Fixture() => new(Registry());
 }
 
 /// <summary>What the probes of one engine write down, and the actions tests hook onto their steps.</summary>
@@ -132,12 +58,14 @@ internal sealed class Journal
 }
 
 /// <summary>Writes every life cycle step into its engine's journal and runs the hooks tests set.</summary>
-public sealed class Probe : Component
+public sealed partial class Probe : Component
 {
     private static long _sequence;
 
+    [SceneField("Id")]
     public string Id = "";
 
+    [SceneField("Buddy")]
     public SceneObject? Buddy;
 
     public Probe()
@@ -192,52 +120,82 @@ public sealed class Probe : Component
 }
 
 /// <summary>A component with operations, for references and button bindings.</summary>
-public sealed class Target : Component
+public sealed partial class Target : Component
 {
+    [SceneField("Pressed")]
     public int Pressed;
 
+    [Operation("Press")]
     public void Press() => Pressed++;
 
     public void WithArgument(int n) => Pressed += n;
 
+    /// <summary>Public and without arguments, but not declared an operation: no control may run it.</summary>
+    public void Clear() => Pressed = 0;
+
+    [Operation("Undo")]
     public void Undo() => Pressed -= 10;
 }
 
-/// <summary>Holds references of every kind scene data can set.</summary>
-public sealed class Holder : Component
+/// <summary>Cannot work without its target and template; binds one field under a key that is not its member's name.</summary>
+public sealed partial class Needy : Component
 {
-    public SceneObject? Object1;
-
-    public Placement? Place;
-
+    [SceneField("Target", Required = true)]
     public Target? Target;
 
+    [SceneField("Spawn", Required = true)]
     public Template? Spawn;
 
+    [SceneField("Spare")]
+    public SceneObject? SpareObject;
+}
+
+/// <summary>Holds references of every kind scene data can set.</summary>
+public sealed partial class Holder : Component
+{
+    [SceneField("Object1")]
+    public SceneObject? Object1;
+
+    [SceneField("Place")]
+    public Placement? Place;
+
+    [SceneField("Target")]
+    public Target? Target;
+
+    [SceneField("Spawn")]
+    public Template? Spawn;
+
+    [SceneField("Targets")]
     public Target[] Targets = [];
 
+    [SceneField("Objects")]
     public List<SceneObject> Objects = new();
 
-    [SceneField]
+    [SceneField("_hidden")]
     private float _hidden = -1f;
 
+    [SceneField("Speed")]
     public float Speed;
 
+    [SceneField("Tuning")]
     public Settings Tuning = new();
 
     public float Hidden => _hidden;
 
-    public sealed class Settings
+    public sealed partial class Settings
     {
+        [SceneField("Count")]
         public int Count;
 
+        [SceneField("Label")]
         public string Label = "";
     }
 }
 
 /// <summary>Turns its object a little every frame (a steady-state frame stepper).</summary>
-public sealed class Spinner : Component
+public sealed partial class Spinner : Component
 {
+    [SceneField("DegreesPerSecond")]
     public float DegreesPerSecond = 90f;
 
     protected internal override void OnFrame(float dt) =>
@@ -245,10 +203,11 @@ public sealed class Spinner : Component
 }
 
 /// <summary>Pushes its rigid body about and reads the world each physics step (a steady-state physics stepper).</summary>
-public sealed class Pusher : Component
+public sealed partial class Pusher : Component
 {
     private RigidBody? _body;
 
+    [SceneField("Hits")]
     public int Hits;
 
     protected internal override void OnStart() => _body = Object.GetComponent<RigidBody>();
@@ -278,8 +237,9 @@ public sealed class Pusher : Component
 }
 
 /// <summary>Runs an endless timed routine (a steady-state routine).</summary>
-public sealed class Ticker : Component
+public sealed partial class Ticker : Component
 {
+    [SceneField("Ticks")]
     public int Ticks;
 
     protected internal override void OnStart() => StartRoutine(Tick());

@@ -1,6 +1,6 @@
 using System.Runtime;
 
-namespace LastDrop.Tests.Shared;
+namespace LastDrop.Testing;
 
 /// <summary>The allocation tests of this project count exactly what the code under test allocates.</summary>
 public sealed class ExactAllocationCounts

@@ -1,0 +1,187 @@
+using System.Globalization;
+using LastDrop.Flow;
+using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
+using LastDrop.Platform.UI;
+
+namespace LastDrop.Presentation;
+
+/// <summary>
+/// The MORE TRACKS screen, opened from the menu: the player's own tracks (<see cref="OwnTracks"/>),
+/// a row each, read and checked as the screen opens. A track that passed its checks is a control
+/// that races it; one that failed shows its error (file, object, field) instead and cannot be
+/// raced. Six rows a page. Back (or Escape, or the pad's B) closes it. Reading the folder changes
+/// nothing in it, nor in the player's progress.
+/// </summary>
+public sealed partial class MoreTracksScreen : Component
+{
+    /// <summary>Rows the template has, one track each.</summary>
+    public const int RowsPerPage = 6;
+
+    // "Row 1".."Row 6", each with a "Track N" control (its "Title" and "File" labels) and a "Broken N" panel (its "Error" label).
+    [SceneField("_rows", Required = true)] private SceneObject? _rows;
+    [SceneField("_empty")] private SceneObject? _empty;
+    [SceneField("_page")] private TextLabel? _page;
+    [SceneField("_folder")] private TextLabel? _folder;
+    [SceneField("_previous")] private SceneObject? _previous;
+    [SceneField("_next")] private SceneObject? _next;
+
+    private List<OwnTrack> _tracks = [];
+    private int _first;
+
+    /// <summary>The tracks listed, in order.</summary>
+    public IReadOnlyList<OwnTrack> Tracks => _tracks;
+
+    /// <summary>Bound to the Back control: closes the screen.</summary>
+    [Operation("Back")]
+    public void Back() => Engine.Destroy(Object);
+
+    [Operation("PreviousPage")]
+    public void PreviousPage() => Turn(-RowsPerPage);
+
+    [Operation("NextPage")]
+    public void NextPage() => Turn(RowsPerPage);
+
+    // One operation per row, as a control names an operation without arguments.
+    [Operation("RaceRow1")]
+    public void RaceRow1() => Race(0);
+
+    [Operation("RaceRow2")]
+    public void RaceRow2() => Race(1);
+
+    [Operation("RaceRow3")]
+    public void RaceRow3() => Race(2);
+
+    [Operation("RaceRow4")]
+    public void RaceRow4() => Race(3);
+
+    [Operation("RaceRow5")]
+    public void RaceRow5() => Race(4);
+
+    [Operation("RaceRow6")]
+    public void RaceRow6() => Race(5);
+
+    protected override void OnStart()
+    {
+        _tracks = MoreTracks.ListOwn(Engine);
+        foreach (var track in _tracks)
+        {
+            if (!track.CanRace)
+            {
+                Engine.Log.Warning($"Your track {track.Problem}; it is listed, but cannot be raced.");
+            }
+        }
+
+        if (Exists(_folder))
+        {
+            string? data = MoreTracks.DataFolderOf(Engine);
+            _folder!.Text = data is null ? "" : TextClip.To(OwnTracks.FolderOf(data), 120);
+        }
+
+        Show();
+    }
+
+    protected override void OnFrame(float dt)
+    {
+        if (Engine.Input.WentDown(Key.Escape) || Engine.Input.PadWentDown(Platform.Runtime.PadButton.B))
+        {
+            Back();
+        }
+    }
+
+    private void Turn(int by)
+    {
+        int first = _first + by;
+        if (first >= 0 && first < _tracks.Count)
+        {
+            _first = first;
+            Show();
+        }
+    }
+
+    private void Race(int row)
+    {
+        int i = _first + row;
+        if (i < 0 || i >= _tracks.Count)
+        {
+            return;
+        }
+
+        var track = _tracks[i];
+        if (MoreTracks.RaceOwn(Engine, track) is { } problem)
+        {
+            Engine.Log.Warning($"Your track {TextClip.To(track.FileName, 60)} cannot be raced: {problem}");
+        }
+    }
+
+    private void Show()
+    {
+        if (_rows is null)
+        {
+            return;
+        }
+
+        for (int row = 0; row < RowsPerPage; row++)
+        {
+            var rowObject = _rows.Find($"Row {row + 1}");
+            if (rowObject is null)
+            {
+                continue;
+            }
+
+            int i = _first + row;
+            bool shown = i < _tracks.Count;
+            rowObject.ActiveSelf = shown;
+            if (!shown)
+            {
+                continue;
+            }
+
+            var track = _tracks[i];
+            var raceable = rowObject.Find($"Track {row + 1}");
+            var broken = rowObject.Find($"Broken {row + 1}");
+            if (raceable is not null)
+            {
+                raceable.ActiveSelf = track.CanRace;
+                Set(raceable.Find("Title"), track.Title);
+                Set(raceable.Find("File"), TextClip.To(track.FileName, 40));
+            }
+
+            if (broken is not null)
+            {
+                broken.ActiveSelf = !track.CanRace;
+                // The whole of it is in the log; a row shows what fits.
+                Set(broken.Find("Error"), TextClip.To(track.Problem ?? "", 110));
+            }
+        }
+
+        if (_empty is not null)
+        {
+            _empty.ActiveSelf = _tracks.Count == 0;
+        }
+
+        int pages = Math.Max(1, (_tracks.Count + RowsPerPage - 1) / RowsPerPage);
+        if (Exists(_page))
+        {
+            _page!.Text = pages > 1 ? string.Format(CultureInfo.InvariantCulture, "PAGE {0} OF {1}", (_first / RowsPerPage) + 1, pages) : "";
+        }
+
+        if (_previous is not null)
+        {
+            _previous.ActiveSelf = pages > 1;
+        }
+
+        if (_next is not null)
+        {
+            _next.ActiveSelf = pages > 1;
+        }
+    }
+
+    private static void Set(SceneObject? obj, string text)
+    {
+        if (obj?.GetComponent<TextLabel>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+}
