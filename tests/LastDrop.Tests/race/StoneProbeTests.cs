@@ -84,7 +84,7 @@ public sealed class StoneProbeTests
         const string Camera = """{"name": "Main Camera", "components": [{"type": "camera"}, {"type": "chase-camera"}]}""";
         string joltingCar = ProbeCar.Replace("""{"type": "player-detect"}""", """{"type": "player-detect"}, {"type": "stone-jolt"}""", StringComparison.Ordinal);
         using var f = new GameFixture(string.Join(",", Ground, joltingCar, Block("Rock", "Stone", 0f), Camera));
-        f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.CameraShake, shake);
+        f.Engine.Settings.Set(LastDrop.GameSettings.CameraShake, shake);
         f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.Rumble, rumble);
         var chase = f.Component<LastDrop.Racing.Vehicles.ChaseCamera>("Main Camera");
         f.Step();
