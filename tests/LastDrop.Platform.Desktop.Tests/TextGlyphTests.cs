@@ -5,6 +5,7 @@ using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
+using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 

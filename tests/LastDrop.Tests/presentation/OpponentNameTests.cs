@@ -4,6 +4,7 @@ using LastDrop.Presentation;
 
 namespace LastDrop.Tests.Presentation;
 
+[Collection(GameScenesCollection.Name)]
 public sealed partial class OpponentNameTests
 {
     [Theory]
