@@ -198,7 +198,7 @@ public static class GameApp
             }
 
             engine.EndRun();
-            engine.Store.Flush();
+            engine.Store.File.Flush();
             BestTimes.Of(engine).Store.Flush();
             PlayerStats.Of(engine).Store.Flush();
             trace?.Ended(outside?.Failure is not null ? "control" : reason);
