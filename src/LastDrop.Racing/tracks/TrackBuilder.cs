@@ -674,7 +674,13 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         if (Line is not null)
         {
             Line.Finish = Line.NearestDistance(FinishPosition);
+            if (Finish is not null)
+            {
+                // Only a car that has raced the course crosses the line; a loop's line lies behind its grid.
+                Object.AddComponent<FinishGate>().Guard(Finish, Line, Line.Finish.Value);
+            }
         }
+
         if (_slots.Count > 0)
         {
             float race = d - _slots[0].Distance;
