@@ -8,6 +8,7 @@ using LastDrop.Platform.Storage;
 using LastDrop.Race;
 using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 
 var failure = new StartFailure(ParentConsole.Borrow());
 var options = LastDropOptions.Parse(args, out var argError);
@@ -48,7 +49,7 @@ if (options.InputFile is not null)
 {
     try
     {
-        script = ScriptedInput.Load(options.InputFile);
+        script = ScriptedInput.Load(options.InputFile, DrivingControls.Set);
     }
     catch (ScriptFormatException ex)
     {
@@ -101,7 +102,7 @@ try
     {
         try
         {
-            replay = InputRecording.Load(options.Replay, LastDropGame.Version);
+            replay = InputRecording.Load(options.Replay, LastDropGame.Version, DrivingControls.Set);
         }
         catch (RecordingException ex)
         {

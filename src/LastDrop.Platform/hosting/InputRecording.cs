@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 
 namespace LastDrop.Platform.Hosting;
@@ -7,21 +8,27 @@ namespace LastDrop.Platform.Hosting;
 /// <summary>
 /// The player's input for every physics step of one scene, with what it takes to play that
 /// scene again exactly: the scene's name and seed, the physics step, the options that shaped
-/// it and the progress the scene started from.
+/// it and the progress the scene started from. The input is kept by the names of the game's
+/// controls (<see cref="Controls"/>), whatever they mean.
 /// </summary>
 /// <remarks>
 /// On disk (little-endian): "LDRC", a format version, when it was recorded (UTC milliseconds
-/// since 1970), the game version, the header, the input as runs of identical steps, and a CRC-32
-/// of everything before it. Nothing read is trusted until the checksum matches; every length is
-/// checked against what is left of the file.
+/// since 1970), the game version, the header (with the names of the axes and buttons kept), the
+/// input as runs of identical steps, and a CRC-32 of everything before it. Nothing read is
+/// trusted until the checksum matches; every length is checked against what is left of the file.
+/// Format 2 kept three numbers and a byte of flags per step without names; the game says what
+/// they were (<see cref="Controls.UnnamedRecordingsHeld"/>) and such files are read as if named.
 /// </remarks>
 public sealed class InputRecording
 {
     /// <summary>File name extension of recordings.</summary>
     public const string Extension = ".ldrec";
 
-    /// <summary>Layout written today; files of another layout are refused.</summary>
-    public const ushort FormatVersion = 2;
+    /// <summary>Layout written today; files of an older layout are read where the game can name their input, others refused.</summary>
+    public const ushort FormatVersion = 3;
+
+    /// <summary>The layout before controls were kept by name.</summary>
+    private const ushort UnnamedFormat = 2;
 
     /// <summary>
     /// Largest file read, and so also the largest written: a 10-minute race of analogue input is
@@ -29,12 +36,14 @@ public sealed class InputRecording
     /// </summary>
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
-    private const int RunBytes = 4 + 4 + 4 + 4 + 1 + 8;
+    private const int UnnamedRunBytes = 4 + 4 + 4 + 4 + 1 + 8;
     private const int MaxText = 4096;
     private static ReadOnlySpan<byte> Magic => "LDRC"u8;
 
     private readonly StepInput[] _inputs;
     private readonly int[] _lengths;
+    private readonly string[] _axes;
+    private readonly string[] _buttons;
 
     public InputRecording(
         string gameVersion,
@@ -45,7 +54,8 @@ public sealed class InputRecording
         IReadOnlyList<KeyValuePair<string, StoreValue>> store,
         ReadOnlySpan<StepInput> inputs,
         ReadOnlySpan<int> lengths,
-        DateTime recordedAt = default)
+        DateTime recordedAt = default,
+        Controls? controls = null)
     {
         if (inputs.Length != lengths.Length)
         {
@@ -61,6 +71,8 @@ public sealed class InputRecording
         RecordedAt = DateTime.SpecifyKind(recordedAt, DateTimeKind.Utc);
         _inputs = inputs.ToArray();
         _lengths = lengths.ToArray();
+        _axes = (controls ?? Controls.None).Axes.Select(a => a.Name).ToArray();
+        _buttons = (controls ?? Controls.None).Buttons.Select(b => b.Name).ToArray();
         long steps = 0;
         foreach (int n in _lengths)
         {
@@ -141,16 +153,30 @@ public sealed class InputRecording
                 }
             }
 
+            w.Write((byte)_axes.Length);
+            foreach (string name in _axes)
+            {
+                WriteText(w, name);
+            }
+
+            w.Write((byte)_buttons.Length);
+            foreach (string name in _buttons)
+            {
+                WriteText(w, name);
+            }
+
             w.Write(Steps);
             w.Write(_inputs.Length);
             for (int i = 0; i < _inputs.Length; i++)
             {
                 var input = _inputs[i];
                 w.Write(_lengths[i]);
-                w.Write(input.Throttle);
-                w.Write(input.Steer);
-                w.Write(input.Brake);
-                w.Write(input.Flags);
+                for (int a = 0; a < _axes.Length; a++)
+                {
+                    w.Write(input.Axis(a));
+                }
+
+                w.Write(input.Buttons);
                 w.Write(input.Keys);
             }
         }
@@ -163,19 +189,21 @@ public sealed class InputRecording
     }
 
     /// <summary>
-    /// Reads a recording made by this version of the game. Throws <see cref="RecordingException"/>
-    /// naming <paramref name="source"/> for a damaged, truncated or foreign file, or one from
-    /// another version.
+    /// Reads a recording made by this version of the game, its input put on the game's controls
+    /// by name. Throws <see cref="RecordingException"/> naming <paramref name="source"/> for a
+    /// damaged, truncated or foreign file, one from another version, or one that kept a control
+    /// the game does not have.
     /// </summary>
-    public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion)
+    public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion, Controls? controls = null)
     {
+        controls ??= Controls.None;
         if (bytes.Length < Magic.Length + 2 + 4 || !bytes[..Magic.Length].SequenceEqual(Magic))
         {
             throw new RecordingException($"{source}: not a LastDrop race recording");
         }
 
         ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
-        if (format != FormatVersion)
+        if (format != FormatVersion && !(format == UnnamedFormat && controls.UnnamedRecordingLayout is not null))
         {
             throw new RecordingException(format < FormatVersion
                 ? $"{source}: recorded by an older version of the game (recording format {format}; this game reads format {FormatVersion})"
@@ -231,12 +259,44 @@ public sealed class InputRecording
             });
         }
 
+        // Where each kept axis and button goes among the game's controls.
+        string[] axisNames, buttonNames;
+        if (format == UnnamedFormat)
+        {
+            (axisNames, buttonNames) = controls.UnnamedRecordingLayout!.Value;
+        }
+        else
+        {
+            axisNames = new string[r.Byte("axis count")];
+            for (int i = 0; i < axisNames.Length; i++)
+            {
+                axisNames[i] = r.Text("axis name");
+            }
+
+            buttonNames = new string[r.Byte("button count")];
+            for (int i = 0; i < buttonNames.Length; i++)
+            {
+                buttonNames[i] = r.Text("button name");
+            }
+        }
+
+        if (axisNames.Length > Controls.MostAxes || buttonNames.Length > Controls.MostButtons)
+        {
+            throw new RecordingException($"{source}: {axisNames.Length} axes and {buttonNames.Length} buttons are more than a game has");
+        }
+
+        var axisTo = axisNames.Select(n => controls.FindAxis(n)?.Index ?? throw new RecordingException($"{source}: recorded with an axis '{Shown(n)}' this game does not have")).ToArray();
+        var buttonTo = buttonNames.Select(n => controls.FindButton(n)?.Index ?? throw new RecordingException($"{source}: recorded with a button '{Shown(n)}' this game does not have")).ToArray();
+        int runBytes = format == UnnamedFormat ? UnnamedRunBytes : 4 + (4 * axisNames.Length) + 8 + 8;
+
         int steps = r.Int("step count");
         int runs = r.Int("run count");
-        if (runs < 0 || steps < 0 || (long)runs * RunBytes != r.Left)
+        if (runs < 0 || steps < 0 || (long)runs * runBytes != r.Left)
         {
             throw new RecordingException($"{source}: {runs} runs of input do not fit the {r.Left} bytes left");
         }
+
+        Span<float> axes = stackalloc float[controls.Axes.Count];
 
         var inputs = new StepInput[runs];
         var lengths = new int[runs];
@@ -249,7 +309,20 @@ public sealed class InputRecording
                 throw new RecordingException($"{source}: run {i} is {length} steps long");
             }
 
-            inputs[i] = new StepInput(r.Float("throttle"), r.Float("steer"), r.Float("brake"), r.Byte("flags"), r.ULong("keys"));
+            axes.Clear();
+            for (int a = 0; a < axisTo.Length; a++)
+            {
+                axes[axisTo[a]] = r.Float("axis value");
+            }
+
+            ulong kept = format == UnnamedFormat ? r.Byte("flags") : r.ULong("buttons");
+            ulong held = 0;
+            for (int b = 0; b < buttonTo.Length; b++)
+            {
+                held |= ((kept >> b) & 1UL) << buttonTo[b];
+            }
+
+            inputs[i] = new StepInput(axes, held, r.ULong("keys"));
             lengths[i] = length;
             total += length;
         }
@@ -259,7 +332,7 @@ public sealed class InputRecording
             throw new RecordingException($"{source}: the runs add up to {total} steps, not the {steps} the header gives");
         }
 
-        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths, DateTimeOffset.FromUnixTimeMilliseconds(stamp).UtcDateTime);
+        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths, DateTimeOffset.FromUnixTimeMilliseconds(stamp).UtcDateTime, controls);
     }
 
     /// <summary>
@@ -270,7 +343,7 @@ public sealed class InputRecording
     {
         recordedAt = default;
         if (bytes.Length < Magic.Length + 2 + 8 || !bytes[..Magic.Length].SequenceEqual(Magic)
-            || BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]) != FormatVersion)
+            || BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]) is not (FormatVersion or UnnamedFormat))
         {
             return false;
         }
@@ -291,9 +364,9 @@ public sealed class InputRecording
 
     /// <summary>
     /// Reads a recording file (only a regular file, never blocking, at most <see cref="MaxFileBytes"/>);
-    /// see <see cref="Read(ReadOnlySpan{byte}, string, string)"/>.
+    /// see <see cref="Read(ReadOnlySpan{byte}, string, string, Controls)"/>.
     /// </summary>
-    public static InputRecording Load(string path, string gameVersion)
+    public static InputRecording Load(string path, string gameVersion, Controls? controls = null)
     {
         byte[] bytes;
         try
@@ -305,7 +378,7 @@ public sealed class InputRecording
             throw new RecordingException(e.Message);
         }
 
-        return Read(bytes, path, gameVersion);
+        return Read(bytes, path, gameVersion, controls);
     }
 
     private static void WriteText(BinaryWriter w, string text)
