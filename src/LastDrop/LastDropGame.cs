@@ -154,7 +154,7 @@ public static class LastDropGame
     {
         var store = writesNothing ? ProgressStore.OpenReadOnly(folders.Data, log) : ProgressStore.Open(folders.Data, log);
         // The counter only ever goes up: a copy of the game that read it lower never writes it back lower.
-        store.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
+        store.File.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
         var settings = Settings.Open(folders.Config, log, readOnly: writesNothing, GameSettings.All);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings, Controls = DrivingControls.Set });
         engine.Input.Autopilot = autopilot;

@@ -6,13 +6,6 @@ using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
-/// <summary>Tests that run the game's own scenes in this process, whose race manager is one class-wide instance.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameScenesCollection
-{
-    public const string Name = "game scenes in process";
-}
-
 /// <summary>
 /// The game played headless on a fresh data folder, through every screen a player meets: the
 /// menu and its settings, a race as it starts, paused, with its settings, with the gap to a

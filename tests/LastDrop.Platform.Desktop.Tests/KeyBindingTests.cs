@@ -1,6 +1,7 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
 using LastDrop.Racing.Vehicles;
+using LastDrop.Tests;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop.Tests;

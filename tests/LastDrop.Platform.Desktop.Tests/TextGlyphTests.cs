@@ -6,6 +6,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
 using LastDrop.Racing.Vehicles;
+using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 

@@ -12,19 +12,19 @@ namespace LastDrop.Platform.Hosting;
 /// controls (<see cref="Controls"/>), whatever they mean.
 /// </summary>
 /// <remarks>
-/// On disk (little-endian): "LDRC", a format version, when it was recorded (UTC milliseconds
-/// since 1970), the game version, the header (with the names of the axes and buttons kept), the
-/// input as runs of identical steps, and a CRC-32 of everything before it. Nothing read is
-/// trusted until the checksum matches; every length is checked against what is left of the file.
-/// Format 2 kept three numbers and a byte of flags per step without names; the game says what
-/// they were (<see cref="Controls.UnnamedRecordingsHeld"/>) and such files are read as if named.
+/// On disk, in the game's <see cref="FileFrame"/> ("LDRC"): when it was recorded (UTC
+/// milliseconds since 1970), the game version, the header, and the input as runs of identical
+/// steps, little-endian, after the names of the axes and buttons kept. Every length is checked
+/// against what is left of the file. Format 2 kept three numbers and a byte of flags per step
+/// without names; the game says what they were (<see cref="Controls.UnnamedRecordingsHeld"/>)
+/// and such files are read as if named.
 /// </remarks>
 public sealed class InputRecording
 {
     /// <summary>File name extension of recordings.</summary>
     public const string Extension = ".ldrec";
 
-    /// <summary>Layout written today; files of an older layout are read where the game can name their input, others refused.</summary>
+    /// <summary>Layout written today; files of another layout are refused.</summary>
     public const ushort FormatVersion = 3;
 
     /// <summary>The layout before controls were kept by name.</summary>
@@ -38,7 +38,7 @@ public sealed class InputRecording
 
     private const int UnnamedRunBytes = 4 + 4 + 4 + 4 + 1 + 8;
     private const int MaxText = 4096;
-    private static ReadOnlySpan<byte> Magic => "LDRC"u8;
+    private static readonly FileFrame Frame = new("LDRC", FormatVersion, "race recording", "recording", "recorded by") { AlsoReads = UnnamedFormat };
 
     private readonly StepInput[] _inputs;
     private readonly int[] _lengths;
@@ -119,73 +119,63 @@ public sealed class InputRecording
     public (StepInput Input, int Length) Run(int run) => (_inputs[run], _lengths[run]);
 
     /// <summary>The file's bytes.</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => Frame.Write(this, 256 + (_inputs.Length * (4 + (4 * _axes.Length) + 16)), static (w, recording) => recording.WriteBody(w));
+
+    private void WriteBody(BinaryWriter w)
     {
-        var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        w.Write(new DateTimeOffset(RecordedAt).ToUnixTimeMilliseconds());
+        WriteText(w, GameVersion);
+        WriteText(w, SceneName);
+        w.Write(SceneSeed);
+        w.Write(PhysicsStep);
+        w.Write((ushort)Options.Count);
+        foreach (var (key, value) in Options)
         {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(new DateTimeOffset(RecordedAt).ToUnixTimeMilliseconds());
-            WriteText(w, GameVersion);
-            WriteText(w, SceneName);
-            w.Write(SceneSeed);
-            w.Write(PhysicsStep);
-            w.Write((ushort)Options.Count);
-            foreach (var (key, value) in Options)
+            WriteText(w, key);
+            WriteText(w, value);
+        }
+
+        w.Write((ushort)Store.Count);
+        foreach (var (key, value) in Store)
+        {
+            WriteText(w, key);
+            w.Write((byte)value.Kind);
+            if (value.Kind == StoreValueKind.Int)
             {
-                WriteText(w, key);
-                WriteText(w, value);
+                w.Write(value.IntValue);
             }
-
-            w.Write((ushort)Store.Count);
-            foreach (var (key, value) in Store)
+            else
             {
-                WriteText(w, key);
-                w.Write((byte)value.Kind);
-                if (value.Kind == StoreValueKind.Int)
-                {
-                    w.Write(value.IntValue);
-                }
-                else
-                {
-                    WriteText(w, value.StringValue);
-                }
-            }
-
-            w.Write((byte)_axes.Length);
-            foreach (string name in _axes)
-            {
-                WriteText(w, name);
-            }
-
-            w.Write((byte)_buttons.Length);
-            foreach (string name in _buttons)
-            {
-                WriteText(w, name);
-            }
-
-            w.Write(Steps);
-            w.Write(_inputs.Length);
-            for (int i = 0; i < _inputs.Length; i++)
-            {
-                var input = _inputs[i];
-                w.Write(_lengths[i]);
-                for (int a = 0; a < _axes.Length; a++)
-                {
-                    w.Write(input.Axis(a));
-                }
-
-                w.Write(input.Buttons);
-                w.Write(input.Keys);
+                WriteText(w, value.StringValue);
             }
         }
 
-        uint crc = Crc32.Of(body.GetBuffer().AsSpan(0, (int)body.Length));
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(tail, crc);
-        body.Write(tail);
-        return body.ToArray();
+        w.Write((byte)_axes.Length);
+        foreach (string name in _axes)
+        {
+            WriteText(w, name);
+        }
+
+        w.Write((byte)_buttons.Length);
+        foreach (string name in _buttons)
+        {
+            WriteText(w, name);
+        }
+
+        w.Write(Steps);
+        w.Write(_inputs.Length);
+        for (int i = 0; i < _inputs.Length; i++)
+        {
+            var input = _inputs[i];
+            w.Write(_lengths[i]);
+            for (int a = 0; a < _axes.Length; a++)
+            {
+                w.Write(input.Axis(a));
+            }
+
+            w.Write(input.Buttons);
+            w.Write(input.Keys);
+        }
     }
 
     /// <summary>
@@ -197,27 +187,13 @@ public sealed class InputRecording
     public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion, Controls? controls = null)
     {
         controls ??= Controls.None;
-        if (bytes.Length < Magic.Length + 2 + 4 || !bytes[..Magic.Length].SequenceEqual(Magic))
+        var body = Frame.Open(bytes, source, out ushort format);
+        if (format == UnnamedFormat && controls.UnnamedRecordingLayout is null)
         {
-            throw new RecordingException($"{source}: not a LastDrop race recording");
+            throw new RecordingException($"{source}: recorded by an older version of the game (recording format {format}; this game reads format {FormatVersion})");
         }
 
-        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
-        if (format != FormatVersion && !(format == UnnamedFormat && controls.UnnamedRecordingLayout is not null))
-        {
-            throw new RecordingException(format < FormatVersion
-                ? $"{source}: recorded by an older version of the game (recording format {format}; this game reads format {FormatVersion})"
-                : $"{source}: recorded by a newer version of the game (recording format {format}; this game reads format {FormatVersion})");
-        }
-
-        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
-        if (Crc32.Of(bytes[..^4]) != stored)
-        {
-            throw new RecordingException($"{source}: the recording is damaged or cut short (its checksum does not match)");
-        }
-
-        var r = new Reader(bytes[..^4], source);
-        r.Skip(Magic.Length + 2);
+        var r = new Reader(body, source);
         long stamp = r.Long("recording time");
         if (stamp < MinStamp || stamp > MaxStamp)
         {
@@ -342,13 +318,12 @@ public sealed class InputRecording
     public static bool TryReadTime(ReadOnlySpan<byte> bytes, out DateTime recordedAt)
     {
         recordedAt = default;
-        if (bytes.Length < Magic.Length + 2 + 8 || !bytes[..Magic.Length].SequenceEqual(Magic)
-            || BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]) is not (FormatVersion or UnnamedFormat))
+        if (!Frame.TryPeek(bytes, out ReadOnlySpan<byte> body) || body.Length < 8)
         {
             return false;
         }
 
-        long stamp = BinaryPrimitives.ReadInt64LittleEndian(bytes[(Magic.Length + 2)..]);
+        long stamp = BinaryPrimitives.ReadInt64LittleEndian(body);
         if (stamp < MinStamp || stamp > MaxStamp)
         {
             return false;
@@ -419,8 +394,6 @@ public sealed class InputRecording
         }
 
         public readonly int Left => _bytes.Length - _at;
-
-        public void Skip(int count) => Take(count, "header");
 
         public byte Byte(string what) => Take(1, what)[0];
 

@@ -158,10 +158,10 @@ public sealed class Settings
     public static readonly IReadOnlyList<Setting> All = [MasterVolume, EffectsVolume, EngineVolume, MusicVolume, Fullscreen, VSync, AntiAliasing, Quality, RenderScale, Rumble];
 
     // Null for settings kept in memory only: every read then falls to the values set this run, or the defaults.
-    private readonly ProgressStore? _store;
+    private readonly DurableJsonFile? _store;
     private readonly Dictionary<string, object> _memory = new(StringComparer.Ordinal);
 
-    private Settings(ProgressStore? store, IEnumerable<Setting> declared)
+    private Settings(DurableJsonFile? store, IEnumerable<Setting> declared)
     {
         _store = store;
         var all = new List<Setting>();
@@ -190,7 +190,7 @@ public sealed class Settings
     /// <summary>Settings at their defaults, kept in memory only (tests, and engines made without a data directory).</summary>
     public static Settings Defaults(IEnumerable<Setting>? declared = null) => new(null, declared ?? []);
 
-    /// <summary>Opens <c>settings.json</c> in <paramref name="directory"/>; never throws for file trouble (see <see cref="ProgressStore"/>).</summary>
+    /// <summary>Opens <c>settings.json</c> in <paramref name="directory"/>; never throws for file trouble (see <see cref="DurableJsonFile"/>).</summary>
     public static Settings Open(string directory, Log log, IEnumerable<Setting>? declared = null) => Open(directory, log, readOnly: false, declared);
 
     /// <summary>
@@ -200,7 +200,7 @@ public sealed class Settings
     /// </summary>
     public static Settings Open(string directory, Log log, bool readOnly, IEnumerable<Setting>? declared = null)
     {
-        var settings = new Settings(readOnly ? ProgressStore.OpenReadOnly(directory, log, FileName) : ProgressStore.Open(directory, log, FileName), declared ?? []);
+        var settings = new Settings(readOnly ? DurableJsonFile.OpenReadOnly(directory, log, FileName) : DurableJsonFile.Open(directory, log, FileName), declared ?? []);
         settings.Report(log, settings.Declared);
         return settings;
     }

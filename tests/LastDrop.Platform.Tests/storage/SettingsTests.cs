@@ -139,6 +139,43 @@ public sealed class SettingsTests : IDisposable
     [InlineData("")]
     public void A_store_file_name_must_stay_inside_the_data_directory(string name)
     {
-        Assert.Throws<ArgumentException>(() => ProgressStore.Open(_dir, _log, name));
+        Assert.Throws<ArgumentException>(() => DurableJsonFile.Open(_dir, _log, name));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void A_volume_at_either_end_of_its_range_is_kept_as_set(int volume)
+    {
+        // A player who turns the sound right down must not find it at the default next time.
+        Settings.Open(_dir, _log).Set(Settings.MasterVolume, volume);
+
+        Assert.Equal(volume, Settings.Open(_dir, _log).Get(Settings.MasterVolume));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void The_first_word_a_setting_allows_is_one_it_takes()
+    {
+        var settings = Settings.Open(_dir, _log, Declared);
+        settings.Set(SpeedUnit, "mph");
+
+        Assert.True(settings.Set(SpeedUnit, SpeedUnit.Choices[0]));
+        Assert.Equal("kmh", Settings.Open(_dir, _log, Declared).Get(SpeedUnit));
+    }
+
+    [Fact]
+    public void Settings_for_a_run_that_writes_nothing_leave_a_damaged_file_where_it_is_and_keep_changes_in_memory()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{\"MasterVolume\": 3");
+        File.WriteAllText(FilePath + ".tmp-0123456789ab", "another run's leftover");
+
+        var settings = Settings.Open(_dir, _log, readOnly: true);
+        settings.Set(Settings.MasterVolume, 40);
+
+        Assert.Equal(40, settings.Get(Settings.MasterVolume));
+        Assert.Equal([FilePath, FilePath + ".tmp-0123456789ab"], Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal));
+        Assert.Equal("{\"MasterVolume\": 3", File.ReadAllText(FilePath));
     }
 }

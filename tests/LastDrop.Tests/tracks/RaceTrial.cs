@@ -35,6 +35,12 @@ internal sealed class CarRecord
     /// <summary>Where on the line the longest stall happened.</summary>
     public float StallAt { get; set; }
 
+    /// <summary>The longest stall out on the course, away from the queue that can form at the finish line.</summary>
+    public double LongestStallOnCourse { get; set; }
+
+    /// <summary>Where on the line <see cref="LongestStallOnCourse"/> happened.</summary>
+    public float StallOnCourseAt { get; set; }
+
     public double? FinishedAt { get; set; }
 
     public float FinishedLineDistance { get; set; }
@@ -46,6 +52,11 @@ internal sealed class CarRecord
 /// </summary>
 internal sealed class RaceTrial : IDisposable
 {
+    // The stretch round the finish line (m before it, m past it) where a full field queues to
+    // cross and park: stalls there are the finish's, not traffic's out on the course.
+    private const float FinishQueueAhead = 30f;
+    private const float FinishQueueBehind = 15f;
+
     private readonly ScratchDirectory _scratch = new("tracks");
 
     public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
@@ -157,6 +168,14 @@ internal sealed class RaceTrial : IDisposable
             {
                 car.LongestStall = Now - gained;
                 car.StallAt = now;
+            }
+
+            float toFinish = Line.Ahead(now, Track.FinishAt);
+            bool atFinish = toFinish > -FinishQueueBehind && toFinish < FinishQueueAhead;
+            if (!atFinish && car.LastGain is double since && Now - since > car.LongestStallOnCourse)
+            {
+                car.LongestStallOnCourse = Now - since;
+                car.StallOnCourseAt = now;
             }
             if (!car.Controller.EngineRunning)
             {
