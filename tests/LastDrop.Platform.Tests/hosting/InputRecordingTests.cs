@@ -140,8 +140,8 @@ public sealed class InputRecordingTests
         { "empty", _ => [], "not a LastDrop race recording" },
         { "another file", _ => "{\"Track\": 3}"u8.ToArray(), "not a LastDrop race recording" },
         { "a ghost", _ => new FileFrame("LDGH", 1, "ghost", "ghost", "made by").Write(0, 0, static (_, _) => { }), "not a LastDrop race recording" },
-        { "an older layout", b => FileBytes.WithFormat(b, 0), "recorded by an older version of the game (recording format 0; this game reads format 2)" },
-        { "a newer layout", b => FileBytes.WithFormat(b, 9), "recorded by a newer version of the game (recording format 9; this game reads format 2)" },
+        { "an older layout", b => FileBytes.WithFormat(b, 0), "recorded by an older version of the game (recording format 0; this game reads format 3)" },
+        { "a newer layout", b => FileBytes.WithFormat(b, 9), "recorded by a newer version of the game (recording format 9; this game reads format 3)" },
     };
 
     [Theory]
@@ -158,27 +158,33 @@ public sealed class InputRecordingTests
     }
 
     [Fact]
-    public void A_recording_an_earlier_build_wrote_loads_unchanged_and_is_written_again_byte_for_byte()
+    public void A_recording_an_earlier_build_wrote_loads_unchanged_and_today_s_layout_is_written_byte_for_byte()
     {
-        // files/TRACK_2.ldrec was written by the build of 3 January 2027, version "0.1.0 (86c4e9e)".
+        // files/TRACK_2.ldrec was written by the build of 3 January 2027, version "0.1.0 (86c4e9e)",
+        // in format 2 (its three numbers and two flags are the sample's axes and buttons);
+        // files/TRACK_2.v3.ldrec is the same recording in format 3, by its controls' names.
         const string written = "0.1.0 (86c4e9e)";
         var at = new DateTime(2027, 1, 3, 17, 14, 12, 491, DateTimeKind.Utc);
-        string path = Path.Combine(AppContext.BaseDirectory, "hosting", "files", "TRACK_2.ldrec");
-        byte[] onDisk = File.ReadAllBytes(path);
-
-        var read = InputRecording.Load(path, written);
+        string folder = Path.Combine(AppContext.BaseDirectory, "hosting", "files");
+        byte[] before = File.ReadAllBytes(Path.Combine(folder, "TRACK_2.ldrec"));
+        byte[] today = File.ReadAllBytes(Path.Combine(folder, "TRACK_2.v3.ldrec"));
 
         var sample = Sample();
         var same = new InputRecording(
             written, sample.SceneName, sample.SceneSeed, sample.PhysicsStep, sample.Options, sample.Store,
             Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Input).ToArray(),
-            Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Length).ToArray(), at);
-        Assert.Equal((written, "TRACK_2", -123456, 0.02f, 4301, at), (read.GameVersion, read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.RecordedAt));
-        Assert.Equal(sample.Options, read.Options);
-        Assert.Equal(sample.Store, read.Store);
-        Assert.Equal(Enumerable.Range(0, sample.Runs).Select(sample.Run), Enumerable.Range(0, read.Runs).Select(read.Run));
-        Assert.True(InputRecording.TryReadTime(onDisk, out DateTime peeked) && peeked == at);
-        Assert.Equal(onDisk, same.ToBytes());
+            Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Length).ToArray(), at, TestControls.Set);
+        foreach (var bytes in new[] { before, today })
+        {
+            var read = InputRecording.Read(bytes, "TRACK_2.ldrec", written, TestControls.Set);
+            Assert.Equal((written, "TRACK_2", -123456, 0.02f, 4301, at), (read.GameVersion, read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.RecordedAt));
+            Assert.Equal(sample.Options, read.Options);
+            Assert.Equal(sample.Store, read.Store);
+            Assert.Equal(Enumerable.Range(0, sample.Runs).Select(sample.Run), Enumerable.Range(0, read.Runs).Select(read.Run));
+            Assert.True(InputRecording.TryReadTime(bytes, out DateTime peeked) && peeked == at);
+        }
+
+        Assert.Equal(today, same.ToBytes());
     }
 
     [Fact]
