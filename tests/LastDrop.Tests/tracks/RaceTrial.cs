@@ -59,6 +59,7 @@ internal sealed class RaceTrial : IDisposable
 
     private readonly ScratchDirectory _scratch = new("tracks");
 
+    /// <param name="scene">A scene of the list, or "RANDOM_6#SEED" for the track generated from SEED.</param>
     public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
     {
         Log.AddSink(Memory);
@@ -66,6 +67,15 @@ internal sealed class RaceTrial : IDisposable
         Engine = LastDropGame.CreateEngine(catalog, _scratch.Path, Log, seed: seed, autopilot: autopilot);
         RaceField.SetForRun(Engine, opponents);
         RaceDifficulty.SetForRun(Engine, difficulty);
+        if (scene.Split('#') is [var generated, var trackSeed])
+        {
+            scene = generated;
+            if (LastDrop.Flow.MoreTracks.SupplyGenerated(Engine, uint.Parse(trackSeed, System.Globalization.CultureInfo.InvariantCulture)) is { } problem)
+            {
+                throw new InvalidOperationException($"the generated track of seed {trackSeed}: {problem}");
+            }
+        }
+
         var clock = Stopwatch.StartNew();
         Engine.LoadSceneNow(LastDropGame.ResolveScene(catalog, scene));
         LoadTime = clock.Elapsed;
