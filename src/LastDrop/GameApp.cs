@@ -138,6 +138,29 @@ public static class GameApp
                 return failure.Report(2, $"no scene '{options.Scene}' in the scene list", usage: true);
             }
 
+            // The generated track: the seed given, else the track of the day.
+            uint trackSeed = options.Get(LastDropOptions.TrackSeed, TrackCode.OfDay(DateTime.UtcNow));
+            bool generated = options.Scene is not null && catalog[start].Name == MoreTracks.GeneratedScene;
+            if (options.Has(LastDropOptions.TrackSeed) && !generated && !options.Has(LastDropOptions.ExportTrack))
+            {
+                return failure.Report(2, $"--track-seed picks the generated track: use it with --scene {MoreTracks.GeneratedAlias} or --export-track", usage: true);
+            }
+
+            if (options.Text(LastDropOptions.ExportTrack) is { } export)
+            {
+                try
+                {
+                    AtomicFile.Write(export, System.Text.Encoding.UTF8.GetBytes(MoreTracks.SceneText(catalog, trackSeed)));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or FormatException)
+                {
+                    return failure.Report(1, $"--export-track: {ex.Message}");
+                }
+
+                console.Out.WriteLine($"{export}: {MoreTracks.Title(trackSeed)} (seed {trackSeed})");
+                return 0;
+            }
+
             // A replay writes nothing, so it leaves the old folder's files for a run that plays.
             if (replay is null)
             {
@@ -169,6 +192,11 @@ public static class GameApp
             else
             {
                 LastDropGame.RecordRaces(engine, folders.Data, log);
+                if (generated && MoreTracks.SupplyGenerated(engine, trackSeed) is { } problem)
+                {
+                    return failure.Report(1, $"the generated track of seed {trackSeed}: {problem}");
+                }
+
                 engine.LoadScene(start);
             }
 

@@ -209,6 +209,6 @@ public static class LastDropGame
             return index < catalog.Count ? index : -1;
         }
 
-        return catalog.IndexOf(scene);
+        return catalog.IndexOf(scene == MoreTracks.GeneratedAlias ? MoreTracks.GeneratedScene : scene);
     }
 }

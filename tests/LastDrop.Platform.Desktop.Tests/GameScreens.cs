@@ -118,6 +118,12 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
 
         Tap("More Tracks");
         look("more tracks, a page of them", _engine);
+        Press(Key.K);
+        Press(Key.Q);
+        Press(Key.Z);
+        look("more tracks, a code half typed", _engine);
+        Tap("Race Code");
+        look("more tracks, a code too short to race", _engine);
         Tap("Next Page");
         look("more tracks, the second page", _engine);
         Tap("Back");
