@@ -33,7 +33,7 @@ public sealed class DifficultyRecordTests
         }
 
         // The results name the race and its difficulty.
-        Assert.Equal("PINE VALLEY (" + difficulty.ToUpperInvariant() + ")", run.Label("Canvas/Race Won/Race Track").Text);
+        Assert.Equal("PINE VALLEY (" + difficulty.ToUpperInvariant() + ")", run.Label("Canvas/Race Won/Results/Race Track").Text);
         var keeper = run.Engine.FindObject("Player Car")!.GetComponent<BestRun>()!;
         Assert.Equal(ghost, Path.GetFileName(keeper.FilePath));
         Assert.True(File.Exists(keeper.FilePath));
