@@ -76,7 +76,7 @@ public static class GeneratedTrackScene
         var points = new JsonArray();
         foreach (var p in track.Points)
         {
-            points.Add(new JsonArray(p[0], p[1], p[2]));
+            points.Add((JsonNode)new JsonArray(p[0], p[1], p[2]));
         }
 
         c["Points"] = points;
@@ -122,7 +122,7 @@ public static class GeneratedTrackScene
         var placements = new JsonArray();
         foreach (var p in track.Placements)
         {
-            placements.Add(Placement(p));
+            placements.Add((JsonNode)Placement(p));
         }
 
         c["Placements"] = placements;
@@ -196,7 +196,7 @@ public static class GeneratedTrackScene
                 foreach (var (key, value) in o)
                 {
                     Indent(text, depth + 1);
-                    text.Append(JsonSerializer.Serialize(key)).Append(": ");
+                    text.Append(JsonValue.Create(key).ToJsonString()).Append(": ");
                     WriteNode(text, value, depth + 1);
                     text.Append(++i < o.Count ? ",\n" : "\n");
                 }
@@ -250,7 +250,7 @@ public static class GeneratedTrackScene
         int i = 0;
         foreach (var (key, value) in o)
         {
-            line.Append(i++ > 0 ? ", " : "").Append(JsonSerializer.Serialize(key)).Append(": ");
+            line.Append(i++ > 0 ? ", " : "").Append(JsonValue.Create(key).ToJsonString()).Append(": ");
             if (value is JsonObject inner)
             {
                 if (Inline(inner) is not { } small)

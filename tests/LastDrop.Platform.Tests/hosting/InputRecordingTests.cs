@@ -155,7 +155,8 @@ public sealed class InputRecordingTests
     public static TheoryData<string, string[], string[]> Folders => new()
     {
         // what is in the folder before the new recording ("NAME@minutes": a recording whose
-        // header says it was made that many minutes from now; "NAME" alone: not a recording),
+        // header says it was made that many minutes from now, "NAME@minutes@format" one of another
+        // layout, "NAME@cut" one cut off after its first four bytes; "NAME" alone: not a recording),
         // then what is left besides the new one.
         {
             "the oldest by header time go, whatever the names say",
@@ -178,6 +179,12 @@ public sealed class InputRecordingTests
             ["20300101T000000000Z-TRACK_1.ldrec", "20300101T000000001Z-TRACK_1.ldrec@-9", "20300101T000000002Z-TRACK_1.ldrec@-8", "20300101T000000003Z-TRACK_1.ldrec@-7", "20300101T000000004Z-TRACK_1.ldrec@-6", "20300101T000000005Z-TRACK_1.ldrec@-5"],
             ["20300101T000000000Z-TRACK_1.ldrec", "20300101T000000002Z-TRACK_1.ldrec", "20300101T000000003Z-TRACK_1.ldrec", "20300101T000000004Z-TRACK_1.ldrec", "20300101T000000005Z-TRACK_1.ldrec"]
         },
+        {
+            // An older build's recording cannot be played, but its time cannot be read either: it is not ours to judge.
+            "recordings of another layout or cut short are left alone",
+            ["20000101T000000000Z-TRACK_1.ldrec@-900@1", "20000101T000000001Z-TRACK_1.ldrec@cut", "20300101T000000001Z-TRACK_1.ldrec@-9", "20300101T000000002Z-TRACK_1.ldrec@-8", "20300101T000000003Z-TRACK_1.ldrec@-7", "20300101T000000004Z-TRACK_1.ldrec@-6", "20300101T000000005Z-TRACK_1.ldrec@-5"],
+            ["20000101T000000000Z-TRACK_1.ldrec", "20000101T000000001Z-TRACK_1.ldrec", "20300101T000000002Z-TRACK_1.ldrec", "20300101T000000003Z-TRACK_1.ldrec", "20300101T000000004Z-TRACK_1.ldrec", "20300101T000000005Z-TRACK_1.ldrec"]
+        },
     };
 
     [Theory]
@@ -194,7 +201,16 @@ public sealed class InputRecordingTests
             string[] parts = entry.Split('@');
             byte[] bytes = parts.Length == 1
                 ? "not a recording"u8.ToArray()
-                : new InputRecording(Version, "Main", 1, 0.02f, [], [], [default], [1], now.AddMinutes(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture))).ToBytes();
+                : new InputRecording(Version, "Main", 1, 0.02f, [], [], [default], [1], now.AddMinutes(parts[1] == "cut" ? 0 : int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture))).ToBytes();
+            if (parts.Length == 3)
+            {
+                bytes = FileBytes.WithFormat(bytes, ushort.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else if (parts.Length == 2 && parts[1] == "cut")
+            {
+                bytes = bytes[..4];
+            }
+
             File.WriteAllBytes(Path.Combine(folder, parts[0]), bytes);
         }
 

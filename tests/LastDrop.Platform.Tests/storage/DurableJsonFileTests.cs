@@ -156,16 +156,26 @@ public sealed class DurableJsonFileTests : IDisposable
         Assert.Equal(read ? 0 : 1, _lines.Lines.Count);
     }
 
-    [Fact]
-    public void A_damaged_file_is_not_tried_again()
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("fifo")]
+    public void A_file_that_no_wait_can_mend_is_not_tried_again(string what)
     {
-        WriteFile("{broken");
-        int waits = 0;
+        if (what == "damaged")
+        {
+            WriteFile("{broken");
+        }
+        else if (!SpecialFiles.Make(what, _file))
+        {
+            return;
+        }
 
-        DurableJsonFile.Open(_dir, _log, "records.json", () => FixedNow, waitBeforeRetry: _ => waits++);
+        int waits = 0;
+        var file = DurableJsonFile.Open(_dir, _log, "records.json", () => FixedNow, waitBeforeRetry: _ => waits++);
 
         Assert.Equal(0, waits);
-        Assert.True(File.Exists(_file + ".corrupt-" + FixedStamp));
+        Assert.Equal(what == "damaged", File.Exists(_file + ".corrupt-" + FixedStamp));
+        Assert.Equal(what == "fifo", file.IsMemoryOnly);
     }
 
     [Fact]
