@@ -82,7 +82,7 @@ internal sealed partial class RaceLineFollower
     /// <summary>The next free place of this line's lot, counted from where the first finisher stopped.</summary>
     private bool TakePlace(RacingLine line)
     {
-        var lot = Lots.GetValue(line, static _ => new ParkingLot());
+        var lot = LotOf(line);
         if (lot.Taken == 0)
         {
             lot.From = _distance;
@@ -119,6 +119,9 @@ internal sealed partial class RaceLineFollower
         _parkOffset = ((k & 1) == 0 ? 1f : -1f) * across;
         return true;
     }
+
+    /// <summary>The line's parking lot, shared by every car that follows it.</summary>
+    private static ParkingLot LotOf(RacingLine line) => Lots.GetValue(line, static _ => new ParkingLot());
 
     private sealed class ParkingLot
     {

@@ -111,6 +111,8 @@ internal sealed partial class RaceLineFollower
 
         if (_line is not null)
         {
+            // Made now: the first to finish would make it mid-race, while the rest still race.
+            _ = LotOf(_line);
             _distance = _line.NearestDistance(car.Placement.Position);
             _offset = Math.Clamp(_line.LateralOffset(car.Placement.Position, _distance), -RoadRoom(_distance), RoadRoom(_distance));
             RefreshStones(car);
@@ -161,6 +163,7 @@ internal sealed partial class RaceLineFollower
                 return;
             }
 
+            _ = LotOf(line);
             _distance = line.NearestDistance(car.Placement.Position);
             _checkpointDistance = _distance;
             RefreshStones(car);
