@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -7,12 +9,235 @@ using LastDrop.Platform.Runtime;
 namespace LastDrop.Platform.Tests;
 
 /// <summary>
-/// The platform is for any game: what its compiled code names (namespaces, types, members,
-/// parameters and string constants) says nothing of driving. Read from the assembly's metadata,
-/// so a name the compiler keeps counts and a comment does not.
+/// The platform is for any game, and built in layers. What its compiled code names (namespaces,
+/// types, members, parameters and string constants) says nothing of driving: read from the
+/// assembly's metadata, so a name the compiler keeps counts and a comment does not. And its folders
+/// use only those below them, read from the types each one's code refers to.
 /// </summary>
 public sealed partial class ArchitectureTests
 {
+    // Bottom up. A folder may use the folders of the layers below its own, never one beside or above it.
+    private static readonly string[][] Layers =
+    [
+        ["Core"],
+        ["Storage"],
+        ["Runtime+Scenes"],
+        ["Physics", "Visuals"],
+        ["Audio", "UI"],
+        ["Hosting"],
+        ["(root)"],
+    ];
+
+    // Uses against the order that are still to be undone; one that is gone must leave this list.
+    private static readonly string[] StillUpward =
+    [
+        "Runtime.Component -> Physics.Collider",
+        "Runtime.Component -> Physics.Collision",
+        "Runtime.Engine -> Audio.SoundBoard",
+        "Runtime.Engine -> Physics.PhysicsScene",
+        "Runtime.Engine -> Physics.PhysicsSettings",
+        "Runtime.Engine -> Visuals.Camera",
+        "Runtime.EngineOptions -> Physics.PhysicsSettings",
+    ];
+
+    [Fact]
+    public void The_platform_folders_use_only_the_layers_below_them()
+    {
+        var layerOf = new Dictionary<string, int>();
+        for (int i = 0; i < Layers.Length; i++)
+        {
+            foreach (var folder in Layers[i])
+            {
+                layerOf[folder] = i;
+            }
+        }
+
+        var uses = FolderUses();
+        Assert.All(uses, u => Assert.True(layerOf.ContainsKey(u.From) && layerOf.ContainsKey(u.To), $"{u.Use}: a folder not in the layers"));
+        var upward = uses.Where(u => layerOf[u.To] >= layerOf[u.From] && u.From != u.To).Select(u => u.Use).ToHashSet();
+
+        Assert.Empty(upward.Except(StillUpward).Order(StringComparer.Ordinal));
+        Assert.Empty(StillUpward.Except(upward));
+    }
+
+    [Fact]
+    public void The_layer_test_sees_uses_in_code_as_well_as_in_signatures()
+    {
+        var uses = FolderUses().Select(u => u.Use).ToHashSet();
+
+        // A field's type, a base class, and a call in a method body.
+        Assert.Contains("Physics.Collider -> Runtime.Component", uses);
+        Assert.Contains("Storage.DurableJsonFile -> Core.Log", uses);
+        Assert.Contains("Hosting.ScriptedInput -> UI.Button", uses);
+    }
+
+    // Each use of one platform type by another of a different folder, as "Folder.Type -> Folder.Type".
+    private static List<(string From, string To, string Use)> FolderUses()
+    {
+        var platform = typeof(Engine).Assembly;
+        var found = new HashSet<(string, string, string)>();
+
+        void Use(Type from, Type? to)
+        {
+            if (to is null || to.IsGenericParameter)
+            {
+                return;
+            }
+
+            if (to.HasElementType)
+            {
+                Use(from, to.GetElementType());
+                return;
+            }
+
+            if (to.IsConstructedGenericType)
+            {
+                foreach (var argument in to.GetGenericArguments())
+                {
+                    Use(from, argument);
+                }
+
+                to = to.GetGenericTypeDefinition();
+            }
+
+            // Only the platform's own types: not the attributes and helpers the compiler adds.
+            if (to.Assembly != platform || Folder(from) is not { } a || Folder(to) is not { } b)
+            {
+                return;
+            }
+
+            if (a != b)
+            {
+                found.Add((Group(a), Group(b), $"{a}.{Outermost(from).Name} -> {b}.{Outermost(to).Name}"));
+            }
+        }
+
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in platform.GetTypes())
+        {
+            Use(type, type.BaseType);
+            foreach (var i in type.GetInterfaces())
+            {
+                Use(type, i);
+            }
+
+            foreach (var f in type.GetFields(declared))
+            {
+                Use(type, f.FieldType);
+            }
+
+            foreach (var p in type.GetProperties(declared))
+            {
+                Use(type, p.PropertyType);
+            }
+
+            foreach (var method in type.GetMethods(declared).Cast<MethodBase>().Concat(type.GetConstructors(declared)))
+            {
+                if (method is MethodInfo m)
+                {
+                    Use(type, m.ReturnType);
+                }
+
+                foreach (var p in method.GetParameters())
+                {
+                    Use(type, p.ParameterType);
+                }
+
+                if (method.GetMethodBody() is not { } body)
+                {
+                    continue;
+                }
+
+                foreach (var local in body.LocalVariables)
+                {
+                    Use(type, local.LocalType);
+                }
+
+                foreach (var member in MembersUsed(type, method, body.GetILAsByteArray() ?? []))
+                {
+                    if (member is Type t)
+                    {
+                        Use(type, t);
+                        continue;
+                    }
+
+                    Use(type, member.DeclaringType);
+                    if (member is FieldInfo field)
+                    {
+                        Use(type, field.FieldType);
+                    }
+                    else if (member is MethodInfo called)
+                    {
+                        Use(type, called.ReturnType);
+                        foreach (var argument in called.IsGenericMethod ? called.GetGenericArguments() : [])
+                        {
+                            Use(type, argument);
+                        }
+                    }
+                }
+            }
+        }
+
+        return [.. found];
+    }
+
+    private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(op => op.Value, op => op.OperandType);
+
+    // The types, fields and methods a method body's instructions refer to.
+    private static IEnumerable<MemberInfo> MembersUsed(Type type, MethodBase method, byte[] il)
+    {
+        var typeArguments = type.IsGenericType ? type.GetGenericArguments() : null;
+        var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+        int at = 0;
+        while (at < il.Length)
+        {
+            short code = il[at++];
+            if (code == 0xFE)
+            {
+                code = unchecked((short)(0xFE00 | il[at++]));
+            }
+
+            switch (Operands[code])
+            {
+                case OperandType.InlineNone:
+                    break;
+                case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar:
+                    at += 1;
+                    break;
+                case OperandType.InlineVar:
+                    at += 2;
+                    break;
+                case OperandType.InlineI8 or OperandType.InlineR:
+                    at += 8;
+                    break;
+                case OperandType.InlineSwitch:
+                    at += 4 + (4 * BitConverter.ToInt32(il, at));
+                    break;
+                case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
+                    yield return type.Module.ResolveMember(BitConverter.ToInt32(il, at), typeArguments, methodArguments)!;
+                    at += 4;
+                    break;
+                default:
+                    at += 4;
+                    break;
+            }
+        }
+    }
+
+    private static string? Folder(Type t) => Outermost(t).Namespace switch
+    {
+        "LastDrop.Platform" => "(root)",
+        { } n when n.StartsWith("LastDrop.Platform.", StringComparison.Ordinal) => n["LastDrop.Platform.".Length..],
+        _ => null,
+    };
+
+    private static string Group(string folder) => folder is "Runtime" or "Scenes" ? "Runtime+Scenes" : folder;
+
+    private static Type Outermost(Type t) => t.DeclaringType is { } outer ? Outermost(outer) : t;
+
     public static TheoryData<string> DrivingWords() => new(Rules.Keys);
 
     // A word of the platform's names is a camel-case piece of an identifier or a run of letters in a string.
