@@ -36,7 +36,6 @@ public sealed partial class ArchitectureTests
         "Runtime.Engine -> Audio.SoundBoard",
         "Runtime.Engine -> Physics.PhysicsScene",
         "Runtime.Engine -> Physics.PhysicsSettings",
-        "Runtime.Engine -> Visuals.Camera",
         "Runtime.EngineOptions -> Physics.PhysicsSettings",
     ];
 
