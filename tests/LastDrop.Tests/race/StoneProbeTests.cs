@@ -5,7 +5,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Race;
 
 // The fuel system and the finish reach the race manager through its class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class StoneProbeTests
 {
     // The probe's car hovers well clear of the ground; each test drops it onto what it should touch.
