@@ -16,7 +16,6 @@ namespace LastDrop.Tests.Tracks;
 /// the grid, so a car that turns round (or reverses) from its slot reaches it long before the
 /// race is run; it must not win or be stopped there, and must still win when it comes round.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class WrongWayFinishTests(ITestOutputHelper output)
 {
     // The field is let go before anybody turns round, so no car meets one coming the other way.
