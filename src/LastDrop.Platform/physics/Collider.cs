@@ -25,7 +25,7 @@ public abstract partial class Collider : Component
 
     internal abstract PhysicsShape AddTo(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale);
 
-    protected internal override void OnCreate() => Engine.Physics.Track(this);
+    protected internal override void OnCreate() => Engine.Physics.Keep(this);
 
     protected internal override void OnDestroyed() => Engine.Physics.Forget(this);
 }
