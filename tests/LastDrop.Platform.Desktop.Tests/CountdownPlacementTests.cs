@@ -2,7 +2,6 @@ using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
 using LastDrop.Platform.Visuals;
-using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -10,7 +9,6 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// The count before a race stands where the player looks for the car ahead: it must leave the
 /// grid's cars and their name tags in sight, on a wide and on a squarer window.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class CountdownPlacementTests
 {
     // Opponents nearer than this are the ones a player reads on the grid.

@@ -7,7 +7,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Presentation;
 
 /// <summary>The menu's hint line names the keys the player has bound, not the defaults.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class MenuHintTests
 {
     private const string Defaults = "Click PLAY or press Enter.  Drive: arrows or W A S D, Space handbrake, R back on the road.";
