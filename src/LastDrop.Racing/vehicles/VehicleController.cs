@@ -142,6 +142,7 @@ public sealed partial class VehicleController : Component
     public void PlaceAt(Vector3 position, Quaternion rotation)
     {
         _steer = 0f;
+        _alongWallLeft = 0f;
         if (_rigidBody is not null && _body is not null)
         {
             _rigidBody.Teleport(position, rotation, stop: true);
@@ -324,7 +325,9 @@ public sealed partial class VehicleController : Component
             _ground[i] = null;
             _contact[i] = mount - (up * rayLength);
             _normal[i] = up;
-            if (world.RayCast(mount, -up, rayLength, body, out var hit) && Vector3.Dot(hit.Normal, up) > MinGroundCosine)
+            // Walls and rocks that push only their own way are obstacles, never ground: a wheel
+            // looks through them, so one over a barrier's top finds nothing to stand on.
+            if (world.RayCast(mount, -up, rayLength, body, throughOneWay: true, out var hit) && Vector3.Dot(hit.Normal, up) > MinGroundCosine)
             {
                 _hit[i] = true;
                 _compression[i] = rayLength - hit.Distance;
@@ -461,6 +464,7 @@ public sealed partial class VehicleController : Component
             SetWheel(i, true, compression, front ? _steer : 0f, load, slip * Angles.RadToDeg, sliding, dt);
         }
 
+        TurnAlongWall(body, up, forward, dt);
         Unpin(body, up, speedNow, throttle, steerIn, dt);
 
         // Air drag at the centre of mass.
