@@ -42,6 +42,9 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     private const float BendStep = 10f;
     private const float BendSearch = 400f;
 
+    // Two copies of one placement never stand closer than this along and across the road (m).
+    private const float CopyClearance = 3f;
+
     // Shape of the road.
 
     /// <summary>Control points of the centreline (at least 2; 3 for a loop).</summary>
@@ -759,6 +762,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             }
 
             var scatter = new Scatter(unchecked(Scenery.Seed * 7919 + p * 104729 + 17));
+            int first = _placed.Count;
             for (int k = 0; k < count; k++)
             {
                 float d = placement.Distance + k * placement.Every;
@@ -826,6 +830,12 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
                     offset += MathF.CopySign(frame.Width * 0.5f, offset == 0f ? 1f : offset);
                 }
 
+                // A copy moved off the outside of a bend can land on another: one is enough there.
+                if (LandsOnAnother(path, first, d, offset))
+                {
+                    continue;
+                }
+
                 Vector3 up = placement.Level ? Vector3.UnitY : frame.Up;
                 var local = frame.PointAt(offset) + up * placement.Height;
                 var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, placement.Yaw * Angles.DegToRad);
@@ -849,6 +859,22 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
                 _placed.Add(new PlacedObject(obj, d, offset));
             }
         }
+    }
+
+    /// <summary>Whether a copy at a distance and offset would stand within a few metres of one of this placement's copies made so far (those from <paramref name="first"/> on).</summary>
+    private bool LandsOnAnother(TrackPath path, int first, float d, float offset)
+    {
+        for (int i = first; i < _placed.Count; i++)
+        {
+            var other = _placed[i];
+            float along = MathF.Abs(path.Closed ? Ahead(path, other.Distance, d) : d - other.Distance);
+            if (along < CopyClearance && MathF.Abs(other.Offset - offset) < CopyClearance)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
