@@ -21,6 +21,9 @@ internal sealed partial class RaceLineFollower
     // An open road ends in a wall: the furthest row keeps this far from its end (m).
     private const float ParkingEndRoom = 8f;
 
+    // Further than this across (m) from its place, a car has still to get to its side of the road.
+    private const float ParkedAcross = 1.5f;
+
     // A car switched off this near the finish line (m) has finished.
     private const float FinishReach = 15f;
     private const int NoPlace = int.MinValue;
@@ -51,7 +54,12 @@ internal sealed partial class RaceLineFollower
         _distance = line.NearestDistance(car.Placement.Position, _distance);
         float togo = line.Ahead(_distance, _parkAt);
         float speed = car.Speed;
-        if (togo < 1f)
+
+        // A place across the road from where the car crossed the line is not reached in the few
+        // metres to it: the car crawls on towards its side, at most a row further, rather than
+        // stopping short in the middle of the road in front of the cars still finishing.
+        bool across = MathF.Abs(line.LateralOffset(car.Placement.Position, _distance) - _parkOffset) > ParkedAcross;
+        if ((togo < 1f && !across) || togo < -ParkingRow)
         {
             car.Parking = false;
             car.Input = new DriveInput(0f, 0f, 1f);
@@ -65,7 +73,7 @@ internal sealed partial class RaceLineFollower
 
         // Still rolling in fast from the line: brake to the crawl first.
         car.Parking = true;
-        bool slowing = togo < 5f || speed > 10f;
+        bool slowing = (togo < 5f && !across) || speed > 10f;
         car.Input = new DriveInput(slowing ? 0f : 1f, steer, slowing ? StopBraking : 0f);
         return true;
     }
