@@ -65,6 +65,33 @@ if (args.Length > 1 && args[0] == "--big-track" && int.TryParse(args[1], out int
     return 0;
 }
 
+// --generated [COUNT] [--sample N] [--workers W]: the track generator's validation (see GeneratedTracks); exit 1 on any failure.
+if (args.Length > 0 && args[0] == "--generated")
+{
+    int count = args.Length > 1 && int.TryParse(args[1], out int c) && c > 0 ? c : 200;
+    int sample = 20;
+    int workers = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2));
+    for (int i = 1; i + 1 < args.Length; i++)
+    {
+        if (args[i] == "--sample" && int.TryParse(args[i + 1], out int s) && s >= 0)
+        {
+            sample = s;
+        }
+        else if (args[i] == "--workers" && int.TryParse(args[i + 1], out int w) && w > 0)
+        {
+            workers = w;
+        }
+    }
+
+    return LastDrop.Bench.Tracks.GeneratedTracks.Run(Console.Out, count, sample, workers);
+}
+
+if (args.Length > 4 && args[0] == "--generated-worker")
+{
+    var n = args[1..5].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    return LastDrop.Bench.Tracks.GeneratedTracks.Work(Console.Out, n[0], n[1], n[2], n[3]);
+}
+
 // --balance races every track at a range of human-like paces and prints the fuel balance.
 if (args.Length > 0 && args[0] == "--balance")
 {

@@ -41,7 +41,7 @@ public sealed class DesktopHost
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public string Run(double? seconds, ScriptedInput? script, string? screenshot)
     {
-        _engine.Settings.Report(_engine.Log, WindowSettings.Ints, []);
+        _engine.Settings.Report(_engine.Log, WindowSettings.Ints);
         using var window = GameWindow.Open(_engine.Settings, out string? problem) ?? throw new WindowUnavailableException(problem ?? "no window");
         using var frame = new FrameRenderer(_engine, window.Renderer, window.Multisampled);
         using var audio = Audio.DesktopAudio.Open(_engine);

@@ -280,7 +280,7 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
-        _shader.SetSurface(Color.White, false);
+        _shader.SetSurface(Color.White, visual.Unlit);
         var raylibModel = Matrix4x4.Transpose(world);
         for (int i = 0; i < chunks.Length; i++)
         {

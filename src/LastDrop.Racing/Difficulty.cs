@@ -20,7 +20,7 @@ public enum Difficulty
 public static class RaceDifficulty
 {
     /// <summary>The player's choice, kept in settings.json.</summary>
-    public static readonly ChoiceSetting Setting = new("Difficulty", "normal", "relaxed", "normal", "hard");
+    public static readonly ChoiceSetting Setting = new("Difficulty", "normal", "relaxed", "normal", "hard") { Label = "DIFFICULTY" };
 
     private static readonly ConditionalWeakTable<Engine, StrongBox<Difficulty>> ForRun = new();
 

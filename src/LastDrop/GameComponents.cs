@@ -45,6 +45,7 @@ public static class GameComponents
         .Add<ScreenOpener>("screen-opener")
         .Add<StatsScreen>("stats-screen")
         .Add<MoreTracksScreen>("more-tracks-screen")
+        .Add<GeneratedRaces>("generated-races")
         .Add<QuitControl>("quit-game")
         .Add<TrackTitleLabel>("track-title");
 }

@@ -154,9 +154,8 @@ public static class LastDropGame
     {
         var store = writesNothing ? ProgressStore.OpenReadOnly(folders.Data, log) : ProgressStore.Open(folders.Data, log);
         // The counter only ever goes up: a copy of the game that read it lower never writes it back lower.
-        store.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
-        var settings = Settings.Open(folders.Config, log, readOnly: writesNothing);
-        settings.Report(log, GameSettings.Ints, GameSettings.Choices);
+        store.File.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
+        var settings = Settings.Open(folders.Config, log, readOnly: writesNothing, GameSettings.All);
         var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
         engine.Input.Autopilot = autopilot;
         engine.Input.Bindings = InputBindings.Load(settings, log);
@@ -210,6 +209,6 @@ public static class LastDropGame
             return index < catalog.Count ? index : -1;
         }
 
-        return catalog.IndexOf(scene);
+        return catalog.IndexOf(scene == MoreTracks.GeneratedAlias ? MoreTracks.GeneratedScene : scene);
     }
 }

@@ -56,9 +56,25 @@ public static class LastDropOptions
         static (string text, out double s) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out s) && s >= 0.01 && s <= 3600,
         "a number of seconds", "a number of seconds from 0.01 to 3600");
 
+    /// <summary>The generated track to race (with --scene GENERATED) or export: its seed or its code, as <see cref="Flow.TrackCode.TryReadSeed"/> reads it.</summary>
+    public static readonly ValueOption<uint> TrackSeed = new(
+        "--track-seed", "N", "with --scene GENERATED or --export-track: the generated track of seed N\n(0 to 4294967295, or its 7-letter code; default: the track of the day)",
+        static (string text, out uint seed) => Flow.TrackCode.TryReadSeed(text, out seed),
+        "a seed or a track code", $"a whole number from 0 to 4294967295 or a {Flow.TrackCode.Length}-letter track code")
+    {
+        FixedByReplay = "the track",
+    };
+
+    /// <summary>A file to write a generated track's scene data to, instead of running.</summary>
+    public static readonly ValueOption<string> ExportTrack = new(
+        "--export-track", "FILE", "write the generated track's scene data to FILE (a track of your own to start from) and end",
+        static (string text, out string file) => (file = text).Length > 0,
+        "a file");
+
     /// <summary>The game's command line: the platform's options and these.</summary>
     public static CommandLine CommandLine { get; } = new CommandLine("LastDrop")
-        .Add(Autopilot).Add(AutopilotPace).Add(AutopilotPickups).Add(Opponents).Add(Difficulty).Add(Control).Add(ControlTimeout)
+        .Add(Autopilot).Add(AutopilotPace).Add(AutopilotPickups).Add(Opponents).Add(Difficulty).Add(TrackSeed).Add(ExportTrack).Add(Control).Add(ControlTimeout)
+        .Rule(static o => o.Has(ExportTrack) && (o.Scene is not null || o.Replay is not null || o.Has(Control)) ? "--export-track writes a file and ends: it cannot be combined with --scene, --replay or --control" : null)
         .Rule(static o => o.Has(Control) && o.Has(Autopilot) ? "--control stdio hands the player's car to an outside program: it cannot be combined with --autopilot" : null)
         .Rule(static o => o.Has(Control) && o.Replay is not null ? "--control stdio drives a race, --replay plays one back: they cannot be combined" : null)
         .Rule(static o => !o.Has(Control) && o.Has(ControlTimeout) ? "--control-timeout needs --control stdio" : null)

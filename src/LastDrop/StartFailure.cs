@@ -7,7 +7,7 @@ namespace LastDrop;
 /// How the game says it cannot run: one line on standard error, the same line in the log file
 /// once the log folder is known, and, on Windows with no console to read it in, a message box.
 /// </summary>
-internal sealed class StartFailure(bool consoleSeen)
+internal sealed class StartFailure(GameConsole console)
 {
     /// <summary>The log file, once the folders are known; start-up failures are kept there too.</summary>
     public FileLogSink? LogFile { get; set; }
@@ -17,14 +17,14 @@ internal sealed class StartFailure(bool consoleSeen)
     /// <param name="detail">More for the log file than fits the line (a stack trace).</param>
     public int Report(int exitCode, string message, bool usage = false, string? detail = null)
     {
-        Console.Error.WriteLine($"error: {message}");
+        console.Error.WriteLine($"error: {message}");
         if (usage)
         {
-            Console.Error.WriteLine(LastDropOptions.CommandLine.Usage);
+            console.Error.WriteLine(LastDropOptions.CommandLine.Usage);
         }
 
         LogFile?.Write(LogLevel.Error, detail is null ? message : $"{message}\n{detail}");
-        if (!consoleSeen)
+        if (!console.ReachesSomeone)
         {
             string where = LogFile is null ? "" : $"\n\nThis is kept in {LogFile.FilePath}.";
             ParentConsole.ShowError($"LastDrop cannot start:\n{message}{where}");

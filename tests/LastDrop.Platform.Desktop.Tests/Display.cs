@@ -36,22 +36,6 @@ internal static class Display
     /// <summary>A virtual display of exactly 800 x 600, smaller than the game's first window would be; null without Xvfb.</summary>
     public static string? SmallName => Small.Value;
 
-    /// <summary>A start-info that runs <paramref name="program"/> on <paramref name="display"/>, or else on <see cref="Name"/>.</summary>
-    public static ProcessStartInfo Start(string program, IEnumerable<string> arguments, string? display = null)
-    {
-        var start = new ProcessStartInfo(program);
-        start.Environment["DISPLAY"] = display ?? Name ?? throw new InvalidOperationException(SkipReason);
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        return start;
-    }
-
     private static string? StartVirtual(string screen)
     {
         string? xvfb = FindOnPath("Xvfb");

@@ -2,45 +2,39 @@ using System.Diagnostics;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
-/// <summary>The built game run as a windowed process, as a player starts it.</summary>
+/// <summary>The built game run as a windowed process, as a player starts it (see <see cref="GameRunner"/>).</summary>
 internal static class GameProcess
 {
-    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "LastDrop.dll");
-
-    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+    public static string GameDll => GameRunner.GameDll;
 
     public static Result Run(string workingDirectory, params string[] arguments) => RunOn(null, workingDirectory, arguments);
 
     /// <summary>Runs the game on <paramref name="display"/> (null: the tests' usual display).</summary>
     public static Result RunOn(string? display, string workingDirectory, params string[] arguments) =>
-        Finish(Display.Start("dotnet", [GameDll, .. arguments], display), workingDirectory);
+        Finish(On(display, arguments), workingDirectory);
 
     /// <summary>Runs the game with no display at all, for what must be settled before a window is tried.</summary>
     public static Result RunWithoutDisplay(string workingDirectory, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])[GameDll, .. arguments])
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        var start = GameRunner.ProcessStart(arguments);
         start.Environment.Remove("DISPLAY");
         return Finish(start, workingDirectory);
+    }
+
+    /// <summary>A start-info for the game on <paramref name="display"/> (null: the tests' usual one).</summary>
+    public static ProcessStartInfo On(string? display, IEnumerable<string> arguments)
+    {
+        var start = GameRunner.ProcessStart(arguments);
+        start.Environment["DISPLAY"] = display ?? Display.Name ?? throw new InvalidOperationException(Display.SkipReason);
+        return start;
     }
 
     private static Result Finish(ProcessStartInfo start, string workingDirectory)
     {
         start.WorkingDirectory = workingDirectory;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game could not be started");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not end within two minutes");
-        }
-
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        var run = GameRunner.RunProcess(start);
+        return new Result(run.ExitCode, run.Output, run.Error);
     }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
 }

@@ -5,13 +5,6 @@ using LastDrop.Platform.UI;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
-/// <summary>Tests that run the game's own scenes in this process, whose race manager is one class-wide instance.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameScenesCollection
-{
-    public const string Name = "game scenes in process";
-}
-
 /// <summary>
 /// The game played headless on a fresh data folder, through every screen a player meets: the
 /// menu and its settings, a race as it starts, paused, with its settings, with the gap to a
@@ -125,6 +118,12 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
 
         Tap("More Tracks");
         look("more tracks, a page of them", _engine);
+        Press(Key.K);
+        Press(Key.Q);
+        Press(Key.Z);
+        look("more tracks, a code half typed", _engine);
+        Tap("Race Code");
+        look("more tracks, a code too short to race", _engine);
         Tap("Next Page");
         look("more tracks, the second page", _engine);
         Tap("Back");

@@ -21,57 +21,6 @@ public sealed class GameWindowTests : IDisposable
         _scratch.Dispose();
     }
 
-    [SkippableFact]
-    public void Menu_screenshot_at_a_relative_path_shows_the_scene_and_the_title_text()
-    {
-        Skip.IfNot(Display.Available, Display.SkipReason);
-
-        // Relative to the working folder; the game makes no folders for it.
-        Directory.CreateDirectory(Path.Combine(_dir, "shots"));
-        var run = GameProcess.Run(_dir, "--seconds", "2", "--trace", "--screenshot", Path.Combine("shots", "menu.png"), "--data-dir", Path.Combine(_dir, "data"));
-
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
-        foreach (string line in run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            // Raylib's own messages must not end up among the trace's JSON lines.
-            using var _ = JsonDocument.Parse(line);
-        }
-
-        Assert.Contains("\"reason\":\"time\"", run.Stdout.Replace(" ", ""));
-        string shot = Path.Combine(_dir, "shots", "menu.png");
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}; stderr: {run.Stderr}");
-        var png = Png.Read(shot);
-        Assert.True(png.Width >= 320 && png.Height >= 180, $"screenshot is only {png.Width}x{png.Height}");
-
-        var colours = new HashSet<int>();
-        for (int i = 0; i < png.Rgba.Length; i += 4)
-        {
-            colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
-        }
-
-        Assert.True(colours.Count > 200, $"the frame has only {colours.Count} distinct colours: blank or flat");
-
-        var (title, area) = TitleOnScreen(png.Width, png.Height);
-        int inColour = 0, total = 0;
-        var want = title.Colour;
-        for (int y = Math.Max(0, (int)area.Min.Y); y < Math.Min(png.Height, (int)area.Max.Y); y++)
-        {
-            for (int x = Math.Max(0, (int)area.Min.X); x < Math.Min(png.Width, (int)area.Max.X); x++)
-            {
-                var (r, g, b) = png[x, y];
-                total++;
-                if (Math.Abs(r - want.R * 255) + Math.Abs(g - want.G * 255) + Math.Abs(b - want.B * 255) < 60)
-                {
-                    inColour++;
-                }
-            }
-        }
-
-        Assert.True(total > 0, "the title's rectangle is off the screen");
-        double share = inColour / (double)total;
-        Assert.True(share > 0.03 && share < 0.7, $"'{title.Text}' should show as glyphs in its colour inside its rectangle; {share:P1} of {total} pixels match");
-    }
-
     [SkippableTheory]
     [InlineData(null, "time")]
     [InlineData("0.5 quit\n", "quit")]
@@ -121,24 +70,10 @@ public sealed class GameWindowTests : IDisposable
     public void Without_a_display_the_game_stops_with_a_one_line_reason_instead_of_crashing()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11 systems");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { GameProcess.GameDll, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data") })
-        {
-            start.ArgumentList.Add(a);
-        }
+        var run = GameProcess.RunWithoutDisplay(_dir, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data"));
+        string stderr = run.Stderr;
 
-        start.Environment.Remove("DISPLAY");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        string stderr = process.StandardError.ReadToEnd();
-        process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000));
-
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(1, run.ExitCode);
         Assert.Contains("no display", stderr);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
@@ -212,31 +147,5 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Stderr}");
         var png = Png.Read(shot);
         return (png.Width, png.Height);
-    }
-
-    /// <summary>The menu's biggest canvas label (its title) and its rectangle in window pixels.</summary>
-    private (TextLabel Label, (Vector2 Min, Vector2 Max) Area) TitleOnScreen(int width, int height)
-    {
-        var catalog = LastDropGame.OpenCatalog();
-        var engine = LastDropGame.CreateEngine(catalog, Path.Combine(_dir, "layout-data"), new Log());
-        engine.LoadSceneNow(0);
-        var layout = new UiLayout();
-        layout.Build(engine, width, height);
-        UiItem? best = null;
-        foreach (var item in layout.Items)
-        {
-            if (item.Element is TextLabel label && label.Text.Trim().Length > 0
-                && (best is null || label.FontSize > ((TextLabel)best.Value.Element).FontSize))
-            {
-                best = item;
-            }
-        }
-
-        Assert.True(best is not null, "the menu has no visible text label on a canvas");
-        Span<Vector2> corners = stackalloc Vector2[4];
-        best.Value.Corners(corners);
-        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
-        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
-        return ((TextLabel)best.Value.Element, (min, max));
     }
 }

@@ -1,5 +1,6 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
+using LastDrop.Tests;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
+using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 

@@ -5,6 +5,7 @@ using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
+using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -148,19 +149,27 @@ public sealed class TextGlyphTests
             yield return ("a track's title", MainActivityManager.NextPrefix + TrackTitle.Of(catalog, i));
         }
 
-        foreach (var setting in Settings.Ints.Concat(GameSettings.Ints))
+        foreach (var setting in Settings.All.Concat(GameSettings.All))
         {
-            for (int v = setting.Min; v <= setting.Max; v++)
+            yield return ("a setting's name", setting.Label!);
+            var values = Settings.Defaults(GameSettings.All);
+            switch (setting)
             {
-                yield return ("a setting's value", SettingsTexts.Number(setting, v));
-            }
-        }
+                case IntSetting n:
+                    for (int v = n.Min; v <= n.Max; v++)
+                    {
+                        values.Set(n, v);
+                        yield return ("a setting's value", n.Show(values));
+                    }
 
-        foreach (var setting in Settings.Choices)
-        {
-            foreach (var choice in setting.Choices)
-            {
-                yield return ("a setting's value", SettingsTexts.Choice(choice));
+                    break;
+                case ChoiceSetting c:
+                    foreach (var shown in c.Shown)
+                    {
+                        yield return ("a setting's value", shown);
+                    }
+
+                    break;
             }
         }
 

@@ -24,7 +24,7 @@ public sealed class WindowIdentityTests : IDisposable
         Skip.If(xprop is null, XpropSkipReason);
 
         string title = $"LastDrop {BuildVersion.Describe()}";
-        var start = Display.Start("dotnet", [GameProcess.GameDll, "--seconds", "20", "--data-dir", Path.Combine(_scratch.Path, "data")]);
+        var start = GameProcess.On(null, ["--seconds", "20", "--data-dir", Path.Combine(_scratch.Path, "data")]);
         using var game = Process.Start(start)!;
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };

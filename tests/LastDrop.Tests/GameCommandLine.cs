@@ -1,55 +1,43 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace LastDrop.Tests;
 
-/// <summary>Runs the built game through its real command line and reads back its trace.</summary>
+/// <summary>
+/// Runs the built game through its real command line and reads back its trace: in this process
+/// unless a test asks for a process of its own (see <see cref="GameRunner"/>).
+/// </summary>
 internal static class GameCommandLine
 {
     /// <summary>Runs the game with these arguments plus --trace; asserts a normal exit and returns the trace lines.</summary>
-    public static List<JsonElement> Trace(params string[] arguments)
-    {
-        var (exitCode, stdout, stderr) = Run(["--trace", .. arguments]);
-        Assert.True(exitCode == 0, $"exit code {exitCode}: {stderr}");
+    public static List<JsonElement> Trace(params string[] arguments) => TraceOf(GameRunner.Run(["--trace", .. arguments]));
 
-        var lines = new List<JsonElement>();
-        foreach (string line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            using var doc = JsonDocument.Parse(line);
-            Assert.True(doc.RootElement.TryGetProperty("t", out _) && doc.RootElement.TryGetProperty("frame", out _), line);
-            lines.Add(doc.RootElement.Clone());
-        }
-
-        return lines;
-    }
+    /// <summary>As <see cref="Trace"/>, with the game a process of its own.</summary>
+    public static List<JsonElement> TraceOfProcess(params string[] arguments) => TraceOf(GameRunner.RunProcess(["--trace", .. arguments]));
 
     /// <summary>Runs the game with exactly these arguments; returns its exit code and standard error.</summary>
     public static (int ExitCode, string Error) Exit(params string[] arguments)
     {
-        var (exitCode, _, stderr) = Run(arguments);
-        return (exitCode, stderr);
+        var result = GameRunner.Run(arguments);
+        return (result.ExitCode, result.Error);
     }
 
-    // Both streams are read at once, so a full pipe on either cannot stall the game.
-    private static (int ExitCode, string Output, string Error) Run(IEnumerable<string> arguments)
+    /// <summary>As <see cref="Exit"/>, with the game a process of its own.</summary>
+    public static (int ExitCode, string Error) ExitOfProcess(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var result = GameRunner.RunProcess(arguments);
+        return (result.ExitCode, result.Error);
+    }
+
+    private static List<JsonElement> TraceOf(GameResult result)
+    {
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.Error}");
+        var lines = result.JsonLines();
+        foreach (var line in lines)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"));
-        foreach (string arg in arguments)
-        {
-            start.ArgumentList.Add(arg);
+            Assert.True(line.TryGetProperty("t", out _) && line.TryGetProperty("frame", out _), line.ToString());
         }
 
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the game did not end within two minutes");
-        return (process.ExitCode, stdout, stderr.Result);
+        return lines;
     }
 
     public static IEnumerable<JsonElement> Events(this List<JsonElement> trace, string name) =>

@@ -65,9 +65,9 @@ public static class BalanceReport
     }
 
     /// <summary>One race: the outcome, and where the player's car got to.</summary>
-    public static Result Race(string scene, int seed, float pace, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
+    public static Result Race(string scene, int seed, float pace, int opponents = 0, Difficulty difficulty = Difficulty.Normal, uint? trackSeed = null, bool seekPickups = false)
     {
-        using var run = new RaceRun(scene, seed, pace, seekPickups: false, opponents: opponents, difficulty: difficulty);
+        using var run = new RaceRun(scene, seed, pace, seekPickups: seekPickups, opponents: opponents, difficulty: difficulty, trackSeed: trackSeed);
         var engine = run.Engine;
         var track = engine.FindComponent<TrackBuilder>()!;
         var line = track.Line!;

@@ -14,7 +14,7 @@ public sealed class RaceRun : IDisposable
 {
     private readonly string _dataDirectory;
 
-    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true, int opponents = 0, string? assets = null, Difficulty difficulty = Difficulty.Normal)
+    public RaceRun(string scene = "TRACK_1", int seed = 1, float pace = 1f, bool seekPickups = true, int opponents = 0, string? assets = null, Difficulty difficulty = Difficulty.Normal, uint? trackSeed = null)
     {
         _dataDirectory = Path.Combine(Path.GetTempPath(), "lastdrop-bench-" + Guid.NewGuid().ToString("N"));
         Log = new Log();
@@ -29,6 +29,12 @@ public sealed class RaceRun : IDisposable
         if (index < 0)
         {
             throw new ArgumentException($"No scene '{scene}' in the game's scene list.");
+        }
+
+        // The generated scene races the track of the seed asked for.
+        if (trackSeed is uint generated && LastDrop.Flow.MoreTracks.SupplyGenerated(Engine, generated) is { } problem)
+        {
+            throw new ArgumentException($"The generated track of seed {generated}: {problem}");
         }
 
         // Through the countdown to GO, whose frame runs the race's first step.

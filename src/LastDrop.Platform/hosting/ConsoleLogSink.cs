@@ -2,8 +2,8 @@ using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Platform.Hosting;
 
-/// <summary>Writes warnings and errors (and, if asked, info lines) to standard error.</summary>
-public sealed class ConsoleLogSink(bool includeInfo) : ILogSink
+/// <summary>Writes warnings and errors (and, if asked, info lines) to standard error, or to <paramref name="error"/> when given.</summary>
+public sealed class ConsoleLogSink(bool includeInfo, TextWriter? error = null) : ILogSink
 {
     public void Write(LogLevel level, string text)
     {
@@ -13,6 +13,6 @@ public sealed class ConsoleLogSink(bool includeInfo) : ILogSink
         }
 
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        Console.Error.WriteLine(prefix + text);
+        (error ?? Console.Error).WriteLine(prefix + text);
     }
 }

@@ -10,10 +10,9 @@ namespace LastDrop.Platform.Hosting;
 /// it and the progress the scene started from.
 /// </summary>
 /// <remarks>
-/// On disk (little-endian): "LDRC", a format version, when it was recorded (UTC milliseconds
-/// since 1970), the game version, the header, the input as runs of identical steps, and a CRC-32
-/// of everything before it. Nothing read is trusted until the checksum matches; every length is
-/// checked against what is left of the file.
+/// On disk, in the game's <see cref="FileFrame"/> ("LDRC"): when it was recorded (UTC
+/// milliseconds since 1970), the game version, the header, and the input as runs of identical
+/// steps, little-endian. Every length is checked against what is left of the file.
 /// </remarks>
 public sealed class InputRecording
 {
@@ -31,7 +30,7 @@ public sealed class InputRecording
 
     private const int RunBytes = 4 + 4 + 4 + 4 + 1 + 8;
     private const int MaxText = 4096;
-    private static ReadOnlySpan<byte> Magic => "LDRC"u8;
+    private static readonly FileFrame Frame = new("LDRC", FormatVersion, "race recording", "recording", "recorded by");
 
     private readonly StepInput[] _inputs;
     private readonly int[] _lengths;
@@ -107,59 +106,49 @@ public sealed class InputRecording
     public (StepInput Input, int Length) Run(int run) => (_inputs[run], _lengths[run]);
 
     /// <summary>The file's bytes.</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => Frame.Write(this, 256 + (_inputs.Length * RunBytes), static (w, recording) => recording.WriteBody(w));
+
+    private void WriteBody(BinaryWriter w)
     {
-        var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        w.Write(new DateTimeOffset(RecordedAt).ToUnixTimeMilliseconds());
+        WriteText(w, GameVersion);
+        WriteText(w, SceneName);
+        w.Write(SceneSeed);
+        w.Write(PhysicsStep);
+        w.Write((ushort)Options.Count);
+        foreach (var (key, value) in Options)
         {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(new DateTimeOffset(RecordedAt).ToUnixTimeMilliseconds());
-            WriteText(w, GameVersion);
-            WriteText(w, SceneName);
-            w.Write(SceneSeed);
-            w.Write(PhysicsStep);
-            w.Write((ushort)Options.Count);
-            foreach (var (key, value) in Options)
-            {
-                WriteText(w, key);
-                WriteText(w, value);
-            }
+            WriteText(w, key);
+            WriteText(w, value);
+        }
 
-            w.Write((ushort)Store.Count);
-            foreach (var (key, value) in Store)
+        w.Write((ushort)Store.Count);
+        foreach (var (key, value) in Store)
+        {
+            WriteText(w, key);
+            w.Write((byte)value.Kind);
+            if (value.Kind == StoreValueKind.Int)
             {
-                WriteText(w, key);
-                w.Write((byte)value.Kind);
-                if (value.Kind == StoreValueKind.Int)
-                {
-                    w.Write(value.IntValue);
-                }
-                else
-                {
-                    WriteText(w, value.StringValue);
-                }
+                w.Write(value.IntValue);
             }
-
-            w.Write(Steps);
-            w.Write(_inputs.Length);
-            for (int i = 0; i < _inputs.Length; i++)
+            else
             {
-                var input = _inputs[i];
-                w.Write(_lengths[i]);
-                w.Write(input.Throttle);
-                w.Write(input.Steer);
-                w.Write(input.Brake);
-                w.Write(input.Flags);
-                w.Write(input.Keys);
+                WriteText(w, value.StringValue);
             }
         }
 
-        uint crc = Crc32.Of(body.GetBuffer().AsSpan(0, (int)body.Length));
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(tail, crc);
-        body.Write(tail);
-        return body.ToArray();
+        w.Write(Steps);
+        w.Write(_inputs.Length);
+        for (int i = 0; i < _inputs.Length; i++)
+        {
+            var input = _inputs[i];
+            w.Write(_lengths[i]);
+            w.Write(input.Throttle);
+            w.Write(input.Steer);
+            w.Write(input.Brake);
+            w.Write(input.Flags);
+            w.Write(input.Keys);
+        }
     }
 
     /// <summary>
@@ -169,27 +158,7 @@ public sealed class InputRecording
     /// </summary>
     public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion)
     {
-        if (bytes.Length < Magic.Length + 2 + 4 || !bytes[..Magic.Length].SequenceEqual(Magic))
-        {
-            throw new RecordingException($"{source}: not a LastDrop race recording");
-        }
-
-        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
-        if (format != FormatVersion)
-        {
-            throw new RecordingException(format < FormatVersion
-                ? $"{source}: recorded by an older version of the game (recording format {format}; this game reads format {FormatVersion})"
-                : $"{source}: recorded by a newer version of the game (recording format {format}; this game reads format {FormatVersion})");
-        }
-
-        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]);
-        if (Crc32.Of(bytes[..^4]) != stored)
-        {
-            throw new RecordingException($"{source}: the recording is damaged or cut short (its checksum does not match)");
-        }
-
-        var r = new Reader(bytes[..^4], source);
-        r.Skip(Magic.Length + 2);
+        var r = new Reader(Frame.Open(bytes, source), source);
         long stamp = r.Long("recording time");
         if (stamp < MinStamp || stamp > MaxStamp)
         {
@@ -269,13 +238,12 @@ public sealed class InputRecording
     public static bool TryReadTime(ReadOnlySpan<byte> bytes, out DateTime recordedAt)
     {
         recordedAt = default;
-        if (bytes.Length < Magic.Length + 2 + 8 || !bytes[..Magic.Length].SequenceEqual(Magic)
-            || BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]) != FormatVersion)
+        if (!Frame.TryPeek(bytes, out ReadOnlySpan<byte> body) || body.Length < 8)
         {
             return false;
         }
 
-        long stamp = BinaryPrimitives.ReadInt64LittleEndian(bytes[(Magic.Length + 2)..]);
+        long stamp = BinaryPrimitives.ReadInt64LittleEndian(body);
         if (stamp < MinStamp || stamp > MaxStamp)
         {
             return false;
@@ -346,8 +314,6 @@ public sealed class InputRecording
         }
 
         public readonly int Left => _bytes.Length - _at;
-
-        public void Skip(int count) => Take(count, "header");
 
         public byte Byte(string what) => Take(1, what)[0];
 

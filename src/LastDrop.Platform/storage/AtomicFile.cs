@@ -218,9 +218,17 @@ public static class AtomicFile
     /// Moves a file that cannot be used aside to <c>NAME.corrupt-&lt;UTC timestamp&gt;</c> (with a
     /// number after it when that name is taken), never over another file; returns the new path.
     /// </summary>
-    public static string MoveAside(string path, DateTime utcNow)
+    public static string MoveAside(string path, DateTime utcNow) => PutAside(path, ".corrupt-", utcNow, move: true);
+
+    /// <summary>
+    /// Copies a file whose next write drops part of it to <c>NAME.kept-&lt;UTC timestamp&gt;</c>
+    /// (with a number after it when that name is taken), never over another file; returns the copy's path.
+    /// </summary>
+    public static string KeepCopy(string path, DateTime utcNow) => PutAside(path, ".kept-", utcNow, move: false);
+
+    private static string PutAside(string path, string mark, DateTime utcNow, bool move)
     {
-        string stem = path + ".corrupt-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string stem = path + mark + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
         string target = stem;
         for (int n = 1; ; n++)
         {
@@ -228,7 +236,15 @@ public static class AtomicFile
             {
                 try
                 {
-                    File.Move(path, target, overwrite: false);
+                    if (move)
+                    {
+                        File.Move(path, target, overwrite: false);
+                    }
+                    else
+                    {
+                        File.Copy(path, target, overwrite: false);
+                    }
+
                     return target;
                 }
                 catch (IOException) when (File.Exists(target) && File.Exists(path))

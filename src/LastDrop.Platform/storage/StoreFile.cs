@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -17,9 +18,20 @@ internal enum EntryKind
 /// <summary>One key's value; <see cref="Text"/> is the string for String entries and the original JSON for Raw ones.</summary>
 internal sealed record StoreEntry(EntryKind Kind, int Int, string Text)
 {
+    // Longest stretch of outside text (values, keys, parser messages) quoted in a log line.
+    public const int QuotedLength = 60;
+
     public static StoreEntry Of(StoreValue value) => value.Kind == StoreValueKind.Int
         ? new StoreEntry(EntryKind.Int, value.IntValue, "")
         : new StoreEntry(EntryKind.String, 0, value.StringValue);
+
+    /// <summary>The value as a log line names it ("the number 3", "the string \"x\"").</summary>
+    public string Describe() => Kind switch
+    {
+        EntryKind.Int => $"the number {Int.ToString(CultureInfo.InvariantCulture)}",
+        EntryKind.String => $"the string \"{TextClip.To(Text, QuotedLength)}\"",
+        _ => $"the value {TextClip.To(Text, QuotedLength)}",
+    };
 }
 
 /// <summary>How reading a store's file went.</summary>

@@ -3,7 +3,7 @@ using LastDrop.Platform.Scenes;
 
 namespace LastDrop.Platform.Visuals;
 
-/// <summary>A vertex-coloured mesh built by code (track surfaces, kerbs, barriers), drawn lit.</summary>
+/// <summary>A vertex-coloured mesh built by code (track surfaces, kerbs, barriers), drawn lit unless <see cref="Unlit"/>.</summary>
 public sealed partial class MeshVisual : Component
 {
     /// <summary>Built by code: scene data has no way to write a mesh.</summary>
@@ -11,4 +11,7 @@ public sealed partial class MeshVisual : Component
 
     [SceneField("Visible")]
     public bool Visible = true;
+
+    /// <summary>Drawn in its own colours whatever the light (signs a driver must read at any hour).</summary>
+    public bool Unlit;
 }

@@ -18,7 +18,7 @@ public static class RaceField
     public const int MostOpponents = MostCars - 1;
 
     /// <summary>The player's choice of field; 0 keeps each track's own.</summary>
-    public static readonly IntSetting Opponents = new("Opponents", 0, 0, MostOpponents);
+    public static readonly IntSetting Opponents = new("Opponents", 0, 0, MostOpponents) { Label = "OPPONENTS", Shows = SettingRow.Count, ZeroShows = "AUTO" };
 
     private static readonly ConditionalWeakTable<Engine, StrongBox<int>> ForRun = new();
 

@@ -11,7 +11,7 @@ public sealed partial class TrackBuilder
     // looks square at a driver coming up to it.
     private const float BoardWidth = 3.6f;
     private const float BoardHeight = 1.3f;
-    private const float TimePlateHeight = 0.8f;
+    private const float TimePlateHeight = 0.95f;
     private const float BoardBehind = 0.4f;
     private const float BoardAbove = 0.5f;
     private const float BoardTurn = 12f;
@@ -46,7 +46,8 @@ public sealed partial class TrackBuilder
             BuildBoard(mesh, path, board);
         }
 
-        return Drawn(cells, "Board", mesh, CellSize);
+        // In their own colours whatever the light, as signs are made to be seen at dusk and at night.
+        return Drawn(cells, "Board", mesh, CellSize, unlit: true);
     }
 
     /// <summary>
@@ -99,9 +100,15 @@ public sealed partial class TrackBuilder
         }
 
         // Marks lie just in front of the panel's face, in its plane: x across to the driver's right, y up.
-        var face = centre + (facing * 0.07f);
+        // The figures lie a little in front of the plate they are on, so neither shows through the other.
+        var face = centre + (facing * 0.1f);
         Vector3 At(float x, float y) => face + (across * x) + (Vector3.UnitY * y);
         void Rect(float x0, float y0, float x1, float y1, Rgba c) => mesh.QuadFacing(At(x0, y0), At(x1, y0), At(x1, y1), At(x0, y1), facing, c);
+        void Ink(float x0, float y0, float x1, float y1, Rgba c)
+        {
+            var lift = facing * 0.04f;
+            mesh.QuadFacing(At(x0, y0) + lift, At(x1, y0) + lift, At(x1, y1) + lift, At(x0, y1) + lift, facing, c);
+        }
 
         // Chevrons: arrowheads side by side, tips the way the bend turns.
         int count = board.Action switch { SlowDown.Lift => 1, SlowDown.Brake => 2, _ => 3 };
@@ -125,20 +132,20 @@ public sealed partial class TrackBuilder
         {
             // The posted time on a plate under the chevrons, dark figures: "1", "1.5", "2" (seconds).
             float plateY = (-height * 0.5f) + (TimePlateHeight * 0.5f);
-            Rect(-1.1f, plateY - 0.34f, 1.1f, plateY + 0.34f, chevrons.MarkColour);
+            Rect(-1.35f, plateY - 0.41f, 1.35f, plateY + 0.41f, chevrons.MarkColour);
             var ink = new Rgba(0.08f, 0.08f, 0.09f);
             int whole = (int)board.BrakeTime;
             bool half = board.BrakeTime - whole > 0.25f;
-            const float digitHeight = 0.52f, digitWidth = 0.3f, stroke = 0.08f;
-            float width = half ? (2f * digitWidth) + 0.26f : digitWidth;
+            const float digitHeight = 0.64f, digitWidth = 0.38f, stroke = 0.12f;
+            float width = half ? (2f * digitWidth) + 0.34f : digitWidth;
             float x = -width * 0.5f;
-            Digit(Rect, whole % 10, x, plateY, digitWidth, digitHeight, stroke, ink);
+            Digit(Ink, whole % 10, x, plateY, digitWidth, digitHeight, stroke, ink);
             if (half)
             {
-                x += digitWidth + 0.07f;
-                Rect(x, plateY - (digitHeight * 0.5f), x + stroke + 0.02f, plateY - (digitHeight * 0.5f) + stroke + 0.02f, ink);
-                x += 0.19f;
-                Digit(Rect, 5, x, plateY, digitWidth, digitHeight, stroke, ink);
+                x += digitWidth + 0.08f;
+                Ink(x, plateY - (digitHeight * 0.5f), x + stroke + 0.02f, plateY - (digitHeight * 0.5f) + stroke + 0.02f, ink);
+                x += stroke + 0.14f;
+                Digit(Ink, 5, x, plateY, digitWidth, digitHeight, stroke, ink);
             }
         }
     }

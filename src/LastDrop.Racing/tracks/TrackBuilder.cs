@@ -493,12 +493,14 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
     private SceneObject Child(string name) => Engine.CreateObject(name, Object);
 
-    private int Drawn(SceneObject parent, string name, MeshBuilder mesh, float cellSize)
+    private int Drawn(SceneObject parent, string name, MeshBuilder mesh, float cellSize, bool unlit = false)
     {
         var chunks = mesh.ToChunks(cellSize);
         for (int i = 0; i < chunks.Count; i++)
         {
-            Engine.CreateObject($"{name} {i + 1}", parent).AddComponent<MeshVisual>().Mesh = chunks[i];
+            var visual = Engine.CreateObject($"{name} {i + 1}", parent).AddComponent<MeshVisual>();
+            visual.Mesh = chunks[i];
+            visual.Unlit = unlit;
         }
 
         return mesh.TriangleCount;

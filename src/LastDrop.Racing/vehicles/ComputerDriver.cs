@@ -39,7 +39,7 @@ public sealed partial class ComputerDriver : VehicleDriver
     [SceneField("LateralSpread")]
     public float LateralSpread = 0.4f;
 
-    private readonly RaceLineFollower _follower = new();
+    private readonly RaceLineFollower _follower = new() { PullsUpForStones = true };
 
     /// <summary>Distance along the racing line at the last step (-1 before the first, or without a line).</summary>
     public float LineDistance => _follower.Distance;

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using LastDrop.Platform.Hosting;
-using LastDrop.Platform.Storage;
 
 namespace LastDrop.Racing.Vehicles;
 
@@ -13,8 +12,8 @@ namespace LastDrop.Racing.Vehicles;
 /// quaternion parts; about 12 bytes a step, 54 KB for a 90 s race at 50 steps a second.
 /// </summary>
 /// <remarks>
-/// File (little-endian): "LDGH", format version, scene name, step length, run time, pose count,
-/// first position, the poses, and a CRC-32 of everything before it.
+/// File, in the game's <see cref="FileFrame"/> ("LDGH"), little-endian: scene name, step length,
+/// run time, pose count, first position, the poses.
 /// </remarks>
 public sealed class GhostRun
 {
@@ -40,7 +39,7 @@ public sealed class GhostRun
     private const float Millimetre = 0.001f;
     private const short Jump = short.MinValue;
     private const float RotationScale = 32767f / 0.70710678f;
-    private static ReadOnlySpan<byte> Magic => "LDGH"u8;
+    private static readonly FileFrame Frame = new("LDGH", FormatVersion, "ghost", "ghost", "made by");
 
     private readonly Vector3[] _positions;
     private readonly Quaternion[] _rotations;
@@ -111,78 +110,53 @@ public sealed class GhostRun
     }
 
     /// <summary>The file's bytes; the poses are quantised as they are written.</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => Frame.Write(this, 64 + (_positions.Length * 12), static (w, run) => run.WriteBody(w));
+
+    private void WriteBody(BinaryWriter w)
     {
-        var body = new MemoryStream(64 + _positions.Length * 12);
-        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        byte[] name = Encoding.UTF8.GetBytes(SceneName);
+        w.Write((ushort)name.Length);
+        w.Write(name);
+        w.Write(PhysicsStep);
+        w.Write(Seconds);
+        w.Write(_positions.Length);
+        Vector3 first = _positions[0];
+        w.Write(first.X);
+        w.Write(first.Y);
+        w.Write(first.Z);
+
+        // Steps are taken from where the reader will have got to, so rounding never adds up.
+        Vector3 at = first;
+        for (int i = 0; i < _positions.Length; i++)
         {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            byte[] name = Encoding.UTF8.GetBytes(SceneName);
-            w.Write((ushort)name.Length);
-            w.Write(name);
-            w.Write(PhysicsStep);
-            w.Write(Seconds);
-            w.Write(_positions.Length);
-            Vector3 first = _positions[0];
-            w.Write(first.X);
-            w.Write(first.Y);
-            w.Write(first.Z);
-
-            // Steps are taken from where the reader will have got to, so rounding never adds up.
-            Vector3 at = first;
-            for (int i = 0; i < _positions.Length; i++)
+            Vector3 delta = (_positions[i] - at) / Millimetre;
+            if (MathF.Abs(delta.X) < 32767f && MathF.Abs(delta.Y) < 32767f && MathF.Abs(delta.Z) < 32767f)
             {
-                Vector3 delta = (_positions[i] - at) / Millimetre;
-                if (MathF.Abs(delta.X) < 32767f && MathF.Abs(delta.Y) < 32767f && MathF.Abs(delta.Z) < 32767f)
-                {
-                    short dx = (short)MathF.Round(delta.X), dy = (short)MathF.Round(delta.Y), dz = (short)MathF.Round(delta.Z);
-                    w.Write(dx);
-                    w.Write(dy);
-                    w.Write(dz);
-                    at += new Vector3(dx, dy, dz) * Millimetre;
-                }
-                else
-                {
-                    w.Write(Jump);
-                    w.Write(_positions[i].X);
-                    w.Write(_positions[i].Y);
-                    w.Write(_positions[i].Z);
-                    at = _positions[i];
-                }
-
-                WriteRotation(w, _rotations[i]);
+                short dx = (short)MathF.Round(delta.X), dy = (short)MathF.Round(delta.Y), dz = (short)MathF.Round(delta.Z);
+                w.Write(dx);
+                w.Write(dy);
+                w.Write(dz);
+                at += new Vector3(dx, dy, dz) * Millimetre;
             }
-        }
+            else
+            {
+                w.Write(Jump);
+                w.Write(_positions[i].X);
+                w.Write(_positions[i].Y);
+                w.Write(_positions[i].Z);
+                at = _positions[i];
+            }
 
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(tail, Crc32.Of(body.GetBuffer().AsSpan(0, (int)body.Length)));
-        body.Write(tail);
-        return body.ToArray();
+            WriteRotation(w, _rotations[i]);
+        }
     }
 
     /// <summary>Reads a ghost; throws <see cref="RecordingException"/> naming <paramref name="source"/> when it is damaged, cut short or of another layout.</summary>
     public static GhostRun Read(ReadOnlySpan<byte> bytes, string source)
     {
-        if (bytes.Length < Magic.Length + 2 + 4 || !bytes[..Magic.Length].SequenceEqual(Magic))
-        {
-            throw new RecordingException($"{source}: not a LastDrop ghost");
-        }
-
-        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[Magic.Length..]);
-        if (format != FormatVersion)
-        {
-            throw new RecordingException($"{source}: made by {(format < FormatVersion ? "an older" : "a newer")} version of the game (ghost format {format}; this game reads format {FormatVersion})");
-        }
-
-        if (Crc32.Of(bytes[..^4]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..]))
-        {
-            throw new RecordingException($"{source}: the ghost is damaged or cut short (its checksum does not match)");
-        }
-
+        ReadOnlySpan<byte> data = Frame.Open(bytes, source);
         try
         {
-            var data = bytes[(Magic.Length + 2)..^4];
             int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(data);
             string scene = new UTF8Encoding(false, true).GetString(data.Slice(2, nameLength));
             data = data[(2 + nameLength)..];

@@ -19,6 +19,11 @@ internal sealed partial class RaceLineFollower
     private const float SqueezeEdge = 0.2f;
     private const float CrawlSpeed = 4f;
 
+    // Held up behind a stone: the gap kept from its edge to the car's centre (m), and the
+    // braking used to keep it (m/s^2).
+    private const float StoneStandOff = 3f;
+    private const float StoneBraking = 5f;
+
     // Following a car ahead: the gap kept between centres when stopped behind it (m), and the
     // braking used to hold it (m/s^2), well under what the tyres give.
     private const float StandOff = 8f;
@@ -66,7 +71,10 @@ internal sealed partial class RaceLineFollower
         }
 
         speedCap = MathF.Min(speedCap, cap);
-        _waiting = cap < ParkedSpeed && MathF.Abs(_laneSpeed) < ParkedSpeed;
+        // Waiting is for a car standing clear ahead, with room to pull out round it later. Closer
+        // than that the two are locked together (a spin, a tangle at a bend): waiting helps neither,
+        // so this one backs off at once, as when stuck.
+        _waiting = cap < ParkedSpeed && MathF.Abs(_laneSpeed) < ParkedSpeed && _laneAhead > CreepGap;
 
         // Pulling out from behind a standing car, slowly: aim straight for the free lane on
         // full lock, as a driver does, or the car runs into the other's tail before it is out.
@@ -182,7 +190,11 @@ internal sealed partial class RaceLineFollower
             }
 
             float stoneCore = stone.Radius + (CarHalfWidth * 0.9f) + SqueezeGap;
-            AddBand(stone.Lateral - gap, stone.Lateral + gap, stone.Lateral - stoneCore, stone.Lateral + stoneCore, 8f + (0.5f * MathF.Max(0f, ahead)));
+            // Boxed in beside a car with a stone ahead, an opponent pulls up short of it: a stone
+            // stops a car dead, and a full field behind piles into it.
+            float clear = MathF.Max(0f, ahead - stone.Radius - StoneStandOff);
+            float stoneCap = PullsUpForStones ? CrawlSpeed + MathF.Sqrt(2f * StoneBraking * clear) : 8f + (0.5f * MathF.Max(0f, ahead));
+            AddBand(stone.Lateral - gap, stone.Lateral + gap, stone.Lateral - stoneCore, stone.Lateral + stoneCore, stoneCap);
         }
 
         if (_bandCount == 0 || Blocked(wanted, squeeze: false) < 0)

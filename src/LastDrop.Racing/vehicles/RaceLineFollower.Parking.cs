@@ -21,8 +21,11 @@ internal sealed partial class RaceLineFollower
     // An open road ends in a wall: the furthest row keeps this far from its end (m).
     private const float ParkingEndRoom = 8f;
 
-    // Further than this across (m) from its place, a car has still to get to its side of the road.
-    private const float ParkedAcross = 1.5f;
+    // Speeds (m/s) a car rolls to its place at and creeps the last metres at, and the
+    // throttle that creeps it.
+    private const float ParkingRoll = 10f;
+    private const float ParkingCreep = 1.5f;
+    private const float ParkingCreepThrottle = 0.35f;
 
     // A car switched off this near the finish line (m) has finished.
     private const float FinishReach = 15f;
@@ -54,12 +57,7 @@ internal sealed partial class RaceLineFollower
         _distance = line.NearestDistance(car.Placement.Position, _distance);
         float togo = line.Ahead(_distance, _parkAt);
         float speed = car.Speed;
-
-        // A place across the road from where the car crossed the line is not reached in the few
-        // metres to it: the car crawls on towards its side, at most a row further, rather than
-        // stopping short in the middle of the road in front of the cars still finishing.
-        bool across = MathF.Abs(line.LateralOffset(car.Placement.Position, _distance) - _parkOffset) > ParkedAcross;
-        if ((togo < 1f && !across) || togo < -ParkingRow)
+        if (togo < 1f)
         {
             car.Parking = false;
             car.Input = new DriveInput(0f, 0f, 1f);
@@ -71,10 +69,13 @@ internal sealed partial class RaceLineFollower
         Vector3 aim = line.PositionAt(at) + (line.RightAt(at) * _parkOffset);
         float steer = SteerTowards(car, aim, reach);
 
-        // Still rolling in fast from the line: brake to the crawl first.
+        // Still rolling in fast from the line: brake to the crawl first. The last metres are
+        // crept, not coasted: a car that pulled up short of its place would stand there, as
+        // often as not on the line in front of the cars still to finish.
         car.Parking = true;
-        bool slowing = (togo < 5f && !across) || speed > 10f;
-        car.Input = new DriveInput(slowing ? 0f : 1f, steer, slowing ? StopBraking : 0f);
+        float crawl = togo < 5f ? ParkingCreep : ParkingRoll;
+        float throttle = speed < crawl ? (togo < 5f ? ParkingCreepThrottle : 1f) : 0f;
+        car.Input = new DriveInput(throttle, steer, speed > crawl + 0.5f ? StopBraking : 0f);
         return true;
     }
 

@@ -54,6 +54,7 @@ internal sealed partial class RaceLineFollower
         _sinceProgress = 0f;
         _stalledFor = 0f;
         _flippedFor = 0f;
+        _waitedFor = 0f;
         _checkpoint = _progress;
         _checkpointDistance = _distance;
         Resets++;
@@ -65,11 +66,14 @@ internal sealed partial class RaceLineFollower
     {
         // Two clocks: time since the car last gained ground along the line (a reset when it
         // runs out), and time it has not been moving along the line (backing out of a jam).
-        if (_progress > _checkpoint + ProgressStep)
+        // Backing out at an angle to the road can gain a metre or two along it: that is not
+        // getting anywhere.
+        if (_progress > _checkpoint + ProgressStep && _reverseLeft <= 0f)
         {
             _checkpoint = _progress;
             _checkpointDistance = _distance;
             _sinceProgress = 0f;
+            _waitedFor = 0f;
         }
         else
         {
@@ -78,12 +82,22 @@ internal sealed partial class RaceLineFollower
 
         float headway = Vector3.Dot(car.Velocity, line.TangentAt(_distance));
         _stalledFor = headway > HeadwaySpeed ? 0f : _stalledFor + dt;
-        _waitedFor = _waiting ? _waitedFor + dt : 0f;
+
+        // The wait adds up until the car gains ground again, not until it stops waiting for a
+        // step: two cars locked together nose to flank see each other come and go as they
+        // rock, and a wait that began afresh each time never ran out.
+        if (_waiting)
+        {
+            _waitedFor += dt;
+        }
+
         if (_waiting && _waitedFor < MaxWait)
         {
-            // Held up behind a car standing in the way: not stuck yet. Past the wait, back off
-            // to make room to go round it, as when stuck.
-            _sinceProgress = MathF.Min(_sinceProgress, StuckAfter * 0.5f);
+            // Held up behind a car standing in the way: no backing up yet. Past the wait, back
+            // off to make room to go round it, as when stuck. The reset clock runs on all the
+            // same: a car boxed in behind a stone by a stream of passing traffic, or queued
+            // behind one that is itself stuck, is put back on the line in the same time as
+            // any other car that gets nowhere.
             _stalledFor = 0f;
         }
 

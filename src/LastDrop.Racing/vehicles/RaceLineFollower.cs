@@ -70,6 +70,13 @@ internal sealed partial class RaceLineFollower
     /// </summary>
     public bool KeepsFormation { get; set; }
 
+    /// <summary>
+    /// When set (the opponents), a driver boxed in beside another car with a stone ahead in its
+    /// lane pulls up short of the stone and waits for room; otherwise (the player's autopilot,
+    /// measuring the game as a person meets it) it slows and bumps on past, as it always has.
+    /// </summary>
+    public bool PullsUpForStones { get; set; }
+
     /// <summary>The preferred offset from the line where the car is now (m, + right).</summary>
     public float PreferredOffset => _line is null || _distance < 0f ? 0f : Math.Clamp(LateralPreference, -1f, 1f) * RoadRoom(_distance);
 

@@ -152,5 +152,5 @@ public sealed class SteeringFeel
 
     /// <summary>The cornering full steer asks for at the car's speed (m/s²), with the sensitivity setting.</summary>
     private static float Cornering(VehicleController car, Settings settings) =>
-        car.Settings.KeyCornering(car.Speed) * settings.Get(Settings.SteeringSensitivity) / 100f;
+        car.Settings.KeyCornering(car.Speed) * settings.Get(RacingSettings.SteeringSensitivity) / 100f;
 }

@@ -42,7 +42,7 @@ public sealed class BestTimes
 
     private readonly Log _log;
 
-    private BestTimes(ProgressStore store, Log log)
+    private BestTimes(DurableJsonFile store, Log log)
     {
         Store = store;
         _log = log;
@@ -50,8 +50,8 @@ public sealed class BestTimes
         Store.MergeRule = StoreMergeRule.LowestPositive;
     }
 
-    /// <summary>The store behind the records.</summary>
-    public ProgressStore Store { get; }
+    /// <summary>The file the records are kept in.</summary>
+    public DurableJsonFile Store { get; }
 
     /// <summary>The folder of ghosts beside the records.</summary>
     public string GhostDirectory => Path.Combine(Store.DirectoryPath, GhostFolder);
@@ -64,7 +64,7 @@ public sealed class BestTimes
     {
         ArgumentNullException.ThrowIfNull(engine);
         return ByEngine.GetValue(engine, static e => new BestTimes(
-            e.Store.IsReadOnly ? ProgressStore.OpenReadOnly(e.Store.DirectoryPath, e.Log, FileName) : ProgressStore.Open(e.Store.DirectoryPath, e.Log, FileName),
+            e.Store.File.IsReadOnly ? DurableJsonFile.OpenReadOnly(e.Store.File.DirectoryPath, e.Log, FileName) : DurableJsonFile.Open(e.Store.File.DirectoryPath, e.Log, FileName),
             e.Log));
     }
 

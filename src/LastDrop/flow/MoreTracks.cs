@@ -1,22 +1,35 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Json;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
+using LastDrop.Platform.Storage;
+using LastDrop.Racing.Tracks;
 
 namespace LastDrop.Flow;
 
 /// <summary>
-/// The races beyond the game's own four: a player's own track file. It is one race scene of the
-/// scene list (<see cref="OwnScene"/>), whose data the game supplies from the file before it
-/// loads it, so the race manager's rules apply as to any race and the recorded scene name has a
-/// whole number after its '_' for the track choice to move on from. Records, ghosts and
-/// recordings tell one such track from another by <see cref="RecordKey"/> and <see cref="RaceOptions"/>.
+/// The races beyond the game's own four: a track generated from a seed, and a player's own track
+/// file. Each kind is one race scene of the scene list (<see cref="GeneratedScene"/>,
+/// <see cref="OwnScene"/>), whose data the game supplies before it loads it, so the race
+/// manager's rules apply as to any race and the recorded scene name has a whole number after its
+/// '_' for the track choice to move on from. Records, ghosts and recordings tell one such track
+/// from another by <see cref="RecordKey"/> and <see cref="RaceOptions"/>.
 /// </summary>
 public static class MoreTracks
 {
     /// <summary>The scene a player's own track is raced as.</summary>
     public const string OwnScene = "CUSTOM_5";
+
+    /// <summary>The scene a generated track is raced as.</summary>
+    public const string GeneratedScene = "RANDOM_6";
+
+    /// <summary>What <c>--scene</c> also calls the generated scene.</summary>
+    public const string GeneratedAlias = "GENERATED";
+
+    /// <summary>Recording option that names a generated track: its seed, in decimal.</summary>
+    public const string TrackSeedOption = "track-seed";
 
     /// <summary>Recording options that name a player's track: its file name and the CRC of its bytes.</summary>
     public const string TrackFileOption = "track-file";
@@ -30,7 +43,7 @@ public static class MoreTracks
     private static readonly ConditionalWeakTable<Engine, string> DataFolders = new();
 
     /// <summary>True for the scenes that race many tracks, one at a time, rather than one of their own.</summary>
-    public static bool RacesMany(string sceneName) => sceneName == OwnScene;
+    public static bool RacesMany(string sceneName) => sceneName is OwnScene or GeneratedScene;
 
     /// <summary>Where the player's tracks of this engine's run are: the tracks folder of its data folder.</summary>
     public static void UseDataFolder(Engine engine, string dataDirectory) => DataFolders.AddOrUpdate(engine, dataDirectory);
@@ -74,6 +87,77 @@ public static class MoreTracks
         return null;
     }
 
+    /// <summary>
+    /// Makes the generated scene race the track of <paramref name="seed"/> from now on; returns
+    /// why it cannot (a game without the scene, or its file unreadable), or null.
+    /// </summary>
+    public static string? SupplyGenerated(Engine engine, uint seed)
+    {
+        int index = engine.Catalog.IndexOf(GeneratedScene);
+        if (index < 0)
+        {
+            return $"this game has no scene {GeneratedScene} to race it as";
+        }
+
+        string code = TrackCode.Of(seed);
+        try
+        {
+            string json = SceneText(engine.Catalog, seed);
+            engine.Catalog.Supply(index, "generated/" + code, json);
+        }
+        catch (Exception e) when (e is SceneDataException or DataFileException or FormatException or JsonException)
+        {
+            return e.Message;
+        }
+
+        Remember(engine.Catalog, index, new Supplied(GeneratedScene + "~" + code, [new(TrackSeedOption, seed.ToString(CultureInfo.InvariantCulture))]));
+        return null;
+    }
+
+    /// <summary>The generated track of <paramref name="seed"/> as scene data, as the generated scene races it and --export-track writes it.</summary>
+    public static string SceneText(SceneCatalog catalog, uint seed)
+    {
+        int index = catalog.IndexOf(GeneratedScene);
+        if (index < 0)
+        {
+            throw new FormatException($"this game has no scene {GeneratedScene}");
+        }
+
+        string frame = Encoding.UTF8.GetString(DataFile.Read(Path.Combine(catalog.AssetsDirectory, catalog[index].File), SceneCatalog.MaxFileBytes, "scene data file"));
+        var track = TrackGenerator.Generate(seed);
+        return GeneratedTrackScene.Write(frame, track, Title(seed));
+    }
+
+    /// <summary>What a generated track is called: its name and its code ("COPPER CREEK KQZ-MBTA").</summary>
+    public static string Title(uint seed) => TrackGenerator.NameOf(seed) + " " + TrackCode.Shown(seed);
+
+    /// <summary>Races the track of <paramref name="seed"/> now (the scene loads in the next frame); returns why not, or null.</summary>
+    public static string? RaceGenerated(Engine engine, uint seed)
+    {
+        string? problem = SupplyGenerated(engine, seed);
+        if (problem is null)
+        {
+            engine.LoadScene(GeneratedScene);
+        }
+
+        return problem;
+    }
+
+    /// <summary>The seed of the generated track the scene now races, when it races one.</summary>
+    public static uint? GeneratedSeed(SceneCatalog catalog)
+    {
+        var supplied = SuppliedFor(catalog, catalog.IndexOf(GeneratedScene));
+        foreach (var (key, value) in supplied?.Options ?? [])
+        {
+            if (key == TrackSeedOption && uint.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out uint seed))
+            {
+                return seed;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Races one of the player's tracks now (the scene loads in the next frame); returns why not, or null.</summary>
     public static string? RaceOwn(Engine engine, OwnTrack track)
     {
@@ -105,11 +189,19 @@ public static class MoreTracks
     /// </summary>
     public static string? Restore(Engine engine, string sceneName, IReadOnlyList<KeyValuePair<string, string>> options)
     {
-        string? file = null, crc = null;
+        string? file = null, crc = null, seed = null;
         foreach (var (key, value) in options)
         {
             file = key == TrackFileOption ? value : file;
             crc = key == TrackCrcOption ? value : crc;
+            seed = key == TrackSeedOption ? value : seed;
+        }
+
+        if (sceneName == GeneratedScene && seed is not null)
+        {
+            return uint.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out uint s)
+                ? SupplyGenerated(engine, s)
+                : $"the recording names the generated track '{TextClip.To(seed, 20)}', which is not a seed";
         }
 
         if (sceneName != OwnScene || file is null)

@@ -40,7 +40,7 @@ public sealed class PlayerStats
     // One per engine, beside its progress store; opened at start-up, or on first use by engines made elsewhere.
     private static readonly ConditionalWeakTable<Engine, PlayerStats> ByEngine = new();
 
-    private PlayerStats(ProgressStore store)
+    private PlayerStats(DurableJsonFile store)
     {
         Store = store;
         // Counts only go up: a copy of the game that read one lower never writes it back lower.
@@ -49,8 +49,8 @@ public sealed class PlayerStats
         Store.SetMergeRule(WinStreak, StoreMergeRule.ThisRun);
     }
 
-    /// <summary>The store behind the stats.</summary>
-    public ProgressStore Store { get; }
+    /// <summary>The file the stats are kept in.</summary>
+    public DurableJsonFile Store { get; }
 
     /// <summary>
     /// Opens the stats beside the engine's progress store (a damaged file is moved aside then);
@@ -60,9 +60,9 @@ public sealed class PlayerStats
     {
         ArgumentNullException.ThrowIfNull(engine);
         return ByEngine.GetValue(engine, static e => new PlayerStats(
-            e.Store.DirectoryPath.Length == 0 ? ProgressStore.InMemory([], e.Log)
-                : e.Store.IsReadOnly ? ProgressStore.OpenReadOnly(e.Store.DirectoryPath, e.Log, FileName)
-                : ProgressStore.Open(e.Store.DirectoryPath, e.Log, FileName)));
+            e.Store.File.DirectoryPath.Length == 0 ? DurableJsonFile.InMemory([])
+                : e.Store.File.IsReadOnly ? DurableJsonFile.OpenReadOnly(e.Store.File.DirectoryPath, e.Log, FileName)
+                : DurableJsonFile.Open(e.Store.File.DirectoryPath, e.Log, FileName)));
     }
 
     /// <summary>A count kept; 0 when there is none yet, or the file holds something else there (or a count below 0).</summary>

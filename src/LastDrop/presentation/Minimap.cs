@@ -22,10 +22,10 @@ namespace LastDrop.Presentation;
 public sealed partial class Minimap : Component
 {
     /// <summary>Whether the HUD shows the map.</summary>
-    public static readonly IntSetting Shown = new("Minimap", 1, 0, 1);
+    public static readonly IntSetting Shown = new("Minimap", 1, 0, 1) { Label = "MINIMAP", Shows = SettingRow.OnOff };
 
     /// <summary>Which way is up on the map: the player's heading, or north.</summary>
-    public static readonly ChoiceSetting MapUp = new("MapUp", HeadingUp, HeadingUp, NorthUp);
+    public static readonly ChoiceSetting MapUp = new("MapUp", HeadingUp, HeadingUp, NorthUp) { Label = "MAP UP" };
 
     public const string HeadingUp = "heading";
 

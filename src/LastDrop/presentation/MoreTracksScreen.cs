@@ -7,11 +7,12 @@ using LastDrop.Platform.UI;
 namespace LastDrop.Presentation;
 
 /// <summary>
-/// The MORE TRACKS screen, opened from the menu: the player's own tracks (<see cref="OwnTracks"/>),
-/// a row each, read and checked as the screen opens. A track that passed its checks is a control
-/// that races it; one that failed shows its error (file, object, field) instead and cannot be
-/// raced. Six rows a page. Back (or Escape, or the pad's B) closes it. Reading the folder changes
-/// nothing in it, nor in the player's progress.
+/// The MORE TRACKS screen, opened from the menu. At the top, a generated track's code: typed in
+/// with the letter keys (Backspace takes one back), RACE IT races that track again. Below, the
+/// player's own tracks (<see cref="OwnTracks"/>), a row each, read and checked as the screen
+/// opens: a track that passed its checks is a control that races it; one that failed shows its
+/// error (file, object, field) instead and cannot be raced. Six rows a page. Back (or Escape, or
+/// the pad's B) closes it. Reading the folder changes nothing in it, nor in the player's progress.
 /// </summary>
 public sealed partial class MoreTracksScreen : Component
 {
@@ -23,11 +24,20 @@ public sealed partial class MoreTracksScreen : Component
     [SceneField("_empty")] private SceneObject? _empty;
     [SceneField("_page")] private TextLabel? _page;
     [SceneField("_folder")] private TextLabel? _folder;
+    [SceneField("_code")] private TextLabel? _code;
+    [SceneField("_codeNote")] private TextLabel? _codeNote;
     [SceneField("_previous")] private SceneObject? _previous;
     [SceneField("_next")] private SceneObject? _next;
 
+    /// <summary>What the code box says before anything is typed, and under each letter still to come.</summary>
+    public const string CodeHint = "TYPE IT";
+
     private List<OwnTrack> _tracks = [];
     private int _first;
+    private string _typed = "";
+
+    /// <summary>The code's letters typed so far.</summary>
+    public string Typed => _typed;
 
     /// <summary>The tracks listed, in order.</summary>
     public IReadOnlyList<OwnTrack> Tracks => _tracks;
@@ -41,6 +51,29 @@ public sealed partial class MoreTracksScreen : Component
 
     [Operation("NextPage")]
     public void NextPage() => Turn(RowsPerPage);
+
+    /// <summary>Bound to RACE IT: races the generated track of the code typed, once it is whole.</summary>
+    [Operation("RaceCode")]
+    public void RaceCode()
+    {
+        if (_typed.Length < TrackCode.Length)
+        {
+            Note($"A track code is {TrackCode.Length} letters, as a generated track's name shows it.");
+            return;
+        }
+
+        if (!TrackCode.TryRead(_typed, out uint seed))
+        {
+            Note($"{TrackCode.Shown(_typed)} is no track's code.");
+            return;
+        }
+
+        if (MoreTracks.RaceGenerated(Engine, seed) is { } problem)
+        {
+            Note("That track cannot be raced.");
+            Engine.Log.Error($"The generated track {TrackCode.Shown(seed)} cannot be raced: {problem}");
+        }
+    }
 
     // One operation per row, as a control names an operation without arguments.
     [Operation("RaceRow1")]
@@ -79,13 +112,57 @@ public sealed partial class MoreTracksScreen : Component
         }
 
         Show();
+        ShowCode();
     }
 
     protected override void OnFrame(float dt)
     {
-        if (Engine.Input.WentDown(Key.Escape) || Engine.Input.PadWentDown(Platform.Runtime.PadButton.B))
+        var input = Engine.Input;
+        if (input.WentDown(Key.Escape) || input.PadWentDown(Platform.Runtime.PadButton.B))
         {
             Back();
+            return;
+        }
+
+        // The keyboard's own letters, whatever driving actions they are bound to: the code is typed, not driven.
+        bool changed = false;
+        for (var key = Key.A; key <= Key.Z; key++)
+        {
+            char letter = (char)('A' + (key - Key.A));
+            if (input.KeyWentDown(key) && _typed.Length < TrackCode.Length && TrackCode.Letters.Contains(letter, StringComparison.Ordinal))
+            {
+                _typed += letter;
+                changed = true;
+            }
+        }
+
+        if (input.KeyWentDown(Key.Backspace) && _typed.Length > 0)
+        {
+            _typed = _typed[..^1];
+            changed = true;
+        }
+
+        if (changed)
+        {
+            ShowCode();
+        }
+    }
+
+    private void ShowCode()
+    {
+        if (Exists(_code))
+        {
+            _code!.Text = _typed.Length == 0 ? CodeHint : TrackCode.Shown(_typed + new string('_', TrackCode.Length - _typed.Length));
+        }
+
+        Note(_typed.Length == 0 ? $"A generated track's {TrackCode.Length} letters, as its name shows them: to race it again." : "");
+    }
+
+    private void Note(string text)
+    {
+        if (Exists(_codeNote))
+        {
+            _codeNote!.Text = text;
         }
     }
 

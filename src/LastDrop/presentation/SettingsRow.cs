@@ -28,11 +28,8 @@ public sealed partial class SettingsRow : Component
     /// <summary>What kind of thing <see cref="Item"/> named (<see cref="SettingsRowKind.Unknown"/> when it named nothing).</summary>
     public SettingsRowKind Kind { get; private set; }
 
-    /// <summary>The whole-number setting, for <see cref="SettingsRowKind.Number"/>.</summary>
-    public IntSetting? Number { get; private set; }
-
-    /// <summary>The word setting, for <see cref="SettingsRowKind.Choice"/>.</summary>
-    public ChoiceSetting? Choice { get; private set; }
+    /// <summary>The setting, for <see cref="SettingsRowKind.Setting"/>: it shows and steps itself.</summary>
+    public Setting? Setting { get; private set; }
 
     /// <summary>The action, for key and pad rows.</summary>
     public InputAction Action { get; private set; }
@@ -107,20 +104,11 @@ public sealed partial class SettingsRow : Component
     private void Resolve()
     {
         Kind = SettingsRowKind.Unknown;
-        foreach (var s in Settings.Ints.Concat(GameSettings.Ints))
+        foreach (var s in Engine.Settings.Declared)
         {
-            if (s.Key == Item)
+            if (s.Key == Item && s.Row != SettingRow.None)
             {
-                (Kind, Number) = (SettingsRowKind.Number, s);
-                return;
-            }
-        }
-
-        foreach (var s in Settings.Choices.Concat(GameSettings.Choices))
-        {
-            if (s.Key == Item)
-            {
-                (Kind, Choice) = (SettingsRowKind.Choice, s);
+                (Kind, Setting) = (SettingsRowKind.Setting, s);
                 return;
             }
         }

@@ -5,11 +5,8 @@ public enum SettingsRowKind
 {
     Unknown,
 
-    /// <summary>A whole-number setting: volumes, on/off, sensitivity.</summary>
-    Number,
-
-    /// <summary>A setting that is one of a few words.</summary>
-    Choice,
+    /// <summary>A setting, which says itself how it shows and steps.</summary>
+    Setting,
 
     /// <summary>One of an action's keyboard keys.</summary>
     Key,

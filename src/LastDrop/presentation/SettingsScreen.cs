@@ -1,3 +1,4 @@
+using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
@@ -17,11 +18,24 @@ namespace LastDrop.Presentation;
 [RunsWhilePaused]
 public sealed partial class SettingsScreen : Component
 {
-    /// <summary>Step of volumes and sensitivity per press, in percent.</summary>
-    private const int PercentStep = 10;
-
     [SceneField("_status", Required = true)]
     private TextLabel? _status;
+
+    /// <summary>Where the settings' rows go, one under another.</summary>
+    [SceneField("_rows", Required = true)]
+    private SceneObject? _rowsUnder;
+
+    /// <summary>One setting's row: a settings-row with a button, and "Name" and "Value" labels.</summary>
+    [SceneField("_row", Required = true)]
+    private Template? _row;
+
+    /// <summary>Height of the first row under <see cref="_rowsUnder"/>, in canvas units.</summary>
+    [SceneField("RowTop")]
+    public float RowTop;
+
+    /// <summary>Canvas units from one row to the next.</summary>
+    [SceneField("RowSpacing")]
+    public float RowSpacing = 30f;
 
     private readonly List<SettingsRow> _rows = new();
     private Action<string>? _settingChanged;
@@ -42,6 +56,40 @@ public sealed partial class SettingsScreen : Component
     {
         StopWaiting();
         Engine.Destroy(Object);
+    }
+
+    // A row per declared setting that has one, in the order declared; each row is named by its
+    // setting's key, so scripts and tests tap it by that name, and the first has the focus.
+    protected override void OnCreate()
+    {
+        int n = 0;
+        foreach (var setting in Engine.Settings.Declared)
+        {
+            if (setting.Row == SettingRow.None)
+            {
+                continue;
+            }
+
+            var row = Engine.Instantiate(_row!, new Vector3(0f, RowTop - (n * RowSpacing), 0f), Quaternion.Identity);
+            row.Name = setting.Key;
+            row.SetParent(_rowsUnder!);
+            if (row.Find("Name")?.GetComponent<TextLabel>() is { } name)
+            {
+                name.Text = setting.Label ?? setting.Key;
+            }
+
+            if (row.GetComponent<SettingsRow>() is { } control)
+            {
+                control.Item = setting.Key;
+            }
+
+            if (n == 0 && row.GetComponent<Button>() is { } first)
+            {
+                first.Focused = true;
+            }
+
+            n++;
+        }
     }
 
     internal void Add(SettingsRow row)
@@ -73,23 +121,10 @@ public sealed partial class SettingsScreen : Component
             }
         }
 
-        var settings = Engine.Settings;
         switch (row.Kind)
         {
-            case SettingsRowKind.Number:
-                var n = row.Number!;
-                int value = settings.Get(n);
-                int step = n.Max - n.Min <= 1 || n == RaceField.Opponents ? 1 : PercentStep;
-                settings.Set(n, direction == 0 && n.Max - n.Min == 1
-                    ? (value == n.Max ? n.Min : n.Max)
-                    : Math.Clamp(value + (step * (direction == 0 ? 1 : direction)), n.Min, n.Max));
-                Refresh(row);
-                break;
-            case SettingsRowKind.Choice:
-                var c = row.Choice!;
-                int at = Math.Max(0, Array.IndexOf(c.Choices, settings.Get(c)));
-                int next = direction == 0 && c.Choices.Length == 2 ? 1 - at : Math.Clamp(at + (direction == 0 ? 1 : direction), 0, c.Choices.Length - 1);
-                settings.Set(c, c.Choices[next]);
+            case SettingsRowKind.Setting:
+                row.Setting!.Step(Engine.Settings, direction);
                 Refresh(row);
                 break;
             case SettingsRowKind.Key:
@@ -246,11 +281,8 @@ public sealed partial class SettingsScreen : Component
         bool waiting = ReferenceEquals(row, _waiting);
         switch (row.Kind)
         {
-            case SettingsRowKind.Number:
-                row.Show(SettingsTexts.Number(row.Number!, settings.Get(row.Number!)), conflict: false);
-                break;
-            case SettingsRowKind.Choice:
-                row.Show(SettingsTexts.Choice(settings.Get(row.Choice!)), conflict: false);
+            case SettingsRowKind.Setting:
+                row.Show(row.Setting!.Show(settings), conflict: false);
                 break;
             case SettingsRowKind.Key:
                 row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));

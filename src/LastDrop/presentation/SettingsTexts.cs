@@ -22,21 +22,6 @@ internal static class SettingsTexts
     /// <summary>The status line while a slot of <paramref name="action"/> waits for its key or button.</summary>
     public static string Ask(InputAction action, bool pad) => $"{(pad ? PressButton : PressKey)} FOR {Action(action)}. ESCAPE GIVES UP.";
 
-    /// <summary>A whole-number setting's value: on/off settings as ON and OFF, the field as a count (AUTO for each track's own), the rest in percent.</summary>
-    public static string Number(IntSetting setting, int value) =>
-        setting.Min == 0 && setting.Max == 1 ? (value != 0 ? "ON" : "OFF")
-        : setting == RaceField.Opponents ? (value == 0 ? "AUTO" : value.ToString(CultureInfo.InvariantCulture))
-        : value.ToString(CultureInfo.InvariantCulture) + "%";
-
-    /// <summary>A word setting's value as shown; a number (a render scale) is a percentage.</summary>
-    public static string Choice(string value) => value switch
-    {
-        "kmh" => "KM/H",
-        "default" => "FULL",
-        _ when value.Length > 0 && char.IsAsciiDigit(value[0]) => value + "%",
-        _ => value.ToUpperInvariant(),
-    };
-
     /// <summary>"L SHIFT", "UP", "W"; <see cref="NoKey"/> for none. Short enough for a key's cell.</summary>
     public static string Key(Key key) => key switch
     {

@@ -45,7 +45,7 @@ public sealed partial class SpeedReadout : Component
 
         _settingChanged = key =>
         {
-            if (key == Settings.SpeedUnit.Key)
+            if (key == GameSettings.SpeedUnit.Key)
             {
                 ChooseUnit();
             }
@@ -74,7 +74,7 @@ public sealed partial class SpeedReadout : Component
 
     private void ChooseUnit()
     {
-        bool mph = Engine.Settings.Get(Settings.SpeedUnit) == "mph";
+        bool mph = Engine.Settings.Get(GameSettings.SpeedUnit) == "mph";
         _perMetrePerSecond = mph ? MphPerMetrePerSecond : KmhPerMetrePerSecond;
         if (Exists(_unit))
         {

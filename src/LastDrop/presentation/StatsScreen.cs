@@ -75,7 +75,7 @@ public sealed partial class StatsScreen : Component
         Set(_won, Count(stats.Get(PlayerStats.RacesWon)));
         Set(_lost, Count(stats.Get(PlayerStats.RacesLost)));
         Set(_streak, Count(stats.Get(PlayerStats.LongestWinStreak)));
-        Set(_distance, Distance(stats.Get(PlayerStats.Metres), Engine.Settings.Get(Settings.SpeedUnit) == "mph"));
+        Set(_distance, Distance(stats.Get(PlayerStats.Metres), Engine.Settings.Get(GameSettings.SpeedUnit) == "mph"));
         Set(_pickups, Count(stats.Get(PlayerStats.Pickups)));
         Set(_stones, Count(stats.Get(PlayerStats.StonesHit)));
         FillTable();

@@ -27,7 +27,7 @@ public sealed partial class BestRun : Component
     public const string Folder = Flow.BestTimes.GhostFolder;
 
     /// <summary>Whether the best-run ghost drives beside the player.</summary>
-    public static readonly IntSetting Ghost = new("Ghost", 1, 0, 1);
+    public static readonly IntSetting Ghost = new("Ghost", 1, 0, 1) { Label = "GHOST CAR", Shows = SettingRow.OnOff };
 
     /// <summary>The key that shows or hides the ghost.</summary>
     public const Key ToggleKey = Key.G;

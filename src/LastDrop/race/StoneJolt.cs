@@ -38,7 +38,7 @@ public sealed partial class StoneJolt : Component
             return;
         }
 
-        if (Engine.Settings.IsOn(Settings.CameraShake))
+        if (Engine.Settings.IsOn(GameSettings.CameraShake))
         {
             var cameras = _cameras;
             for (int i = 0; i < cameras.Count; i++)

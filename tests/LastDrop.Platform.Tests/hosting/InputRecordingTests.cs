@@ -52,8 +52,9 @@ public sealed class InputRecordingTests
         { "cut to the magic", b => b[..4], "not a LastDrop race recording" },
         { "empty", _ => [], "not a LastDrop race recording" },
         { "another file", _ => "{\"Track\": 3}"u8.ToArray(), "not a LastDrop race recording" },
-        { "an older layout", b => FileBytes.WithFormat(b, 0), "older version of the game" },
-        { "a newer layout", b => FileBytes.WithFormat(b, 9), "newer version of the game" },
+        { "a ghost", _ => new FileFrame("LDGH", 1, "ghost", "ghost", "made by").Write(0, 0, static (_, _) => { }), "not a LastDrop race recording" },
+        { "an older layout", b => FileBytes.WithFormat(b, 0), "recorded by an older version of the game (recording format 0; this game reads format 2)" },
+        { "a newer layout", b => FileBytes.WithFormat(b, 9), "recorded by a newer version of the game (recording format 9; this game reads format 2)" },
     };
 
     [Theory]
@@ -67,6 +68,30 @@ public sealed class InputRecordingTests
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
         Assert.StartsWith("/saves/r.ldrec: ", e.Message, StringComparison.Ordinal);
         Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void A_recording_an_earlier_build_wrote_loads_unchanged_and_is_written_again_byte_for_byte()
+    {
+        // files/TRACK_2.ldrec was written by the build of 3 January 2027, version "0.1.0 (86c4e9e)".
+        const string written = "0.1.0 (86c4e9e)";
+        var at = new DateTime(2027, 1, 3, 17, 14, 12, 491, DateTimeKind.Utc);
+        string path = Path.Combine(AppContext.BaseDirectory, "hosting", "files", "TRACK_2.ldrec");
+        byte[] onDisk = File.ReadAllBytes(path);
+
+        var read = InputRecording.Load(path, written);
+
+        var sample = Sample();
+        var same = new InputRecording(
+            written, sample.SceneName, sample.SceneSeed, sample.PhysicsStep, sample.Options, sample.Store,
+            Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Input).ToArray(),
+            Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Length).ToArray(), at);
+        Assert.Equal((written, "TRACK_2", -123456, 0.02f, 4301, at), (read.GameVersion, read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.RecordedAt));
+        Assert.Equal(sample.Options, read.Options);
+        Assert.Equal(sample.Store, read.Store);
+        Assert.Equal(Enumerable.Range(0, sample.Runs).Select(sample.Run), Enumerable.Range(0, read.Runs).Select(read.Run));
+        Assert.True(InputRecording.TryReadTime(onDisk, out DateTime peeked) && peeked == at);
+        Assert.Equal(onDisk, same.ToBytes());
     }
 
     [Fact]
@@ -130,7 +155,8 @@ public sealed class InputRecordingTests
     public static TheoryData<string, string[], string[]> Folders => new()
     {
         // what is in the folder before the new recording ("NAME@minutes": a recording whose
-        // header says it was made that many minutes from now; "NAME" alone: not a recording),
+        // header says it was made that many minutes from now, "NAME@minutes@format" one of another
+        // layout, "NAME@cut" one cut off after its first four bytes; "NAME" alone: not a recording),
         // then what is left besides the new one.
         {
             "the oldest by header time go, whatever the names say",
@@ -153,6 +179,12 @@ public sealed class InputRecordingTests
             ["20300101T000000000Z-TRACK_1.ldrec", "20300101T000000001Z-TRACK_1.ldrec@-9", "20300101T000000002Z-TRACK_1.ldrec@-8", "20300101T000000003Z-TRACK_1.ldrec@-7", "20300101T000000004Z-TRACK_1.ldrec@-6", "20300101T000000005Z-TRACK_1.ldrec@-5"],
             ["20300101T000000000Z-TRACK_1.ldrec", "20300101T000000002Z-TRACK_1.ldrec", "20300101T000000003Z-TRACK_1.ldrec", "20300101T000000004Z-TRACK_1.ldrec", "20300101T000000005Z-TRACK_1.ldrec"]
         },
+        {
+            // An older build's recording cannot be played, but its time cannot be read either: it is not ours to judge.
+            "recordings of another layout or cut short are left alone",
+            ["20000101T000000000Z-TRACK_1.ldrec@-900@1", "20000101T000000001Z-TRACK_1.ldrec@cut", "20300101T000000001Z-TRACK_1.ldrec@-9", "20300101T000000002Z-TRACK_1.ldrec@-8", "20300101T000000003Z-TRACK_1.ldrec@-7", "20300101T000000004Z-TRACK_1.ldrec@-6", "20300101T000000005Z-TRACK_1.ldrec@-5"],
+            ["20000101T000000000Z-TRACK_1.ldrec", "20000101T000000001Z-TRACK_1.ldrec", "20300101T000000002Z-TRACK_1.ldrec", "20300101T000000003Z-TRACK_1.ldrec", "20300101T000000004Z-TRACK_1.ldrec", "20300101T000000005Z-TRACK_1.ldrec"]
+        },
     };
 
     [Theory]
@@ -169,7 +201,16 @@ public sealed class InputRecordingTests
             string[] parts = entry.Split('@');
             byte[] bytes = parts.Length == 1
                 ? "not a recording"u8.ToArray()
-                : new InputRecording(Version, "Main", 1, 0.02f, [], [], [default], [1], now.AddMinutes(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture))).ToBytes();
+                : new InputRecording(Version, "Main", 1, 0.02f, [], [], [default], [1], now.AddMinutes(parts[1] == "cut" ? 0 : int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture))).ToBytes();
+            if (parts.Length == 3)
+            {
+                bytes = FileBytes.WithFormat(bytes, ushort.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else if (parts.Length == 2 && parts[1] == "cut")
+            {
+                bytes = bytes[..4];
+            }
+
             File.WriteAllBytes(Path.Combine(folder, parts[0]), bytes);
         }
 

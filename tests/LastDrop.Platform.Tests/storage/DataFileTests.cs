@@ -235,10 +235,76 @@ public sealed class DataFileTests : IDisposable
 
         release.Set();
         other.Join();
-        using var outer = FolderLock.Take(_dir, TimeSpan.FromSeconds(5));
+        var outer = FolderLock.Take(_dir, TimeSpan.FromSeconds(5));
         // Taken again on the same thread (a store's write inside a merge of best times), it is shared.
-        using var inner = FolderLock.Take(_dir, TimeSpan.Zero);
+        var inner = FolderLock.Take(_dir, TimeSpan.Zero);
         Assert.True(outer.Held);
         Assert.Same(outer, inner);
+
+        // Letting go of the inner take keeps the lock: the merge around it is not done yet.
+        inner.Dispose();
+        Assert.False(TakenByAnother(_dir));
+        outer.Dispose();
+        Assert.True(TakenByAnother(_dir));
+    }
+
+    // Whether another copy of the game (here another thread, which takes a lock of its own) gets the folder's lock.
+    private static bool TakenByAnother(string folder)
+    {
+        bool held = false;
+        var other = new Thread(() =>
+        {
+            using var lockOfItsOwn = FolderLock.Take(folder, TimeSpan.FromMilliseconds(100));
+            held = lockOfItsOwn.Held;
+        });
+        other.Start();
+        other.Join();
+        return held;
+    }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("a file", false)]
+    [InlineData("a folder", false)]
+    [InlineData("a link to a file", false)]
+    [InlineData("a link that leads nowhere", false)]
+    public void A_new_file_is_written_only_where_nothing_stands(string what, bool written)
+    {
+        string path = At("settings.json");
+        string target = At("elsewhere.json");
+        switch (what)
+        {
+            case "a file":
+                File.WriteAllText(path, "old");
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "a link to a file":
+                File.WriteAllText(target, "old");
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "a link that leads nowhere":
+                File.CreateSymbolicLink(path, target);
+                break;
+        }
+
+        Assert.Equal(written, AtomicFile.WriteNew(path, "new"u8));
+
+        if (written)
+        {
+            Assert.Equal("new", File.ReadAllText(path));
+        }
+        else if (what == "a folder")
+        {
+            Assert.Empty(Directory.GetFileSystemEntries(path));
+        }
+        else
+        {
+            Assert.Equal(what == "a file" ? null : target, new FileInfo(path).LinkTarget);
+            Assert.Equal(what == "a link that leads nowhere" ? null : "old", File.Exists(what == "a file" ? path : target) ? File.ReadAllText(path) : null);
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
     }
 }

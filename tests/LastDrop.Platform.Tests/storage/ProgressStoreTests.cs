@@ -68,7 +68,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(JsonValueKind.Number, root.GetProperty("Track").ValueKind);
         Assert.Equal(JsonValueKind.String, root.GetProperty("Scene").ValueKind);
         Assert.Equal(6, root.EnumerateObject().Count());
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         Assert.Empty(_lines.Lines);
         Assert.Single(Directory.GetFiles(_dir));
     }
@@ -113,27 +113,6 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(new[] { "Track=1", "Scene=\"TRACK_1\"", "Track=1" }, seen);
     }
 
-    [Fact]
-    public void Several_integers_set_together_reach_the_file_together_and_are_each_reported()
-    {
-        // A key of another type and one the game never uses, which must both come through.
-        WriteFile("""{"Keep": [1, 2], "Won": "three"}""");
-        var store = Open();
-        var seen = new List<string>();
-        store.ValueSet += (key, value) => seen.Add($"{key}={value}");
-        store.SetInts([new("Started", 4), new("Won", 3), new("Distance", 12_345)]);
-
-        Assert.Equal(["Started=4", "Won=3", "Distance=12345"], seen);
-        Assert.False(store.HasPendingWrite);
-        var again = Open();
-        Assert.Equal(4, again.GetInt("Started"));
-        Assert.Equal(3, again.GetInt("Won"));
-        Assert.Equal(12_345, again.GetInt("Distance"));
-        Assert.Equal(JsonValueKind.Array, ReadJson(_file).GetProperty("Keep").ValueKind);
-        // "Won" held a string: the file as it was is kept aside before the write replaced it.
-        Assert.Contains("\"three\"", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "progress.json.kept-*"))));
-    }
-
     [Theory]
     [InlineData("7.0", 7)]
     [InlineData("7e0", 7)]
@@ -147,7 +126,7 @@ public sealed class ProgressStoreTests : IDisposable
         var store = Open();
 
         Assert.Equal(expected, store.GetInt("Track"));
-        Assert.True(store.TryGetInt("Track", out int v));
+        Assert.True(store.File.TryGetInt("Track", out int v));
         Assert.Equal(expected, v);
         store.SetInt("Track", expected + (expected == int.MaxValue ? -1 : 1));
         Assert.Empty(_lines.Lines);
@@ -294,7 +273,7 @@ public sealed class ProgressStoreTests : IDisposable
 
         var again = Open();
         Assert.Equal(4, again.GetInt("Track"));
-        Assert.True(again.Has("Extra039999"));
+        Assert.True(again.File.Has("Extra039999"));
         Assert.Empty(_lines.Lines);
     }
 
@@ -305,9 +284,9 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 3);
         byte[] before = File.ReadAllBytes(_file);
 
-        store.SetString("Huge", new string('x', (int)ProgressStore.MaxFileBytes));
+        store.SetString("Huge", new string('x', (int)DurableJsonFile.MaxFileBytes));
 
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
         Assert.Equal(before, File.ReadAllBytes(_file));
         Assert.Contains("reads back", Assert.Single(_lines.Lines).Text);
         Assert.Single(Directory.GetFiles(_dir));
@@ -316,7 +295,7 @@ public sealed class ProgressStoreTests : IDisposable
     [Fact]
     public void A_file_larger_than_anything_the_store_writes_is_moved_aside_as_damaged()
     {
-        WriteFile("{\"Track\": 3, \"Pad\": \"" + new string('x', (int)ProgressStore.MaxFileBytes) + "\"}");
+        WriteFile("{\"Track\": 3, \"Pad\": \"" + new string('x', (int)DurableJsonFile.MaxFileBytes) + "\"}");
 
         var store = Open();
 
@@ -337,14 +316,14 @@ public sealed class ProgressStoreTests : IDisposable
             store = Open();
         }
 
-        Assert.True(store.IsMemoryOnly);
+        Assert.True(store.File.IsMemoryOnly);
         var warning = Assert.Single(_lines.Lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("cannot be read right now", warning.Text);
         Assert.Contains("memory", warning.Text);
 
         store.SetInt("Track", 6);
-        store.Flush();
+        store.File.Flush();
 
         Assert.Equal(6, store.GetInt("Track"));
         Assert.Equal(original, File.ReadAllText(_file));
@@ -369,7 +348,7 @@ public sealed class ProgressStoreTests : IDisposable
         // A blocked open never returns; the test then fails on the timeout instead of hanging.
         var store = await opening.WaitAsync(TimeSpan.FromSeconds(10));
 
-        Assert.True(store.IsMemoryOnly);
+        Assert.True(store.File.IsMemoryOnly);
         Assert.Contains("not a regular file", Assert.Single(_lines.Lines).Text);
         store.SetInt("Track", 1);
         Assert.Equal(1, store.GetInt("Track"));
@@ -393,7 +372,7 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 1);
         store.SetInt("Track", 2);
 
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         Assert.Equal(2, Open().GetInt("Track"));
         Assert.Equal("not the game's", File.ReadAllText(outside));
         Assert.NotNull(new FileInfo(_file + ".tmp").LinkTarget);
@@ -453,11 +432,11 @@ public sealed class ProgressStoreTests : IDisposable
 
         store.SetInt("Track", 2);
         store.SetString("Scene", "TRACK_2");
-        store.Flush();
+        store.File.Flush();
 
         Assert.Equal(2, store.GetInt("Track"));
         Assert.Equal("TRACK_2", store.GetString("Scene"));
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
         Assert.Equal(new[] { "Track", "Scene" }, reported);
         // Each failed attempt is an error line, so a trace never shows a set that looks saved.
         Assert.Equal(3, _lines.Lines.Count);
@@ -465,9 +444,9 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.All(_lines.Lines, l => Assert.Contains(_file, l.Text));
 
         repair();
-        store.Flush();
+        store.File.Flush();
 
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         var reopened = ProgressStore.Open(_dir, new Log());
         Assert.Equal(2, reopened.GetInt("Track"));
         Assert.Equal("TRACK_2", reopened.GetString("Scene"));
@@ -483,21 +462,34 @@ public sealed class ProgressStoreTests : IDisposable
         store.SetInt("Track", 1);
         Directory.Delete(_file);
         store.SetInt("Track", 2);
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
+        // Saves that work after the one that said so say nothing more.
+        store.SetString("Scene", "TRACK_2");
         File.Delete(_file);
         Directory.CreateDirectory(_file);
         store.SetInt("Track", 3);
 
         Assert.Equal(2, CountLevel(LogLevel.Error));
         Assert.Equal(1, CountLevel(LogLevel.Info));
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
     }
 
-    [Fact]
-    public void An_unusable_data_folder_at_start_is_an_error_and_so_is_every_save_after_it()
+    [Theory]
+    [InlineData("a file where the data folder belongs")]
+    [InlineData("a folder where progress.json belongs")]
+    public void An_unusable_data_folder_or_file_at_start_is_an_error_and_so_is_every_save_until_it_is_mended(string sabotage)
     {
-        Directory.CreateDirectory(_scratch.Path);
-        File.WriteAllText(_dir, "a file where the data folder belongs");
+        Action mend;
+        if (sabotage.StartsWith("a file", StringComparison.Ordinal))
+        {
+            File.WriteAllText(_dir, sabotage);
+            mend = () => File.Delete(_dir);
+        }
+        else
+        {
+            Directory.CreateDirectory(_file);
+            mend = () => Directory.Delete(_file);
+        }
 
         var store = Open();
         store.SetInt("Track", 1);
@@ -506,21 +498,16 @@ public sealed class ProgressStoreTests : IDisposable
         // One error for the folder, then one per failed save: none of them looks like success.
         Assert.Equal(3, CountLevel(LogLevel.Error));
         Assert.All(_lines.Lines, l => Assert.StartsWith("Progress store: ", l.Text));
-        Assert.True(store.HasPendingWrite);
+        Assert.True(store.File.HasPendingWrite);
         Assert.Equal(2, store.GetInt("Track"));
-    }
 
-    [Fact]
-    public void Log_lines_of_other_files_name_their_file_not_the_progress()
-    {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "records.json"), "{broken");
+        mend();
+        store.SetString("Scene", "TRACK_2");
 
-        ProgressStore.Open(_dir, _log, "records.json");
-
-        var warning = Assert.Single(_lines.Lines);
-        Assert.StartsWith("Store records.json: ", warning.Text);
-        Assert.DoesNotContain("rogress", warning.Text);
+        // The first save that works says so, once.
+        Assert.False(store.File.HasPendingWrite);
+        Assert.Contains("saved", Assert.Single(_lines.Lines, l => l.Level == LogLevel.Info).Text, StringComparison.Ordinal);
+        Assert.Equal(2, ReadJson(_file).GetProperty("Track").GetInt32());
     }
 
     [Fact]
@@ -532,60 +519,18 @@ public sealed class ProgressStoreTests : IDisposable
 
         store.SetInt("Track", 2);
 
-        Assert.False(store.HasPendingWrite);
+        Assert.False(store.File.HasPendingWrite);
         Assert.Equal(2, ProgressStore.Open(_dir, _log).GetInt("Track"));
         Assert.Empty(_lines.Lines);
     }
 
     [Theory]
-    [InlineData(StoreMergeRule.ThisRun, 5, 3, 3)]
-    [InlineData(StoreMergeRule.Highest, 5, 3, 5)]
-    [InlineData(StoreMergeRule.Highest, 3, 5, 5)]
-    [InlineData(StoreMergeRule.LowestPositive, 77360, 80000, 77360)]
-    [InlineData(StoreMergeRule.LowestPositive, 80000, 77360, 77360)]
-    [InlineData(StoreMergeRule.LowestPositive, 0, 80000, 80000)]
-    [InlineData(StoreMergeRule.LowestPositive, 80000, -1, 80000)]
-    public void Two_copies_at_once_merge_each_write_with_what_the_other_wrote_and_never_write_back_a_stale_value(StoreMergeRule rule, int first, int second, int kept)
-    {
-        WriteFile("{\"Scene\": \"TRACK_1\", \"Other\": [1]}");
-        // Both read the file at start; each then sets what its own run changed.
-        var a = Open();
-        var b = Open();
-        a.SetMergeRule("Track", rule);
-        b.SetMergeRule("Track", rule);
-
-        a.SetInt("Track", first);
-        a.SetString("Scene", "TRACK_2");
-        b.SetInt("Track", second);
-
-        JsonElement root = ReadJson(_file);
-        Assert.Equal(kept, root.GetProperty("Track").GetInt32());
-        // The other copy's set of a key this one never touched survives this one's write.
-        Assert.Equal("TRACK_2", root.GetProperty("Scene").GetString());
-        Assert.Equal("[1]", root.GetProperty("Other").GetRawText());
-        Assert.Equal(kept, b.GetInt("Track"));
-        Assert.Equal("TRACK_2", b.GetString("Scene"));
-        Assert.Empty(_lines.Lines);
-    }
-
-    [Fact]
-    public void Work_done_exclusively_sees_what_another_copy_wrote_since_this_one_read_the_file()
-    {
-        var a = Open();
-        var b = Open();
-        a.SetInt("TRACK_1", 80000);
-
-        int seen = b.Exclusive(() => b.GetInt("TRACK_1"));
-
-        Assert.Equal(80000, seen);
-    }
-
-    [Theory]
-    [InlineData("damaged", "{\"Track\": 3, \"Sce")]
-    [InlineData("another type", "{\"Track\": \"3\", \"Scene\": \"TRACK_2\"}")]
-    [InlineData("duplicate keys", "{\"Track\": 3, \"Track\": 4}")]
-    [InlineData("no file", null)]
-    public void A_store_for_a_run_that_writes_nothing_reads_the_file_and_leaves_the_folder_exactly_as_it_was(string _, string? text)
+    [InlineData("whole", "{\"Track\": 3, \"Scene\": \"TRACK_2\"}", 3)]
+    [InlineData("damaged", "{\"Track\": 3, \"Sce", 0)]
+    [InlineData("another type", "{\"Track\": \"3\", \"Scene\": \"TRACK_2\"}", 0)]
+    [InlineData("duplicate keys", "{\"Track\": 3, \"Track\": 4}", 4)]
+    [InlineData("no file", null, 0)]
+    public void A_store_for_a_run_that_writes_nothing_reads_the_file_and_leaves_the_folder_exactly_as_it_was(string what, string? text, int track)
     {
         if (text is not null)
         {
@@ -596,13 +541,13 @@ public sealed class ProgressStoreTests : IDisposable
         var before = Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir).Order().Select(f => (f, File.ReadAllBytes(f))).ToList() : null;
 
         var store = ProgressStore.OpenReadOnly(_dir, _log);
-        store.GetInt("Track");
+        Assert.Equal(track, store.GetInt("Track"));
         store.SetInt("Track", 9);
         store.SetString("Scene", "TRACK_3");
-        store.Flush();
+        store.File.Flush();
 
         Assert.Equal(9, store.GetInt("Track"));
-        Assert.True(store.IsReadOnly && store.IsMemoryOnly && !store.IsPlaybackCopy);
+        Assert.True(store.File.IsReadOnly && store.File.IsMemoryOnly && !store.IsPlaybackCopy);
         var after = Directory.Exists(_dir) ? Directory.GetFileSystemEntries(_dir).Order().Select(f => (f, File.ReadAllBytes(f))).ToList() : null;
         Assert.Equal(before is null, after is null);
         if (before is not null)
@@ -612,6 +557,8 @@ public sealed class ProgressStoreTests : IDisposable
         }
 
         Assert.DoesNotContain(_lines.Lines, l => l.Text.Contains("kept aside", StringComparison.Ordinal) || l.Text.Contains("moved aside", StringComparison.Ordinal));
+        // A damaged file is still reported, though this run leaves it where it is.
+        Assert.Equal(what == "damaged", _lines.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("left as it is", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -633,6 +580,9 @@ public sealed class ProgressStoreTests : IDisposable
         string elsewhere = Path.Combine(_scratch.Path, "synced", "progress.json");
         Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
         File.WriteAllText(elsewhere, "{\"Track\": 3}");
+        // A run killed while it wrote through the link left its temporary file beside the target.
+        File.WriteAllText(elsewhere + ".tmp-0123456789ab", "{\"Track\": 9, \"Sc");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(elsewhere)!, "notes.txt"), "the player's");
         Directory.CreateDirectory(_dir);
         File.CreateSymbolicLink(_file, elsewhere);
 
@@ -642,6 +592,19 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(elsewhere, new FileInfo(_file).LinkTarget);
         Assert.Equal(4, ReadJson(elsewhere).GetProperty("Track").GetInt32());
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(elsewhere)!, "*.tmp-*"));
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(elsewhere)!, "notes.txt")));
         Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void A_snapshot_holds_the_whole_numbers_and_strings_in_file_order_and_nothing_else()
+    {
+        WriteFile("{\"Scene\": \"TRACK_2\", \"Odd\": [1], \"Track\": 3, \"Half\": 1.5}");
+        var store = Open();
+        store.SetString("Name", "Pista");
+
+        Assert.Equal(
+            [new("Scene", StoreValue.FromString("TRACK_2")), new("Track", StoreValue.FromInt(3)), new("Name", StoreValue.FromString("Pista"))],
+            store.Snapshot());
     }
 }

@@ -211,9 +211,9 @@ public sealed class SteeringTests(ITestOutputHelper output) : IDisposable
         Start(new Vector3(0f, 0.1f, 0f), 100f);
         var settings = _engine!.Settings;
         float standard = SteeringFeel.LockShare(Car, settings);
-        settings.Set(Settings.SteeringSensitivity, 50);
+        settings.Set(RacingSettings.SteeringSensitivity, 50);
         float low = SteeringFeel.LockShare(Car, settings);
-        settings.Set(Settings.SteeringSensitivity, 150);
+        settings.Set(RacingSettings.SteeringSensitivity, 150);
         float high = SteeringFeel.LockShare(Car, settings);
 
         Assert.Equal(0.5f * standard, low, 3);

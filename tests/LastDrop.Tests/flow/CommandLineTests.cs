@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace LastDrop.Tests.Flow;
 
-/// <summary>The built game run through its real command line with a script and the trace.</summary>
+/// <summary>The built game run through its real command line with a script and the trace (as a process of its own where the exit code is the point).</summary>
 public sealed class CommandLineTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("cli");
@@ -86,7 +86,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --opponents 40", "a grid holds 40 cars, so 1 to 39 opponents")]
     [InlineData("--headless --opponents 0", "--opponents needs a whole number of cars from 1")]
-    public void Bad_command_lines_exit_2_with_the_reason_and_touch_no_data(string args, string reason)
+    [InlineData("--headless --seed 1 --seed 2", "--seed is given more than once", true)]
+    [InlineData("--headless --opponents 40", "a grid holds 40 cars, so 1 to 39 opponents", true)]
+    public void Bad_command_lines_exit_2_with_the_reason_and_touch_no_data(string args, string reason, bool process = false)
     {
         string missing = Path.Combine(_dir, "missing.txt");
         var argv = args.Split(' ').Select(a => a switch { "<empty>" => "", "<missing>" => missing, _ => a }).ToList();
@@ -96,7 +98,7 @@ public sealed class CommandLineTests : IDisposable
             argv.RemoveRange(argv.Count - 2, 2);
         }
 
-        var (exit, error) = GameCommandLine.Exit([.. argv]);
+        var (exit, error) = process ? GameCommandLine.ExitOfProcess([.. argv]) : GameCommandLine.Exit([.. argv]);
 
         Assert.Equal(2, exit);
         Assert.Contains(reason, error, StringComparison.Ordinal);

@@ -193,19 +193,8 @@ public sealed class FoldersTests : IDisposable
     // The game with HOME in the scratch folder and the XDG variables unset, unless given.
     private ProcessStartInfo Start(Dictionary<string, string?>? environment, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _scratch.Path,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"));
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        var start = GameRunner.ProcessStart(arguments);
+        start.WorkingDirectory = _scratch.Path;
         start.Environment["HOME"] = Home;
         foreach (string name in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME", "DISPLAY" })
         {
@@ -222,10 +211,7 @@ public sealed class FoldersTests : IDisposable
 
     private (int ExitCode, string Stdout, string Stderr) Run(Dictionary<string, string?>? environment, params string[] arguments)
     {
-        using var process = Process.Start(Start(environment, arguments))!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the game did not end within two minutes");
-        return (process.ExitCode, stdout, stderr.Result);
+        var run = GameRunner.RunProcess(Start(environment, arguments));
+        return (run.ExitCode, run.Output, run.Error);
     }
 }

@@ -7,16 +7,6 @@ using LastDrop.Platform.UI;
 
 namespace LastDrop.Tests.Flow;
 
-/// <summary>
-/// Tests that load the game's scenes share the race manager's class-wide <c>init</c>, so they run
-/// on their own, never alongside other tests.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameScenesCollection
-{
-    public const string Name = "Game scenes (scene flow and race manager)";
-}
-
 /// <summary>One thing the engine reported, in the order it happened.</summary>
 public sealed record Happening(string Kind, string Subject, string Value);
 

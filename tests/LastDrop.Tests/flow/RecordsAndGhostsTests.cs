@@ -216,7 +216,7 @@ public sealed class RecordsAndGhostsTests
 
         using (run)
         {
-            Assert.True(run.Engine.Store.IsMemoryOnly);
+            Assert.True(run.Engine.Store.File.IsMemoryOnly);
             run.Start(Track);
             run.Engine.RunFor(30);
             GameManager.init.Finished();

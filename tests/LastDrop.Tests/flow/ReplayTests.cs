@@ -2,7 +2,10 @@ using System.Text.Json;
 
 namespace LastDrop.Tests.Flow;
 
-/// <summary>Races recorded by one run of the game and played back by another, through the real command line.</summary>
+/// <summary>
+/// Races recorded by one run of the game and played back by another, through the real command
+/// line: in this process, and once with each run a process of its own.
+/// </summary>
 public sealed class ReplayTests : IDisposable
 {
     private static readonly string[] OutcomeEvents = ["store", "spawn", "parent", "destroy"];
@@ -14,23 +17,24 @@ public sealed class ReplayTests : IDisposable
     private string Dir(string name) => Path.Combine(_scratch.Path, name);
 
     [Theory]
-    [InlineData("TRACK_1", "1")]
+    [InlineData("TRACK_1", "1", null, true)]
     [InlineData("TRACK_2", "1")]
     [InlineData("TRACK_3", "1")]
     [InlineData("SPECIAL_4", "1")]
     [InlineData("TRACK_2", "0.7")]
     [InlineData("TRACK_1", "1", "17")]
-    public void A_recorded_autopilot_race_plays_back_in_a_new_process_with_the_same_outcomes_and_finish(string scene, string pace, string? opponents = null)
+    public void A_recorded_autopilot_race_plays_back_in_another_run_with_the_same_outcomes_and_finish(string scene, string pace, string? opponents = null, bool processes = false)
     {
+        Func<string[], List<JsonElement>> trace = processes ? GameCommandLine.TraceOfProcess : GameCommandLine.Trace;
         string[] field = opponents is null ? [] : ["--opponents", opponents];
-        var raced = GameCommandLine.Trace(["--headless", "--scene", scene, "--autopilot", "--autopilot-pace", pace, "--autopilot-pickups", pace == "1" ? "seek" : "line", "--seed", "7", "--seconds", "150", "--data-dir", Dir("raced"), .. field]);
+        var raced = trace(["--headless", "--scene", scene, "--autopilot", "--autopilot-pace", pace, "--autopilot-pickups", pace == "1" ? "seek" : "line", "--seed", "7", "--seconds", "150", "--data-dir", Dir("raced"), .. field]);
         string recording = Directory.GetFiles(Path.Combine(Dir("raced"), "replays")).Single();
 
         // The field is the recording's, whatever the watcher's own setting says.
         Directory.CreateDirectory(Dir("watched"));
         File.WriteAllText(Path.Combine(Dir("watched"), "settings.json"), """{"Opponents": 3}""");
 
-        var watched = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Dir("watched"));
+        var watched = trace(["--headless", "--replay", recording, "--data-dir", Dir("watched")]);
 
         Assert.Equal(Outcomes(raced), Outcomes(watched));
         // The watched race's sets are on the recording's copy in memory, and say so.

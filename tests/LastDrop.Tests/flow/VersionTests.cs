@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using LastDrop.Platform.Hosting;
 
@@ -14,26 +13,16 @@ public sealed class VersionTests : IDisposable
     [Fact]
     public void Version_prints_the_builds_version_and_revision_and_touches_no_files()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _scratch.Path,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LastDrop.dll"));
-        start.ArgumentList.Add("--version");
+        var start = GameRunner.ProcessStart(["--version"]);
+        start.WorkingDirectory = _scratch.Path;
         // Were the data directory made, it would be made here.
         start.Environment["XDG_CONFIG_HOME"] = _scratch.Path;
         start.Environment["HOME"] = _scratch.Path;
         start.Environment.Remove("DISPLAY");
 
-        using var process = Process.Start(start)!;
-        string stdout = process.StandardOutput.ReadToEnd();
-        string stderr = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "the game did not end within a minute");
+        var (exitCode, stdout, stderr) = GameRunner.RunProcess(start);
 
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stderr}");
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {stderr}");
         Assert.Equal("", stderr);
         Assert.Equal($"LastDrop {BuildVersion.Describe()}\n", stdout.Replace("\r\n", "\n"));
         // The game's own assembly carries the same version as the platform that printed it.

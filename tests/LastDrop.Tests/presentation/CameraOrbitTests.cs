@@ -5,6 +5,7 @@ using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Presentation;
 
+[Collection(GameScenesCollection.Name)]
 public sealed class CameraOrbitTests
 {
     private static string Scene(float fieldOfView, Vector3 offset, bool withTarget = true) => $$"""
@@ -20,7 +21,7 @@ public sealed class CameraOrbitTests
     private static float Fov(GameFixture f) => f.Component<Camera>("Camera").FieldOfView;
 
     [Fact]
-    public void OneStepEasesTheFieldOfViewAndTurnsTheCameraZeroPointNineDegrees()
+    public void One_step_eases_the_field_of_view_and_turns_the_camera_zero_point_nine_degrees()
     {
         using var f = new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f)));
         f.Step();
@@ -35,7 +36,7 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void TheCameraCirclesInEightSecondsKeepingDistanceHeightAndItsViewOfTheTarget()
+    public void The_camera_circles_in_eight_seconds_keeping_distance_height_and_its_view_of_the_target()
     {
         using var f = new GameFixture(Scene(95f, new Vector3(0f, 4f, -12f)));
         // Look at the target from the start, as a menu camera would.
@@ -65,7 +66,7 @@ public sealed class CameraOrbitTests
     [Theory]
     [InlineData(50f)]
     [InlineData(60f)]
-    public void AFieldOfViewOfSixtyOrLessIsLeftAlone(float fov)
+    public void A_field_of_view_of_sixty_or_less_is_left_alone(float fov)
     {
         using var f = new GameFixture(Scene(fov, new Vector3(10f, 3f, 0f)));
         f.Run(3);
@@ -73,7 +74,7 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void AStepOfOneSecondEasesAllTheWayAtOnce()
+    public void A_step_of_one_second_eases_all_the_way_at_once()
     {
         using var f = new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f)), physicsStep: 1f);
         f.Step();
@@ -84,7 +85,7 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void EachStepTurnsAboutWhereTheTargetIsNowWithoutFollowingItOtherwise()
+    public void Each_step_turns_about_where_the_target_is_now_without_following_it_otherwise()
     {
         using var f = new GameFixture(Scene(60f, new Vector3(10f, 3f, 0f)));
         f.Step();
@@ -99,7 +100,7 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void WithoutATargetTheSceneIsRefusedAndWhenItsTargetIsGoneTheCameraStaysAndSaysSoOnce()
+    public void Without_a_target_the_scene_is_refused_and_when_its_target_is_gone_the_camera_stays_and_says_so_once()
     {
         var refused = Assert.Throws<SceneDataException>(() => new GameFixture(Scene(80f, new Vector3(10f, 3f, 0f), withTarget: false)));
         Assert.Equal("camera-orbit._target", refused.Field);
@@ -115,7 +116,7 @@ public sealed class CameraOrbitTests
     }
 
     [Fact]
-    public void TheMenuCameraCirclesTheShowcaseCarAndSettlesOnSixtyDegrees()
+    public void The_menu_camera_circles_the_showcase_car_and_settles_on_sixty_degrees()
     {
         var catalog = LastDropGame.OpenCatalog();
         var log = new Log();

@@ -4,6 +4,7 @@ using LastDrop.Presentation;
 
 namespace LastDrop.Tests.Presentation;
 
+[Collection(GameScenesCollection.Name)]
 public sealed partial class OpponentNameTests
 {
     [Theory]
@@ -13,14 +14,14 @@ public sealed partial class OpponentNameTests
     [InlineData(2758, "Zelmar")]
     [InlineData(1124, "I")]
     [InlineData(1169, "J")]
-    public void TheListHoldsItsNamesAtTheirIndices(int index, string name)
+    public void The_list_holds_its_names_at_their_indices(int index, string name)
     {
         Assert.Equal(2759, OpponentNames.All.Length);
         Assert.Equal(name, OpponentNames.All[index]);
     }
 
     [Fact]
-    public void OnlyAlexAzizIgorAndIvanOccurTwiceOnceInEachRun()
+    public void Only_Alex_Aziz_Igor_and_Ivan_occur_twice_once_in_each_run()
     {
         var twice = OpponentNames.All.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).Order(StringComparer.Ordinal);
         Assert.Equal(["Alex", "Aziz", "Igor", "Ivan"], twice);
@@ -38,7 +39,7 @@ public sealed partial class OpponentNameTests
     }
 
     [Fact]
-    public void EveryNameIsAShortCapitalisedGivenNameAndTheFirstRunIsSorted()
+    public void Every_name_is_a_short_capitalised_given_name_and_the_first_run_is_sorted()
     {
         Assert.All(OpponentNames.All, n => Assert.Matches(NamePattern(), n));
         Assert.Equal(17, OpponentNames.All.Max(n => n.Length));
@@ -52,7 +53,7 @@ public sealed partial class OpponentNameTests
     }
 
     [Fact]
-    public void EachLabelDrawsOneNameFromTheEnginesGeneratorWhenItIsCreated()
+    public void Each_label_draws_one_name_from_the_engines_generator_when_it_is_created()
     {
         const int Seed = 11;
         const string Labels = """
@@ -74,7 +75,7 @@ public sealed partial class OpponentNameTests
     }
 
     [Fact]
-    public void TheDrawReachesTheLastNameOfTheList()
+    public void The_draw_reaches_the_last_name_of_the_list()
     {
         // A run seed whose scene's first draw lands in the list's last slot: a draw over one name
         // fewer would give the one before, one more would fall off the end.
@@ -86,7 +87,7 @@ public sealed partial class OpponentNameTests
     }
 
     [Fact]
-    public void TheWholeListIsExactlyTheGamesNamesInOrder()
+    public void The_whole_list_is_exactly_the_games_names_in_order()
     {
         // Every entry counts, not a sample: a digest of the whole list in order.
         byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", OpponentNames.All)));
@@ -94,7 +95,7 @@ public sealed partial class OpponentNameTests
     }
 
     [Fact]
-    public void ALabelWithoutItsReferenceNamesTheTextOnItsOwnObjectAndNoLabelAtAllIsReported()
+    public void A_label_without_its_reference_names_the_text_on_its_own_object_and_no_label_at_all_is_reported()
     {
         const string Scene = """
             {"name": "Bare", "components": [{"type": "text"}, {"type": "bot-info"}]},

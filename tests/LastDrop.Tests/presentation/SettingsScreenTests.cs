@@ -48,11 +48,16 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var items = _run.Engine.Each<SettingsRow>().Select(r => r.Item).ToHashSet();
 
-        var wanted = Settings.Ints.Concat(GameSettings.Ints).Select(s => s.Key).Concat(Settings.Choices.Select(s => s.Key))
+        var wanted = Settings.All.Concat(GameSettings.All).Select(s => s.Key)
             .Concat(InputBindings.Actions.SelectMany(a => new[] { $"Keys.{a}.0", $"Keys.{a}.1", $"Pad.{a}" }));
         var missing = wanted.Where(w => !items.Contains(w)).ToList();
         Assert.True(missing.Count == 0, $"no row for {string.Join(", ", missing)}");
         Assert.All(_run.Engine.Each<SettingsRow>(), r => Assert.NotEqual(SettingsRowKind.Unknown, r.Kind));
+        // One row per setting, in the order they are declared, each named by its key under its label.
+        var rows = _run.Engine.Each<SettingsRow>().Where(r => r.Kind == SettingsRowKind.Setting).ToList();
+        Assert.Equal(Settings.All.Concat(GameSettings.All).Select(s => s.Key), rows.Select(r => r.Object.Name));
+        Assert.Equal(Settings.All.Concat(GameSettings.All).Select(s => s.Label), rows.Select(r => r.Object.Find("Name")!.GetComponent<LastDrop.Platform.UI.TextLabel>()!.Text));
+        Assert.True(rows.Zip(rows.Skip(1)).All(p => p.First.Placement.Position.Y > p.Second.Placement.Position.Y));
         Assert.Empty(_run.Warnings);
     }
 

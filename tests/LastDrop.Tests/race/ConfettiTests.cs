@@ -3,6 +3,7 @@ using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Race;
 
+[Collection(GameScenesCollection.Name)]
 public sealed class ConfettiTests
 {
     private const int Seed = 3;
@@ -14,7 +15,7 @@ public sealed class ConfettiTests
     [InlineData("confetti-red")]
     [InlineData("confetti-gold")]
     [InlineData("confetti-mixed")]
-    public void ABurstThrowsPaperUpThatFallsFadesAndThenRemovesItself(string template)
+    public void A_burst_throws_paper_up_that_falls_fades_and_then_removes_itself(string template)
     {
         using var f = Burst(template);
         var obj = f.Object("Burst");
@@ -86,7 +87,7 @@ public sealed class ConfettiTests
     }
 
     [Fact]
-    public void ABurstTakesOneNumberFromTheEnginesGeneratorAndAllocatesNothingWhileItPlays()
+    public void A_burst_takes_one_number_from_the_engines_generator_and_allocates_nothing_while_it_plays()
     {
         using var f = new GameFixture("""
             {"template": "confetti-mixed", "name": "A", "position": [0, 1, 0]},
@@ -105,7 +106,7 @@ public sealed class ConfettiTests
     }
 
     [Fact]
-    public void TwoBurstsFromTheSameTemplateDoNotThrowThePaperTheSameWay()
+    public void Two_bursts_from_the_same_template_do_not_throw_the_paper_the_same_way()
     {
         using var f = new GameFixture("""
             {"template": "confetti-gold", "name": "A", "position": [0, 1, 0]},

@@ -25,7 +25,7 @@ public sealed class FinishTests
     private static int Counter(GameFixture f) => f.Engine.Store.GetInt(ProgressKeys.Track);
 
     [Fact]
-    public void ThePlayerCrossingTheFinishIsStoppedWinsAndGetsSixBurstsHalfASecondApart()
+    public void The_player_crossing_the_finish_is_stopped_wins_and_gets_six_bursts_half_a_second_apart()
     {
         using var f = Race();
         f.Step();
@@ -51,7 +51,7 @@ public sealed class FinishTests
     [Theory]
     [InlineData("Player", true)]
     [InlineData("Bot", false)]
-    public void OnlyThePlayerCrossingTheFinishCutsTheCameraToAShotOfTheArchFromBeyondTheLine(string tag, bool framed)
+    public void Only_the_player_crossing_the_finish_cuts_the_camera_to_a_shot_of_the_arch_from_beyond_the_line(string tag, bool framed)
     {
         const string Camera = """{"name": "Main Camera", "components": [{"type": "camera", "FieldOfView": 60}, {"type": "chase-camera"}]}""";
         using var f = Race(Car("Crosser", tag, new Vector3(20f, 0.5f, -60f)), Camera);
@@ -73,7 +73,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void TwoPlayerCollidersEnteringTogetherWinOnceButCelebrateTwice()
+    public void Two_player_colliders_entering_together_win_once_but_celebrate_twice()
     {
         using var f = Race(CarWithChildColliders("Long Car", "Player", new Vector3(20f, 0.5f, -60f), "Player", "Player"));
         f.Step();
@@ -88,7 +88,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void APlayerColliderOnAPartOfTheCarSwitchesOffAndStopsTheCarItBelongsTo()
+    public void A_player_collider_on_a_part_of_the_car_switches_off_and_stops_the_car_it_belongs_to()
     {
         // The tag and collider sit on child parts; the controller and body are on the car's root.
         using var f = Race(CarWithChildColliders("Long Car", "", new Vector3(20f, 0.5f, -60f), "Player"));
@@ -103,7 +103,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void EachBurstDrawsItsTemplateThenItsSpawnPointFromTheScenesGenerator()
+    public void Each_burst_draws_its_template_then_its_spawn_point_from_the_scenes_generator()
     {
         using var f = Race();
         f.Step();
@@ -147,7 +147,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void AFinishAfterTheRaceManagerIsGoneWarnsOnceStillStopsTheCarAndWinsNothing()
+    public void A_finish_after_the_race_manager_is_gone_warns_once_still_stops_the_car_and_wins_nothing()
     {
         using var f = Race();
         f.Step();
@@ -162,7 +162,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void AnOpponentAtTheFinishIsStoppedButTheRaceGoesOn()
+    public void An_opponent_at_the_finish_is_stopped_but_the_race_goes_on()
     {
         using var f = Race(Car("Opponent", "Bot", new Vector3(10f, 0.5f, -60f)));
         f.Step();
@@ -189,7 +189,7 @@ public sealed class FinishTests
     [InlineData("", "")]
     [InlineData("Player", "")] // tag on the car's root only; the entering collider's own object is untagged
     [InlineData("Stone", "Stone")]
-    public void ACrossingByAColliderNotTaggedPlayerOrBotDoesNothing(string rootTag, string colliderTag)
+    public void A_crossing_by_a_collider_not_tagged_Player_or_Bot_does_nothing(string rootTag, string colliderTag)
     {
         using var f = Race(CarWithChildColliders("Visitor", rootTag, new Vector3(20f, 0.5f, -60f), colliderTag));
         f.Step();
@@ -204,7 +204,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void CrossingAfterRunningDryStillStopsTheCarAndCelebratesButDoesNotWin()
+    public void Crossing_after_running_dry_still_stops_the_car_and_celebrates_but_does_not_win()
     {
         using var f = Race("""{"name": "Tank", "components": [{"type": "fuel-manager", "datcher": {"ref": "Tank/Needle"}}], "children": [{"name": "Needle"}]}""");
         f.Step();
@@ -223,7 +223,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void WithOneTemplateAndOneSpawnPointEveryBurstUsesThem()
+    public void With_one_template_and_one_spawn_point_every_burst_uses_them()
     {
         const string OnePoint = """
             {"name": "Line", "position": [0, 0, 40], "components": [
@@ -244,7 +244,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void EmptyConfettiOrSpawnPointListsSkipTheCelebrationWithOneWarning()
+    public void Empty_confetti_or_spawn_point_lists_skip_the_celebration_with_one_warning()
     {
         const string Bare = """
             {"name": "Line", "position": [0, 0, 40], "components": [
@@ -266,7 +266,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void ACarWithoutAControllerIsReportedOnceAndTheRaceIsStillWon()
+    public void A_car_without_a_controller_is_reported_once_and_the_race_is_still_won()
     {
         const string Ghost = """
             {"name": "Mover", "position": [20, 3, -60], "components": [{"type": "rigid-body", "Kind": "Kinematic"}], "children": [
@@ -296,7 +296,7 @@ public sealed class FinishTests
     [InlineData(-7, "NotWhole", false)]
     [InlineData(10, "Whole", true)]
     [InlineData(7, "NotWhole", true)]
-    public void TheFKeyChecksWhetherXIsAMultipleOfFive(int x, string expected, bool paused)
+    public void The_F_key_checks_whether_x_is_a_multiple_of_five(int x, string expected, bool paused)
     {
         using var f = Race();
         f.Step();
@@ -319,7 +319,7 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void TheFinishTemplateCarriesItsOwnSettings()
+    public void The_finish_template_carries_its_own_settings()
     {
         using var f = Race();
         f.Step();

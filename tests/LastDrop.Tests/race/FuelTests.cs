@@ -34,7 +34,7 @@ public sealed class FuelTests
     private static float NeedleAngle(GameFixture f) => Angles.WrapSigned(f.Object("Gauge/Needle").Placement.EulerAngles.Z);
 
     [Fact]
-    public void WithoutPickupsTheTankRunsDryAfterFiftySecondsAndTheRaceIsLostOnce()
+    public void Without_pickups_the_tank_runs_dry_after_fifty_seconds_and_the_race_is_lost_once()
     {
         using var f = Race();
         f.Run(49.9);
@@ -55,7 +55,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void StartFillsTheTankAndLeavesTheNeedleAloneUntilTheFirstBurn()
+    public void Start_fills_the_tank_and_leaves_the_needle_alone_until_the_first_burn()
     {
         using var f = new GameFixture(string.Join(",", Ground, RaceManager(), Tank.Replace("\"datcher\"", "\"fuel\": 7, \"datcher\""), Car("Player Car", "Player", Parked)));
         var before = f.Object("Gauge/Needle").Placement.Rotation;
@@ -73,7 +73,7 @@ public sealed class FuelTests
     [InlineData(100f, -90f)]
     [InlineData(50f, 0f)]
     [InlineData(25f, 45f)]
-    public void TheNeedleTurnsLinearlyFromFullToEmptyInWorldSpace(float level, float expected)
+    public void The_needle_turns_linearly_from_full_to_empty_in_world_space(float level, float expected)
     {
         using var f = Race();
         f.Step();
@@ -88,7 +88,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void ABurnThatEmptiesTheTankLeavesTheNeedleWhereTheLastStepWithFuelPutIt()
+    public void A_burn_that_empties_the_tank_leaves_the_needle_where_the_last_step_with_fuel_put_it()
     {
         using var f = Race();
         f.Step();
@@ -105,7 +105,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void ATankBurnedToExactlyZeroIsDryInThatStepAndTheNeedleStaysPut()
+    public void A_tank_burned_to_exactly_zero_is_dry_in_that_step_and_the_needle_stays_put()
     {
         using var f = Race();
         f.Step();
@@ -124,7 +124,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void WithoutAnglesInTheDataTheNeedleRunsFromMinusNinetyFullToNinetyEmpty()
+    public void Without_angles_in_the_data_the_needle_runs_from_minus_ninety_full_to_ninety_empty()
     {
         const string Bare = """
             {"name": "Dial", "children": [{"name": "Needle"}]},
@@ -143,7 +143,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void APickupAtNinetyTakesTheTankToOneHundredTwentyUntilTheNextBurnCapsIt()
+    public void A_pickup_at_ninety_takes_the_tank_to_one_hundred_twenty_until_the_next_burn_caps_it()
     {
         using var f = Race(Pickup);
         var pickup = f.Object("Pickup");
@@ -161,7 +161,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void APickupAfterRunningDryRefillsTheTankAndMovesTheNeedleWithoutLosingTheRaceAgain()
+    public void A_pickup_after_running_dry_refills_the_tank_and_moves_the_needle_without_losing_the_race_again()
     {
         using var f = Race(Pickup);
         f.Step();
@@ -189,7 +189,7 @@ public sealed class FuelTests
     [InlineData("", "")]
     [InlineData("player", "")]
     [InlineData("Player", "")] // the tag on the car's root only: its collider's own object is untagged
-    public void APickupEnteredByAnythingButAPlayerTaggedColliderDoesNothing(string rootTag, string colliderTag)
+    public void A_pickup_entered_by_anything_but_a_Player_tagged_collider_does_nothing(string rootTag, string colliderTag)
     {
         using var f = Race(Pickup + "," + CarWithChildColliders("Visitor", rootTag, new Vector3(20f, 0.5f, -60f), colliderTag));
         f.Step();
@@ -202,7 +202,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void EveryPlayerColliderThatEntersBeforeThePickupIsRemovedAddsItsShare()
+    public void Every_player_collider_that_enters_before_the_pickup_is_removed_adds_its_share()
     {
         using var f = Race(Pickup + "," + CarWithChildColliders("Long Car", "Player", new Vector3(20f, 0.5f, -60f), "Player", "Player"));
         var pickup = f.Object("Pickup");
@@ -218,7 +218,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void TheRealPickupSitsInThePlayersPathAndBobsWhileWaiting()
+    public void The_real_pickup_sits_in_the_players_path_and_bobs_while_waiting()
     {
         using var f = Race(Pickup);
         var pickup = f.Object("Pickup");
@@ -242,7 +242,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void TheGaugeTemplateSweepsItsNeedleFromTheFullMarkToTheEmptyMark()
+    public void The_gauge_template_sweeps_its_needle_from_the_full_mark_to_the_empty_mark()
     {
         using var f = new GameFixture(string.Join(",", Ground,
             RaceManager("""{"template": "fuel-gauge", "name": "Fuel Gauge", "position": [-30, 30, 0]}"""),
@@ -267,7 +267,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void ARaceManagerOrTankDestroyedMidRaceIsNeverCalledAgain()
+    public void A_race_manager_or_tank_destroyed_mid_race_is_never_called_again()
     {
         // Their class-wide init still names them once they are gone: that alone must not count.
         using (var f = Race())
@@ -296,7 +296,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void ATankWithoutANeedleIsRefusedAtLoadAndOneWhoseNeedleIsGoneStillBurnsAndLosesTheRaceCleanly()
+    public void A_tank_without_a_needle_is_refused_at_load_and_one_whose_needle_is_gone_still_burns_and_loses_the_race_cleanly()
     {
         const string Bare = """{"name": "Tank", "components": [{"type": "fuel-manager"}]}""";
         var refused = Assert.Throws<SceneDataException>(() => new GameFixture(string.Join(",", Ground, RaceManager(), Bare, Car("Player Car", "Player", Parked))));
@@ -316,7 +316,7 @@ public sealed class FuelTests
     }
 
     [Fact]
-    public void MissingRaceManagerOrTankIsReportedOnceAndTheRaceGoesOn()
+    public void Missing_race_manager_or_tank_is_reported_once_and_the_race_goes_on()
     {
         using (var f = new GameFixture(string.Join(",", Ground, Tank, Car("Player Car", "Player", Parked))))
         {

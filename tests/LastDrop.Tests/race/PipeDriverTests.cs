@@ -120,7 +120,7 @@ public sealed class PipeDriverTests : IDisposable
 
         string data = Path.Combine(_scratch.Path, "example");
         var start = new ProcessStartInfo(python!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "examples", "pipe_driver.py"), "dotnet", GameDll, "--headless", "--control", "stdio", "--scene", "TRACK_1", "--seed", "7", "--data-dir", data])
+        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "examples", "pipe_driver.py"), "dotnet", GameRunner.GameDll, "--headless", "--control", "stdio", "--scene", "TRACK_1", "--seed", "7", "--data-dir", data])
         {
             start.ArgumentList.Add(arg);
         }
@@ -144,21 +144,11 @@ public sealed class PipeDriverTests : IDisposable
         Assert.Contains($"TIME {ms / 60000}:{ms / 1000 % 60:00}.{ms % 1000 / 10:00}", shown);
     }
 
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "LastDrop.dll");
 
     private Process Start(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in (string[])[GameDll, "--headless", "--control", "stdio", "--data-dir", Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N")), .. arguments])
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = GameRunner.ProcessStart(["--headless", "--control", "stdio", "--data-dir", Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N")), .. arguments]);
+        start.RedirectStandardInput = true;
 
         var game = Process.Start(start)!;
         game.StandardInput.AutoFlush = true;

@@ -38,7 +38,7 @@ public sealed class StoneProbeTests
     [InlineData("", 0)]
     [InlineData("stone", 0)]
     [InlineData("STONE", 0)]
-    public void OnlyAContactWithAStoneTaggedObjectWritesALine(string tag, int lines)
+    public void Only_a_contact_with_a_stone_tagged_object_writes_a_line(string tag, int lines)
     {
         using var f = Scene(Block("Block", tag, 0f));
         f.Step();
@@ -47,7 +47,7 @@ public sealed class StoneProbeTests
     }
 
     [Fact]
-    public void EachNewContactWritesOneLineAndStayingInContactWritesNoMore()
+    public void Each_new_contact_writes_one_line_and_staying_in_contact_writes_no_more()
     {
         using var f = Scene(Block("Rock", "Stone", 0f));
         f.Step();
@@ -62,7 +62,7 @@ public sealed class StoneProbeTests
     [Theory]
     [InlineData("Stone", "", 1)]
     [InlineData("", "Stone", 0)]
-    public void AStoneWithItsColliderOnAChildIsJudgedByTheBodysObject(string parentTag, string childTag, int lines)
+    public void A_stone_with_its_collider_on_a_child_is_judged_by_the_bodys_object(string parentTag, string childTag, int lines)
     {
         string rock = $$"""
             {"name": "Rock", "tag": "{{parentTag}}", "position": [0, 0.5, 0], "components": [{"type": "rigid-body", "Kind": "Static"}],
@@ -79,12 +79,12 @@ public sealed class StoneProbeTests
     [InlineData(0, 1)]
     [InlineData(1, 0)]
     [InlineData(0, 0)]
-    public void AStoneKnockShakesTheCameraAndRumblesAsTheSettingsAllowAndStillWritesOneLine(int shake, int rumble)
+    public void A_stone_knock_shakes_the_camera_and_rumbles_as_the_settings_allow_and_still_writes_one_line(int shake, int rumble)
     {
         const string Camera = """{"name": "Main Camera", "components": [{"type": "camera"}, {"type": "chase-camera"}]}""";
         string joltingCar = ProbeCar.Replace("""{"type": "player-detect"}""", """{"type": "player-detect"}, {"type": "stone-jolt"}""", StringComparison.Ordinal);
         using var f = new GameFixture(string.Join(",", Ground, joltingCar, Block("Rock", "Stone", 0f), Camera));
-        f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.CameraShake, shake);
+        f.Engine.Settings.Set(LastDrop.GameSettings.CameraShake, shake);
         f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.Rumble, rumble);
         var chase = f.Component<LastDrop.Racing.Vehicles.ChaseCamera>("Main Camera");
         f.Step();
@@ -103,7 +103,7 @@ public sealed class StoneProbeTests
     }
 
     [Fact]
-    public void TriggerVolumesNeverWriteALine()
+    public void Trigger_volumes_never_write_a_line()
     {
         const string Zone = """
             {"name": "Zone", "tag": "Stone", "position": [0, 1, 0], "components": [{"type": "box-collider", "IsTrigger": true, "Size": [6, 4, 6]}]}
@@ -116,7 +116,7 @@ public sealed class StoneProbeTests
     }
 
     [Fact]
-    public void TheStoneTemplateIsAStoneToTheProbe()
+    public void The_stone_template_is_a_stone_to_the_probe()
     {
         using var f = Scene("""{"template": "stone", "name": "Road Stone", "position": [0, 0, 0]}""");
         f.Step();

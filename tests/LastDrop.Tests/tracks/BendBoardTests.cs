@@ -13,7 +13,8 @@ namespace LastDrop.Tests.Tracks;
 [Collection(GameScenesCollection.Name)]
 public class BendBoardTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" };
+    // The game's own tracks, and three made from seeds, whose boards, stones and pickups follow the same rules.
+    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4", "RANDOM_6#7", "RANDOM_6#1234567", "RANDOM_6#20270103" };
 
     [Theory]
     [MemberData(nameof(Tracks))]

@@ -244,6 +244,27 @@ public class RaceTrackTests(ITestOutputHelper output)
         Assert.DoesNotContain(trial.Problems, p => !p.Contains("Vib", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void In_a_full_field_no_opponent_stands_in_traffic_out_on_the_course_for_more_than_five_seconds(string scene)
+    {
+        // A full grid bunches into the first bends: cars spin, run wide together, get boxed in
+        // beside a stone. Each must get itself going again (round, backing off, or put back on
+        // the line) within a few seconds, whatever is standing round it.
+        var stalls = new List<string>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            using var trial = new RaceTrial(scene, autopilot: true, seed: seed, opponents: 39);
+            trial.Run(150);
+            foreach (var bot in trial.Bots.Where(b => b.LongestStallOnCourse > 5.0))
+            {
+                stalls.Add($"seed {seed}: {bot.Car.Name} stood {bot.LongestStallOnCourse:0.0} s at {bot.StallOnCourseAt:0} m");
+            }
+        }
+
+        Assert.True(stalls.Count == 0, $"{scene}: " + string.Join("; ", stalls));
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_race()
     {

@@ -35,6 +35,12 @@ internal sealed class CarRecord
     /// <summary>Where on the line the longest stall happened.</summary>
     public float StallAt { get; set; }
 
+    /// <summary>The longest stall out on the course, away from the queue that can form at the finish line.</summary>
+    public double LongestStallOnCourse { get; set; }
+
+    /// <summary>Where on the line <see cref="LongestStallOnCourse"/> happened.</summary>
+    public float StallOnCourseAt { get; set; }
+
     public double? FinishedAt { get; set; }
 
     public float FinishedLineDistance { get; set; }
@@ -46,8 +52,14 @@ internal sealed class CarRecord
 /// </summary>
 internal sealed class RaceTrial : IDisposable
 {
+    // The stretch round the finish line (m before it, m past it) where a full field queues to
+    // cross and park: stalls there are the finish's, not traffic's out on the course.
+    private const float FinishQueueAhead = 30f;
+    private const float FinishQueueBehind = 15f;
+
     private readonly ScratchDirectory _scratch = new("tracks");
 
+    /// <param name="scene">A scene of the list, or "RANDOM_6#SEED" for the track generated from SEED.</param>
     public RaceTrial(string scene, bool autopilot = true, int seed = 1, int opponents = 0, Difficulty difficulty = Difficulty.Normal)
     {
         Log.AddSink(Memory);
@@ -55,6 +67,15 @@ internal sealed class RaceTrial : IDisposable
         Engine = LastDropGame.CreateEngine(catalog, _scratch.Path, Log, seed: seed, autopilot: autopilot);
         RaceField.SetForRun(Engine, opponents);
         RaceDifficulty.SetForRun(Engine, difficulty);
+        if (scene.Split('#') is [var generated, var trackSeed])
+        {
+            scene = generated;
+            if (LastDrop.Flow.MoreTracks.SupplyGenerated(Engine, uint.Parse(trackSeed, System.Globalization.CultureInfo.InvariantCulture)) is { } problem)
+            {
+                throw new InvalidOperationException($"the generated track of seed {trackSeed}: {problem}");
+            }
+        }
+
         var clock = Stopwatch.StartNew();
         Engine.LoadSceneNow(LastDropGame.ResolveScene(catalog, scene));
         LoadTime = clock.Elapsed;
@@ -157,6 +178,14 @@ internal sealed class RaceTrial : IDisposable
             {
                 car.LongestStall = Now - gained;
                 car.StallAt = now;
+            }
+
+            float toFinish = Line.Ahead(now, Track.FinishAt);
+            bool atFinish = toFinish > -FinishQueueBehind && toFinish < FinishQueueAhead;
+            if (!atFinish && car.LastGain is double since && Now - since > car.LongestStallOnCourse)
+            {
+                car.LongestStallOnCourse = Now - since;
+                car.StallOnCourseAt = now;
             }
             if (!car.Controller.EngineRunning)
             {

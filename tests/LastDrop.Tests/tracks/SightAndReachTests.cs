@@ -18,7 +18,8 @@ public class SightAndReachTests(ITestOutputHelper output)
     private const float SeenAhead = 2f;
     private const float EyeHeight = 3f;
 
-    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" };
+    // The game's own tracks, and three made from seeds, whose boards, stones and pickups follow the same rules.
+    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4", "RANDOM_6#7", "RANDOM_6#1234567", "RANDOM_6#20270103" };
 
     [Theory]
     [MemberData(nameof(Tracks))]
@@ -84,7 +85,7 @@ public class SightAndReachTests(ITestOutputHelper output)
         get
         {
             var data = new TheoryData<string, string, float>();
-            foreach (var (scene, pickups) in new[] { ("TRACK_1", 4), ("TRACK_2", 4), ("TRACK_3", 4), ("SPECIAL_4", 5) })
+            foreach (var (scene, pickups) in new[] { ("TRACK_1", 4), ("TRACK_2", 4), ("TRACK_3", 4), ("SPECIAL_4", 5), ("RANDOM_6#7", 4), ("RANDOM_6#1234567", 4) })
             {
                 for (int i = 1; i <= pickups; i++)
                 {
