@@ -7,10 +7,11 @@ namespace LastDrop.Platform.Desktop;
 
 /// <summary>
 /// Feeds the window's keyboard, mouse, touch and gamepad into the engine's input each frame:
-/// held keys, the driving input (unless a script drives), whether the window has the focus, the
-/// pointer, hover, clicks and taps on buttons, and keyboard focus (Tab / arrows / D-pad to move, Enter / A to press). Driving
-/// follows the player's bindings; menu keys never do, so no binding locks the menus. Buttons are
-/// hit-tested against the layout last drawn, which is what the player saw.
+/// held keys, the game's axes and buttons (unless a script holds them), whether the window has
+/// the focus, the pointer, hover, clicks and taps on buttons, and keyboard focus (Tab / arrows /
+/// D-pad to move, Enter / A to press). The game's controls follow the player's bindings; menu
+/// keys never do, so no binding locks the menus. Buttons are hit-tested against the layout last
+/// drawn, which is what the player saw.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -50,6 +51,7 @@ internal sealed class DesktopInput
     private bool _pressPending;
     private Button? _pressed;
     private bool _confirmHeld;
+    private bool[]? _heardKeys;
 
     public DesktopInput(IWindowInput devices, UiLayout layout, ButtonFocus focus)
     {
@@ -72,6 +74,7 @@ internal sealed class DesktopInput
     {
         var input = engine.Input;
         var bindings = input.Bindings;
+        var heard = HeardKeys(input.Controls);
         TakeKeyQueue();
         for (int i = 0; i < KeyMap.Length; i++)
         {
@@ -85,10 +88,10 @@ internal sealed class DesktopInput
             _pressedNow[k] = (held && !_held[k]) || _queued[k];
             _held[k] = held;
 
-            // Game code hears the reset action as R, from whichever key is bound to it; the
-            // keyboard's own R is heard only where keys are bound.
+            // Game code hears a button heard as a key (see InputButton.HeardAs) from whichever key
+            // is bound to it; the keyboard's own key of that name is heard only where keys are bound.
             var key = KeyMap[i].Key;
-            if (key == Key.R)
+            if (heard[k])
             {
                 input.SetKeyboardHeld(key, held);
                 if (_queued[k])
@@ -119,15 +122,32 @@ internal sealed class DesktopInput
             input.SetPadHeld((PadButton)b, pad && _devices.IsGamepadButtonDown(PadMap[b]));
         }
 
-        input.SetHeard(Key.R, ActionHeld(input, bindings, InputAction.Reset));
-        if (ResetTapped(bindings))
+        // Index loops: the frame allocates nothing.
+        var buttons = bindings.Actions;
+        for (int i = 0; i < buttons.Count; i++)
         {
-            input.PressHeard(Key.R);
+            var button = buttons[i];
+            if (button.HeardAs != Key.None)
+            {
+                input.SetHeard(button.HeardAs, ActionHeld(input, bindings, button));
+                if (Tapped(bindings, button))
+                {
+                    input.PressHeard(button.HeardAs);
+                }
+            }
+            else if (!input.Scripted)
+            {
+                input.SetHeld(button, ActionHeld(input, bindings, button));
+            }
         }
 
-        if (!input.DriveFromScript)
+        if (!input.Scripted)
         {
-            input.Drive = SampleDrive(input, bindings);
+            var axes = input.Controls.Axes;
+            for (int i = 0; i < axes.Count; i++)
+            {
+                input.SetValue(axes[i], Sample(input, bindings, axes[i]));
+            }
         }
 
         input.SetFocus(_devices.HasFocus);
@@ -144,29 +164,50 @@ internal sealed class DesktopInput
         _focus.Clear();
     }
 
-    private DriveInput SampleDrive(InputState input, InputBindings bindings)
+    // The positive button less the negative one, and the stick past its dead zone.
+    private float Sample(InputState input, InputBindings bindings, InputAxis axis)
     {
-        float throttle = Pull(input, bindings, InputAction.Throttle);
-        float brake = Pull(input, bindings, InputAction.Brake);
-        float steer = Pull(input, bindings, InputAction.SteerRight) - Pull(input, bindings, InputAction.SteerLeft);
-        bool handbrake = ActionHeld(input, bindings, InputAction.Handbrake);
-        if (_devices.IsGamepadAvailable)
+        float value = Pull(input, bindings, axis.Positive) - (axis.Negative is { } negative ? Pull(input, bindings, negative) : 0f);
+        if (axis.Stick != PadStick.None && _devices.IsGamepadAvailable)
         {
-            // The stick always steers; its buttons are the player's to bind.
-            float stick = _devices.GamepadAxis(GamepadAxis.LeftX);
+            // The stick always counts; its buttons are the player's to bind.
+            float stick = _devices.GamepadAxis(StickAxis(axis.Stick));
             float magnitude = MathF.Abs(stick);
             if (magnitude > StickDeadZone)
             {
-                // A curve, so small moves near the centre steer finely and the edge still gives full lock.
-                steer += MathF.CopySign(MathF.Pow((magnitude - StickDeadZone) / (1f - StickDeadZone), StickCurve), stick);
+                // A curve, so small moves near the centre answer finely and the edge still gives the whole range.
+                value += MathF.CopySign(MathF.Pow((magnitude - StickDeadZone) / (1f - StickDeadZone), StickCurve), stick);
             }
         }
 
-        return new DriveInput(throttle, steer, brake, handbrake);
+        return value;
+    }
+
+    private static GamepadAxis StickAxis(PadStick stick) => stick switch
+    {
+        PadStick.LeftX => GamepadAxis.LeftX,
+        PadStick.LeftY => GamepadAxis.LeftY,
+        PadStick.RightX => GamepadAxis.RightX,
+        _ => GamepadAxis.RightY,
+    };
+
+    // Which keys some button is heard as, by Key value; worked out once for the game's controls.
+    private bool[] HeardKeys(Controls controls)
+    {
+        if (_heardKeys is null)
+        {
+            _heardKeys = new bool[(int)Key.F12 + 1];
+            foreach (var b in controls.Buttons)
+            {
+                _heardKeys[(int)b.HeardAs] |= b.HeardAs != Key.None;
+            }
+        }
+
+        return _heardKeys;
     }
 
     // A bound key counts fully; a bound trigger counts as far as it is pulled.
-    private float Pull(InputState input, InputBindings bindings, InputAction action)
+    private float Pull(InputState input, InputBindings bindings, InputButton action)
     {
         if (KeyHeld(bindings, action))
         {
@@ -187,18 +228,18 @@ internal sealed class DesktopInput
         };
     }
 
-    private bool ActionHeld(InputState input, InputBindings bindings, InputAction action)
+    private bool ActionHeld(InputState input, InputBindings bindings, InputButton action)
     {
         var b = bindings.ButtonOf(action);
         return KeyHeld(bindings, action) || (b != PadButton.None && input.PadIsDown(b));
     }
 
-    // A key bound to reset that only the window's queue saw (tapped between two frames).
-    private bool ResetTapped(InputBindings bindings)
+    // A key bound to the button that only the window's queue saw (tapped between two frames).
+    private bool Tapped(InputBindings bindings, InputButton button)
     {
         for (int slot = 0; slot < InputBindings.KeySlots; slot++)
         {
-            var key = bindings.KeyOf(InputAction.Reset, slot);
+            var key = bindings.KeyOf(button, slot);
             if (key != Key.None && _queued[(int)key])
             {
                 return true;
@@ -208,7 +249,7 @@ internal sealed class DesktopInput
         return false;
     }
 
-    private bool KeyHeld(InputBindings bindings, InputAction action)
+    private bool KeyHeld(InputBindings bindings, InputButton action)
     {
         for (int slot = 0; slot < InputBindings.KeySlots; slot++)
         {

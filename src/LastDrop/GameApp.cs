@@ -7,6 +7,7 @@ using LastDrop.Platform.Storage;
 using LastDrop.Race;
 using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop;
 
@@ -66,7 +67,7 @@ public static class GameApp
         {
             try
             {
-                script = ScriptedInput.Load(options.InputFile);
+                script = ScriptedInput.Load(options.InputFile, DrivingControls.Set);
             }
             catch (ScriptFormatException ex)
             {
@@ -119,7 +120,7 @@ public static class GameApp
             {
                 try
                 {
-                    replay = InputRecording.Load(options.Replay, LastDropGame.Version);
+                    replay = InputRecording.Load(options.Replay, LastDropGame.Version, DrivingControls.Set);
                 }
                 catch (RecordingException ex)
                 {

@@ -156,12 +156,12 @@ public static class LastDropGame
         // The counter only ever goes up: a copy of the game that read it lower never writes it back lower.
         store.File.SetMergeRule(ProgressKeys.Track, StoreMergeRule.Highest);
         var settings = Settings.Open(folders.Config, log, readOnly: writesNothing, GameSettings.All);
-        var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings });
+        var engine = new Engine(catalog, store, new EngineOptions { Seed = seed, Events = events, Log = log, Settings = settings, Controls = DrivingControls.Set });
         engine.Input.Autopilot = autopilot;
-        engine.Input.Bindings = InputBindings.Load(settings, log);
+        engine.Input.Bindings = InputBindings.Load(DrivingControls.Set, settings, log);
         MoreTracks.UseDataFolder(engine, folders.Data);
         // The player hears their own car's motor.
-        engine.Audio.Motor = new PlayerCarListener();
+        engine.Audio.Stream = new PlayerCarListener();
         // Opened now, so damaged records and stats files are dealt with at start-up like the
         // others, and a record and ghost a crash left apart are made to agree.
         BestTimes.Of(engine).Reconcile(catalog);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
+using LastDrop.Racing.Vehicles;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop.Tests;
@@ -227,9 +228,9 @@ public sealed class DesktopInputTests : IDisposable
     public void Driving_follows_the_players_bindings_and_the_reset_key_reaches_the_game_as_R()
     {
         var bindings = _engine.Input.Bindings;
-        bindings.BindKey(InputAction.Throttle, 0, Key.I);
-        bindings.BindKey(InputAction.Reset, 0, Key.K);
-        bindings.BindButton(InputAction.Brake, PadButton.X);
+        bindings.BindKey(DrivingControls.Throttle, 0, Key.I);
+        bindings.BindKey(DrivingControls.Reset, 0, Key.K);
+        bindings.BindButton(DrivingControls.Brake, PadButton.X);
 
         _devices.Keys.UnionWith([KeyboardKey.Up, KeyboardKey.K]);
         Sample();

@@ -1,5 +1,6 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -19,7 +20,7 @@ internal sealed class DesktopScenes : IDisposable
         var registry = PlatformComponents.Register(new ComponentRegistry()).Add<PressCounter>("press-counter").Add<SheetMesh>("sheet").Add<MeshRepainter>("repainter");
 
         // The game's faces, so labels drawn here look as they do in the game.
-        var scenes = new SceneFixture(registry, "desktop").FontsOf(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")).Scene("Test", objects, "test");
+        var scenes = new SceneFixture(registry, "desktop") { Controls = DrivingControls.Set }.FontsOf(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")).Scene("Test", objects, "test");
         _fixtures.Add(scenes);
         var engine = scenes.Engine(data: _data.Path);
 

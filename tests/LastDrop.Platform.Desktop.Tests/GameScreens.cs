@@ -2,6 +2,7 @@ using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -45,17 +46,17 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
 
         // The widest names a key or button cell can hold, and the longest answer a binding gets.
         var bindings = _engine.Input.Bindings;
-        bindings.BindKey(InputAction.Throttle, 0, Key.RightControl);
-        bindings.BindKey(InputAction.Throttle, 1, Key.LeftControl);
-        bindings.BindKey(InputAction.Brake, 0, Key.RightShift);
-        bindings.BindButton(InputAction.Brake, PadButton.RightBumper);
+        bindings.BindKey(DrivingControls.Throttle, 0, Key.RightControl);
+        bindings.BindKey(DrivingControls.Throttle, 1, Key.LeftControl);
+        bindings.BindKey(DrivingControls.Brake, 0, Key.RightShift);
+        bindings.BindButton(DrivingControls.Brake, PadButton.RightBumper);
         Tap("Settings");
         Tap("Handbrake Key 2");
         look("settings asking for a key", _engine);
         Press(Key.RightShift);
         look("settings refusing a key", _engine);
         Tap("Back");
-        _engine.Input.Bindings = new InputBindings();
+        _engine.Input.Bindings = new InputBindings(DrivingControls.Set);
 
         // A first race, driven by the computer, makes a best time and a ghost to race against.
         _engine.Input.Autopilot = true;

@@ -1,5 +1,6 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests;
 using Raylib_cs;
 
@@ -50,7 +51,7 @@ public sealed class KeyBindingTests : IDisposable
         foreach (var set in first.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var (action, slot, key) = (set[..set.IndexOf('.')], set[set.IndexOf('.') + 1] - '0', set[(set.IndexOf('=') + 1)..]);
-            bindings.BindKey(Enum.Parse<InputAction>(action), slot, Enum.Parse<Key>(key));
+            bindings.BindKey(DrivingControls.Set.FindButton(action)!, slot, Enum.Parse<Key>(key));
         }
 
         Control(cell).Activate();
@@ -64,7 +65,7 @@ public sealed class KeyBindingTests : IDisposable
         foreach (var expected in new[] { want, alsoWant })
         {
             string action = expected[..expected.IndexOf('=')];
-            Assert.Equal(expected, action + "=" + Saved(bindings, Enum.Parse<InputAction>(action)));
+            Assert.Equal(expected, action + "=" + Saved(bindings, DrivingControls.Set.FindButton(action)!));
         }
     }
 
@@ -72,13 +73,13 @@ public sealed class KeyBindingTests : IDisposable
     public void A_key_tapped_between_two_frames_is_bound_too_and_R_reaches_the_race_only_from_the_reset_key()
     {
         var bindings = _engine.Input.Bindings;
-        bindings.BindKey(InputAction.Reset, 0, Key.K);
+        bindings.BindKey(DrivingControls.Reset, 0, Key.K);
         Control("Throttle Key 2").Activate();
         Frame();
 
         _devices.Pressed.Enqueue(KeyboardKey.R);
         Frame();
-        Assert.Equal("Up R", Saved(bindings, InputAction.Throttle));
+        Assert.Equal("Up R", Saved(bindings, DrivingControls.Throttle));
 
         // In the race, the keyboard's R is not the reset action; K is.
         _devices.Keys.Add(KeyboardKey.R);
@@ -89,7 +90,7 @@ public sealed class KeyBindingTests : IDisposable
         Assert.True(_engine.Input.IsDown(Key.R));
     }
 
-    private static string Saved(InputBindings bindings, InputAction action)
+    private static string Saved(InputBindings bindings, InputButton action)
     {
         var (a, b) = (bindings.KeyOf(action, 0), bindings.KeyOf(action, 1));
         return b == Key.None ? a.ToString() : $"{a} {b}";

@@ -5,6 +5,7 @@ using LastDrop.Flow;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
@@ -175,11 +176,11 @@ public sealed class TextGlyphTests
 
         var keys = Enum.GetValues<Key>().Select(SettingsTexts.Key).ToList();
         var buttons = Enum.GetValues<PadButton>().Select(SettingsTexts.Button).ToList();
-        foreach (var action in InputBindings.Actions)
+        foreach (var action in DrivingControls.Set.Bindable)
         {
             foreach (var outcome in Enum.GetValues<BindOutcome>())
             {
-                foreach (var other in InputBindings.Actions)
+                foreach (var other in DrivingControls.Set.Bindable)
                 {
                     yield return ("the settings' status line", SettingsTexts.Bound(new BindResult(outcome, other), action, keys[^1], buttons[^1]));
                 }

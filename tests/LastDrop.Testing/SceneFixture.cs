@@ -33,6 +33,9 @@ public sealed class SceneFixture : IDisposable
 
     public ComponentRegistry Registry { get; }
 
+    /// <summary>The game's axes and buttons the engines are made with (none unless set).</summary>
+    public Controls? Controls { get; set; }
+
     public Log Log { get; } = new();
 
     public MemoryLogSink Lines { get; } = new();
@@ -104,7 +107,7 @@ public sealed class SceneFixture : IDisposable
     public Engine Engine(int seed = 1, IEngineEvents? events = null, float physicsStep = GameClock.DefaultPhysicsStep, PhysicsSettings? physics = null, string data = "data")
     {
         var store = ProgressStore.Open(Path.Combine(Root, data), Log);
-        return new Engine(Catalog(), store, new EngineOptions { Log = Log, Seed = seed, Events = events, PhysicsStep = physicsStep, Physics = physics });
+        return new Engine(Catalog(), store, new EngineOptions { Log = Log, Seed = seed, Events = events, PhysicsStep = physicsStep, Physics = physics, Controls = Controls });
     }
 
     /// <summary>An engine with the first scene loaded; <paramref name="beforeLoad"/> runs first.</summary>

@@ -1,3 +1,4 @@
+using LastDrop.Platform.Audio;
 namespace LastDrop.Platform.Desktop.Audio;
 
 /// <summary>
@@ -7,7 +8,7 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// </summary>
 internal static class AmbienceSynth
 {
-    public const int SampleRate = EngineVoice.SampleRate;
+    public const int SampleRate = ISoundStream.SampleRate;
 
     /// <summary>Seconds each chord stands.</summary>
     public const float ChordSeconds = 4f;

@@ -1,3 +1,4 @@
+using LastDrop.Platform.Audio;
 namespace LastDrop.Platform.Desktop.Audio;
 
 /// <summary>
@@ -93,7 +94,7 @@ internal static class CueSynth
     // A soft pop: a breath of dull noise and a quick downward blip.
     private static void Confetti(float[] s)
     {
-        var noise = new Noise(0x5eed);
+        var noise = new WhiteNoise(0x5eed);
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
         {
@@ -107,7 +108,7 @@ internal static class CueSynth
     // A low thump: a sine falling from 120 Hz towards 45 Hz, with a short scuff of noise on the hit.
     private static void Thud(float[] s)
     {
-        var noise = new Noise(0x7b0d);
+        var noise = new WhiteNoise(0x7b0d);
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
         {
@@ -135,7 +136,7 @@ internal static class CueSynth
     // A dry tick for buttons.
     private static void Click(float[] s)
     {
-        var noise = new Noise(0xc11c);
+        var noise = new WhiteNoise(0xc11c);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
@@ -225,23 +226,4 @@ internal static class CueSynth
         MathF.Tau * (low * t + span * tau * (1f - MathF.Exp(-t / tau)));
 
     private static float Ramp(float t, float length) => t >= length ? 1f : t / length;
-}
-
-/// <summary>A small, fast white-noise source in [-1, 1] that never allocates and repeats its sequence for a seed.</summary>
-internal struct Noise
-{
-    private uint _state;
-
-    public Noise(uint seed) => _state = seed == 0 ? 0x9e3779b9u : seed;
-
-    public float Next()
-    {
-        // xorshift32
-        uint x = _state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _state = x;
-        return (x >> 8) * (2f / (1 << 24)) - 1f;
-    }
 }

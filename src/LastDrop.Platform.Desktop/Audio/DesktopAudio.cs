@@ -37,8 +37,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Seconds (a time constant) the ambience takes to swell in or fade out.</summary>
     private const float AmbienceFade = 0.8f;
 
-    /// <summary>Seconds (a time constant) the car's sound takes to fade out as a pause begins, and in as it ends.</summary>
-    private const float MotorFade = 0.012f;
+    /// <summary>Seconds (a time constant) the game's stream takes to fade out as a pause begins, and in as it ends.</summary>
+    private const float StreamFade = 0.012f;
 
     /// <summary>A level below which a fading sound counts as gone.</summary>
     private const float Silent = 1e-3f;
@@ -49,16 +49,15 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private readonly Engine _engine;
     private readonly Dictionary<string, CueVoices> _cues = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownCues = new(StringComparer.Ordinal);
-    private readonly EngineVoice _voice = new();
     private readonly ButtonClickWatcher _clicks = new();
     private readonly float[] _mix = new float[StreamFrames];
     private readonly short[] _pcm = new short[StreamFrames];
-    private readonly float _ambienceEase = 1f - MathF.Exp(-1f / (AmbienceFade * EngineVoice.SampleRate));
-    private readonly float _motorEase = 1f - MathF.Exp(-1f / (MotorFade * EngineVoice.SampleRate));
+    private readonly float _ambienceEase = 1f - MathF.Exp(-1f / (AmbienceFade * ISoundStream.SampleRate));
+    private readonly float _streamEase = 1f - MathF.Exp(-1f / (StreamFade * ISoundStream.SampleRate));
     private readonly short[] _silence = new short[StreamFrames];
     private readonly float[] _ambienceMix = new float[AmbienceFrames];
     private readonly short[] _ambiencePcm = new short[AmbienceFrames];
-    private float _motorLevel = 1f;
+    private float _streamLevel = 1f;
     private AudioStream _stream;
     private AudioStream _ambience;
     private Task<float[]>? _makingLoop;
@@ -82,7 +81,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public bool IsOn => _on;
 
     /// <summary>True while the car's sound is playing (not held by a pause).</summary>
-    public bool MotorSounding => _on && _streaming && Raylib.IsAudioStreamPlaying(_stream) && _motorLevel >= Silent;
+    public bool StreamSounding => _on && _streaming && Raylib.IsAudioStreamPlaying(_stream) && _streamLevel >= Silent;
 
     /// <summary>How far the ambience loop has swelled in, 0 to 1, before the music volume.</summary>
     public float AmbienceLevel { get; private set; }
@@ -234,7 +233,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        _stream = Raylib.LoadAudioStream(EngineVoice.SampleRate, 16, 1);
+        _stream = Raylib.LoadAudioStream(ISoundStream.SampleRate, 16, 1);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
             throw new InvalidOperationException("the engine sound stream could not be made");
@@ -245,7 +244,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
         // The loop takes a moment to make; the stream plays silence until it is there.
         Raylib.SetAudioStreamBufferSizeDefault(AmbienceFrames);
-        _ambience = Raylib.LoadAudioStream(EngineVoice.SampleRate, 16, 1);
+        _ambience = Raylib.LoadAudioStream(ISoundStream.SampleRate, 16, 1);
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         if (!Raylib.IsAudioStreamValid(_ambience))
         {
@@ -257,7 +256,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.PlayAudioStream(_ambience);
     }
 
-    // A paused race goes quiet: the motor stream and every cue still sounding hold where they
+    // A paused race goes quiet: the game's stream and every cue still sounding hold where they
     // are and carry on when the race resumes. Sounds asked for while paused (clicks) still play.
     private void FollowPause()
     {
@@ -346,16 +345,16 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private void FeedStream()
     {
-        var state = _engine.Audio.Motor?.Read(_engine) ?? default;
+        var stream = _engine.Audio.Stream;
         float target = _paused ? 0f : 1f;
 
         // Both buffers want filling at first; after that one at a time every few frames.
         for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
-            if (_paused && _motorLevel < Silent)
+            if (_paused && _streamLevel < Silent)
             {
                 // Held: the voice stands where it was until the race goes on.
-                _motorLevel = 0f;
+                _streamLevel = 0f;
                 fixed (short* quiet = _silence)
                 {
                     Raylib.UpdateAudioStream(_stream, quiet, StreamFrames);
@@ -364,15 +363,22 @@ internal sealed unsafe class DesktopAudio : IDisposable
                 continue;
             }
 
-            _voice.Fill(_mix, state);
-            float level = _motorLevel;
+            if (stream is null)
+            {
+                Array.Clear(_mix);
+            }
+            else
+            {
+                stream.Fill(_mix, _engine);
+            }
+            float level = _streamLevel;
             for (int i = 0; i < StreamFrames; i++)
             {
-                level += (target - level) * _motorEase;
+                level += (target - level) * _streamEase;
                 _mix[i] *= level;
             }
 
-            _motorLevel = level;
+            _streamLevel = level;
             ToPcm(_mix, _pcm, StreamFrames);
             fixed (short* data = _pcm)
             {

@@ -61,8 +61,8 @@ public sealed class SoundBoard
     /// <summary>Most requests kept between clears.</summary>
     public int Capacity => _requests.Length;
 
-    /// <summary>Where the host reads the continuous motor sound from; null for silence.</summary>
-    public IMotorSoundSource? Motor { get; set; }
+    /// <summary>The game's continuous sound, which the host streams; null for silence.</summary>
+    public ISoundStream? Stream { get; set; }
 
     /// <summary>Requests waiting to be played.</summary>
     public int Count => _count;

@@ -48,6 +48,9 @@ public sealed class FileFrame
     /// <summary>The body's layout written today.</summary>
     public ushort Version { get; }
 
+    /// <summary>An earlier layout the kind's reader still reads (0 for none).</summary>
+    public ushort AlsoReads { get; init; }
+
     /// <summary>
     /// A whole file: the header, the body <paramref name="writeBody"/> writes from
     /// <paramref name="state"/>, and the checksum. <paramref name="bodyBytes"/> is a first guess
@@ -75,15 +78,21 @@ public sealed class FileFrame
     /// naming <paramref name="source"/> for a file of another kind, of another version, or whose
     /// checksum does not match (damaged or cut short).
     /// </summary>
-    public ReadOnlySpan<byte> Open(ReadOnlySpan<byte> bytes, string source)
+    public ReadOnlySpan<byte> Open(ReadOnlySpan<byte> bytes, string source) => Open(bytes, source, out _);
+
+    /// <summary>
+    /// The body of the file in <paramref name="bytes"/> and its <paramref name="format"/>: today's
+    /// or the one the reader <see cref="AlsoReads"/>; refused as <see cref="Open(ReadOnlySpan{byte}, string)"/> is otherwise.
+    /// </summary>
+    public ReadOnlySpan<byte> Open(ReadOnlySpan<byte> bytes, string source, out ushort format)
     {
         if (bytes.Length < HeaderBytes + ChecksumBytes || !bytes[.._magic.Length].SequenceEqual(_magic))
         {
             throw new RecordingException($"{source}: not a LastDrop {_name}");
         }
 
-        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[_magic.Length..]);
-        if (format != Version)
+        format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[_magic.Length..]);
+        if (format != Version && (format != AlsoReads || AlsoReads == 0))
         {
             throw new RecordingException($"{source}: {_madeBy} {(format < Version ? "an older" : "a newer")} version of the game ({_shortName} format {format}; this game reads format {Version})");
         }
@@ -103,7 +112,7 @@ public sealed class FileFrame
     public bool TryPeek(ReadOnlySpan<byte> bytes, out ReadOnlySpan<byte> rest)
     {
         bool ours = bytes.Length >= HeaderBytes && bytes[.._magic.Length].SequenceEqual(_magic)
-            && BinaryPrimitives.ReadUInt16LittleEndian(bytes[_magic.Length..]) == Version;
+            && BinaryPrimitives.ReadUInt16LittleEndian(bytes[_magic.Length..]) is var format && (format == Version || (format == AlsoReads && AlsoReads != 0));
         rest = ours ? bytes[HeaderBytes..] : default;
         return ours;
     }

@@ -104,8 +104,8 @@ public sealed class InputPlayback : IInputHook
     {
         _active = false;
         Finished = true;
-        engine.Input.DriveFromScript = false;
-        engine.Input.Drive = default;
+        engine.Input.Scripted = false;
+        engine.Input.Release();
         if (QuitWhenDone)
         {
             engine.RequestQuit();

@@ -135,7 +135,7 @@ public sealed class InputRecorder : IInputHook
         }
 
         _recording = false;
-        Last = new InputRecording(_gameVersion, _scene, _seed, _step, _sceneOptions, _store, _inputs.AsSpan(0, _runs), _lengths.AsSpan(0, _runs), _utcNow());
+        Last = new InputRecording(_gameVersion, _scene, _seed, _step, _sceneOptions, _store, _inputs.AsSpan(0, _runs), _lengths.AsSpan(0, _runs), _utcNow(), engine.Input.Controls);
         LastPath = null;
         if (_directory is not null)
         {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 
 namespace LastDrop.Platform.Hosting;
@@ -7,12 +8,16 @@ namespace LastDrop.Platform.Hosting;
 /// <summary>
 /// The player's input for every physics step of one scene, with what it takes to play that
 /// scene again exactly: the scene's name and seed, the physics step, the options that shaped
-/// it and the progress the scene started from.
+/// it and the progress the scene started from. The input is kept by the names of the game's
+/// controls (<see cref="Controls"/>), whatever they mean.
 /// </summary>
 /// <remarks>
 /// On disk, in the game's <see cref="FileFrame"/> ("LDRC"): when it was recorded (UTC
 /// milliseconds since 1970), the game version, the header, and the input as runs of identical
-/// steps, little-endian. Every length is checked against what is left of the file.
+/// steps, little-endian, after the names of the axes and buttons kept. Every length is checked
+/// against what is left of the file. Format 2 kept three numbers and a byte of flags per step
+/// without names; the game says what they were (<see cref="Controls.UnnamedRecordingsHeld"/>)
+/// and such files are read as if named.
 /// </remarks>
 public sealed class InputRecording
 {
@@ -20,7 +25,10 @@ public sealed class InputRecording
     public const string Extension = ".ldrec";
 
     /// <summary>Layout written today; files of another layout are refused.</summary>
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
+
+    /// <summary>The layout before controls were kept by name.</summary>
+    private const ushort UnnamedFormat = 2;
 
     /// <summary>
     /// Largest file read, and so also the largest written: a 10-minute race of analogue input is
@@ -28,12 +36,14 @@ public sealed class InputRecording
     /// </summary>
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
-    private const int RunBytes = 4 + 4 + 4 + 4 + 1 + 8;
+    private const int UnnamedRunBytes = 4 + 4 + 4 + 4 + 1 + 8;
     private const int MaxText = 4096;
-    private static readonly FileFrame Frame = new("LDRC", FormatVersion, "race recording", "recording", "recorded by");
+    private static readonly FileFrame Frame = new("LDRC", FormatVersion, "race recording", "recording", "recorded by") { AlsoReads = UnnamedFormat };
 
     private readonly StepInput[] _inputs;
     private readonly int[] _lengths;
+    private readonly string[] _axes;
+    private readonly string[] _buttons;
 
     public InputRecording(
         string gameVersion,
@@ -44,7 +54,8 @@ public sealed class InputRecording
         IReadOnlyList<KeyValuePair<string, StoreValue>> store,
         ReadOnlySpan<StepInput> inputs,
         ReadOnlySpan<int> lengths,
-        DateTime recordedAt = default)
+        DateTime recordedAt = default,
+        Controls? controls = null)
     {
         if (inputs.Length != lengths.Length)
         {
@@ -60,6 +71,8 @@ public sealed class InputRecording
         RecordedAt = DateTime.SpecifyKind(recordedAt, DateTimeKind.Utc);
         _inputs = inputs.ToArray();
         _lengths = lengths.ToArray();
+        _axes = (controls ?? Controls.None).Axes.Select(a => a.Name).ToArray();
+        _buttons = (controls ?? Controls.None).Buttons.Select(b => b.Name).ToArray();
         long steps = 0;
         foreach (int n in _lengths)
         {
@@ -106,7 +119,7 @@ public sealed class InputRecording
     public (StepInput Input, int Length) Run(int run) => (_inputs[run], _lengths[run]);
 
     /// <summary>The file's bytes.</summary>
-    public byte[] ToBytes() => Frame.Write(this, 256 + (_inputs.Length * RunBytes), static (w, recording) => recording.WriteBody(w));
+    public byte[] ToBytes() => Frame.Write(this, 256 + (_inputs.Length * (4 + (4 * _axes.Length) + 16)), static (w, recording) => recording.WriteBody(w));
 
     private void WriteBody(BinaryWriter w)
     {
@@ -137,28 +150,50 @@ public sealed class InputRecording
             }
         }
 
+        w.Write((byte)_axes.Length);
+        foreach (string name in _axes)
+        {
+            WriteText(w, name);
+        }
+
+        w.Write((byte)_buttons.Length);
+        foreach (string name in _buttons)
+        {
+            WriteText(w, name);
+        }
+
         w.Write(Steps);
         w.Write(_inputs.Length);
         for (int i = 0; i < _inputs.Length; i++)
         {
             var input = _inputs[i];
             w.Write(_lengths[i]);
-            w.Write(input.Throttle);
-            w.Write(input.Steer);
-            w.Write(input.Brake);
-            w.Write(input.Flags);
+            for (int a = 0; a < _axes.Length; a++)
+            {
+                w.Write(input.Axis(a));
+            }
+
+            w.Write(input.Buttons);
             w.Write(input.Keys);
         }
     }
 
     /// <summary>
-    /// Reads a recording made by this version of the game. Throws <see cref="RecordingException"/>
-    /// naming <paramref name="source"/> for a damaged, truncated or foreign file, or one from
-    /// another version.
+    /// Reads a recording made by this version of the game, its input put on the game's controls
+    /// by name. Throws <see cref="RecordingException"/> naming <paramref name="source"/> for a
+    /// damaged, truncated or foreign file, one from another version, or one that kept a control
+    /// the game does not have.
     /// </summary>
-    public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion)
+    public static InputRecording Read(ReadOnlySpan<byte> bytes, string source, string gameVersion, Controls? controls = null)
     {
-        var r = new Reader(Frame.Open(bytes, source), source);
+        controls ??= Controls.None;
+        var body = Frame.Open(bytes, source, out ushort format);
+        if (format == UnnamedFormat && controls.UnnamedRecordingLayout is null)
+        {
+            throw new RecordingException($"{source}: recorded by an older version of the game (recording format {format}; this game reads format {FormatVersion})");
+        }
+
+        var r = new Reader(body, source);
         long stamp = r.Long("recording time");
         if (stamp < MinStamp || stamp > MaxStamp)
         {
@@ -200,12 +235,44 @@ public sealed class InputRecording
             });
         }
 
+        // Where each kept axis and button goes among the game's controls.
+        string[] axisNames, buttonNames;
+        if (format == UnnamedFormat)
+        {
+            (axisNames, buttonNames) = controls.UnnamedRecordingLayout!.Value;
+        }
+        else
+        {
+            axisNames = new string[r.Byte("axis count")];
+            for (int i = 0; i < axisNames.Length; i++)
+            {
+                axisNames[i] = r.Text("axis name");
+            }
+
+            buttonNames = new string[r.Byte("button count")];
+            for (int i = 0; i < buttonNames.Length; i++)
+            {
+                buttonNames[i] = r.Text("button name");
+            }
+        }
+
+        if (axisNames.Length > Controls.MostAxes || buttonNames.Length > Controls.MostButtons)
+        {
+            throw new RecordingException($"{source}: {axisNames.Length} axes and {buttonNames.Length} buttons are more than a game has");
+        }
+
+        var axisTo = axisNames.Select(n => controls.FindAxis(n)?.Index ?? throw new RecordingException($"{source}: recorded with an axis '{Shown(n)}' this game does not have")).ToArray();
+        var buttonTo = buttonNames.Select(n => controls.FindButton(n)?.Index ?? throw new RecordingException($"{source}: recorded with a button '{Shown(n)}' this game does not have")).ToArray();
+        int runBytes = format == UnnamedFormat ? UnnamedRunBytes : 4 + (4 * axisNames.Length) + 8 + 8;
+
         int steps = r.Int("step count");
         int runs = r.Int("run count");
-        if (runs < 0 || steps < 0 || (long)runs * RunBytes != r.Left)
+        if (runs < 0 || steps < 0 || (long)runs * runBytes != r.Left)
         {
             throw new RecordingException($"{source}: {runs} runs of input do not fit the {r.Left} bytes left");
         }
+
+        Span<float> axes = stackalloc float[controls.Axes.Count];
 
         var inputs = new StepInput[runs];
         var lengths = new int[runs];
@@ -218,7 +285,20 @@ public sealed class InputRecording
                 throw new RecordingException($"{source}: run {i} is {length} steps long");
             }
 
-            inputs[i] = new StepInput(r.Float("throttle"), r.Float("steer"), r.Float("brake"), r.Byte("flags"), r.ULong("keys"));
+            axes.Clear();
+            for (int a = 0; a < axisTo.Length; a++)
+            {
+                axes[axisTo[a]] = r.Float("axis value");
+            }
+
+            ulong kept = format == UnnamedFormat ? r.Byte("flags") : r.ULong("buttons");
+            ulong held = 0;
+            for (int b = 0; b < buttonTo.Length; b++)
+            {
+                held |= ((kept >> b) & 1UL) << buttonTo[b];
+            }
+
+            inputs[i] = new StepInput(axes, held, r.ULong("keys"));
             lengths[i] = length;
             total += length;
         }
@@ -228,7 +308,7 @@ public sealed class InputRecording
             throw new RecordingException($"{source}: the runs add up to {total} steps, not the {steps} the header gives");
         }
 
-        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths, DateTimeOffset.FromUnixTimeMilliseconds(stamp).UtcDateTime);
+        return new InputRecording(version, scene, seed, step, options, store, inputs, lengths, DateTimeOffset.FromUnixTimeMilliseconds(stamp).UtcDateTime, controls);
     }
 
     /// <summary>
@@ -259,9 +339,9 @@ public sealed class InputRecording
 
     /// <summary>
     /// Reads a recording file (only a regular file, never blocking, at most <see cref="MaxFileBytes"/>);
-    /// see <see cref="Read(ReadOnlySpan{byte}, string, string)"/>.
+    /// see <see cref="Read(ReadOnlySpan{byte}, string, string, Controls)"/>.
     /// </summary>
-    public static InputRecording Load(string path, string gameVersion)
+    public static InputRecording Load(string path, string gameVersion, Controls? controls = null)
     {
         byte[] bytes;
         try
@@ -273,7 +353,7 @@ public sealed class InputRecording
             throw new RecordingException(e.Message);
         }
 
-        return Read(bytes, path, gameVersion);
+        return Read(bytes, path, gameVersion, controls);
     }
 
     private static void WriteText(BinaryWriter w, string text)

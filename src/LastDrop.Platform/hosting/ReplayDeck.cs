@@ -15,7 +15,7 @@ public sealed class ReplayDeck : IInputHook
     private readonly Log _log;
     private InputPlayback? _playback;
     private ProgressStore? _playerStore;
-    private bool _playerAutopilot;
+    private ulong _playerButtons;
 
     public ReplayDeck(InputRecorder recorder, Log log)
     {
@@ -54,7 +54,7 @@ public sealed class ReplayDeck : IInputHook
         }
 
         _playerStore = engine.Store;
-        _playerAutopilot = engine.Input.Autopilot;
+        _playerButtons = engine.Input.HeldButtons;
         _playback = new InputPlayback(recording) { QuitWhenDone = false };
         _playback.Start(engine, _log);
         // The deck stays the engine's hook and passes every call on to the playback.
@@ -71,10 +71,10 @@ public sealed class ReplayDeck : IInputHook
         }
 
         _playback = null;
-        engine.Input.DriveFromScript = false;
-        engine.Input.Drive = default;
-        // The recording set the autopilot step by step; the run's own choice comes back.
-        engine.Input.Autopilot = _playerAutopilot;
+        engine.Input.Scripted = false;
+        // The recording set the game's own switches step by step; the run's own come back.
+        engine.Input.HeldButtons = _playerButtons;
+        engine.Input.Release();
         if (_playerStore is not null)
         {
             engine.UseStore(_playerStore);

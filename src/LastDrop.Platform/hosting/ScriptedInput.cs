@@ -26,7 +26,8 @@ public sealed class ScriptFormatException : Exception
 
 /// <summary>
 /// A scripted input file replayed against the engine: taps on named controls, key presses,
-/// driving input and quitting, each taking effect in the first frame whose run time reaches it.
+/// values for the game's axes (through the verbs the game declares, <see cref="Controls.ScriptVerbs"/>)
+/// and quitting, each taking effect in the first frame whose run time reaches it.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -47,7 +48,7 @@ public sealed class ScriptedInput
     /// Reads a script file of at most <see cref="MaxFileBytes"/> bytes of UTF-8. Only a regular
     /// file is read: a pipe or device is refused at once rather than waited on.
     /// </summary>
-    public static ScriptedInput Load(string path)
+    public static ScriptedInput Load(string path, Controls? controls = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string text;
@@ -70,14 +71,15 @@ public sealed class ScriptedInput
         }
 
         // An editor's byte order mark is not part of the first line.
-        return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, Path.GetFileName(path));
+        return Parse(text.StartsWith('\uFEFF') ? text[1..] : text, Path.GetFileName(path), controls);
     }
 
     /// <summary>Largest scripted input file read, in bytes.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    public static ScriptedInput Parse(string text, string file = "input")
+    public static ScriptedInput Parse(string text, string file = "input", Controls? controls = null)
     {
+        controls ??= Controls.None;
         var events = new List<Event>();
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
@@ -106,7 +108,7 @@ public sealed class ScriptedInput
             {
                 case "tap" when parts.Length >= 3:
                     // Object names may hold spaces ("Start Button"): the name is the rest of the line.
-                    events.Add(new Event(time, Kind.Tap, RestAfter(line, parts[1]), Key.None, default));
+                    events.Add(new Event(time, Kind.Tap, RestAfter(line, parts[1]), Key.None, [], []));
                     break;
                 case "key" when parts.Length == 3:
                     if (!TryKey(parts[2], out var key))
@@ -114,21 +116,27 @@ public sealed class ScriptedInput
                         throw new ScriptFormatException(file, lineNo, $"unknown key '{TextClip.To(parts[2], 40)}' (letters A-Z, Escape, Enter, Space, F1-F12)");
                     }
 
-                    events.Add(new Event(time, Kind.Key, "", key, default));
-                    break;
-                case "drive" when parts.Length == 5:
-                    if (!TryFloat(parts[2], 0, 1, out float t) || !TryFloat(parts[3], -1, 1, out float s) || !TryFloat(parts[4], 0, 1, out float b))
-                    {
-                        throw new ScriptFormatException(file, lineNo, "drive needs throttle in [0,1], steer in [-1,1] and brake in [0,1]");
-                    }
-
-                    events.Add(new Event(time, Kind.Drive, "", Key.None, new DriveInput(t, s, b)));
+                    events.Add(new Event(time, Kind.Key, "", key, [], []));
                     break;
                 case "quit" when parts.Length == 2:
-                    events.Add(new Event(time, Kind.Quit, "", Key.None, default));
+                    events.Add(new Event(time, Kind.Quit, "", Key.None, [], []));
+                    break;
+                case var v when controls.ScriptVerbs.TryGetValue(v, out var axes) && parts.Length == 2 + axes.Length:
+                    var values = new float[axes.Length];
+                    for (int i = 0; i < axes.Length; i++)
+                    {
+                        if (!TryFloat(parts[2 + i], axes[i].Min, axes[i].Max, out values[i]))
+                        {
+                            throw new ScriptFormatException(file, lineNo, $"{v} needs {Join(axes.Select(a => $"{a.Name.ToLowerInvariant()} in [{Number(a.Min)},{Number(a.Max)}]"))}");
+                        }
+                    }
+
+                    events.Add(new Event(time, Kind.Axes, "", Key.None, axes, values));
                     break;
                 default:
-                    throw new ScriptFormatException(file, lineNo, $"expected 'TIME tap NAME', 'TIME key KEY', 'TIME drive T S B' or 'TIME quit', found '{TextClip.To(line.Trim(), 80)}'");
+                    var forms = new List<string> { "'TIME tap NAME'", "'TIME key KEY'" };
+                    forms.AddRange(controls.ScriptVerbs.Select(p => $"'TIME {p.Key} {string.Join(' ', p.Value.Select(a => char.ToUpperInvariant(a.Name[0])))}'"));
+                    throw new ScriptFormatException(file, lineNo, $"expected {string.Join(", ", forms)} or 'TIME quit', found '{TextClip.To(line.Trim(), 80)}'");
             }
         }
 
@@ -152,9 +160,23 @@ public sealed class ScriptedInput
                 case Kind.Key:
                     engine.Input.Press(e.Key);
                     break;
-                case Kind.Drive:
-                    engine.Input.DriveFromScript = true;
-                    engine.Input.Drive = e.Drive;
+                case Kind.Axes:
+                    // From then on the script holds the controls: the player's buttons are let go.
+                    var input = engine.Input;
+                    input.Scripted = true;
+                    foreach (var b in input.Controls.Bindable)
+                    {
+                        if (b.HeardAs == Key.None)
+                        {
+                            input.SetHeld(b, false);
+                        }
+                    }
+
+                    for (int i = 0; i < e.Axes.Length; i++)
+                    {
+                        input.SetValue(e.Axes[i], e.Values[i]);
+                    }
+
                     break;
                 case Kind.Quit:
                     QuitRequested = true;
@@ -257,9 +279,17 @@ public sealed class ScriptedInput
     {
         Tap,
         Key,
-        Drive,
+        Axes,
         Quit,
     }
 
-    private readonly record struct Event(double Time, Kind Kind, string Name, Key Key, DriveInput Drive);
+    private readonly record struct Event(double Time, Kind Kind, string Name, Key Key, InputAxis[] Axes, float[] Values);
+
+    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Join(IEnumerable<string> items)
+    {
+        var list = items.ToList();
+        return list.Count == 1 ? list[0] : string.Join(", ", list.Take(list.Count - 1)) + " and " + list[^1];
+    }
 }

@@ -42,7 +42,7 @@ public sealed partial class Engine
 
         Time = new GameClock(options.PhysicsStep);
         Random = new EngineRandom(options.Seed);
-        Input = new InputState();
+        Input = new InputState(options.Controls);
         Routines = new RoutineScheduler(Time, Log);
         Physics = new PhysicsScene(this, options.Physics);
         _storeSet = (key, value) => Events.StoreSet(key, value, Store.IsPlaybackCopy);

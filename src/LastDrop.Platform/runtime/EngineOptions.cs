@@ -20,6 +20,9 @@ public sealed class EngineOptions
     /// <summary>Physics world settings.</summary>
     public PhysicsSettings? Physics { get; init; }
 
+    /// <summary>The game's axes and buttons; none when not given.</summary>
+    public Controls? Controls { get; init; }
+
     /// <summary>The player's settings; defaults kept in memory when not given.</summary>
     public Storage.Settings? Settings { get; init; }
 }

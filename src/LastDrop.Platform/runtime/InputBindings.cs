@@ -3,13 +3,14 @@ using LastDrop.Platform.Storage;
 namespace LastDrop.Platform.Runtime;
 
 /// <summary>
-/// Which keys and gamepad buttons drive: two keys and one button per <see cref="InputAction"/>.
+/// Which keys and gamepad buttons the player has on the game's buttons: two keys and one pad
+/// button per button the player presses (<see cref="Controls.Bindable"/>).
 /// The rules live here so they can be checked without a window: a key taken from another action
 /// is swapped, never shared; no action loses its last key; and keys the menus and the window need
 /// (<see cref="ReservedKeys"/>, <see cref="ReservedButtons"/>) are never bound, so whatever the
 /// player binds, Escape, Enter, the arrows and the pad's D-pad and A still work every menu (the
 /// menus read <see cref="MenuKeys"/> and <see cref="MenuButtons"/>, never the bindings).
-/// Kept in settings.json as <c>"Keys.Throttle": "Up W"</c> and <c>"Pad.Throttle": "RightTrigger"</c>.
+/// Kept in settings.json under the button's name, as <c>"Keys.NAME": "Up W"</c> and <c>"Pad.NAME": "RightTrigger"</c>.
 /// </summary>
 public sealed class InputBindings
 {
@@ -22,13 +23,10 @@ public sealed class InputBindings
     /// <summary>Settings key prefix of an action's gamepad button.</summary>
     public const string PadPrefix = "Pad.";
 
-    /// <summary>Every bindable action, in the order the settings screen lists them.</summary>
-    public static readonly IReadOnlyList<InputAction> Actions = Enum.GetValues<InputAction>();
-
-    /// <summary>Pause (Escape, P), confirm (Enter), focus (Tab) and fullscreen (F11): never bound to driving.</summary>
+    /// <summary>Pause (Escape, P), confirm (Enter), focus (Tab) and fullscreen (F11): never bound to a game's button.</summary>
     public static readonly IReadOnlyList<Key> ReservedKeys = [Key.Escape, Key.Enter, Key.P, Key.Tab, Key.F11];
 
-    /// <summary>The pad's Start pauses and so is never bound to driving.</summary>
+    /// <summary>The pad's Start pauses and so is never bound to a game's button.</summary>
     public static readonly IReadOnlyList<PadButton> ReservedButtons = [PadButton.Start];
 
     /// <summary>Keys every menu answers to, whatever is bound.</summary>
@@ -37,52 +35,34 @@ public sealed class InputBindings
     /// <summary>Pad buttons every menu answers to, whatever is bound.</summary>
     public static readonly IReadOnlyList<PadButton> MenuButtons = [PadButton.DpadUp, PadButton.DpadDown, PadButton.DpadLeft, PadButton.DpadRight, PadButton.A, PadButton.B];
 
-    private static readonly int ActionCount = Actions.Count;
+    private readonly InputButton[] _actions;
+    private readonly Key[] _keys;
+    private readonly PadButton[] _buttons;
 
-    private readonly Key[] _keys = new Key[ActionCount * KeySlots];
-    private readonly PadButton[] _buttons = new PadButton[ActionCount];
-
-    /// <summary>Bindings at their defaults: arrows and W A S D, Space, R; triggers, the D-pad, A and Y.</summary>
-    public InputBindings()
+    /// <summary>Bindings at the defaults the game declared.</summary>
+    public InputBindings(Controls controls)
     {
-        for (int i = 0; i < ActionCount; i++)
+        _actions = controls.Bindable.ToArray();
+        _keys = new Key[_actions.Length * KeySlots];
+        _buttons = new PadButton[_actions.Length];
+        for (int i = 0; i < _actions.Length; i++)
         {
-            var a = (InputAction)i;
-            (_keys[i * KeySlots], _keys[i * KeySlots + 1]) = DefaultKeys(a);
-            _buttons[i] = DefaultButton(a);
+            (_keys[i * KeySlots], _keys[i * KeySlots + 1]) = _actions[i].DefaultKeys;
+            _buttons[i] = _actions[i].DefaultPad;
         }
     }
+
+    /// <summary>The buttons that have bindings, in the order the settings screen lists them.</summary>
+    public IReadOnlyList<InputButton> Actions => _actions;
 
     /// <summary>Raised after any binding changes.</summary>
     public event Action? Changed;
 
-    /// <summary>The key in <paramref name="slot"/> (0 or 1) of an action; <see cref="Key.None"/> for an empty second slot.</summary>
-    public Key KeyOf(InputAction action, int slot) => _keys[Index(action, slot)];
+    /// <summary>The key in <paramref name="slot"/> (0 or 1) of a button; <see cref="Key.None"/> for an empty second slot.</summary>
+    public Key KeyOf(InputButton action, int slot) => _keys[Index(action, slot)];
 
-    /// <summary>The action's gamepad button (<see cref="PadButton.None"/> when it has none).</summary>
-    public PadButton ButtonOf(InputAction action) => _buttons[(int)action];
-
-    /// <summary>The default keys of an action.</summary>
-    public static (Key First, Key Second) DefaultKeys(InputAction action) => action switch
-    {
-        InputAction.Throttle => (Key.Up, Key.W),
-        InputAction.Brake => (Key.Down, Key.S),
-        InputAction.SteerLeft => (Key.Left, Key.A),
-        InputAction.SteerRight => (Key.Right, Key.D),
-        InputAction.Handbrake => (Key.Space, Key.None),
-        _ => (Key.R, Key.None),
-    };
-
-    /// <summary>The default gamepad button of an action.</summary>
-    public static PadButton DefaultButton(InputAction action) => action switch
-    {
-        InputAction.Throttle => PadButton.RightTrigger,
-        InputAction.Brake => PadButton.LeftTrigger,
-        InputAction.SteerLeft => PadButton.DpadLeft,
-        InputAction.SteerRight => PadButton.DpadRight,
-        InputAction.Handbrake => PadButton.A,
-        _ => PadButton.Y,
-    };
+    /// <summary>The button's gamepad button (<see cref="PadButton.None"/> when it has none).</summary>
+    public PadButton ButtonOf(InputButton action) => _buttons[Index(action)];
 
     /// <summary>True when the key is kept for the menus or the window.</summary>
     public static bool IsReserved(Key key) => ReservedKeys.Contains(key);
@@ -95,7 +75,7 @@ public sealed class InputBindings
     /// this slot's old key, unless that would leave the other action with no key at all. Clearing
     /// (<see cref="Key.None"/>) is allowed for the second slot only.
     /// </summary>
-    public BindResult BindKey(InputAction action, int slot, Key key)
+    public BindResult BindKey(InputButton action, int slot, Key key)
     {
         int at = Index(action, slot);
         if (key == Key.None)
@@ -119,7 +99,7 @@ public sealed class InputBindings
             return Put(at, key, BindOutcome.Bound, action);
         }
 
-        var other = (InputAction)(holder / KeySlots);
+        var other = _actions[holder / KeySlots];
         Key old = _keys[at];
         if (other == action)
         {
@@ -145,9 +125,9 @@ public sealed class InputBindings
     }
 
     /// <summary>Gives an action a gamepad button, exchanging with the action that had it (see <see cref="BindKey"/>).</summary>
-    public BindResult BindButton(InputAction action, PadButton button)
+    public BindResult BindButton(InputButton action, PadButton button)
     {
-        int at = (int)action;
+        int at = Index(action);
         if (IsReserved(button))
         {
             return new BindResult(BindOutcome.Reserved);
@@ -160,12 +140,12 @@ public sealed class InputBindings
         {
             if (_buttons[at] == PadButton.None)
             {
-                return new BindResult(BindOutcome.LastKeyOfOther, (InputAction)holder);
+                return new BindResult(BindOutcome.LastKeyOfOther, _actions[holder]);
             }
 
             _buttons[holder] = _buttons[at];
             outcome = BindOutcome.Swapped;
-            other = (InputAction)holder;
+            other = _actions[holder];
         }
 
         _buttons[at] = button;
@@ -177,14 +157,14 @@ public sealed class InputBindings
     // and the settings screen shows it.
 
     /// <summary>True when a keyboard key of the action shares with another action.</summary>
-    public bool HasKeyConflict(InputAction action, int slot)
+    public bool HasKeyConflict(InputButton action, int slot)
     {
         Key k = KeyOf(action, slot);
         return k != Key.None && HolderCount(k) > 1;
     }
 
     /// <summary>True when the action's pad button is also another action's.</summary>
-    public bool HasButtonConflict(InputAction action)
+    public bool HasButtonConflict(InputButton action)
     {
         var b = ButtonOf(action);
         return b != PadButton.None && _buttons.Count(x => x == b) > 1;
@@ -195,37 +175,37 @@ public sealed class InputBindings
     /// leaves an action with no key is reported in the log and that action keeps its defaults;
     /// the others keep what the file says.
     /// </summary>
-    public static InputBindings Load(Settings settings, Log log)
+    public static InputBindings Load(Controls controls, Settings settings, Log log)
     {
-        var bindings = new InputBindings();
-        foreach (var action in Actions)
+        var bindings = new InputBindings(controls);
+        foreach (var action in bindings._actions)
         {
-            string keysName = KeyPrefix + action;
+            string keysName = KeyPrefix + action.Name;
             string keys = settings.GetRaw(keysName);
             if (keys.Length > 0)
             {
                 if (TryParseKeys(keys, out Key first, out Key second))
                 {
-                    bindings._keys[Index(action, 0)] = first;
-                    bindings._keys[Index(action, 1)] = second;
+                    bindings._keys[bindings.Index(action, 0)] = first;
+                    bindings._keys[bindings.Index(action, 1)] = second;
                 }
                 else
                 {
-                    log.Warning($"Settings: {settings.FilePath}, '{keysName}' must be one or two key names (not Escape, Enter, P, Tab or F11), such as \"{Format(DefaultKeys(action))}\"; using the default.");
+                    log.Warning($"Settings: {settings.FilePath}, '{keysName}' must be one or two key names (not Escape, Enter, P, Tab or F11), such as \"{Format(action.DefaultKeys)}\"; using the default.");
                 }
             }
 
-            string padName = PadPrefix + action;
+            string padName = PadPrefix + action.Name;
             string pad = settings.GetRaw(padName);
             if (pad.Length > 0)
             {
                 if (TryParseButton(pad, out var button))
                 {
-                    bindings._buttons[(int)action] = button;
+                    bindings._buttons[bindings.Index(action)] = button;
                 }
                 else
                 {
-                    log.Warning($"Settings: {settings.FilePath}, '{padName}' must be a gamepad button name other than Start (or None), such as \"{DefaultButton(action)}\"; using the default.");
+                    log.Warning($"Settings: {settings.FilePath}, '{padName}' must be a gamepad button name other than Start (or None), such as \"{action.DefaultPad}\"; using the default.");
                 }
             }
         }
@@ -236,18 +216,18 @@ public sealed class InputBindings
     /// <summary>Writes every action's keys and button into the settings (unchanged ones write nothing new).</summary>
     public void Save(Settings settings)
     {
-        foreach (var action in Actions)
+        foreach (var action in _actions)
         {
             string keys = Format((KeyOf(action, 0), KeyOf(action, 1)));
-            if (settings.GetRaw(KeyPrefix + action) != keys)
+            if (settings.GetRaw(KeyPrefix + action.Name) != keys)
             {
-                settings.SetRaw(KeyPrefix + action, keys);
+                settings.SetRaw(KeyPrefix + action.Name, keys);
             }
 
             string pad = ButtonOf(action).ToString();
-            if (settings.GetRaw(PadPrefix + action) != pad)
+            if (settings.GetRaw(PadPrefix + action.Name) != pad)
             {
-                settings.SetRaw(PadPrefix + action, pad);
+                settings.SetRaw(PadPrefix + action.Name, pad);
             }
         }
     }
@@ -276,17 +256,23 @@ public sealed class InputBindings
 
     private static string Format((Key First, Key Second) keys) => keys.Second == Key.None ? keys.First.ToString() : $"{keys.First} {keys.Second}";
 
-    private static int Index(InputAction action, int slot)
+    private int Index(InputButton action, int slot)
     {
         if ((uint)slot >= KeySlots)
         {
-            throw new ArgumentOutOfRangeException(nameof(slot), slot, $"an action has {KeySlots} key slots");
+            throw new ArgumentOutOfRangeException(nameof(slot), slot, $"a button has {KeySlots} key slots");
         }
 
-        return (int)action * KeySlots + slot;
+        return Index(action) * KeySlots + slot;
     }
 
-    private int KeyCount(InputAction action) => (KeyOf(action, 0) != Key.None ? 1 : 0) + (KeyOf(action, 1) != Key.None ? 1 : 0);
+    private int Index(InputButton action)
+    {
+        int at = Array.IndexOf(_actions, action);
+        return at >= 0 ? at : throw new ArgumentException($"'{action}' is not a button the player binds.", nameof(action));
+    }
+
+    private int KeyCount(InputButton action) => (KeyOf(action, 0) != Key.None ? 1 : 0) + (KeyOf(action, 1) != Key.None ? 1 : 0);
 
     private int HolderCount(Key key)
     {
@@ -302,7 +288,7 @@ public sealed class InputBindings
         return n;
     }
 
-    private BindResult Put(int at, Key key, BindOutcome outcome, InputAction other)
+    private BindResult Put(int at, Key key, BindOutcome outcome, InputButton other)
     {
         _keys[at] = key;
         Changed?.Invoke();

@@ -2,37 +2,27 @@ using System.Numerics;
 
 namespace LastDrop.Platform.Runtime;
 
-/// <summary>Driving input for the player's car, as sampled from keys, a gamepad or a script.</summary>
-public struct DriveInput
-{
-    /// <summary>Throttle in [0, 1].</summary>
-    public float Throttle;
-
-    /// <summary>Steering in [-1, 1], negative to the left.</summary>
-    public float Steer;
-
-    /// <summary>Brake (and reverse when slow) in [0, 1].</summary>
-    public float Brake;
-
-    /// <summary>Handbrake held.</summary>
-    public bool Handbrake;
-
-    public DriveInput(float throttle, float steer, float brake, bool handbrake = false)
-    {
-        Throttle = Math.Clamp(throttle, 0f, 1f);
-        Steer = Math.Clamp(steer, -1f, 1f);
-        Brake = Math.Clamp(brake, 0f, 1f);
-        Handbrake = handbrake;
-    }
-}
-
 /// <summary>
 /// Input as the host sampled it for this frame: which keys and gamepad buttons are held and
-/// which went down this frame, the pointer, the window's focus, and the driving input. Hosts
-/// (the window, scripted runs, tests) push into it; components only read it.
+/// which went down this frame, the pointer, the window's focus, and the value of each of the
+/// game's declared controls (<see cref="Controls"/>). Hosts (the window, scripted runs,
+/// playbacks, tests) push into it; components only read it.
 /// </summary>
 public sealed class InputState
 {
+    public InputState(Controls? controls = null)
+    {
+        Controls = controls ?? Controls.None;
+        _axes = new float[Controls.Axes.Count];
+        Bindings = new InputBindings(Controls);
+    }
+
+    /// <summary>The game's axes and buttons.</summary>
+    public Controls Controls { get; }
+
+    private readonly float[] _axes;
+    private ulong _buttons;
+
     private const int KeyCount = (int)Key.F12 + 1;
     private const int PadCount = (int)PadButton.DpadRight + 1;
     private readonly bool[] _held = new bool[KeyCount];
@@ -76,7 +66,7 @@ public sealed class InputState
     public bool AwaitingBinding { get; set; }
 
     /// <summary>The player's key and button bindings; the host reads them every frame, the settings screen changes them.</summary>
-    public InputBindings Bindings { get; set; } = new();
+    public InputBindings Bindings { get; set; }
 
     /// <summary>False while the window is out of focus or minimised; hosts without a window never clear it.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -84,20 +74,46 @@ public sealed class InputState
     /// <summary>True in the frame in which the window lost its focus or was minimised.</summary>
     public bool LostFocus { get; private set; }
 
-    /// <summary>The player's driving input; set by the host every frame.</summary>
-    public DriveInput Drive { get; set; }
+    /// <summary>
+    /// When set (a script, a playback, an outside program), the axes and the pressed buttons keep
+    /// what was set on them instead of what the host samples from the devices. Buttons heard as
+    /// a key are still sampled (see <see cref="InputButton.HeardAs"/>).
+    /// </summary>
+    public bool Scripted { get; set; }
 
-    /// <summary>When set (scripted runs), <see cref="Drive"/> comes from the script, not from keys.</summary>
-    public bool DriveFromScript { get; set; }
+    /// <summary>The axis's value this frame.</summary>
+    public float Value(InputAxis axis) => _axes[axis.Index];
 
-    /// <summary>When set, the computer drives the player's car.</summary>
-    public bool Autopilot { get; set; }
+    /// <summary>Host, script or playback: the axis's value, held in its range.</summary>
+    public void SetValue(InputAxis axis, float value) => _axes[axis.Index] = axis.Clamp(value);
 
-    /// <summary>Share (0.3 to 1) of the computer's full pace the autopilot drives at; below 1 it also reacts late and steers less cleanly, as a person does.</summary>
-    public float AutopilotPace { get; set; } = 1f;
+    /// <summary>Playback: the axis's value exactly as it was recorded.</summary>
+    internal void SetValueExactly(int axis, float value) => _axes[axis] = value;
 
-    /// <summary>When set (the default) the autopilot steers for pickups; when clear it takes only those on its line.</summary>
-    public bool AutopilotSeeksPickups { get; set; } = true;
+    /// <summary>True while the button is held (or, for the game's own switch, on).</summary>
+    public bool IsHeld(InputButton button) => (_buttons & (1UL << button.Index)) != 0;
+
+    /// <summary>Host, script, playback or game: whether the button is held.</summary>
+    public void SetHeld(InputButton button, bool held) =>
+        _buttons = held ? _buttons | (1UL << button.Index) : _buttons & ~(1UL << button.Index);
+
+    /// <summary>Every button held, one bit per button's <see cref="InputButton.Index"/>.</summary>
+    public ulong HeldButtons
+    {
+        get => _buttons;
+        internal set => _buttons = value;
+    }
+
+    /// <summary>Lets go of every axis and of the buttons the player presses; the game's own switches stay as they are.</summary>
+    public void Release()
+    {
+        Array.Clear(_axes);
+        var bindable = Controls.Bindable;
+        for (int i = 0; i < bindable.Count; i++)
+        {
+            SetHeld(bindable[i], false);
+        }
+    }
 
     /// <summary>Pointer position in screen pixels.</summary>
     public Vector2 Pointer { get; set; }

@@ -13,5 +13,6 @@ public sealed partial class MeshVisual : Component
     public bool Visible = true;
 
     /// <summary>Drawn in its own colours whatever the light (signs a driver must read at any hour).</summary>
+    [SceneField("Unlit")]
     public bool Unlit;
 }

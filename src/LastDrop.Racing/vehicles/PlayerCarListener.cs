@@ -6,11 +6,14 @@ namespace LastDrop.Racing.Vehicles;
 /// <summary>
 /// Finds the player's car (the first car whose object is tagged "Player") and turns what it
 /// is doing into <see cref="MotorSound"/>: revs from its speed through a few pretend gears,
-/// load from its throttle, whether its engine runs, and squeal from its sliding tyres. Reads
-/// only; allocates nothing per frame.
+/// load from its throttle, whether its engine runs, and squeal from its sliding tyres, and
+/// makes the sound of it (<see cref="MotorVoice"/>) for the host to stream. Reads only;
+/// allocates nothing per frame.
 /// </summary>
-public sealed class PlayerCarListener : IMotorSoundSource
+public sealed class PlayerCarListener : ISoundStream
 {
+    private readonly MotorVoice _voice = new();
+
     /// <summary>The tag that marks the player's car.</summary>
     public const string PlayerTag = "Player";
 
@@ -32,6 +35,9 @@ public sealed class PlayerCarListener : IMotorSoundSource
 
     /// <summary>The car being listened to, or null when the scene has none.</summary>
     public VehicleController? Car => _car;
+
+    /// <summary>The motor's sound for the next samples.</summary>
+    public void Fill(Span<float> samples, Engine engine) => _voice.Fill(samples, Read(engine));
 
     /// <summary>The car's state now; silence when there is no player car.</summary>
     public MotorSound Read(Engine engine)

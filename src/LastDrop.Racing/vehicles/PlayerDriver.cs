@@ -4,14 +4,14 @@ using LastDrop.Platform.Scenes;
 namespace LastDrop.Racing.Vehicles;
 
 /// <summary>
-/// Feeds the player's driving input (<see cref="InputState.Drive"/>: keys, gamepad or a script)
+/// Feeds the player's driving input (the <see cref="DrivingControls"/>: keys, gamepad or a script)
 /// to the car every physics step. The reset key (R) puts a stuck or flipped car back on the road
 /// facing the right way: on the racing line when the scene has one, else upright where it is.
-/// With <see cref="InputState.Autopilot"/> set, the computer drives the player's car instead,
+/// With the <see cref="DrivingControls.Autopilot"/> switch on, the computer drives the player's car instead,
 /// as the opponents drive but at full pace and through the pickups (small trigger volumes) on
 /// the road; or, for measuring, like a person: at a share of that pace, reacting late, steering
-/// less cleanly and taking only the pickups on its line (<see cref="InputState.AutopilotPace"/>,
-/// <see cref="InputState.AutopilotSeeksPickups"/>).
+/// less cleanly and taking only the pickups on its line (the autopilot's pace and pickups, set
+/// beside the switch).
 /// </summary>
 public sealed partial class PlayerDriver : VehicleDriver
 {

@@ -32,7 +32,7 @@ public sealed partial class SettingsRow : Component
     public Setting? Setting { get; private set; }
 
     /// <summary>The action, for key and pad rows.</summary>
-    public InputAction Action { get; private set; }
+    public InputButton? Action { get; private set; }
 
     /// <summary>The key slot, for key rows.</summary>
     public int Slot { get; private set; }
@@ -114,14 +114,19 @@ public sealed partial class SettingsRow : Component
         }
 
         var parts = Item.Split('.');
-        if (parts.Length == 3 && parts[0] + "." == InputBindings.KeyPrefix && Enum.TryParse(parts[1], false, out InputAction key)
-            && Enum.IsDefined(key) && parts[2] is "0" or "1")
+        var action = parts.Length >= 2 ? Engine.Input.Bindings.Actions.FirstOrDefault(a => a.Name == parts[1]) : null;
+        if (action is null)
         {
-            (Kind, Action, Slot) = (SettingsRowKind.Key, key, parts[2][0] - '0');
+            return;
         }
-        else if (parts.Length == 2 && parts[0] + "." == InputBindings.PadPrefix && Enum.TryParse(parts[1], false, out InputAction pad) && Enum.IsDefined(pad))
+
+        if (parts.Length == 3 && parts[0] + "." == InputBindings.KeyPrefix && parts[2] is "0" or "1")
         {
-            (Kind, Action) = (SettingsRowKind.Pad, pad);
+            (Kind, Action, Slot) = (SettingsRowKind.Key, action, parts[2][0] - '0');
+        }
+        else if (parts.Length == 2 && parts[0] + "." == InputBindings.PadPrefix)
+        {
+            (Kind, Action) = (SettingsRowKind.Pad, action);
         }
     }
 }

@@ -137,7 +137,7 @@ public sealed partial class SettingsScreen : Component
                 _waiting = row;
                 _waitingSince = Engine.Time.Frame;
                 Engine.Input.AwaitingBinding = true;
-                Say(SettingsTexts.Ask(row.Action, row.Kind == SettingsRowKind.Pad));
+                Say(SettingsTexts.Ask(row.Action!, row.Kind == SettingsRowKind.Pad));
                 Refresh(row);
                 break;
         }
@@ -212,8 +212,8 @@ public sealed partial class SettingsScreen : Component
             {
                 if (input.PadWentDown(b))
                 {
-                    var old = bindings.ButtonOf(row.Action);
-                    Finish(row, bindings.BindButton(row.Action, b), SettingsTexts.Button(b), SettingsTexts.Button(old));
+                    var old = bindings.ButtonOf(row.Action!);
+                    Finish(row, bindings.BindButton(row.Action!, b), SettingsTexts.Button(b), SettingsTexts.Button(old));
                     return;
                 }
             }
@@ -224,7 +224,7 @@ public sealed partial class SettingsScreen : Component
         // Backspace empties a second slot.
         if (input.KeyWentDown(Key.Backspace))
         {
-            Finish(row, bindings.BindKey(row.Action, row.Slot, Key.None), SettingsTexts.NoKey, SettingsTexts.NoKey);
+            Finish(row, bindings.BindKey(row.Action!, row.Slot, Key.None), SettingsTexts.NoKey, SettingsTexts.NoKey);
             return;
         }
 
@@ -232,8 +232,8 @@ public sealed partial class SettingsScreen : Component
         {
             if (k != Key.Backspace && input.KeyWentDown(k))
             {
-                var old = bindings.KeyOf(row.Action, row.Slot);
-                Finish(row, bindings.BindKey(row.Action, row.Slot, k), SettingsTexts.Key(k), SettingsTexts.Key(old));
+                var old = bindings.KeyOf(row.Action!, row.Slot);
+                Finish(row, bindings.BindKey(row.Action!, row.Slot, k), SettingsTexts.Key(k), SettingsTexts.Key(old));
                 return;
             }
         }
@@ -248,7 +248,7 @@ public sealed partial class SettingsScreen : Component
             Engine.Input.Bindings.Save(Engine.Settings);
         }
 
-        Say(SettingsTexts.Bound(result, row.Action, asked, given));
+        Say(SettingsTexts.Bound(result, row.Action!, asked, given));
         RefreshAll();
     }
 
@@ -285,10 +285,10 @@ public sealed partial class SettingsScreen : Component
                 row.Show(row.Setting!.Show(settings), conflict: false);
                 break;
             case SettingsRowKind.Key:
-                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Key(bindings.KeyOf(row.Action, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action, row.Slot));
+                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Key(bindings.KeyOf(row.Action!, row.Slot)), !waiting && bindings.HasKeyConflict(row.Action!, row.Slot));
                 break;
             case SettingsRowKind.Pad:
-                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Button(bindings.ButtonOf(row.Action)), !waiting && bindings.HasButtonConflict(row.Action));
+                row.Show(waiting ? SettingsTexts.Waiting : SettingsTexts.Button(bindings.ButtonOf(row.Action!)), !waiting && bindings.HasButtonConflict(row.Action!));
                 break;
         }
     }
@@ -296,7 +296,7 @@ public sealed partial class SettingsScreen : Component
     private bool AnyConflict()
     {
         var bindings = Engine.Input.Bindings;
-        foreach (var action in InputBindings.Actions)
+        foreach (var action in bindings.Actions)
         {
             if (bindings.HasKeyConflict(action, 0) || bindings.HasKeyConflict(action, 1) || bindings.HasButtonConflict(action))
             {

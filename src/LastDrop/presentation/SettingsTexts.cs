@@ -20,7 +20,7 @@ internal static class SettingsTexts
     public const string PressButton = "PRESS A PAD BUTTON";
 
     /// <summary>The status line while a slot of <paramref name="action"/> waits for its key or button.</summary>
-    public static string Ask(InputAction action, bool pad) => $"{(pad ? PressButton : PressKey)} FOR {Action(action)}. ESCAPE GIVES UP.";
+    public static string Ask(InputButton action, bool pad) => $"{(pad ? PressButton : PressKey)} FOR {Action(action)}. ESCAPE GIVES UP.";
 
     /// <summary>"L SHIFT", "UP", "W"; <see cref="NoKey"/> for none. Short enough for a key's cell.</summary>
     public static string Key(Key key) => key switch
@@ -37,10 +37,10 @@ internal static class SettingsTexts
     public static string Button(PadButton button) => button == PadButton.None ? NoKey : Words(button.ToString()).Replace("DPAD", "D-PAD", StringComparison.Ordinal);
 
     /// <summary>"STEER LEFT".</summary>
-    public static string Action(InputAction action) => Words(action.ToString());
+    public static string Action(InputButton? action) => action is null ? "" : Words(action.Name);
 
     /// <summary>The line under the bindings after a key or button was asked for.</summary>
-    public static string Bound(BindResult result, InputAction action, string asked, string given)
+    public static string Bound(BindResult result, InputButton action, string asked, string given)
     {
         string other = Action(result.Other);
         return result.Outcome switch

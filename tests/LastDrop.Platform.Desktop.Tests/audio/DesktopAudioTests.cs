@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using LastDrop.Platform.Desktop.Audio;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests;
 using Raylib_cs;
 
@@ -104,17 +105,17 @@ public sealed class DesktopAudioTests : IDisposable
             return done();
         }
 
-        Assert.True(Within(5, () => audio.MotorSounding));
+        Assert.True(Within(5, () => audio.StreamSounding));
 
         engine.Pause();
-        Assert.True(Within(5, () => !audio.MotorSounding), "the car's sound is held while paused");
+        Assert.True(Within(5, () => !audio.StreamSounding), "the car's sound is held while paused");
         // A click on the pause menu still sounds while paused.
         engine.Audio.Play("click");
         engine.StepFrame();
         audio.Update();
 
         engine.Resume();
-        Assert.True(Within(5, () => audio.MotorSounding));
+        Assert.True(Within(5, () => audio.StreamSounding));
         Assert.True(audio.IsOn, string.Join("\n", log.Lines.Select(l => l.Text)));
     }
 
@@ -148,7 +149,7 @@ public sealed class DesktopAudioTests : IDisposable
 
         engine.Input.Press(Key.Escape);
         Assert.True(Within(10, () => audio.AmbienceLevel > 0.6f), $"under the pause menu the ambience reached only {audio.AmbienceLevel:0.00}");
-        Assert.True(engine.Paused && !audio.MotorSounding, "the car's sound is held under the pause menu");
+        Assert.True(engine.Paused && !audio.StreamSounding, "the car's sound is held under the pause menu");
         Assert.True(audio.IsOn, string.Join("\n", log.Lines.Select(l => l.Text)));
     }
 

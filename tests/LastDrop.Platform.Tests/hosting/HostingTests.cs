@@ -214,13 +214,14 @@ public sealed class ScriptedInputTests : IDisposable
     [Fact]
     public void Each_verb_takes_effect_in_the_first_frame_whose_time_reaches_it()
     {
+        _fx.Controls = TestControls.Set;
         var engine = _fx.Engine();
         var seen = new List<string>();
         Journal.Of(engine).On("frame:Watcher", p =>
         {
             var e = p.Engine;
             var target = e.FindObject("Manager")!.GetComponent<Target>()!;
-            seen.Add($"{e.Time.Frame} {target.Pressed} {e.Input.WentDown(Key.F)} {e.Input.WentDown(Key.F12)} {e.Input.DriveFromScript} {e.Input.Drive.Throttle} {e.Input.Drive.Steer} {e.Input.Drive.Brake}");
+            seen.Add($"{e.Time.Frame} {target.Pressed} {e.Input.WentDown(Key.F)} {e.Input.WentDown(Key.F12)} {e.Input.Scripted} {e.Input.Value(TestControls.Speed)} {e.Input.Value(TestControls.Turn)} {e.Input.Value(TestControls.Stop)}");
         });
         engine.LoadSceneNow(0);
         var script = ScriptedInput.Parse("""
@@ -228,11 +229,11 @@ public sealed class ScriptedInputTests : IDisposable
             0.1 tap Play
               0.2   key F   # debug key
             0.2 key F12
-            0.3 drive 0.5 -0.25 0
+            0.3 move 0.5 -0.25 0
             0.34 tap Start Button
             0.5 quit
             9 tap Play
-            """);
+            """, controls: TestControls.Set);
 
         string reason = new HeadlessHost(engine, script).Run(5);
 
@@ -281,16 +282,28 @@ public sealed class ScriptedInputTests : IDisposable
     [InlineData("1 quit now", 1)]
     [InlineData("1 tap", 1)]
     [InlineData("1 key", 1)]
-    [InlineData("1 quit\n2 drive 2 0 0", 2)]
-    [InlineData("1 quit\r\n2 drive 0.5 0\r\n", 2)]
-    [InlineData("1 drive 0.5 -1.5 0", 1)]
-    [InlineData("1 drive 0.5 0 0 1", 1)]
+    [InlineData("1 quit\n2 move 2 0 0", 2)]
+    [InlineData("1 quit\r\n2 move 0.5 0\r\n", 2)]
+    [InlineData("1 move 0.5 -1.5 0", 1)]
+    [InlineData("1 move 0.5 0 0 1", 1)]
+    [InlineData("1 drive 0.5 0 0", 1)]
     public void A_malformed_line_is_reported_with_its_number(string text, int line)
     {
-        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Parse(text, "run.txt"));
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Parse(text, "run.txt", TestControls.Set));
 
         Assert.Equal(line, ex.Line);
         Assert.StartsWith($"run.txt:{line}: ", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // What a game's verb takes is said from its axes' names and ranges, and each verb it declares is offered.
+    [InlineData("1 move 2 0 0", "move needs speed in [0,1], turn in [-1,1] and stop in [0,1]")]
+    [InlineData("1 jump", "expected 'TIME tap NAME', 'TIME key KEY', 'TIME move S T S' or 'TIME quit'")]
+    public void A_game_s_verb_is_checked_against_the_axes_it_sets(string text, string reason)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => ScriptedInput.Parse(text, "run.txt", TestControls.Set));
+
+        Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -10,19 +10,22 @@ public sealed class InputRecordingTests
 {
     private const string Version = "1.2.3";
 
+    private static readonly ulong Hold = 1UL << TestControls.Hold.Index;
+    private static readonly ulong Switch = 1UL << TestControls.Switch.Index;
+
     private static InputRecording Sample()
     {
         StepInput[] inputs =
         [
-            new(0f, 0f, 0f, 0, 0),
-            new(1f, -0.25f, 0f, StepInput.Handbrake, 1UL << (int)Key.R),
-            new(0.5f, float.NegativeZero, 1f, StepInput.Autopilot, 0),
+            new([0f, 0f, 0f], 0, 0),
+            new([1f, -0.25f, 0f], Hold, 1UL << (int)Key.R),
+            new([0.5f, float.NegativeZero, 1f], Switch, 0),
         ];
         return new InputRecording(
             Version, "TRACK_2", -123456, 0.02f,
             [new("autopilot-pace", "0.65")],
             [new("Track", StoreValue.FromInt(7)), new("Scene", StoreValue.FromString("TRACK_1 ünïcode"))],
-            inputs, [300, 1, 4000]);
+            inputs, [300, 1, 4000], controls: TestControls.Set);
     }
 
     [Fact]
@@ -30,7 +33,7 @@ public sealed class InputRecordingTests
     {
         var original = Sample();
 
-        var read = InputRecording.Read(original.ToBytes(), "test", Version);
+        var read = InputRecording.Read(original.ToBytes(), "test", Version, TestControls.Set);
 
         Assert.Equal(("TRACK_2", -123456, 0.02f, 4301, 3), (read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.Runs));
         Assert.Equal(original.Options, read.Options);
@@ -41,7 +44,91 @@ public sealed class InputRecordingTests
         }
 
         // -0 survives as -0: played back it must be bit-for-bit what the car saw.
-        Assert.True(float.IsNegative(read.Run(2).Input.Steer));
+        Assert.True(float.IsNegative(read.Run(2).Input.Axis(TestControls.Turn.Index)));
+    }
+
+    [Fact]
+    public void Input_is_kept_by_its_controls_names_and_read_onto_a_game_that_declares_them_in_another_order()
+    {
+        var other = new Controls();
+        var hold = other.Button("Hold", "HOLD", Key.H);
+        var gas = other.Button("Gas", "GAS", Key.G);
+        var slow = other.Button("Slow", "SLOW", Key.J);
+        other.Button("Right", "RIGHT", Key.K);
+        other.Button("Left", "LEFT", Key.L);
+        other.Button("Again", "AGAIN", Key.M);
+        var flip = other.Button("Switch", "SWITCH");
+        var stop = other.Axis("Stop", slow, min: 0f, max: 1f);
+        var turn = other.Axis("Turn", hold, gas);
+        var speed = other.Axis("Speed", gas, min: 0f, max: 1f);
+
+        var read = InputRecording.Read(Sample().ToBytes(), "test", Version, other);
+
+        var (step, _) = read.Run(1);
+        Assert.Equal((1f, -0.25f, 0f), (step.Axis(speed.Index), step.Axis(turn.Index), step.Axis(stop.Index)));
+        Assert.Equal(1UL << hold.Index, step.Buttons);
+        Assert.Equal(1UL << flip.Index, read.Run(2).Input.Buttons);
+
+        // What the game has no control of that name for cannot be played back as it was.
+        var fewer = new Controls();
+        fewer.Axis("Speed", fewer.Button("Gas", "GAS", Key.G), min: 0f, max: 1f);
+        var e = Assert.Throws<RecordingException>(() => InputRecording.Read(Sample().ToBytes(), "r", Version, fewer));
+        Assert.Contains("an axis 'Turn' this game does not have", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_from_before_controls_had_names_is_read_as_the_game_names_its_numbers_and_flags()
+    {
+        var before = FormatTwo([(250, 1f, -0.5f, 0.25f, 1, 0), (10, 0f, 0f, 1f, 2, 1UL << (int)Key.R)]);
+
+        var read = InputRecording.Read(before, "old.ldrec", Version, TestControls.Set);
+
+        Assert.Equal((260, 2), (read.Steps, read.Runs));
+        var (first, length) = read.Run(0);
+        Assert.Equal((250, 1f, -0.5f, 0.25f, Hold), (length, first.Axis(TestControls.Speed.Index), first.Axis(TestControls.Turn.Index), first.Axis(TestControls.Stop.Index), first.Buttons));
+        Assert.Equal((Switch, 1UL << (int)Key.R), (read.Run(1).Input.Buttons, read.Run(1).Input.Keys));
+        // Written again it is of today's layout, and reads back the same.
+        Assert.Equal(read.Run(0), InputRecording.Read(read.ToBytes(), "new.ldrec", Version, TestControls.Set).Run(0));
+
+        // A game that cannot name them refuses them as from an older version.
+        var e = Assert.Throws<RecordingException>(() => InputRecording.Read(before, "old.ldrec", Version, Controls.None));
+        Assert.Contains("older version of the game (recording format 2; this game reads format 3)", e.Message, StringComparison.Ordinal);
+    }
+
+    // A recording in the layout of format 2: three numbers, a byte of flags and the keys per run.
+    private static byte[] FormatTwo((int Length, float A, float B, float C, byte Flags, ulong Keys)[] runs)
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("LDRC"u8);
+            w.Write((ushort)2);
+            w.Write(1_700_000_000_000L);
+            foreach (string text in new[] { Version, "TRACK_2" })
+            {
+                w.Write((ushort)System.Text.Encoding.UTF8.GetByteCount(text));
+                w.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            }
+
+            w.Write(7);
+            w.Write(0.02f);
+            w.Write((ushort)0);
+            w.Write((ushort)0);
+            w.Write(runs.Sum(r => r.Length));
+            w.Write(runs.Length);
+            foreach (var r in runs)
+            {
+                w.Write(r.Length);
+                w.Write(r.A);
+                w.Write(r.B);
+                w.Write(r.C);
+                w.Write(r.Flags);
+                w.Write(r.Keys);
+            }
+        }
+
+        var bytes = body.ToArray();
+        return [.. bytes, .. BitConverter.GetBytes(Crc32.Of(bytes))];
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
@@ -53,8 +140,8 @@ public sealed class InputRecordingTests
         { "empty", _ => [], "not a LastDrop race recording" },
         { "another file", _ => "{\"Track\": 3}"u8.ToArray(), "not a LastDrop race recording" },
         { "a ghost", _ => new FileFrame("LDGH", 1, "ghost", "ghost", "made by").Write(0, 0, static (_, _) => { }), "not a LastDrop race recording" },
-        { "an older layout", b => FileBytes.WithFormat(b, 0), "recorded by an older version of the game (recording format 0; this game reads format 2)" },
-        { "a newer layout", b => FileBytes.WithFormat(b, 9), "recorded by a newer version of the game (recording format 9; this game reads format 2)" },
+        { "an older layout", b => FileBytes.WithFormat(b, 0), "recorded by an older version of the game (recording format 0; this game reads format 3)" },
+        { "a newer layout", b => FileBytes.WithFormat(b, 9), "recorded by a newer version of the game (recording format 9; this game reads format 3)" },
     };
 
     [Theory]
@@ -71,27 +158,33 @@ public sealed class InputRecordingTests
     }
 
     [Fact]
-    public void A_recording_an_earlier_build_wrote_loads_unchanged_and_is_written_again_byte_for_byte()
+    public void A_recording_an_earlier_build_wrote_loads_unchanged_and_today_s_layout_is_written_byte_for_byte()
     {
-        // files/TRACK_2.ldrec was written by the build of 3 January 2027, version "0.1.0 (86c4e9e)".
+        // files/TRACK_2.ldrec was written by the build of 3 January 2027, version "0.1.0 (86c4e9e)",
+        // in format 2 (its three numbers and two flags are the sample's axes and buttons);
+        // files/TRACK_2.v3.ldrec is the same recording in format 3, by its controls' names.
         const string written = "0.1.0 (86c4e9e)";
         var at = new DateTime(2027, 1, 3, 17, 14, 12, 491, DateTimeKind.Utc);
-        string path = Path.Combine(AppContext.BaseDirectory, "hosting", "files", "TRACK_2.ldrec");
-        byte[] onDisk = File.ReadAllBytes(path);
-
-        var read = InputRecording.Load(path, written);
+        string folder = Path.Combine(AppContext.BaseDirectory, "hosting", "files");
+        byte[] before = File.ReadAllBytes(Path.Combine(folder, "TRACK_2.ldrec"));
+        byte[] today = File.ReadAllBytes(Path.Combine(folder, "TRACK_2.v3.ldrec"));
 
         var sample = Sample();
         var same = new InputRecording(
             written, sample.SceneName, sample.SceneSeed, sample.PhysicsStep, sample.Options, sample.Store,
             Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Input).ToArray(),
-            Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Length).ToArray(), at);
-        Assert.Equal((written, "TRACK_2", -123456, 0.02f, 4301, at), (read.GameVersion, read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.RecordedAt));
-        Assert.Equal(sample.Options, read.Options);
-        Assert.Equal(sample.Store, read.Store);
-        Assert.Equal(Enumerable.Range(0, sample.Runs).Select(sample.Run), Enumerable.Range(0, read.Runs).Select(read.Run));
-        Assert.True(InputRecording.TryReadTime(onDisk, out DateTime peeked) && peeked == at);
-        Assert.Equal(onDisk, same.ToBytes());
+            Enumerable.Range(0, sample.Runs).Select(i => sample.Run(i).Length).ToArray(), at, TestControls.Set);
+        foreach (var bytes in new[] { before, today })
+        {
+            var read = InputRecording.Read(bytes, "TRACK_2.ldrec", written, TestControls.Set);
+            Assert.Equal((written, "TRACK_2", -123456, 0.02f, 4301, at), (read.GameVersion, read.SceneName, read.SceneSeed, read.PhysicsStep, read.Steps, read.RecordedAt));
+            Assert.Equal(sample.Options, read.Options);
+            Assert.Equal(sample.Store, read.Store);
+            Assert.Equal(Enumerable.Range(0, sample.Runs).Select(sample.Run), Enumerable.Range(0, read.Runs).Select(read.Run));
+            Assert.True(InputRecording.TryReadTime(bytes, out DateTime peeked) && peeked == at);
+        }
+
+        Assert.Equal(today, same.ToBytes());
     }
 
     [Fact]
@@ -107,11 +200,12 @@ public sealed class InputRecordingTests
     {
         using var fx = Probes.Fixture();
         fx.Scene("Main", """[{"name": "Ground"}]""");
+        fx.Controls = TestControls.Set;
         var engine = fx.Engine();
         var recorder = new InputRecorder(null, _ => true, Version, static () => [], fx.Log);
         engine.InputHook = recorder;
         engine.LoadSceneNow(0);
-        engine.Input.Drive = new DriveInput(1f, 0.3f, 0f);
+        TestControls.Move(engine.Input, 1f, 0.3f, 0f);
         // Past the 30th call of every step's code, where the runtime recompiles it, before counting.
         engine.RunFor(2);
 

@@ -3,6 +3,7 @@ using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Racing;
 using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tests.Tracks;
 
@@ -41,7 +42,7 @@ internal sealed class TrackScene : IDisposable
 
     private static SceneFixture Write(string trackComponent, string otherObjects, string trackPlacement)
     {
-        var scenes = new SceneFixture(RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())), "track");
+        var scenes = new SceneFixture(RacingComponents.Register(PlatformComponents.Register(new ComponentRegistry())), "track") { Controls = DrivingControls.Set };
         string place = trackPlacement == "" ? "" : trackPlacement + ", ";
         return scenes.Template("marker", MarkerTemplate)
             .Scene("Test", $$"""[{"name": "Track", {{place}}"components": [{"type": "track", {{trackComponent}}}]}{{(otherObjects == "" ? "" : ", " + otherObjects)}}]""", "test");

@@ -249,7 +249,7 @@ public class DriverTests
         using var f = new VehicleFixture();
         var engine = f.Ground().Car("Car", new Vector3(0f, 0.1f, 0f), 0f, "player-driver").Build();
         var car = VehicleFixture.CarOf(engine, "Car");
-        var host = new HeadlessHost(engine, ScriptedInput.Parse("0.5 drive 1 0 0\n3.5 drive 0.5 -1 0\n5.5 drive 0 0 1\n"));
+        var host = new HeadlessHost(engine, ScriptedInput.Parse("0.5 drive 1 0 0\n3.5 drive 0.5 -1 0\n5.5 drive 0 0 1\n", controls: DrivingControls.Set));
 
         host.Run(3.5);
         var afterThrottle = car.Placement.Position;

@@ -113,6 +113,7 @@ internal sealed class VehicleFixture : IDisposable
     public Engine Build(int seed = 1)
     {
         _scenes.Scene("TEST", "[" + string.Join(",\n", _objects) + "]", "test");
+        _scenes.Controls = DrivingControls.Set;
         var engine = _scenes.Engine(seed, physicsStep: PhysicsStep, data: "data-" + seed.ToString(CultureInfo.InvariantCulture));
         engine.LoadSceneNow(0);
         return engine;

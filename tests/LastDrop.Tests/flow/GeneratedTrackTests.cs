@@ -6,6 +6,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Presentation;
 using LastDrop.Race;
 using LastDrop.Racing.Tracks;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Tests.Flow;
 

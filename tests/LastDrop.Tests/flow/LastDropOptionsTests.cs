@@ -1,4 +1,5 @@
 using LastDrop.Platform.Hosting;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Tests.Flow;
 

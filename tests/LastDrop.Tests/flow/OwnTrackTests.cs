@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using LastDrop.Flow;
 using LastDrop.Presentation;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Tests.Flow;
 

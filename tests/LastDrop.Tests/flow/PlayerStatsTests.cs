@@ -3,6 +3,7 @@ using LastDrop.Flow;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using static LastDrop.Tests.GameFixture.Parts;
 
 namespace LastDrop.Tests.Flow;

@@ -108,7 +108,7 @@ public sealed class ReplayTests : IDisposable
     {
         string file = Path.Combine(_scratch.Path, "other.ldrec");
         var recording = new LastDrop.Platform.Hosting.InputRecording(
-            version ?? LastDropGame.Version, scene, 5, 0.02f, [], [], [new LastDrop.Platform.Hosting.StepInput(1f, 0f, 0f, 0, 0)], [100]);
+            version ?? LastDropGame.Version, scene, 5, 0.02f, [], [], [new LastDrop.Platform.Hosting.StepInput([1f, 0f, 0f], 0, 0)], [100], controls: LastDrop.Racing.Vehicles.DrivingControls.Set);
         File.WriteAllBytes(file, recording.ToBytes());
 
         var refused = GameCommandLine.Exit("--headless", "--replay", file, "--data-dir", Dir("watched"));

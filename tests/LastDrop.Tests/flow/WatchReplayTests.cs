@@ -3,6 +3,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Visuals;
 using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Tests.Flow;
 

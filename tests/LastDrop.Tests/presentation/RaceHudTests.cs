@@ -2,6 +2,7 @@ using System.Numerics;
 using LastDrop.Platform.UI;
 using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 using static LastDrop.Tests.GameFixture.Parts;
 using static LastDrop.Tests.Presentation.HudRace;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Presentation;
@@ -49,7 +50,7 @@ public sealed class SettingsScreenTests : IDisposable
         var items = _run.Engine.Each<SettingsRow>().Select(r => r.Item).ToHashSet();
 
         var wanted = Settings.All.Concat(GameSettings.All).Select(s => s.Key)
-            .Concat(InputBindings.Actions.SelectMany(a => new[] { $"Keys.{a}.0", $"Keys.{a}.1", $"Pad.{a}" }));
+            .Concat(DrivingControls.Set.Bindable.SelectMany(a => new[] { $"Keys.{a}.0", $"Keys.{a}.1", $"Pad.{a}" }));
         var missing = wanted.Where(w => !items.Contains(w)).ToList();
         Assert.True(missing.Count == 0, $"no row for {string.Join(", ", missing)}");
         Assert.All(_run.Engine.Each<SettingsRow>(), r => Assert.NotEqual(SettingsRowKind.Unknown, r.Kind));
@@ -132,9 +133,9 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(_run.Engine.Input.AwaitingBinding);
 
         Assert.Equal("I", Value("Throttle Key 1"));
-        Assert.Equal(Key.I, Bindings.KeyOf(InputAction.Throttle, 0));
+        Assert.Equal(Key.I, Bindings.KeyOf(DrivingControls.Throttle, 0));
         using var again = new GameRun(dataDir: _run.DataDir);
-        Assert.Equal(Key.I, again.Engine.Input.Bindings.KeyOf(InputAction.Throttle, 0));
+        Assert.Equal(Key.I, again.Engine.Input.Bindings.KeyOf(DrivingControls.Throttle, 0));
         Assert.Empty(again.Warnings);
     }
 
@@ -184,7 +185,7 @@ public sealed class SettingsScreenTests : IDisposable
         _run.Tap("Throttle Key 2");
         Press(Key.Backspace);
         Assert.Equal("-", Value("Throttle Key 2"));
-        Assert.Equal(Key.None, Bindings.KeyOf(InputAction.Throttle, 1));
+        Assert.Equal(Key.None, Bindings.KeyOf(DrivingControls.Throttle, 1));
     }
 
     private string SettingsFile => Path.Combine(_run.DataDir, Settings.FileName);

@@ -199,14 +199,14 @@ public sealed class CountdownTests
         File.WriteAllText(script, "0 drive 1 0.25 0\n5 quit\n");
         GameCommandLine.Trace("--headless", "--scene", "TRACK_1", "--seed", "4", "--input", script, "--data-dir", scratch.Path);
 
-        var recording = InputRecording.Load(Directory.GetFiles(Path.Combine(scratch.Path, "replays")).Single(), LastDropGame.Version);
+        var recording = InputRecording.Load(Directory.GetFiles(Path.Combine(scratch.Path, "replays")).Single(), LastDropGame.Version, DrivingControls.Set);
 
         // The frames from GO at 3 s to the quit at 5 s, both included, in one run of the held
         // input: the count adds no steps, so recordings made before races counted down play
         // back as they were.
         Assert.Equal(101, recording.Steps);
         var (input, length) = recording.Run(0);
-        Assert.Equal((1f, 0.25f, 101), (input.Throttle, input.Steer, length));
+        Assert.Equal((1f, 0.25f, 101), (input.Axis(DrivingControls.ThrottleAxis.Index), input.Axis(DrivingControls.SteerAxis.Index), length));
     }
 
     private static List<SceneObject> Cars(GameRun run) =>

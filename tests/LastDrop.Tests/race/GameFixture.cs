@@ -2,6 +2,7 @@ using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
+using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Tests;
 
@@ -11,7 +12,7 @@ namespace LastDrop.Tests;
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
-    private readonly SceneFixture _scenes = new SceneFixture(LastDropGame.CreateRegistry(), "fixture").TemplatesOf(LastDropGame.AssetsDirectory);
+    private readonly SceneFixture _scenes = new SceneFixture(LastDropGame.CreateRegistry(), "fixture") { Controls = DrivingControls.Set }.TemplatesOf(LastDropGame.AssetsDirectory);
 
     public GameFixture(string sceneObjectsJson, int seed = 7, float physicsStep = GameClock.DefaultPhysicsStep)
     {

@@ -1,6 +1,7 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Presentation;
 using LastDrop.Race;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Race;

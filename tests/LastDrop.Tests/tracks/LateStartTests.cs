@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-namespace LastDrop.Platform.Audio;
+namespace LastDrop.Racing.Vehicles;
 
 /// <summary>The continuous sound of the motor the player hears: how fast it turns, how hard it pulls, whether it runs, and tyre squeal.</summary>
 public struct MotorSound
@@ -14,11 +14,4 @@ public struct MotorSound
 
     /// <summary>How loudly the tyres squeal, 0 to 1.</summary>
     public float Squeal;
-}
-
-/// <summary>Something that can say, each frame, what the heard motor sounds like (the host asks; silence when none is set).</summary>
-public interface IMotorSoundSource
-{
-    /// <summary>The motor's sound now; reads only and allocates nothing.</summary>
-    MotorSound Read(Runtime.Engine engine);
 }

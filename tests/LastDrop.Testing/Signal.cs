@@ -1,7 +1,7 @@
-namespace LastDrop.Platform.Desktop.Tests.Audio;
+namespace LastDrop.Testing;
 
 /// <summary>Small measurements on sample buffers for the sound tests.</summary>
-internal static class Signal
+public static class Signal
 {
     public static float Rms(ReadOnlySpan<float> s)
     {

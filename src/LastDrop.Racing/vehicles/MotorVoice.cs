@@ -1,5 +1,6 @@
 using LastDrop.Platform.Audio;
-namespace LastDrop.Platform.Desktop.Audio;
+
+namespace LastDrop.Racing.Vehicles;
 
 /// <summary>
 /// The car's continuous sound, synthesised sample by sample: an engine note (a sawtooth and
@@ -9,10 +10,10 @@ namespace LastDrop.Platform.Desktop.Audio;
 /// engine's and the tyres' own bands and the whole is rolled off above them, so no hiss runs up
 /// the spectrum. Allocates nothing after construction.
 /// </summary>
-internal sealed class EngineVoice
+internal sealed class MotorVoice
 {
-    /// <summary>Samples per second.</summary>
-    public const int SampleRate = 44100;
+    /// <summary>Samples per second, as the host plays them.</summary>
+    public const int SampleRate = ISoundStream.SampleRate;
 
     /// <summary>Fundamental at idle and at the limiter, in hertz.</summary>
     public const float IdleHz = 34f;
@@ -55,7 +56,7 @@ internal sealed class EngineVoice
     private readonly float _grainPole = Pole(GrainHz);
     private readonly float _rollOffPole = Pole(RollOffHz);
 
-    private Noise _noise = new(0xca7);
+    private WhiteNoise _noise = new(0xca7);
     private double _phase;
     private double _squealPhase;
     private double _wobblePhase;
