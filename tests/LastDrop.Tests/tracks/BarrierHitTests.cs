@@ -41,7 +41,7 @@ public class BarrierHitTests(ITestOutputHelper output)
     private static readonly float[] HitAngles = [10f, 30f, 60f];
     private static readonly float[] Speeds = [50f, 100f, 150f];
 
-    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" };
+    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4", "RANDOM_6#7", "RANDOM_6#1234567", "RANDOM_6#20270103" };
 
     private readonly record struct Place(string Name, float Distance, float Side, float Radius);
 

@@ -29,7 +29,7 @@ public class StoneEscapeTests(ITestOutputHelper output)
     // more, and not back against it for this long (s) after.
     private const double StaysFree = 1;
 
-    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" };
+    public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4", "RANDOM_6#7", "RANDOM_6#1234567", "RANDOM_6#20270103" };
 
     private readonly record struct Meeting(string Stone, string Where, float Across, float Kmh, bool Hit, bool Logged, double FreedAfter, float Highest, float Lowest)
     {
