@@ -143,6 +143,8 @@ public sealed partial class VehicleController : Component
     {
         _steer = 0f;
         _alongWallLeft = 0f;
+        _againstLeft = 0f;
+        _pinnedFor = 0f;
         if (_rigidBody is not null && _body is not null)
         {
             _rigidBody.Teleport(position, rotation, stop: true);
