@@ -6,7 +6,7 @@ import json, math, subprocess, sys
 game = subprocess.Popen(sys.argv[1:], stdin=subprocess.PIPE, stdout=subprocess.PIPE, text=True, bufsize=1)
 for line in game.stdout:
     seen = json.loads(line)
-    if seen["event"] == "end":
+    if seen["event"] == "outcome":
         print(f"race {seen['race']} in {seen['race_time']} s with {seen['fuel']:.1f} fuel left")
     if seen["event"] != "step":
         continue                            # the trace's own lines, when --trace is on

@@ -191,6 +191,7 @@ public static class LastDropGame
         return $"""
             Folders {where}:
               saved state (progress, best times, replays, ghosts)  {folders.Data}
+              your tracks (MORE TRACKS lists them)                 {OwnTracks.FolderOf(folders.Data)}
               settings                                             {folders.Config}
               log ({FileLogSink.FileName}, the last {FileLogSink.RunsKept} runs' warnings and errors)  {folders.Logs}
             """;

@@ -26,9 +26,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Height, in metres, of the stand-in body taken out at the start: far below any scene.</summary>
     private const float RehearsalDepth = -100_000f;
 
-    [ThreadStatic]
-    private static bool t_narrowPhaseReady;
-
     private readonly List<Arbiter> _rehearsal = new();
     private readonly List<JitterBody> _rehearsalPartners = new();
     private bool _rehearsed;
@@ -37,16 +34,12 @@ public sealed partial class PhysicsWorld
     /// Jitter2's collision solver keeps its working arrays per thread and makes them on its first
     /// deep overlap (35 KB), and its contact manifold builds a table on first use; one deep overlap
     /// of two boxes makes both at the first step instead. The trigger overlap table's comparer is made
-    /// on its first lookup, which would be the first trigger a car drives through.
+    /// on its first lookup, which would be the first trigger a car drives through. Each world does
+    /// this at its first step, on the thread that steps it: once warm it costs a fraction of a
+    /// millisecond, and no thread is left out.
     /// </summary>
     private static void PrepareNarrowPhase()
     {
-        if (t_narrowPhaseReady)
-        {
-            return;
-        }
-
-        t_narrowPhaseReady = true;
         RigidBodyShape a = new BoxShape(1f);
         RigidBodyShape b = new BoxShape(1f);
         JQuaternion turn = JQuaternion.Identity;
@@ -215,6 +208,8 @@ public sealed partial class PhysicsWorld
 
         _rehearsal.Clear();
         _rehearsal.Capacity = 0;
+        _rehearsalPartners.Clear();
+        _rehearsalPartners.Capacity = 0;
         RehearseRemovals();
     }
 
@@ -226,7 +221,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RehearseRemovals()
     {
-        _rehearsalPartners.Clear();
+        var standIns = new List<JitterBody>(_bodies.Count);
         foreach (PhysicsBody body in _bodies)
         {
             // Scenery made of many shapes (a track's road) stays for the whole scene.
@@ -244,16 +239,13 @@ public sealed partial class PhysicsWorld
                 stand.AddShape(new SphereShape(0.5f), MassInertiaUpdateMode.Preserve);
             }
 
-            _rehearsalPartners.Add(stand);
+            standIns.Add(stand);
         }
 
-        for (int i = _rehearsalPartners.Count - 1; i >= 0; i--)
+        for (int i = standIns.Count - 1; i >= 0; i--)
         {
-            _world.Remove(_rehearsalPartners[i]);
+            _world.Remove(standIns[i]);
         }
-
-        _rehearsalPartners.Clear();
-        _rehearsalPartners.Capacity = 0;
     }
 
     private void Rehearse(JitterBody a, JitterBody b, ref ulong next)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
 using LastDrop.Platform.Visuals;
 
@@ -36,6 +37,18 @@ public sealed partial class GhostCar : Component
     /// <summary>Metres beyond the car's outline over which a ghost in front of it fades back in.</summary>
     private const float CoverFade = 1.5f;
 
+    /// <summary>The see-through colour the car's light and bright parts (paint, chrome, lamps) take on the ghost.</summary>
+    [SceneField("Tint")]
+    public Rgba Tint = new(159 / 255f, 216 / 255f, 1f, 110 / 255f);
+
+    /// <summary>The colour its dark parts (tyres, glass, trim) take, so the ghost keeps the car's shape.</summary>
+    [SceneField("DarkTint")]
+    public Rgba DarkTint = new(74 / 255f, 127 / 255f, 176 / 255f, 110 / 255f);
+
+    /// <summary>Parts of the car darker than this (their luma, 0 black to 1 white) take <see cref="DarkTint"/>.</summary>
+    [SceneField("DarkBelow")]
+    public float DarkBelow = 0.25f;
+
     private GhostRun? _run;
     private int _steps;
     private ShapeVisual[] _shapes = [];
@@ -67,6 +80,18 @@ public sealed partial class GhostCar : Component
 
     /// <summary>How much of the ghost shows this frame, 0 (gone) to 1.</summary>
     public float Opacity { get; private set; } = 1f;
+
+    /// <summary>Builds the ghost's look from a car's: its shapes, in the ghost's two tints by how dark each is on the car.</summary>
+    public void Dress(CarLook look)
+    {
+        look.Dress(Object, colour => Luma(colour) < DarkBelow ? DarkTint : Tint);
+
+        // Faded from the colours it has now.
+        _gathered = false;
+    }
+
+    /// <summary>How light a colour looks, 0 black to 1 white.</summary>
+    public static float Luma(Rgba colour) => (0.299f * colour.R) + (0.587f * colour.G) + (0.114f * colour.B);
 
     /// <summary>
     /// How much a ghost at <paramref name="ghost"/> shows beside the car at <paramref name="car"/>

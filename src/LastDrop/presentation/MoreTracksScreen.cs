@@ -19,6 +19,9 @@ public sealed partial class MoreTracksScreen : Component
     /// <summary>Rows the template has, one track each.</summary>
     public const int RowsPerPage = 6;
 
+    /// <summary>Characters on one line of a broken file's row (its label shrinks a longer line to fit).</summary>
+    public const int ErrorLineLength = 110;
+
     // "Row 1".."Row 6", each with a "Track N" control (its "Title" and "File" labels) and a "Broken N" panel (its "Error" label).
     [SceneField("_rows", Required = true)] private SceneObject? _rows;
     [SceneField("_empty")] private SceneObject? _empty;
@@ -101,7 +104,7 @@ public sealed partial class MoreTracksScreen : Component
         {
             if (!track.CanRace)
             {
-                Engine.Log.Warning($"Your track {track.Problem}; it is listed, but cannot be raced.");
+                Engine.Log.Warning($"Your track {track.Problem!.TrimEnd('.')}; it is listed, but cannot be raced.");
             }
         }
 
@@ -227,8 +230,7 @@ public sealed partial class MoreTracksScreen : Component
             if (broken is not null)
             {
                 broken.ActiveSelf = !track.CanRace;
-                // The whole of it is in the log; a row shows what fits.
-                Set(broken.Find("Error"), TextClip.To(track.Problem ?? "", 110));
+                Set(broken.Find("Error"), ErrorRow(track.Problem ?? ""));
             }
         }
 
@@ -253,6 +255,28 @@ public sealed partial class MoreTracksScreen : Component
             _next.ActiveSelf = pages > 1;
         }
     }
+
+    /// <summary>
+    /// A file's error as its row shows it: one line of at most <see cref="ErrorLineLength"/>, or
+    /// two broken at a space, so the file, the object, the field and what was wrong all show. The
+    /// whole of a longer one is in the log.
+    /// </summary>
+    internal static string ErrorRow(string problem)
+    {
+        string text = TextClip.To(problem, 2 * ErrorLineLength);
+        if (text.Length <= ErrorLineLength)
+        {
+            return text;
+        }
+
+        // At the space nearest the middle, so neither line is a word or two on its own.
+        int middle = text.Length / 2;
+        int before = text.LastIndexOf(' ', middle);
+        int after = text.IndexOf(' ', middle);
+        int cut = before < 0 ? after : after < 0 ? before : middle - before <= after - middle ? before : after;
+        return cut > 0 ? text[..cut] + "\n" + text[(cut + 1)..] : text[..middle] + "\n" + text[middle..];
+    }
+
 
     private static void Set(SceneObject? obj, string text)
     {

@@ -36,6 +36,7 @@ public sealed partial class BestRun : Component
 
     private readonly GhostRecorder _poses = new();
     private RigidBody? _body;
+    private CarLook? _look;
     private SceneObject? _shown;
     private bool _over;
 
@@ -74,6 +75,9 @@ public sealed partial class BestRun : Component
             return;
         }
 
+        // The ghost wears the car's look as it stands on the grid, wheels straight, however
+        // late in the race it is brought out.
+        _look = CarLook.Of(Object);
         Best = Load();
         if (Best is not null && Engine.Settings.IsOn(Ghost))
         {
@@ -180,7 +184,7 @@ public sealed partial class BestRun : Component
 
     private void Show()
     {
-        if (_ghost is null || Best is null)
+        if (_ghost is null || Best is null || _look is null)
         {
             return;
         }
@@ -189,6 +193,7 @@ public sealed partial class BestRun : Component
         _shown = Engine.Instantiate(_ghost, position, rotation);
         if (_shown.GetComponent<GhostCar>() is { } ghost)
         {
+            ghost.Dress(_look);
             ghost.Run = Best;
             ghost.Beside = Object;
         }

@@ -208,7 +208,8 @@ public sealed class PipeDriver : IInputHook
         w.WriteNumber("t", Math.Round(engine.Time.RunTime, 6));
         w.WriteNumber("game_t", Math.Round(engine.Time.Time, 6));
         w.WriteNumber("frame", Math.Max(0, engine.Time.Frame));
-        w.WriteString("event", race == "running" ? "step" : "end");
+        // Not "end": that is the trace's own last line, which shares standard output with these.
+        w.WriteString("event", race == "running" ? "step" : "outcome");
         w.WriteNumber("step", _step);
         w.WriteString("race", race);
         if (race != "running")

@@ -49,6 +49,9 @@ internal sealed class BumpLane : IDisposable
 
     public PhysicsWorld World { get; }
 
+    /// <summary>The ball rolled along the lane.</summary>
+    public PhysicsBody Ball => _ball;
+
     public int BumpsTouched => _touched.Count;
 
     public int PickupsTaken { get; private set; }

@@ -72,12 +72,12 @@ public class DeterminismAndAllocationTests
         Assert.Equal(BumpLane.Pickups, lane.PickupsTaken);
         if (contactsPerBody > 0)
         {
-            Assert.Equal(0, allocated);
+            Assert.True(allocated == 0, $"{allocated} bytes for first contacts and removals after the contact rehearsal (PhysicsWorld.Rehearsal.cs): if Jitter2 was upgraded, its pools grow otherwise now");
         }
         else
         {
             // Without the rehearsal the library grows each new body's contact set as it is hit.
-            Assert.True(allocated > 0, "the lane should show what the rehearsal saves");
+            Assert.True(allocated > 0, "the lane should show what the contact rehearsal (PhysicsWorld.Rehearsal.cs) saves: if Jitter2 was upgraded, its pools may need no rehearsal now");
         }
     }
 }

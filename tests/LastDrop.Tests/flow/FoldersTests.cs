@@ -116,6 +116,7 @@ public sealed class FoldersTests : IDisposable
         if (OperatingSystem.IsLinux())
         {
             Assert.Contains("/xdg/data/lastdrop", stdout);
+            Assert.Contains("your tracks (MORE TRACKS lists them)                 /xdg/data/lastdrop/tracks", stdout);
             Assert.Contains("/xdg/config/lastdrop", stdout);
             Assert.Contains("/xdg/state/lastdrop", stdout);
         }

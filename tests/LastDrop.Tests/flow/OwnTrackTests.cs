@@ -129,7 +129,7 @@ public sealed class OwnTrackTests : IDisposable
         using var run = new GameRun(saved);
         Put(run, "a.json", Bytes("cut short"));
         Put(run, "b.json", Bytes("no track"));
-        Put(run, "c.json", Bytes("width -3"));
+        Put(run, "c-my-own-wide-loop.json", Bytes("width -3"));
 
         run.Start("Menu");
         run.Tap("More Tracks");
@@ -140,6 +140,12 @@ public sealed class OwnTrackTests : IDisposable
         Assert.Equal(3, run.Engine.FindComponent<MoreTracksScreen>()!.Tracks.Count(t => !t.CanRace));
         Assert.False(run.Engine.FindPath("Canvas/More Tracks Screen/Rows/Row 1/Track 1")!.ActiveSelf);
         Assert.Contains("malformed JSON", run.Label("Canvas/More Tracks Screen/Rows/Row 1/Broken 1/Error").Text);
+
+        // A longer error shows whole, on two lines broken at a space: the file, the object, the field and the value.
+        string shown = run.Label("Canvas/More Tracks Screen/Rows/Row 3/Broken 3/Error").Text;
+        Assert.Equal(run.Engine.FindComponent<MoreTracksScreen>()!.Tracks[2].Problem, shown.Replace('\n', ' '));
+        Assert.Single(shown, '\n');
+        Assert.EndsWith("found -3.", shown, StringComparison.Ordinal);
         Assert.Equal(saved, File.ReadAllText(run.ProgressFile));
         Assert.Empty(run.StoreSets);
         Assert.Equal(3, run.Warnings.Count(w => w.StartsWith("Your track tracks/", StringComparison.Ordinal)));

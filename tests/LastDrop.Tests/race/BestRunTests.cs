@@ -1,6 +1,7 @@
 using System.Numerics;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
+using LastDrop.Platform.Visuals;
 using LastDrop.Race;
 using LastDrop.Racing.Vehicles;
 using LastDrop.Tests.Flow;
@@ -142,6 +143,69 @@ public sealed class BestRunTests
         string aside = Directory.GetFiles(folder, "TRACK_1.ghost.corrupt-*").Single();
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.False(File.Exists(Path.Combine(folder, "TRACK_1.ghost")));
+    }
+
+    [Fact]
+    public void The_ghost_wears_every_shape_of_the_players_car_as_it_stood_on_the_grid_in_the_ghosts_two_tints()
+    {
+        using var run = new GameRun();
+        string folder = Path.Combine(run.DataDir, BestRun.Folder);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "TRACK_1.ghost"), Ghost("TRACK_1", 20.0).ToBytes());
+        run.StartRace("TRACK_1");
+        var car = run.Engine.FindObject("Player Car")!;
+        var ghost = run.Engine.FindObject("Best Run Ghost")!.GetComponent<GhostCar>()!;
+        var onTheGrid = Parts(car);
+
+        // Every shape of the car, where the car has it, alike in all but its colour.
+        var worn = Parts(ghost.Object);
+        Assert.Equal(onTheGrid.Select(p => p.Path), worn.Select(p => p.Path));
+        Assert.Contains(worn, p => p.Path == "/Wheel FL/Tyre");
+        foreach (var (own, copy) in onTheGrid.Zip(worn))
+        {
+            // The wheels have settled on their springs since; a part's place on its wheel has not.
+            Assert.Equal(own.Pose, copy.Pose);
+            Assert.Equal(own.Fields, copy.Fields);
+            Assert.Equal(GhostCar.Luma(own.Colour) < ghost.DarkBelow ? ghost.DarkTint : ghost.Tint, copy.Colour);
+        }
+
+        // Both tints in use: the paint is light, the tyres dark.
+        Assert.Equal(2, worn.Select(p => p.Colour).Distinct().Count());
+
+        // Brought out again in a hard turn, it still wears the car as it stood, wheels straight.
+        run.Engine.Input.Press(Key.G);
+        run.Engine.StepFrame();
+        run.Engine.Input.Drive = new DriveInput(1f, 1f, 0f);
+        run.Engine.RunFor(1.5);
+        Assert.NotEqual(Quaternion.Identity, car.Find("Wheel FL")!.Placement.LocalRotation);
+        run.Engine.Input.Press(Key.G);
+        run.Engine.StepFrame();
+        var later = Parts(run.Engine.FindObject("Best Run Ghost")!);
+        Assert.Equal(worn, later);
+    }
+
+    // Every shape under an object: its path, its object's own pose and those of the objects it
+    // hangs from (a wheel's), and its fields but the colour, as text.
+    private static List<(string Path, string Pose, string Chain, string Fields, Rgba Colour)> Parts(SceneObject root)
+    {
+        var fields = typeof(ShapeVisual).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.Name != nameof(ShapeVisual.Colour)).ToArray();
+        var parts = new List<(string, string, string, string, Rgba)>();
+        static string Local(SceneObject o) => $"{o.Placement.LocalPosition} {o.Placement.LocalRotation} {o.Placement.LocalScale}";
+        void Visit(SceneObject obj, string path, string chain)
+        {
+            foreach (var shape in obj.Components.OfType<ShapeVisual>())
+            {
+                parts.Add((path, Local(obj), chain, string.Join(" ", fields.Select(f => $"{f.Name}={f.GetValue(shape)}")), shape.Colour));
+            }
+
+            foreach (var child in obj.Children)
+            {
+                Visit(child, path + "/" + child.Name, obj == root ? "" : chain + " | " + Local(obj));
+            }
+        }
+
+        Visit(root, "", "");
+        return parts;
     }
 
     [Fact]

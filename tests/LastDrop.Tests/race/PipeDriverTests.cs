@@ -90,8 +90,9 @@ public sealed class PipeDriverTests : IDisposable
             Assert.Contains(part, error);
         }
 
-        // Never a hang: a silent driver costs the timeout, not the run's 60 s.
+        // Never a hang: a silent driver costs the timeout, not the run's 60 s; and the game gives it the whole timeout.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"took {clock.Elapsed}");
+        Assert.True(atStep3 != "silence" || clock.Elapsed >= TimeSpan.FromSeconds(3), $"gave up after {clock.Elapsed}");
     }
 
     [Fact]
@@ -112,6 +113,25 @@ public sealed class PipeDriverTests : IDisposable
         Assert.Equal(100.0, first.RootElement.GetProperty("fuel").GetDouble());
     }
 
+    [Fact]
+    public void A_piped_race_is_recorded_and_its_replay_draws_the_same_trace_line_for_line()
+    {
+        string data = Path.Combine(_scratch.Path, "recorded");
+        var live = Drive(StartIn(data, "--scene", "TRACK_3", "--seed", "4", "--seconds", "12", "--trace"));
+        string recording = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays")));
+        var replay = GameCommandLine.Trace("--headless", "--replay", recording, "--data-dir", Path.Combine(_scratch.Path, "watched"));
+
+        // The pipe's own lines and what only a race that writes leaves (saves, the log, the end's reason) aside,
+        // the replay shows what the race showed: every label's text and every object made or removed, frame for frame.
+        static bool Shown(string? kind) => kind is not ("step" or "outcome" or "store" or "log" or "end");
+        static string? Kind(JsonElement e) => e.GetProperty("event").GetString();
+        var raced = live.Select(l => JsonDocument.Parse(l).RootElement.Clone()).Where(e => Shown(Kind(e))).Select(e => e.GetRawText()).ToArray();
+        var watched = replay.Where(e => Shown(Kind(e))).Select(e => e.GetRawText()).ToArray();
+
+        Assert.True(raced.Length > 300, $"only {raced.Length} lines");
+        Assert.Equal(raced, watched);
+    }
+
     [SkippableFact]
     public void The_example_driver_wins_TRACK_1_and_its_recording_plays_back_the_same_race()
     {
@@ -120,11 +140,12 @@ public sealed class PipeDriverTests : IDisposable
 
         string data = Path.Combine(_scratch.Path, "example");
         var start = new ProcessStartInfo(python!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "examples", "pipe_driver.py"), "dotnet", GameRunner.GameDll, "--headless", "--control", "stdio", "--scene", "TRACK_1", "--seed", "7", "--data-dir", data])
+        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "examples", "pipe_driver.py"), "dotnet", GameRunner.GameDll, "--headless", "--control", "stdio", "--scene", "TRACK_1", "--seed", "7", "--trace", "--data-dir", data])
         {
             start.ArgumentList.Add(arg);
         }
 
+        // With --trace the trace's lines, its own last line "end" among them, share the pipe: the example skips them.
         using var example = Process.Start(start)!;
         var stderr = example.StandardError.ReadToEndAsync();
         string said = example.StandardOutput.ReadToEnd();
@@ -145,9 +166,11 @@ public sealed class PipeDriverTests : IDisposable
     }
 
 
-    private Process Start(params string[] arguments)
+    private Process Start(params string[] arguments) => StartIn(Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N")), arguments);
+
+    private static Process StartIn(string data, params string[] arguments)
     {
-        var start = GameRunner.ProcessStart(["--headless", "--control", "stdio", "--data-dir", Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N")), .. arguments]);
+        var start = GameRunner.ProcessStart(["--headless", "--control", "stdio", "--data-dir", data, .. arguments]);
         start.RedirectStandardInput = true;
 
         var game = Process.Start(start)!;
