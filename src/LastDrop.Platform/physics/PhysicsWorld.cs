@@ -49,14 +49,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private PhysicsBody? _removingBody;
 
     private readonly List<IDynamicTreeProxy> _queryHits = new();
-    private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private PhysicsBody? _rayIgnore;
-    private bool _rayThroughOneWay;
-    private Vector3 _rayOrigin;
-    private Vector3 _rayDirection;
-    private float _meshHitDistance;
-    private Vector3 _meshHitNormal;
-    private RigidBodyShape? _meshHitPart;
+    private readonly GridRayCast _gridRays;
+    private readonly TreeRayCast _treeRays;
 
     private int _nextBodyId;
     private int _nextShapeId;
@@ -80,7 +74,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _filter = new ContactFilter(this, _world.NarrowPhaseFilter ?? new TriangleEdgeCollisionFilter());
         _world.NarrowPhaseFilter = _filter;
         _world.BroadPhaseFilter = _filter;
-        _rayFilter = AcceptForRay;
+        _gridRays = new GridRayCast(_scenery, _movingGrid);
+        _treeRays = new TreeRayCast(_world, _shapesByJitterId);
         _involvesRemoving = pair => ReferenceEquals(pair.Trigger.Body, _removingBody) || ReferenceEquals(pair.Other.Body, _removingBody);
         DampingStep = DefaultStep;
     }
@@ -331,53 +326,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Vector3 unit = direction / length;
-        if (UseSceneryGrid)
+        if (UseSceneryGrid && _gridRays.TryCast(_bodies, _moving, new RaySegment(origin, unit, maxDistance), ignore, throughOneWay, out bool found, out hit))
         {
-            var ray = new RaySegment(origin, unit, maxDistance);
-            var nearest = new RayNearest(maxDistance, throughOneWay);
-            if (_scenery.Cast(_bodies, in ray, ignore, ref nearest))
-            {
-                _movingGrid.Cast(_moving, in ray, ignore, ref nearest);
-
-                if (nearest.Shape is null)
-                {
-                    return false;
-                }
-
-                hit = new RayHit(nearest.Shape, origin + (unit * nearest.Distance), nearest.Normal, nearest.Distance);
-                return true;
-            }
+            return found;
         }
 
-        _rayIgnore = ignore;
-        _rayThroughOneWay = throughOneWay;
-        _rayOrigin = origin;
-        _rayDirection = unit;
-        _meshHitDistance = maxDistance;
-        _meshHitPart = null;
-        bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(unit), maxDistance, _rayFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        _rayIgnore = null;
-        PhysicsShape? meshHit = _meshHitPart is { } part ? FindShape(part.ShapeId) : null;
-        _meshHitPart = null;
-        PhysicsShape? shape = null;
-        if (found && proxy is RigidBodyShape rs && _shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? convex))
-        {
-            shape = convex;
-        }
-
-        if (meshHit is not null && (shape is null || _meshHitDistance < lambda))
-        {
-            hit = new RayHit(meshHit, origin + unit * _meshHitDistance, _meshHitNormal, _meshHitDistance);
-            return true;
-        }
-
-        if (shape is null)
-        {
-            return false;
-        }
-
-        hit = new RayHit(shape, origin + unit * lambda, ToV(normal), lambda);
-        return true;
+        return _treeRays.Cast(origin, unit, maxDistance, ignore, throughOneWay, out hit);
     }
 
     /// <summary>
@@ -689,41 +643,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
             items[j + 1] = item;
         }
-    }
-
-    /// <summary>
-    /// Chooses the shapes Jitter2 tests against the ray. Triangles are tested here instead: its own
-    /// triangle test misses rays that run exactly through an edge two triangles share, which a
-    /// wheel ray on a road's centre line does for steps on end.
-    /// </summary>
-    private bool AcceptForRay(IDynamicTreeProxy proxy)
-    {
-        // The body comes from the Jitter body's tag; only bodies with trigger volumes need the
-        // shape looked up, so the road's thousands of triangles never touch the dictionary.
-        if (proxy is not RigidBodyShape rs
-            || rs.RigidBody?.Tag is not PhysicsBody body
-            || ReferenceEquals(body, _rayIgnore)
-            || (body.HasTriggers && (!_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? shape) || shape.IsTrigger))
-            || (_rayThroughOneWay && body.HasPushRules && (!_shapesByJitterId.TryGetValue(rs.ShapeId, out PhysicsShape? pusher) || pusher.Push != PushDirection.Contact)))
-        {
-            return false;
-        }
-
-        if (rs is not TriangleShape triangle)
-        {
-            return true;
-        }
-
-        triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
-        if (RayNearest.MeetsFront(_rayOrigin, _rayDirection, ToV(a), ToV(b), ToV(c), out float distance, out Vector3 normal)
-            && distance <= _meshHitDistance)
-        {
-            _meshHitDistance = distance;
-            _meshHitNormal = normal;
-            _meshHitPart = triangle;
-        }
-
-        return false;
     }
 
     private void EnsureUsable() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -172,7 +172,7 @@ public sealed partial class TrackBuilder
         }
 
         // Chequered finish line: two rows of squares across the road.
-        var finish = path.At(FinishDistanceOnPath(path));
+        var finish = path.At(Model!.FinishOnPath);
         float width = finish.Width;
         int squares = Math.Max(4, (int)MathF.Round(width / 1f));
         float size = width / squares;
@@ -199,17 +199,6 @@ public sealed partial class TrackBuilder
         }
 
         return mesh;
-    }
-
-    private float FinishDistanceOnPath(TrackPath path)
-    {
-        float d = FinishDistance;
-        if (!path.Closed && d < 0f)
-        {
-            d += path.Length;
-        }
-
-        return path.Wrap(d);
     }
 
     /// <summary>A painted rectangle on the road: across from x0 to x1 (metres right of centre), along from z0 to z1 (metres ahead).</summary>

@@ -164,7 +164,7 @@ public sealed partial class TrackBuilder
     /// <summary>A stand of stepped seats with a crowd and a roof beside the finish line; returns how far it reaches from its centre.</summary>
     private float BuildGrandstand(TrackPath path, MeshBuilder mesh, ref Scatter random, out Vector3 centre)
     {
-        var f = path.At(FinishDistanceOnPath(path));
+        var f = path.At(Model!.FinishOnPath);
         float s = Scenery.GrandstandOnLeft ? -1f : 1f;
         var right = LevelRight(f);
         var rot = LevelRotationOf(f.Forward);

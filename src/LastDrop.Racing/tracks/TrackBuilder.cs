@@ -34,17 +34,6 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     /// <summary>Most copies one placement may make.</summary>
     public const int MaxCopies = 2000;
 
-    // Obstacles kept off the outside of bends that hide them (tighter than this radius, m): looked for
-    // this far before (the approach) and after (m) the obstacle.
-    private const float BendRadius = 200f;
-    private const float BendLookBack = 60f;
-    private const float BendLookAhead = 20f;
-    private const float BendStep = 10f;
-    private const float BendSearch = 400f;
-
-    // Two copies of one placement never stand closer than this along and across the road (m).
-    private const float CopyClearance = 3f;
-
     // Shape of the road.
 
     /// <summary>Control points of the centreline (at least 2; 3 for a loop).</summary>
@@ -208,17 +197,15 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     [SceneField("Placements")]
     public TrackPlacement[] Placements = [];
 
-    /// <summary>Metres a grid keeps clear before the finish line behind it.</summary>
-    private const float GridClearance = 10f;
-
     private readonly List<TrackSlot> _slots = new();
     private readonly List<SceneObject> _field = new();
-    private float _pole;
-    private string? _offRoad;
     private readonly List<PlacedObject> _placed = new();
 
+    /// <summary>The track worked out from this data, in this object's space (null until built, or when the data was bad).</summary>
+    public TrackModel? Model { get; private set; }
+
     /// <summary>The smoothed centreline in this object's space (null until built, or when the data was bad).</summary>
-    public TrackPath? Path { get; private set; }
+    public TrackPath? Path => Model?.Path;
 
     /// <summary>The racing line published for drivers, in world space.</summary>
     public RacingLine? Line { get; private set; }
@@ -251,7 +238,7 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     public int SolidTriangles { get; private set; }
 
     /// <summary>Height of the top of the ground, in this object's space.</summary>
-    public float GroundLevel { get; private set; }
+    public float GroundLevel => Model?.GroundLevel ?? 0f;
 
     /// <summary>World position of a point <paramref name="offset"/> metres right of the centreline, <paramref name="height"/> above the road.</summary>
     public Vector3 WorldPoint(float distance, float offset, float height = 0f)
@@ -283,86 +270,11 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     }
 
     /// <summary>Checks the track's data as it is read, so a track that cannot be built stops the game at start-up.</summary>
-    public void CheckSceneData()
-    {
-        CheckSettings();
-        try
-        {
-            TrackPath.CheckPoints(Points, Closed, Width, Widths, Banking, SegmentsPerMetre);
-        }
-        catch (ArgumentException e)
-        {
-            throw new SceneFieldException(e.ParamName ?? nameof(Points), e.Message.Replace($" (Parameter '{e.ParamName}')", "", StringComparison.Ordinal));
-        }
-
-        bool tooWide = Width > MaxWidth;
-        foreach (float w in Widths)
-        {
-            tooWide |= w > MaxWidth;
-        }
-
-        if (tooWide)
-        {
-            throw new SceneFieldException(Width > MaxWidth ? nameof(Width) : nameof(Widths), $"a road is at most {MaxWidth:0} m wide");
-        }
-
-        float length = 0f;
-        for (int i = 1; i < Points.Length; i++)
-        {
-            length += Vector3.Distance(Points[i - 1], Points[i]);
-        }
-
-        if (Closed && Points.Length > 0)
-        {
-            length += Vector3.Distance(Points[^1], Points[0]);
-        }
-
-        if (length * SegmentsPerMetre > MaxSections)
-        {
-            throw new SceneFieldException(nameof(Points), $"the road would be about {length:0} m long at {SegmentsPerMetre} sections per metre; {MaxSections:0} sections at most");
-        }
-
-        for (int p = 0; p < Placements.Length; p++)
-        {
-            var placement = Placements[p];
-            if (placement is not null)
-            {
-                CheckPlacement(placement, p);
-            }
-        }
-    }
-
-    private static void CheckPlacement(TrackPlacement placement, int p)
-    {
-        static void NotNegative(float v, int p, string name)
-        {
-            if (!(v >= 0f))
-            {
-                throw new SceneFieldException($"{nameof(Placements)}[{p}].{name}", $"must be 0 or more, found {v}");
-            }
-        }
-
-        NotNegative(placement.Every, p, nameof(TrackPlacement.Every));
-        NotNegative(placement.Scatter, p, nameof(TrackPlacement.Scatter));
-        NotNegative(placement.ScatterAcross, p, nameof(TrackPlacement.ScatterAcross));
-        NotNegative(placement.Scale, p, nameof(TrackPlacement.Scale));
-        if (placement.Count < 0 || placement.Count > MaxCopies)
-        {
-            throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Count)}", $"must be 0 to {MaxCopies}, found {placement.Count}");
-        }
-
-        foreach (string word in placement.Difficulties ?? [])
-        {
-            if (!RaceDifficulty.TryParse(word, out _))
-            {
-                throw new SceneFieldException($"{nameof(Placements)}[{p}].{nameof(TrackPlacement.Difficulties)}", $"names '{TextClip.To(word ?? "null", 40)}'; a difficulty is \"relaxed\", \"normal\" or \"hard\"");
-            }
-        }
-    }
+    public void CheckSceneData() => TrackModel.CheckData(this);
 
     private void Build()
     {
-        CheckSettings();
+        TrackModel.CheckSettings(this);
 
         // Every solid the builder makes (road, barriers, end walls, ground) is a shape of one
         // static body on the track. As separate bodies, the physics filed each overlap between
@@ -373,27 +285,22 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
             Object.AddComponent<RigidBody>().Kind = BodyKind.Static;
         }
 
-        var path = TrackPath.Create(Points, Closed, Width, Widths, Banking, SegmentsPerMetre);
-        Path = path;
-        float tightest = path.TightestRadius();
-        float inner = path.Frames[0].Width * 0.5f + BarrierOffset;
-        if (Barriers != BarrierStyle.None && tightest < inner)
+        var model = new TrackModel(this, FieldSize());
+        Model = model;
+        var path = model.Path;
+        if (Barriers != BarrierStyle.None && model.TightestRadius < model.BarrierInside)
         {
-            Engine.Log.Warning($"Track '{Object.Path}': a bend of radius {tightest:0.#} m is tighter than the road's half width plus verge ({inner:0.#} m); the inside barrier folds over itself there.");
+            Engine.Log.Warning($"Track '{Object.Path}': a bend of radius {model.TightestRadius:0.#} m is tighter than the road's half width plus verge ({model.BarrierInside:0.#} m); the inside barrier folds over itself there.");
         }
 
-        float lowest = float.MaxValue;
-        foreach (var f in path.Frames)
+        foreach (var spot in model.Slots)
         {
-            lowest = MathF.Min(lowest, MathF.Min(f.PointAt(-f.Width * 0.5f - BarrierOffset).Y, f.PointAt(f.Width * 0.5f + BarrierOffset).Y));
+            _slots.Add(new TrackSlot(spot.Index, spot.Distance, spot.Offset, Placement.TransformPoint(spot.Position), Quaternion.Normalize(Placement.Rotation * spot.Rotation)));
         }
-
-        GroundLevel = lowest - GroundDrop;
 
         // Drawn in cells, so a cell is one draw and what is behind the camera or beyond its
         // reach is left out: the road and what lines it in small cells, the ground and the
         // scenery, which spread over the whole ground, in large ones.
-        PlanGrid(path);
         var roadMesh = new MeshBuilder();
         BuildRoad(path, roadMesh, out var roadVertices, out var roadIndices, out var vergeVertices, out var vergeIndices);
         var solid = Child("Road").AddComponent<MeshCollider>();
@@ -424,71 +331,9 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
 
         PublishLine(path);
         LayGrid();
-        PlaceFinish(path);
+        PlaceFinish(model);
         DrawnTriangles += PutUpBoards(path, cells);
-        PlaceTemplates(path);
-    }
-
-    private void CheckSettings()
-    {
-        static void Positive(float v, string name)
-        {
-            if (!(v > 0f) || !float.IsFinite(v))
-            {
-                throw new SceneFieldException(name, $"must be a positive number, found {v}");
-            }
-        }
-
-        static void NotNegative(float v, string name)
-        {
-            if (!(v >= 0f) || !float.IsFinite(v))
-            {
-                throw new SceneFieldException(name, $"must be 0 or more, found {v}");
-            }
-        }
-
-        Positive(BarrierHeight, nameof(BarrierHeight));
-        NotNegative(BarrierOffset, nameof(BarrierOffset));
-        Positive(VergeGrip, nameof(VergeGrip));
-        NotNegative(VergeDrag, nameof(VergeDrag));
-        NotNegative(KerbWidth, nameof(KerbWidth));
-        Positive(KerbRadius, nameof(KerbRadius));
-        NotNegative(GroundMargin, nameof(GroundMargin));
-        NotNegative(GroundDrop, nameof(GroundDrop));
-        Positive(GridRowSpacing, nameof(GridRowSpacing));
-        NotNegative(GridSpacing, nameof(GridSpacing));
-        NotNegative(GridStagger, nameof(GridStagger));
-        NotNegative(FinishSpan, nameof(FinishSpan));
-        if (GridSize < 0 || GridSize > RaceField.MostCars)
-        {
-            throw new SceneFieldException(nameof(GridSize), $"must be 0 to {RaceField.MostCars}, found {GridSize}");
-        }
-
-        if (Grid.Length > RaceField.MostCars)
-        {
-            throw new SceneFieldException(nameof(Grid), $"lists {Grid.Length} cars; a grid holds {RaceField.MostCars} at most");
-        }
-
-        if (Chevrons is null)
-        {
-            throw new SceneFieldException(nameof(Chevrons), "must be set");
-        }
-
-        Chevrons.Check();
-        if (Scenery is null)
-        {
-            throw new SceneFieldException(nameof(Scenery), "must be set");
-        }
-
-        if (Scenery.Trees < 0 || Scenery.Rocks < 0 || Scenery.Hills < 0 || Scenery.Boards < 0 || Scenery.Trees + Scenery.Rocks + Scenery.Hills + Scenery.Boards > 5000)
-        {
-            throw new SceneFieldException(nameof(Scenery), "its counts (Trees, Rocks, Hills, Boards) must be 0 or more, 5000 in all at most");
-        }
-
-        if (!(Scenery.Band.X >= 0f) || !(Scenery.Band.Y >= Scenery.Band.X))
-        {
-            throw new SceneFieldException($"{nameof(Scenery)}.{nameof(TrackScenery.Band)}", $"must run from a near distance of 0 or more to a farther one, found {Scenery.Band}");
-        }
+        PlaceTemplates(model);
     }
 
     private SceneObject Child(string name) => Engine.CreateObject(name, Object);
@@ -522,19 +367,6 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         source.Line = Line;
     }
 
-    // Where slot k stands before wrapping: two abreast, the second of each row staggered back
-    // and on the other side from the pole.
-    private (float Distance, float Offset) GridSlot(int k)
-    {
-        int row = k / 2;
-        bool second = k % 2 == 1;
-        float d = _pole - row * GridRowSpacing - (second ? GridStagger : 0f);
-        float side = PoleOnRight ? 1f : -1f;
-        return (d, (second ? -side : side) * GridSpacing * 0.5f);
-    }
-
-    private float SlotBehindPole(int k) => _pole - GridSlot(k).Distance;
-
     /// <summary>Opponents <see cref="Grid"/> lists (cars with a computer driver).</summary>
     private int ListedOpponents()
     {
@@ -547,58 +379,12 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         return n;
     }
 
-    /// <summary>
-    /// Works out the slots for the field the race asks for. A field made bigger than the listed one
-    /// that is longer than the room between the finish line and the pole is moved up the road, so
-    /// that no car starts on or behind the line.
-    /// </summary>
-    private void PlanGrid(TrackPath path)
+    /// <summary>The cars the race asks for, the player's included: the listed grid, with as many opponents as the race wants where a template can make them.</summary>
+    private int FieldSize()
     {
-        _slots.Clear();
-        _offRoad = null;
         int wanted = RaceField.Wanted(Engine);
         int cars = wanted == 0 ? Grid.Length : Math.Min(Grid.Length - ListedOpponents() + wanted, RaceField.MostCars);
-        if (Opponent is null)
-        {
-            cars = Math.Min(cars, Grid.Length);
-        }
-
-        int count = Math.Max(GridSize, cars);
-        _pole = GridDistance;
-        if (count > 0)
-        {
-            float back = SlotBehindPole(count - 1);
-            if (path.Closed && cars > Grid.Length)
-            {
-                float finish = FinishDistanceOnPath(path);
-                if (path.Wrap(_pole - finish) < back + GridClearance)
-                {
-                    _pole = finish + back + GridClearance;
-                }
-            }
-            else if (_pole - back < 0f && cars > Grid.Length)
-            {
-                // An open road's start is its end wall: the cars made for a big field stand clear of it.
-                _pole = back + (GridClearance * 0.5f);
-            }
-        }
-
-        for (int k = 0; k < count; k++)
-        {
-            var (d, offset) = GridSlot(k);
-            if (!path.Closed && (d < 0f || d > path.Length))
-            {
-                // Said once the road is built, so a bad grid still leaves a road to look at.
-                _offRoad = $"grid slot {k + 1} falls at {d:0.#} m, off the road (0 to {path.Length:0.#} m); move GridDistance or shorten the grid.";
-                break;
-            }
-
-            d = path.Wrap(d);
-            var frame = path.At(d);
-            var position = Placement.TransformPoint(frame.PointAt(offset, GridHeight));
-            var rotation = Quaternion.Normalize(Placement.Rotation * frame.Rotation);
-            _slots.Add(new TrackSlot(k, d, offset, position, rotation));
-        }
+        return Opponent is null ? Math.Min(cars, Grid.Length) : cars;
     }
 
     /// <summary>
@@ -608,9 +394,10 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
     /// </summary>
     private void LayGrid()
     {
-        if (_offRoad is not null)
+        if (Model!.GridError is { } offRoad)
         {
-            throw new ArgumentException(_offRoad);
+            // Said once the road is built, so a bad grid still leaves a road to look at.
+            throw new ArgumentException(offRoad);
         }
 
         _field.Clear();
@@ -653,25 +440,16 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
     }
 
-    private void PlaceFinish(TrackPath path)
+    private void PlaceFinish(TrackModel model)
     {
-        float d = FinishDistance;
-        if (!path.Closed)
+        if (model.FinishError is { } offRoad)
         {
-            if (d < 0f)
-            {
-                d += path.Length;
-            }
-
-            if (d < 0f || d > path.Length)
-            {
-                throw new ArgumentException($"FinishDistance {FinishDistance} is off the road (0 to {path.Length:0.#} m, or negative from the end).");
-            }
+            throw new ArgumentException(offRoad);
         }
 
-        d = path.Wrap(d);
+        float d = model.FinishAt;
         FinishAt = d;
-        var frame = path.At(d);
+        var frame = model.Path.At(d);
         FinishPosition = Placement.TransformPoint(frame.Position);
         FinishRotation = Quaternion.Normalize(Placement.Rotation * frame.LevelRotation);
         if (Line is not null)
@@ -680,20 +458,10 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
         if (_slots.Count > 0)
         {
-            float race = d - _slots[0].Distance;
-            if (path.Closed && race <= 0f)
+            RaceDistance = model.RaceDistance;
+            foreach (var slot in model.SlotsAtFinish)
             {
-                race += path.Length;
-            }
-
-            RaceDistance = race;
-            foreach (var slot in _slots)
-            {
-                float gap = path.Closed ? Ahead(path, d, slot.Distance) : slot.Distance - d;
-                if (MathF.Abs(gap) < 8f || (!path.Closed && gap > 0f))
-                {
-                    Engine.Log.Warning($"Track '{Object.Path}': grid slot {slot.Index + 1} ({slot.Distance:0.#} m) is at or past the finish line ({d:0.#} m).");
-                }
+                Engine.Log.Warning($"Track '{Object.Path}': grid slot {slot.Index + 1} ({slot.Distance:0.#} m) is at or past the finish line ({d:0.#} m).");
             }
         }
 
@@ -709,143 +477,31 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
         }
     }
 
-    private static float Ahead(TrackPath path, float from, float to)
-    {
-        float gap = to - from;
-        if (gap > path.Length * 0.5f)
-        {
-            gap -= path.Length;
-        }
-        else if (gap < -path.Length * 0.5f)
-        {
-            gap += path.Length;
-        }
-
-        return gap;
-    }
-
-    private void PlaceTemplates(TrackPath path)
+    private void PlaceTemplates(TrackModel model)
     {
         _placed.Clear();
         var difficulty = RaceDifficulty.OfRace(Engine);
         for (int p = 0; p < Placements.Length; p++)
         {
-            var placement = Placements[p] ?? throw new ArgumentException($"Placements[{p}] is empty.");
-            placement.Difficulties ??= [];
-            if (!placement.IsFor(difficulty))
+            var plan = model.PlanPlacement(p, difficulty);
+            var placement = plan.Placement;
+            foreach (var copy in plan.Copies)
             {
-                continue;
-            }
-
-            if (placement.Template is null)
-            {
-                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) has no Template.");
-            }
-
-            if (!float.IsFinite(placement.Distance) || !float.IsFinite(placement.Offset) || !float.IsFinite(placement.Height) || !(placement.Every >= 0f) || placement.Count < 0 || !(placement.Scatter >= 0f) || !(placement.ScatterAcross >= 0f) || !(placement.Scale >= 0f))
-            {
-                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}): Distance, Offset and Height must be numbers, Every, Count, Scatter, ScatterAcross and Scale 0 or more.");
-            }
-
-            int count = placement.Count;
-            if (placement.Every > 0f && count == 0)
-            {
-                float span = path.Closed ? path.Length : path.Length - placement.Distance;
-                count = Math.Max(0, (int)MathF.Floor(span / placement.Every) + (path.Closed ? 0 : 1));
-            }
-            else if (placement.Every <= 0f)
-            {
-                count = Math.Min(count, 1);
-            }
-
-            if (count > MaxCopies)
-            {
-                throw new ArgumentException($"Placements[{p}] ({Describe(placement)}) asks for {count} copies; {MaxCopies} at most.");
-            }
-
-            var scatter = new Scatter(unchecked(Scenery.Seed * 7919 + p * 104729 + 17));
-            int first = _placed.Count;
-            for (int k = 0; k < count; k++)
-            {
-                float d = placement.Distance + k * placement.Every;
-                float offset = placement.Offset;
-                if (placement.Alternate && k % 2 == 1)
+                if (copy.OffRoad)
                 {
-                    offset = -offset;
-                }
-
-                if (placement.Scatter > 0f || placement.ScatterAcross > 0f)
-                {
-                    bool onRoad = path.Closed || (d >= 0f && d <= path.Length);
-                    d += scatter.Range(-placement.Scatter, placement.Scatter);
-                    offset += scatter.Range(-placement.ScatterAcross, placement.ScatterAcross);
-
-                    // Spread never pushes a copy off the end of the road.
-                    if (onRoad && !path.Closed)
-                    {
-                        d = Math.Clamp(d, 0f, path.Length);
-                    }
-                }
-
-                if (!path.Closed && (d < 0f || d > path.Length))
-                {
-                    Engine.Log.Warning($"Track '{Object.Path}': Placements[{p}] ({Describe(placement)}) copy {k + 1} at {d:0.#} m is off the road (0 to {path.Length:0.#} m); left out.");
+                    Engine.Log.Warning($"Track '{Object.Path}': Placements[{p}] ({TrackModel.Describe(placement)}) copy {copy.Index + 1} at {copy.Distance:0.#} m is off the road (0 to {model.Path.Length:0.#} m); left out.");
                     continue;
                 }
 
-                d = path.Wrap(d);
-                var frame = path.At(d);
-                if (placement.InsideOfBends && offset != 0f && OutsideOfBend(path, d, offset))
-                {
-                    bool onRoad = MathF.Abs(offset) < frame.Width * 0.5f && !placement.FromEdge;
-                    if (!onRoad && !OutsideOfBend(path, d, -offset))
-                    {
-                        // Beside the road: to the inside, where no car runs wide.
-                        offset = -offset;
-                    }
-                    else
-                    {
-                        // On the road, or between bends both ways: on along the road to where
-                        // no bend hides it (back, on a road that ends there); failing that, the inside.
-                        float found = -1f;
-                        for (float step = BendStep; step <= BendSearch && found < 0f; step += BendStep)
-                        {
-                            float at = path.Closed || d + step <= path.Length ? path.Wrap(d + step) : MathF.Max(0f, d - step);
-                            found = OutsideOfBend(path, at, offset) ? -1f : at;
-                        }
-
-                        if (found >= 0f)
-                        {
-                            d = found;
-                        }
-                        else
-                        {
-                            offset = -offset;
-                        }
-                    }
-
-                    frame = path.At(d);
-                }
-
-                if (placement.FromEdge)
-                {
-                    offset += MathF.CopySign(frame.Width * 0.5f, offset == 0f ? 1f : offset);
-                }
-
-                // A copy moved off the outside of a bend can land on another: one is enough there.
-                if (LandsOnAnother(path, first, d, offset))
+                if (copy.OnAnother)
                 {
                     continue;
                 }
 
-                Vector3 up = placement.Level ? Vector3.UnitY : frame.Up;
-                var local = frame.PointAt(offset) + up * placement.Height;
-                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, placement.Yaw * Angles.DegToRad);
-                var rotation = (placement.Level ? frame.LevelRotation : frame.Rotation) * turn;
-                var obj = Engine.Instantiate(placement.Template, Placement.TransformPoint(local), Quaternion.Normalize(Placement.Rotation * rotation));
+                var obj = Engine.Instantiate(placement.Template!, Placement.TransformPoint(copy.Position), Quaternion.Normalize(Placement.Rotation * copy.Rotation));
                 if (placement.Name != "")
                 {
-                    obj.Name = count > 1 ? $"{placement.Name} {k + 1}" : placement.Name;
+                    obj.Name = plan.Count > 1 ? $"{placement.Name} {copy.Index + 1}" : placement.Name;
                 }
 
                 if (placement.Tag != "")
@@ -858,79 +514,8 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
                     obj.Placement.LocalScale = new Vector3(placement.Scale);
                 }
 
-                _placed.Add(new PlacedObject(obj, d, offset));
+                _placed.Add(new PlacedObject(obj, copy.Distance, copy.Offset));
             }
         }
-    }
-
-    /// <summary>Whether a copy at a distance and offset would stand within a few metres of one of this placement's copies made so far (those from <paramref name="first"/> on).</summary>
-    private bool LandsOnAnother(TrackPath path, int first, float d, float offset)
-    {
-        for (int i = first; i < _placed.Count; i++)
-        {
-            var other = _placed[i];
-            float along = MathF.Abs(path.Closed ? Ahead(path, other.Distance, d) : d - other.Distance);
-            if (along < CopyClearance && MathF.Abs(other.Offset - offset) < CopyClearance)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>
-    /// True where an object at <paramref name="offset"/> would stand on the outside of a bend:
-    /// one tighter than <see cref="BendRadius"/> turning away from its side, from
-    /// <see cref="BendLookBack"/> metres before it (the approach) to <see cref="BendLookAhead"/> past it.
-    /// </summary>
-    private static bool OutsideOfBend(TrackPath path, float d, float offset)
-    {
-        for (float s = -BendLookBack; s <= BendLookAhead; s += 2f)
-        {
-            float at = d + s;
-            if (!path.Closed && (at < 0f || at > path.Length))
-            {
-                continue;
-            }
-
-            float c = path.At(path.Wrap(at)).Curvature;
-            if (MathF.Abs(c) > 1f / BendRadius && MathF.Sign(c) == -MathF.Sign(offset))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static string Describe(TrackPlacement p) =>
-        p.Name != "" ? $"'{p.Name}'" : p.Template is not null ? $"template '{p.Template.Name}'" : "unnamed";
-
-    /// <summary>A small fixed-seed generator so a track looks the same on every run, whatever the engine's seed.</summary>
-    internal struct Scatter
-    {
-        private uint _state;
-
-        public Scatter(int seed)
-        {
-            _state = (uint)seed * 2654435761u;
-            if (_state == 0)
-            {
-                _state = 0x9E3779B9u;
-            }
-        }
-
-        public float Next()
-        {
-            _state ^= _state << 13;
-            _state ^= _state >> 17;
-            _state ^= _state << 5;
-            return (_state >> 8) / 16777216f;
-        }
-
-        public float Range(float min, float max) => min + (max - min) * Next();
-
-        public int Below(int n) => Math.Min(n - 1, (int)(Next() * n));
     }
 }

@@ -9,42 +9,49 @@ namespace LastDrop.Racing.Vehicles;
 /// stones, and gets itself out of trouble (reverse with opposite lock; back onto the line after
 /// a few seconds without progress). Shared by the opponents and the player's autopilot.
 /// </summary>
-internal sealed partial class RaceLineFollower
+/// <remarks>
+/// Each part keeps its own state: the <see cref="LineTracker"/> where the car is on the line,
+/// the <see cref="LaneChooser"/> where across the road it goes (with the <see cref="RoadAhead"/>
+/// it goes round and the <see cref="Defender"/> that covers the player), the
+/// <see cref="TroubleRecovery"/> its clocks for getting unstuck, <see cref="FinishParking"/>
+/// its place past the line, and <see cref="HumanHands"/> the person's lateness and wander.
+/// </remarks>
+internal sealed class RaceLineFollower
 {
-    // Brake pedal used to pull up once out of the race.
-    private const float StopBraking = 0.6f;
+    /// <summary>Brake pedal used to pull up once out of the race: firm, short of locking up.</summary>
+    internal const float StopBraking = 0.6f;
 
-    // A car slower than this (m/s) counts as parked.
-    private const float ParkedSpeed = 1f;
-    private const float OffsetRate = 3f;
-    private const float OffsetAcceleration = 6f;
+    /// <summary>A car slower than this (m/s) counts as parked.</summary>
+    internal const float ParkedSpeed = 1f;
 
-    private readonly List<StoneInfo> _stones = new();
-    private readonly Band[] _bands = new Band[32];
-    private readonly TriggerSpot[] _triggers = new TriggerSpot[64];
-    private readonly TriggerSpot[] _triggersBefore = new TriggerSpot[64];
-    private int _triggerCount;
-    private int _bandCount;
-    private RacingLine? _line;
-    private float _distance = -1f;
-    private float _progress;
-    private float _checkpoint;
-    private float _checkpointDistance = -1f;
-    private float _sinceProgress;
-    private float _sinceReverse = float.MaxValue;
-    private float _stalledFor;
-    private float _flippedFor;
-    private float _reverseLeft;
-    private float _offset;
-    private float _offsetRate;
+    // Asked for less than this (m/s) the car is to stop, and slower than this (m/s) it has.
+    private const float StopTarget = 0.5f;
+    private const float Stopped = 0.2f;
+
+    // Short of the target speed the throttle opens from this, and this much more per m/s short,
+    // so it picks up briskly without lurching.
+    private const float PickUpThrottle = 0.35f;
+    private const float PickUpPerSpeed = 0.4f;
+
+    // Within this (m/s) over the target it holds a light throttle, eased off by this per m/s
+    // over, so it settles on the target rather than see-sawing between pedals.
+    private const float HoldWindow = 1f;
+    private const float HoldThrottle = 0.3f;
+    private const float HoldPerSpeed = 0.3f;
+
+    // Further over, it brakes by this much per m/s over the target.
+    private const float BrakePerSpeed = 0.25f;
+
+    private readonly LineTracker _tracker = new();
+    private readonly RoadAhead _road = new();
+    private readonly LaneChooser _lanes;
+    private readonly Defender _defender = new();
+    private readonly TroubleRecovery _recovery = new();
+    private readonly FinishParking _parking = new();
+    private readonly HumanHands _hands = new();
     private bool _started;
-    private bool _waiting;
-    private float _waitedFor;
-    private bool _turningOut;
-    private float _laneAhead;
-    private float _laneSpeed;
-    private float _laneLateral;
-    private long _stoneRefreshStep;
+
+    public RaceLineFollower() => _lanes = new LaneChooser(_tracker, _road);
 
     /// <summary>Share of the car's pace the driver uses, about 0.85 to 1.</summary>
     public float Pace { get; set; } = 1f;
@@ -55,66 +62,102 @@ internal sealed partial class RaceLineFollower
     /// </summary>
     public float LateralPreference { get; set; }
 
-    /// <summary>
-    /// When set, the driver steers through small trigger volumes lying on the road ahead
-    /// (pickups, checkpoints) whenever the way there is free; road-wide ones (a finish line)
-    /// are passed anyway and are ignored.
-    /// </summary>
-    public bool SeekTriggers { get; set; }
+    /// <inheritdoc cref="RoadAhead.SeekTriggers"/>
+    public bool SeekTriggers
+    {
+        get => _road.SeekTriggers;
+        set => _road.SeekTriggers = value;
+    }
 
-    /// <summary>
-    /// When set (the opponents, racing a person), the driver keeps its place in the grid's
-    /// formation as the field gets away: it follows the car ahead of it rather than pulling
-    /// across to pass one it is not catching, which leaves the road clear for the player
-    /// getting away from the grid.
-    /// </summary>
-    public bool KeepsFormation { get; set; }
+    /// <inheritdoc cref="LaneChooser.KeepsFormation"/>
+    public bool KeepsFormation
+    {
+        get => _lanes.KeepsFormation;
+        set => _lanes.KeepsFormation = value;
+    }
 
-    /// <summary>
-    /// When set (the opponents), a driver boxed in beside another car with a stone ahead in its
-    /// lane pulls up short of the stone and waits for room; otherwise (the player's autopilot,
-    /// measuring the game as a person meets it) it slows and bumps on past, as it always has.
-    /// </summary>
-    public bool PullsUpForStones { get; set; }
+    /// <inheritdoc cref="LaneChooser.PullsUpForStones"/>
+    public bool PullsUpForStones
+    {
+        get => _lanes.PullsUpForStones;
+        set => _lanes.PullsUpForStones = value;
+    }
+
+    /// <inheritdoc cref="Defender.Defence"/>
+    public float Defence
+    {
+        get => _defender.Defence;
+        set => _defender.Defence = value;
+    }
 
     /// <summary>The preferred offset from the line where the car is now (m, + right).</summary>
-    public float PreferredOffset => _line is null || _distance < 0f ? 0f : Math.Clamp(LateralPreference, -1f, 1f) * RoadRoom(_distance);
+    public float PreferredOffset => !_tracker.OnLine ? 0f : Math.Clamp(LateralPreference, -1f, 1f) * _tracker.RoadRoom(_tracker.Distance);
 
     /// <summary>Distance along the line at the last step (-1 before the first).</summary>
-    public float Distance => _distance;
+    public float Distance => _tracker.Distance;
 
     /// <summary>Metres driven along the line since the start (backwards counts negative).</summary>
-    public float Progress => _progress;
+    public float Progress => _tracker.Progress;
 
     /// <summary>True while backing out of a jam.</summary>
-    public bool Reversing => _reverseLeft > 0f;
+    public bool Reversing => _recovery.Reversing;
 
     /// <summary>The offset from the line currently steered for (m, + right).</summary>
-    public float Offset => _offset;
+    public float Offset => _lanes.Offset;
 
     /// <summary>How many times the car was put back on the line.</summary>
-    public int Resets { get; private set; }
+    public int Resets => _recovery.Resets;
 
     /// <summary>The line being followed (found on the first step if not set).</summary>
-    public RacingLine? Line => _line;
+    public RacingLine? Line => _tracker.Line;
+
+    /// <inheritdoc cref="HumanHands.DriveLikeAPerson"/>
+    public void DriveLikeAPerson(float pace) => _hands.DriveLikeAPerson(pace);
 
     /// <summary>Finds the racing line and the stones; called on the first step, or again after a scene change.</summary>
     public void Begin(VehicleController car)
     {
         _started = true;
-        _line = RacingLineSource.Find(car.Engine);
-        _stones.Clear();
-        foreach (var stone in car.Engine.FindAllWithTag("Stone"))
+        var line = RacingLineSource.Find(car.Engine);
+        _road.Gather(car);
+        _tracker.Follow(line, car.Placement.Position);
+        if (line is not null)
         {
-            _stones.Add(new StoneInfo(stone.Placement, StoneRadius(stone)));
+            float room = _tracker.RoadRoom(_tracker.Distance);
+            _lanes.AimAt(Math.Clamp(line.LateralOffset(car.Placement.Position, _tracker.Distance), -room, room));
+            _road.Refresh(car, line);
+        }
+    }
+
+    /// <summary>
+    /// Puts the car back on the line at once: where it last made progress if it has been
+    /// backing up since, else at the nearest point.
+    /// </summary>
+    public void Reset(VehicleController car)
+    {
+        if (!_started)
+        {
+            Begin(car);
         }
 
-        if (_line is not null)
+        var line = _tracker.Line;
+        float hint = _tracker.Distance;
+        float checkpoint = _recovery.ResetPoint(line, hint);
+        if (checkpoint >= 0f)
         {
-            _distance = _line.NearestDistance(car.Placement.Position);
-            _offset = Math.Clamp(_line.LateralOffset(car.Placement.Position, _distance), -RoadRoom(_distance), RoadRoom(_distance));
-            RefreshStones(car);
+            hint = checkpoint;
+            TroubleRecovery.DropAt(car, line!, hint);
         }
+
+        float d = CarReset.Reset(car, line, hint);
+        if (d >= 0f && line is not null)
+        {
+            _tracker.PutAt(d);
+            _lanes.SetOffset(0f);
+        }
+
+        _recovery.WasReset(_tracker.Progress, _tracker.Distance);
+        car.Input = default;
     }
 
     /// <summary>Decides the car's input for this step.</summary>
@@ -125,133 +168,126 @@ internal sealed partial class RaceLineFollower
             Begin(car);
         }
 
-        if (!car.EngineRunning && _line is not null && _distance >= 0f && Park(car))
-        {
-            return;
-        }
-
         if (!car.EngineRunning)
         {
-            // Engine off (race over): pull over to the side and brake to a stop there, clear of
-            // the line behind for the cars still racing; then let go of the brake so they can
-            // nudge this one out of their way.
-            float steerAside = 0f;
-            if (_line is not null && _distance >= 0f && MathF.Abs(car.Speed) > ParkedSpeed)
-            {
-                _distance = _line.NearestDistance(car.Placement.Position, _distance);
-                float side = LateralPreference != 0f ? MathF.Sign(LateralPreference) : (_offset < 0f ? -1f : 1f);
-                _offset = side * RoadRoom(_distance);
-                float reach = LookAheadBase + (LookAheadTime * MathF.Abs(car.Speed));
-                steerAside = SteerTowards(car, AimPoint(_line, _distance + reach), reach);
-            }
-
-            car.Input = new DriveInput(0f, steerAside, MathF.Abs(car.Speed) > ParkedSpeed ? StopBraking : 0f);
+            PullOver(car);
             return;
         }
 
-        var line = _line;
-        if (line is null)
+        if (!FindLine(car))
         {
-            // The line may be published later (a track built by code): look again each step.
-            line = _line = RacingLineSource.Find(car.Engine);
-            if (line is null)
-            {
-                // Nothing to follow: stand still rather than wander.
-                car.Input = new DriveInput(0f, 0f, 1f);
-                return;
-            }
-
-            _distance = line.NearestDistance(car.Placement.Position);
-            _checkpointDistance = _distance;
-            RefreshStones(car);
+            // Nothing to follow: stand still rather than wander.
+            car.Input = new DriveInput(0f, 0f, 1f);
+            return;
         }
 
-        var placement = car.Placement;
-        Vector3 position = placement.Position;
-        float previous = _distance;
-        _distance = line.NearestDistance(position, _distance);
-        float moved = line.Ahead(previous, _distance);
-        if (MathF.Abs(moved) < JumpDistance)
-        {
-            _progress += moved;
-        }
-        else
+        var line = _tracker.Line!;
+        Vector3 position = car.Placement.Position;
+        if (!_tracker.Advance(position))
         {
             // Put somewhere else by the scene (a grid, a reset): start counting afresh from here.
-            _checkpoint = _progress;
-            _checkpointDistance = _distance;
-            _sinceProgress = 0f;
+            _recovery.StartFrom(_tracker.Progress, _tracker.Distance);
         }
-        float speed = car.Speed;
 
-        if (TrackTrouble(car, line, dt))
+        float speed = car.Speed;
+        switch (_recovery.Check(car, _tracker, _lanes.Offset, _lanes.Waiting, dt))
         {
-            return;
+            case Trouble.Reset:
+                Reset(car);
+                return;
+            case Trouble.Reversing:
+                return;
         }
 
         // Where across the road to drive: own preference, then round whatever is ahead.
         float wanted = PreferredOffset;
         if (SeekTriggers)
         {
-            SeekTrigger(line, speed, ref wanted);
+            _road.SeekTrigger(_tracker, speed, ref wanted);
         }
 
         float speedCap = float.MaxValue;
-        float myLat = line.LateralOffset(position, _distance);
-        Defend(car, line, myLat, speed, ref wanted);
-        ChooseLane(car, line, myLat, speed, ref wanted, ref speedCap);
-
-        if (_turningOut)
-        {
-            _offset = wanted;
-            _offsetRate = 0f;
-        }
-
-        // Across the road with limited sideways speed and acceleration, easing in and out, so
-        // a change of lane never asks the tyres for more than they have.
-        float lateralError = wanted - _offset;
-        float rateLimit = MathF.Min(OffsetRate, 1f + (0.12f * MathF.Abs(speed)));
-        float wantedRate = MathF.Sign(lateralError) * MathF.Min(rateLimit, MathF.Sqrt(2f * OffsetAcceleration * MathF.Abs(lateralError)));
-        float change = OffsetAcceleration * dt;
-        _offsetRate += Math.Clamp(wantedRate - _offsetRate, -change, change);
-        _offset += _offsetRate * dt;
-        if (MathF.Abs(lateralError) < 0.01f && MathF.Abs(_offsetRate) < 0.05f)
-        {
-            _offset = wanted;
-            _offsetRate = 0f;
-        }
+        float myLat = line.LateralOffset(position, _tracker.Distance);
+        _defender.Defend(car, _tracker, _lanes.Offset, myLat, speed, ref wanted);
+        _lanes.ChooseLane(car, line, myLat, speed, ref wanted, ref speedCap);
+        _lanes.MoveAcross(wanted, speed, dt);
 
         // Steering: pure pursuit of a point ahead on the (offset) line.
-        float lookAhead = _turningOut ? TurnOutLookAhead : LookAheadBase + (LookAheadTime * MathF.Max(0f, speed));
-        float steer = SteerTowards(car, AimPoint(line, _distance + lookAhead), lookAhead);
+        float lookAhead = _lanes.TurningOut ? LaneChooser.TurnOutLookAhead : LineTracker.LookAhead(MathF.Max(0f, speed));
+        float steer = LineTracker.SteerTowards(car, _tracker.AimPoint(_tracker.Distance + lookAhead, _lanes.Offset), lookAhead);
 
         // Speed: the slowest the corners ahead allow, given the braking distance to each.
-        float target = MathF.Min(TargetSpeed(car, line, speed), speedCap);
+        float target = MathF.Min(_tracker.TargetSpeed(car, Pace, speed), speedCap);
+        var (throttle, brake) = Pedals(target, speed);
+        car.Input = _hands.Humanise(car, new DriveInput(throttle, steer, brake), dt);
+    }
+
+    /// <summary>The pedals that bring <paramref name="speed"/> to <paramref name="target"/> (m/s).</summary>
+    internal static (float Throttle, float Brake) Pedals(float target, float speed)
+    {
         float error = target - speed;
-        float throttle;
-        float brake;
-        if (target < 0.5f)
+        if (target < StopTarget)
         {
             // Asked to stop (held up behind a car): brake to a standstill, then let the car hold itself.
-            throttle = 0f;
-            brake = speed > 0.2f ? 1f : 0f;
-        }
-        else if (error > 0f)
-        {
-            throttle = Math.Clamp(0.35f + (0.4f * error), 0f, 1f);
-            brake = 0f;
-        }
-        else if (error > -1f)
-        {
-            throttle = Math.Clamp(0.3f + (0.3f * error), 0f, 1f);
-            brake = 0f;
-        }
-        else
-        {
-            throttle = 0f;
-            brake = Math.Clamp(-0.25f * error, 0f, 1f);
+            return (0f, speed > Stopped ? 1f : 0f);
         }
 
-        car.Input = Humanise(car, new DriveInput(throttle, steer, brake), dt);
+        if (error > 0f)
+        {
+            return (Math.Clamp(PickUpThrottle + (PickUpPerSpeed * error), 0f, 1f), 0f);
+        }
+
+        if (error > -HoldWindow)
+        {
+            return (Math.Clamp(HoldThrottle + (HoldPerSpeed * error), 0f, 1f), 0f);
+        }
+
+        return (0f, Math.Clamp(-BrakePerSpeed * error, 0f, 1f));
+    }
+
+    // The line may be published later (a track built by code): look again each step until found.
+    private bool FindLine(VehicleController car)
+    {
+        if (_tracker.Line is not null)
+        {
+            return true;
+        }
+
+        var line = RacingLineSource.Find(car.Engine);
+        if (line is null)
+        {
+            return false;
+        }
+
+        _tracker.Follow(line, car.Placement.Position);
+        _recovery.CheckpointAt(_tracker.Distance);
+        _road.Refresh(car, line);
+        return true;
+    }
+
+    /// <summary>
+    /// Engine off (race over): a finished car drives to its parking place; any other pulls over
+    /// to the side and brakes to a stop there, clear of the line behind for the cars still
+    /// racing, then lets go of the brake so they can nudge it out of their way.
+    /// </summary>
+    private void PullOver(VehicleController car)
+    {
+        if (_tracker.OnLine && _parking.Park(car, _tracker))
+        {
+            return;
+        }
+
+        float steerAside = 0f;
+        if (_tracker.OnLine && MathF.Abs(car.Speed) > ParkedSpeed)
+        {
+            _tracker.Refind(car.Placement.Position);
+            float distance = _tracker.Distance;
+            float side = LateralPreference != 0f ? MathF.Sign(LateralPreference) : (_lanes.Offset < 0f ? -1f : 1f);
+            _lanes.AimAt(side * _tracker.RoadRoom(distance));
+            float reach = LineTracker.LookAhead(MathF.Abs(car.Speed));
+            steerAside = LineTracker.SteerTowards(car, _tracker.AimPoint(distance + reach, _lanes.Offset), reach);
+        }
+
+        car.Input = new DriveInput(0f, steerAside, MathF.Abs(car.Speed) > ParkedSpeed ? StopBraking : 0f);
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace LastDrop.Racing.Vehicles;
 
 /// <summary>How a driver treats the player's car coming up behind it: covering its line, or making way.</summary>
-internal sealed partial class RaceLineFollower
+internal sealed class Defender
 {
     // The player's car is watched from this far behind (m), once it is catching up by this much (m/s).
     private const float DefendBehind = 28f;
@@ -32,9 +32,10 @@ internal sealed partial class RaceLineFollower
     /// </summary>
     public float Defence { get; set; }
 
-    private void Defend(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted)
+    /// <summary>Moves <paramref name="wanted"/> across for the player's car closing from behind; <paramref name="offset"/> is where the car steers for now.</summary>
+    public void Defend(VehicleController car, LineTracker tracker, float offset, float myLat, float speed, ref float wanted)
     {
-        if (Defence == 0f || _progress < DefendAfter)
+        if (Defence == 0f || tracker.Progress < DefendAfter)
         {
             return;
         }
@@ -46,21 +47,23 @@ internal sealed partial class RaceLineFollower
         }
 
         Vector3 rel = player.Placement.Position - car.Placement.Position;
-        Vector3 tangent = line.TangentAt(_distance);
+        var line = tracker.Line!;
+        float distance = tracker.Distance;
+        Vector3 tangent = line.TangentAt(distance);
         float behind = -Vector3.Dot(rel, tangent);
-        if (behind <= AlongsideLength || behind > DefendBehind || Vector3.Dot(player.Velocity, tangent) - speed < DefendClosing)
+        if (behind <= LaneChooser.AlongsideLength || behind > DefendBehind || Vector3.Dot(player.Velocity, tangent) - speed < DefendClosing)
         {
             return;
         }
 
         if (behind < DefendNear)
         {
-            wanted = _offset;
+            wanted = offset;
             return;
         }
 
-        float room = RoadRoom(_distance);
-        float otherLat = myLat + Vector3.Dot(rel, line.RightAt(_distance));
+        float room = tracker.RoadRoom(distance);
+        float otherLat = myLat + Vector3.Dot(rel, line.RightAt(distance));
         if (Defence < 0f && MathF.Abs(otherLat - myLat) < MakeWayAcross)
         {
             return;

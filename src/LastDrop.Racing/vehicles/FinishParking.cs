@@ -9,7 +9,7 @@ namespace LastDrop.Racing.Vehicles;
 /// at a crawl to a place at the road's edge or on the verge, in rows, the first finishers
 /// furthest on, so a full field never piles up on the line in front of the cars still racing.
 /// </summary>
-internal sealed partial class RaceLineFollower
+internal sealed class FinishParking
 {
     // Rows this far apart (m), the furthest at most this far past the line, the nearest no nearer
     // than that. Each row has a place on either verge and at either road edge; the middle of
@@ -29,7 +29,22 @@ internal sealed partial class RaceLineFollower
 
     // A car switched off this near the finish line (m) has finished.
     private const float FinishReach = 15f;
+
+    // The place of a car that has none, and never will (it did not finish at the line, or the lot is full).
     private const int NoPlace = int.MinValue;
+
+    // Closer than this (m) to its place, a car has parked; closer than the other it creeps.
+    private const float Parked = 1f;
+    private const float CreepFrom = 5f;
+
+    // Over the crawl by more than this (m/s), it brakes.
+    private const float OverCrawl = 0.5f;
+
+    // Where across a row the places are: this far (m) beyond the car's half width outside the
+    // road's edge (the verge), inside it (the road's edge), and off the middle of the road.
+    private const float VergeRoom = 0.6f;
+    private const float EdgeRoom = 0.4f;
+    private const float MiddleRoom = 0.5f;
 
     private static readonly ConditionalWeakTable<RacingLine, ParkingLot> Lots = new();
 
@@ -38,54 +53,54 @@ internal sealed partial class RaceLineFollower
     private float _parkOffset;
 
     /// <summary>Drives a finished car to its place; false when there is none left (it then stops where it is).</summary>
-    private bool Park(VehicleController car)
+    public bool Park(VehicleController car, LineTracker tracker)
     {
-        var line = _line!;
+        var line = tracker.Line!;
         if (_parkingPlace == NoPlace)
         {
             return false;
         }
 
         // Only a car switched off at the finish is done; one that ran dry stays where it stopped.
-        if (_parkingPlace < 0 && (line.Finish is not float finish || MathF.Abs(line.Ahead(finish, _distance)) > FinishReach || !TakePlace(line)))
+        if (_parkingPlace < 0 && (line.Finish is not float finish || MathF.Abs(line.Ahead(finish, tracker.Distance)) > FinishReach || !TakePlace(line, tracker.Distance)))
         {
             _parkingPlace = NoPlace;
             car.Parking = false;
             return false;
         }
 
-        _distance = line.NearestDistance(car.Placement.Position, _distance);
-        float togo = line.Ahead(_distance, _parkAt);
+        tracker.Refind(car.Placement.Position);
+        float togo = line.Ahead(tracker.Distance, _parkAt);
         float speed = car.Speed;
-        if (togo < 1f)
+        if (togo < Parked)
         {
             car.Parking = false;
             car.Input = new DriveInput(0f, 0f, 1f);
             return true;
         }
 
-        float reach = MathF.Max(LookAheadBase, 4f + MathF.Abs(speed));
-        float at = _distance + MathF.Min(reach, togo);
+        float reach = MathF.Max(LineTracker.LookAheadBase, 4f + MathF.Abs(speed));
+        float at = tracker.Distance + MathF.Min(reach, togo);
         Vector3 aim = line.PositionAt(at) + (line.RightAt(at) * _parkOffset);
-        float steer = SteerTowards(car, aim, reach);
+        float steer = LineTracker.SteerTowards(car, aim, reach);
 
         // Still rolling in fast from the line: brake to the crawl first. The last metres are
         // crept, not coasted: a car that pulled up short of its place would stand there, as
         // often as not on the line in front of the cars still to finish.
         car.Parking = true;
-        float crawl = togo < 5f ? ParkingCreep : ParkingRoll;
-        float throttle = speed < crawl ? (togo < 5f ? ParkingCreepThrottle : 1f) : 0f;
-        car.Input = new DriveInput(throttle, steer, speed > crawl + 0.5f ? StopBraking : 0f);
+        float crawl = togo < CreepFrom ? ParkingCreep : ParkingRoll;
+        float throttle = speed < crawl ? (togo < CreepFrom ? ParkingCreepThrottle : 1f) : 0f;
+        car.Input = new DriveInput(throttle, steer, speed > crawl + OverCrawl ? RaceLineFollower.StopBraking : 0f);
         return true;
     }
 
     /// <summary>The next free place of this line's lot, counted from where the first finisher stopped.</summary>
-    private bool TakePlace(RacingLine line)
+    private bool TakePlace(RacingLine line, float distance)
     {
         var lot = Lots.GetValue(line, static _ => new ParkingLot());
         if (lot.Taken == 0)
         {
-            lot.From = _distance;
+            lot.From = distance;
         }
 
         float reach = ParkingReach;
@@ -101,12 +116,12 @@ internal sealed partial class RaceLineFollower
         if (k < rows * 4)
         {
             row = k / 4;
-            across = (k & 2) == 0 ? line.HalfWidthAt(lot.From) + CarHalfWidth + 0.6f : line.HalfWidthAt(lot.From) - CarHalfWidth - 0.4f;
+            across = (k & 2) == 0 ? line.HalfWidthAt(lot.From) + LineTracker.CarHalfWidth + VergeRoom : line.HalfWidthAt(lot.From) - LineTracker.CarHalfWidth - EdgeRoom;
         }
         else if (k < rows * 6)
         {
             row = (k - (rows * 4)) / 2;
-            across = CarHalfWidth + 0.5f;
+            across = LineTracker.CarHalfWidth + MiddleRoom;
         }
         else
         {

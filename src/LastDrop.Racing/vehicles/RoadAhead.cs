@@ -5,12 +5,64 @@ using LastDrop.Platform.Runtime;
 namespace LastDrop.Racing.Vehicles;
 
 /// <summary>What lies on the road ahead: the stones to go round and the trigger volumes to aim through, and where each lies along the line.</summary>
-internal sealed partial class RaceLineFollower
+internal sealed class RoadAhead
 {
-    private void RefreshStones(VehicleController car)
+    // Where stones and triggers lie along the line is read again every this many steps: they
+    // seldom move, and a moved one is found within half a second.
+    private const int RefreshSteps = 25;
+
+    // Triggers (pickups) are looked for from this far ahead (m) and this much further per m/s.
+    private const float TriggerRange = 25f;
+    private const float TriggerRangePerSpeed = 1.6f;
+
+    // A trigger less than this far ahead (m) is as good as taken: the next one is aimed for.
+    private const float TriggerPassed = 2f;
+
+    // A trigger wider than this share of the road is road-wide (a finish line) and passed anyway.
+    private const float RoadWide = 0.6f;
+
+    // Trigger volumes kept track of at once; a track has a few pickups in reach.
+    private const int MostTriggers = 64;
+
+    private readonly List<StoneInfo> _stones = new();
+    private readonly TriggerSpot[] _triggers = new TriggerSpot[MostTriggers];
+    private readonly TriggerSpot[] _triggersBefore = new TriggerSpot[MostTriggers];
+    private int _triggerCount;
+    private long _stoneRefreshStep;
+
+    /// <summary>
+    /// When set, the driver steers through small trigger volumes lying on the road ahead
+    /// (pickups, checkpoints) whenever the way there is free; road-wide ones (a finish line)
+    /// are passed anyway and are ignored.
+    /// </summary>
+    public bool SeekTriggers { get; set; }
+
+    /// <summary>The stones of the scene, and where each lies along the line when last read (-1 where gone).</summary>
+    public IReadOnlyList<StoneInfo> Stones => _stones;
+
+    /// <summary>Finds the scene's stones.</summary>
+    public void Gather(VehicleController car)
+    {
+        _stones.Clear();
+        foreach (var stone in car.Engine.FindAllWithTag("Stone"))
+        {
+            _stones.Add(new StoneInfo(stone.Placement, StoneRadius(stone)));
+        }
+    }
+
+    /// <summary>Reads where things lie along the line again when it is time to.</summary>
+    public void RefreshWhenDue(VehicleController car, RacingLine? line)
+    {
+        if (car.Engine.Time.PhysicsSteps - _stoneRefreshStep >= RefreshSteps)
+        {
+            Refresh(car, line);
+        }
+    }
+
+    /// <summary>Reads where the stones (and, when seeking them, the triggers) lie along <paramref name="line"/>.</summary>
+    public void Refresh(VehicleController car, RacingLine? line)
     {
         _stoneRefreshStep = car.Engine.Time.PhysicsSteps;
-        var line = _line;
         if (line is null)
         {
             return;
@@ -47,9 +99,10 @@ internal sealed partial class RaceLineFollower
     }
 
     /// <summary>Aims for the nearest small trigger volume ahead on the road, if any.</summary>
-    private void SeekTrigger(RacingLine line, float speed, ref float wanted)
+    public void SeekTrigger(LineTracker tracker, float speed, ref float wanted)
     {
-        float range = 25f + (1.6f * MathF.Max(0f, speed));
+        var line = tracker.Line!;
+        float range = TriggerRange + (TriggerRangePerSpeed * MathF.Max(0f, speed));
         float nearest = float.MaxValue;
         for (int i = 0; i < _triggerCount; i++)
         {
@@ -59,11 +112,11 @@ internal sealed partial class RaceLineFollower
                 continue;
             }
 
-            float ahead = line.Ahead(_distance, spot.Distance);
-            if (ahead > 2f && ahead < range && ahead < nearest)
+            float ahead = line.Ahead(tracker.Distance, spot.Distance);
+            if (ahead > TriggerPassed && ahead < range && ahead < nearest)
             {
                 nearest = ahead;
-                float room = RoadRoom(spot.Distance);
+                float room = tracker.RoadRoom(spot.Distance);
                 wanted = Math.Clamp(spot.Lateral, -room, room);
             }
         }
@@ -104,7 +157,7 @@ internal sealed partial class RaceLineFollower
 
             float d = line.NearestDistance(centre, hint);
             float lateral = line.LateralOffset(centre, d);
-            if (size < 0.6f * line.WidthAt(d) && MathF.Abs(lateral) < line.HalfWidthAt(d))
+            if (size < RoadWide * line.WidthAt(d) && MathF.Abs(lateral) < line.HalfWidthAt(d))
             {
                 _triggers[_triggerCount++] = new TriggerSpot(c, d, lateral);
             }
@@ -132,7 +185,7 @@ internal sealed partial class RaceLineFollower
         return capsule is not null ? capsule.Radius * scale : 1f;
     }
 
-    private struct StoneInfo
+    internal struct StoneInfo
     {
         public StoneInfo(Placement placement, float radius)
         {

@@ -1,17 +1,61 @@
 using System.Numerics;
+using static LastDrop.Racing.Vehicles.LineTracker;
 
 namespace LastDrop.Racing.Vehicles;
 
-/// <summary>Choosing where across the road to drive: round slower cars and stones, behind a car when nothing fits.</summary>
-internal sealed partial class RaceLineFollower
+/// <summary>
+/// Choosing where across the road to drive: round slower cars and stones, behind a car when
+/// nothing fits; and moving across to it no faster than the tyres allow.
+/// </summary>
+internal sealed class LaneChooser
 {
-    // Obstacles: how far ahead to look (m) and the gaps to keep (m).
-    private const float CarHalfWidth = 1f;
-    private const float AlongsideLength = 6f;
+    /// <summary>A car less than this far ahead or behind (m, centre to centre) is alongside.</summary>
+    internal const float AlongsideLength = 6f;
+
+    // Obstacles: the gaps to keep (m) to a car alongside, a car ahead and a stone.
     private const float AlongsideZone = 2.5f;
     private const float PassingGap = 0.9f;
     private const float StoneGap = 0.8f;
-    private const float EdgeMargin = 1.2f;
+
+    // How far ahead cars are looked at (m), and how much further per m/s.
+    private const float CarRange = 12f;
+    private const float CarRangePerSpeed = 1.2f;
+
+    // How far ahead stones are looked at (m), and how much further per m/s; one this far behind (m) is still in the way.
+    private const float StoneRange = 20f;
+    private const float StoneRangePerSpeed = 2f;
+    private const float StoneBehind = 2f;
+
+    // Cars are a little narrower than their width where they can be squeezed past (share).
+    private const float CoreWidth = 0.9f;
+
+    // A car closing on this one at more than this (m/s) is pulling away, not in the way.
+    private const float PullingAway = 2f;
+
+    // Past a stone at this speed (m/s), plus this share of the distance to it (per s), when not pulling up for it.
+    private const float StonePassSpeed = 8f;
+    private const float StonePassPerMetre = 0.5f;
+
+    // Squeezing past at the road's full width: this speed (m/s) plus this share of any more.
+    private const float SqueezeSpeed = 8f;
+    private const float SqueezeSpeedShare = 0.5f;
+
+    // Moving across the road: at most this fast (m/s) ...
+    private const float OffsetRate = 3f;
+
+    // ... and, slower than that, this plus a share of the speed, so a slow car does not swerve.
+    private const float OffsetRateBase = 1f;
+    private const float OffsetRatePerSpeed = 0.12f;
+
+    // Sideways acceleration (m/s^2) of a change of lane, easing in and out.
+    private const float OffsetAcceleration = 6f;
+
+    // Closer than this (m), and moving across slower than this (m/s), the car is where it wants to be.
+    private const float OffsetSettled = 0.01f;
+    private const float OffsetRateSettled = 0.05f;
+
+    // Bands kept across the road at once: more cars and stones than are ever in reach.
+    private const int MostBands = 32;
 
     // Squeezing past when nothing else fits: gaps (m) past stones and past cars, and to the road's edge.
     private const float SqueezeGap = 0.3f;
@@ -41,7 +85,87 @@ internal sealed partial class RaceLineFollower
     private const float CreepSpeed = 1.5f;
     private const float CreepGap = 4.7f;
     private const float TurnOutSpeed = 4f;
-    private const float TurnOutLookAhead = 3.5f;
+
+    /// <summary>Steering look-ahead (m) while turning out: short, for a tight swing out from behind.</summary>
+    internal const float TurnOutLookAhead = 3.5f;
+
+    private readonly LineTracker _tracker;
+    private readonly RoadAhead _road;
+    private readonly Band[] _bands = new Band[MostBands];
+    private int _bandCount;
+    private float _offset;
+    private float _offsetRate;
+    private bool _waiting;
+    private bool _turningOut;
+    private float _laneAhead;
+    private float _laneSpeed;
+    private float _laneLateral;
+
+    public LaneChooser(LineTracker tracker, RoadAhead road)
+    {
+        _tracker = tracker;
+        _road = road;
+    }
+
+    /// <summary>
+    /// When set (the opponents, racing a person), the driver keeps its place in the grid's
+    /// formation as the field gets away: it follows the car ahead of it rather than pulling
+    /// across to pass one it is not catching, which leaves the road clear for the player
+    /// getting away from the grid.
+    /// </summary>
+    public bool KeepsFormation { get; set; }
+
+    /// <summary>
+    /// When set (the opponents), a driver boxed in beside another car with a stone ahead in its
+    /// lane pulls up short of the stone and waits for room; otherwise (the player's autopilot,
+    /// measuring the game as a person meets it) it slows and bumps on past, as it always has.
+    /// </summary>
+    public bool PullsUpForStones { get; set; }
+
+    /// <summary>The offset from the line steered for (m, + right).</summary>
+    public float Offset => _offset;
+
+    /// <summary>Held up behind a car standing clear ahead, at the last choice.</summary>
+    public bool Waiting => _waiting;
+
+    /// <summary>Pulling out from behind a standing car, at the last choice.</summary>
+    public bool TurningOut => _turningOut;
+
+    /// <summary>Steers for <paramref name="offset"/> from now on, with no sideways speed.</summary>
+    public void SetOffset(float offset)
+    {
+        _offset = offset;
+        _offsetRate = 0f;
+    }
+
+    /// <summary>Aims for <paramref name="offset"/> at once (pulling over), keeping the sideways speed.</summary>
+    public void AimAt(float offset) => _offset = offset;
+
+    /// <summary>
+    /// Moves the offset steered for towards <paramref name="wanted"/> with limited sideways
+    /// speed and acceleration, easing in and out, so a change of lane never asks the tyres for
+    /// more than they have.
+    /// </summary>
+    public void MoveAcross(float wanted, float speed, float dt)
+    {
+        if (_turningOut)
+        {
+            _offset = wanted;
+            _offsetRate = 0f;
+        }
+
+        float lateralError = wanted - _offset;
+        float rateLimit = MathF.Min(OffsetRate, OffsetRateBase + (OffsetRatePerSpeed * MathF.Abs(speed)));
+        float wantedRate = MathF.Sign(lateralError) * MathF.Min(rateLimit, MathF.Sqrt(2f * OffsetAcceleration * MathF.Abs(lateralError)));
+        float change = OffsetAcceleration * dt;
+        _offsetRate += Math.Clamp(wantedRate - _offsetRate, -change, change);
+        _offset += _offsetRate * dt;
+        if (MathF.Abs(lateralError) < OffsetSettled && MathF.Abs(_offsetRate) < OffsetRateSettled)
+        {
+            _offset = wanted;
+            _offsetRate = 0f;
+        }
+    }
 
     /// <summary>
     /// Picks where across the road to drive. Every car ahead that this one is catching and
@@ -50,7 +174,7 @@ internal sealed partial class RaceLineFollower
     /// other. The driver takes the free spot nearest to where it is heading anyway (its own
     /// preference breaks ties); with no free spot it follows the car ahead or crawls past.
     /// </summary>
-    private void ChooseLane(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
+    public void ChooseLane(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
     {
         _laneAhead = float.MaxValue;
         _waiting = false;
@@ -64,7 +188,7 @@ internal sealed partial class RaceLineFollower
         // A car ahead in this car's own lane: never faster than lets it stop behind that car.
         // Moving out of its lane, creep on so the turn can be made, but never into its tail.
         float cap = FollowSpeed(_laneSpeed, _laneAhead);
-        bool leaving = MathF.Abs(wanted - _laneLateral) >= (2f * CarHalfWidth * 0.9f) + CarSqueezeGap - 0.05f;
+        bool leaving = MathF.Abs(wanted - _laneLateral) >= (2f * CarHalfWidth * CoreWidth) + CarSqueezeGap - 0.05f;
         if (leaving && _laneAhead > CreepGap)
         {
             cap = MathF.Max(cap, MathF.Max(0f, _laneSpeed) + CreepSpeed);
@@ -74,17 +198,17 @@ internal sealed partial class RaceLineFollower
         // Waiting is for a car standing clear ahead, with room to pull out round it later. Closer
         // than that the two are locked together (a spin, a tangle at a bend): waiting helps neither,
         // so this one backs off at once, as when stuck.
-        _waiting = cap < ParkedSpeed && MathF.Abs(_laneSpeed) < ParkedSpeed && _laneAhead > CreepGap;
+        _waiting = cap < RaceLineFollower.ParkedSpeed && MathF.Abs(_laneSpeed) < RaceLineFollower.ParkedSpeed && _laneAhead > CreepGap;
 
         // Pulling out from behind a standing car, slowly: aim straight for the free lane on
         // full lock, as a driver does, or the car runs into the other's tail before it is out.
-        _turningOut = leaving && MathF.Abs(_laneSpeed) < ParkedSpeed && speed < TurnOutSpeed;
+        _turningOut = leaving && MathF.Abs(_laneSpeed) < RaceLineFollower.ParkedSpeed && speed < TurnOutSpeed;
     }
 
     /// <summary>Keeps the nearest car ahead that overlaps this car's lane (for <see cref="ChooseLane"/>).</summary>
     private void NoteCarInLane(float myLat, float otherLat, float otherSpeed, float ahead)
     {
-        if (MathF.Abs(myLat - otherLat) < (2f * CarHalfWidth * 0.9f) + SqueezeGap && ahead < _laneAhead)
+        if (MathF.Abs(myLat - otherLat) < (2f * CarHalfWidth * CoreWidth) + SqueezeGap && ahead < _laneAhead)
         {
             _laneAhead = ahead;
             _laneSpeed = otherSpeed;
@@ -95,12 +219,13 @@ internal sealed partial class RaceLineFollower
     private void ChooseSpot(VehicleController car, RacingLine line, float myLat, float speed, ref float wanted, ref float speedCap)
     {
         _bandCount = 0;
-        float room = RoadRoom(_distance);
+        float distance = _tracker.Distance;
+        float room = _tracker.RoadRoom(distance);
         var cars = car.Engine.Each<VehicleController>();
         Vector3 position = car.Placement.Position;
-        Vector3 tangent = line.TangentAt(_distance);
-        Vector3 right = line.RightAt(_distance);
-        float carRange = 12f + (1.2f * MathF.Max(0f, speed));
+        Vector3 tangent = line.TangentAt(distance);
+        Vector3 right = line.RightAt(distance);
+        float carRange = CarRange + (CarRangePerSpeed * MathF.Max(0f, speed));
         float carGap = (2f * CarHalfWidth) + PassingGap;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -126,7 +251,7 @@ internal sealed partial class RaceLineFollower
 
                 if (MathF.Abs(gap) < carGap + AlongsideZone)
                 {
-                    float core = (2f * CarHalfWidth * 0.9f) + SqueezeGap;
+                    float core = (2f * CarHalfWidth * CoreWidth) + SqueezeGap;
                     if (gap >= 0f)
                     {
                         AddBand(float.NegativeInfinity, otherLat + carGap + 0.5f, float.NegativeInfinity, otherLat + core, -1f);
@@ -140,7 +265,7 @@ internal sealed partial class RaceLineFollower
                 continue;
             }
 
-            if (otherSpeed > speed + 2f)
+            if (otherSpeed > speed + PullingAway)
             {
                 continue;   // pulling away
             }
@@ -148,17 +273,17 @@ internal sealed partial class RaceLineFollower
             // Getting away from the grid, keeping station behind the car ahead: no call to go round
             // it, and pulling across for it would meet whoever is alongside, a late starter
             // heading for the middle of the road among them.
-            if (KeepsFormation && _progress < StartFormation && other.EngineRunning && otherSpeed > speed - KeepingStation && ahead > FormationGap)
+            if (KeepsFormation && _tracker.Progress < StartFormation && other.EngineRunning && otherSpeed > speed - KeepingStation && ahead > FormationGap)
             {
                 continue;
             }
 
-            float coreGap = (2f * CarHalfWidth * 0.9f) + CarSqueezeGap;
+            float coreGap = (2f * CarHalfWidth * CoreWidth) + CarSqueezeGap;
             if (!other.EngineRunning)
             {
                 // Out of the race (parked past the finish): it may be nudged aside, so crawl into
                 // it rather than wait behind the line for ever.
-                AddBand(otherLat - carGap, otherLat + carGap, otherLat - coreGap, otherLat + coreGap, MathF.Abs(otherSpeed) < ParkedSpeed ? CrawlSpeed : FollowSpeed(otherSpeed, ahead));
+                AddBand(otherLat - carGap, otherLat + carGap, otherLat - coreGap, otherLat + coreGap, MathF.Abs(otherSpeed) < RaceLineFollower.ParkedSpeed ? CrawlSpeed : FollowSpeed(otherSpeed, ahead));
                 continue;
             }
 
@@ -167,33 +292,29 @@ internal sealed partial class RaceLineFollower
             NoteCarInLane(myLat, otherLat, otherSpeed, ahead);
         }
 
-        long stepNo = car.Engine.Time.PhysicsSteps;
-        if (stepNo - _stoneRefreshStep >= 25)
+        _road.RefreshWhenDue(car, _tracker.Line);
+        float stoneRange = StoneRange + (StoneRangePerSpeed * MathF.Max(0f, speed));
+        var stones = _road.Stones;
+        for (int i = 0; i < stones.Count; i++)
         {
-            RefreshStones(car);
-        }
-
-        float stoneRange = 20f + (2f * MathF.Max(0f, speed));
-        for (int i = 0; i < _stones.Count; i++)
-        {
-            var stone = _stones[i];
+            var stone = stones[i];
             if (stone.Distance < 0f)
             {
                 continue;
             }
 
-            float ahead = line.Ahead(_distance, stone.Distance);
+            float ahead = line.Ahead(distance, stone.Distance);
             float gap = stone.Radius + CarHalfWidth + StoneGap;
-            if (ahead < -2f || ahead > stoneRange || MathF.Abs(stone.Lateral) > line.HalfWidthAt(stone.Distance) + gap)
+            if (ahead < -StoneBehind || ahead > stoneRange || MathF.Abs(stone.Lateral) > line.HalfWidthAt(stone.Distance) + gap)
             {
                 continue;
             }
 
-            float stoneCore = stone.Radius + (CarHalfWidth * 0.9f) + SqueezeGap;
+            float stoneCore = stone.Radius + (CarHalfWidth * CoreWidth) + SqueezeGap;
             // Boxed in beside a car with a stone ahead, an opponent pulls up short of it: a stone
             // stops a car dead, and a full field behind piles into it.
             float clear = MathF.Max(0f, ahead - stone.Radius - StoneStandOff);
-            float stoneCap = PullsUpForStones ? CrawlSpeed + MathF.Sqrt(2f * StoneBraking * clear) : 8f + (0.5f * MathF.Max(0f, ahead));
+            float stoneCap = PullsUpForStones ? CrawlSpeed + MathF.Sqrt(2f * StoneBraking * clear) : StonePassSpeed + (StonePassPerMetre * MathF.Max(0f, ahead));
             AddBand(stone.Lateral - gap, stone.Lateral + gap, stone.Lateral - stoneCore, stone.Lateral + stoneCore, stoneCap);
         }
 
@@ -209,11 +330,11 @@ internal sealed partial class RaceLineFollower
         }
 
         // Nothing fits with the usual gaps: squeeze past with the road's full width, slowly.
-        float fullRoom = _line is null ? room : MathF.Max(0f, _line.HalfWidthAt(_distance) - (CarHalfWidth * 0.9f) - SqueezeEdge);
+        float fullRoom = _tracker.Line is not { } ours ? room : MathF.Max(0f, ours.HalfWidthAt(distance) - (CarHalfWidth * CoreWidth) - SqueezeEdge);
         if (FindSpot(fullRoom, squeeze: true, wanted, out spot))
         {
             wanted = spot;
-            speedCap = MathF.Min(speedCap, 8f + (0.5f * MathF.Max(0f, speed - 8f)));
+            speedCap = MathF.Min(speedCap, SqueezeSpeed + (SqueezeSpeedShare * MathF.Max(0f, speed - SqueezeSpeed)));
             return;
         }
 
