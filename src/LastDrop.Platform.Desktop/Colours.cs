@@ -1,4 +1,3 @@
-using LastDrop.Platform.Visuals;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;

@@ -83,15 +83,7 @@ public sealed class DesktopHost
 
             loop.Tick(Raylib.GetFrameTime());
             audio.Update(frame.ClickedBetweenFrames);
-            string? reason = null;
-            if (script?.QuitRequested == true || _engine.QuitRequested)
-            {
-                reason = "quit";
-            }
-            else if (seconds is { } limit && (_engine.Time.Time + 1e-6 >= limit || _engine.Time.RunTime >= HeadlessHost.RunTimeLimit(limit)))
-            {
-                reason = "time";
-            }
+            string? reason = RunLimit.Reached(_engine, script, seconds);
 
             Raylib.BeginDrawing();
             frame.Draw(window.Width, window.Height);

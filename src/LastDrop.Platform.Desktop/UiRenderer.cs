@@ -1,6 +1,5 @@
 using System.Numerics;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Visuals;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop;

@@ -440,7 +440,7 @@ public sealed class SceneBindingGenerator : IIncrementalGenerator
             case "System.Numerics.Vector2": return V + "Vector2";
             case "System.Numerics.Vector3": return V + "Vector3";
             case "System.Numerics.Quaternion": return V + "Rotation";
-            case "LastDrop.Platform.Visuals.Rgba": return V + "Colour";
+            case "LastDrop.Platform.Core.Rgba": return V + "Colour";
             case "LastDrop.Platform.Scenes.Template": return V + "Template";
             case "LastDrop.Platform.Runtime.SceneObject": return V + "Object";
             case "LastDrop.Platform.Runtime.Placement": return V + "Placement";

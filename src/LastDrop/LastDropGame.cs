@@ -1,5 +1,6 @@
 using System.Globalization;
 using LastDrop.Flow;
+using LastDrop.Platform;
 using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;

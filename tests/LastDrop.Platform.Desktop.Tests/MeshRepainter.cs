@@ -18,7 +18,7 @@ public sealed partial class MeshRepainter : Component
             return;
         }
 
-        Array.Fill(mesh.Colours, new Visuals.Rgba(0, 1, 0));
+        Array.Fill(mesh.Colours, new Rgba(0, 1, 0));
         mesh.MarkChanged();
         _done = true;
     }

@@ -19,12 +19,12 @@ public sealed partial class SheetMesh : Component
         int n = Columns * Rows;
         var positions = new System.Numerics.Vector3[n];
         var normals = new System.Numerics.Vector3[n];
-        var colours = new Visuals.Rgba[n];
+        var colours = new Rgba[n];
         for (int i = 0; i < n; i++)
         {
             positions[i] = new System.Numerics.Vector3(i % Columns - Columns / 2f, 0, i / Columns - Rows / 2f);
             normals[i] = System.Numerics.Vector3.UnitY;
-            colours[i] = i < n / 2 ? new Visuals.Rgba(0, 0, 1) : new Visuals.Rgba(1, 0, 0);
+            colours[i] = i < n / 2 ? new Rgba(0, 0, 1) : new Rgba(1, 0, 0);
         }
 
         var indices = new List<int>();

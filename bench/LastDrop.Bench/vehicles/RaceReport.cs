@@ -44,7 +44,7 @@ public static class RaceReport
 
         foreach (var (level, text) in race.Lines.Lines)
         {
-            if (level != LastDrop.Platform.Runtime.LogLevel.Info)
+            if (level != LogLevel.Info)
             {
                 output.WriteLine($"  {level}: {text}");
             }

@@ -67,10 +67,10 @@ public sealed class GameOptions
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--screenshot: '{Runtime.TextClip.To(Screenshot, 120)}' is not a usable file path";
+            return $"--screenshot: '{TextClip.To(Screenshot, 120)}' is not a usable file path";
         }
 
-        return folder is null || Directory.Exists(folder) ? null : $"--screenshot: the folder {Runtime.TextClip.To(folder, 200)} does not exist";
+        return folder is null || Directory.Exists(folder) ? null : $"--screenshot: the folder {TextClip.To(folder, 200)} does not exist";
     }
 
 }

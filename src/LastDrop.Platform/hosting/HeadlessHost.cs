@@ -30,7 +30,7 @@ public sealed class HeadlessHost
 
     /// <summary>
     /// Runs until <paramref name="seconds"/> of game time have passed; returns why it ended. A
-    /// run left paused still ends, once its run time is well past the limit (see <see cref="RunTimeLimit"/>).
+    /// run left paused still ends, once its run time is well past the limit (see <see cref="RunLimit"/>).
     /// </summary>
     public string Run(double seconds)
     {
@@ -46,24 +46,12 @@ public sealed class HeadlessHost
                 stats.ManagedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
             }
 
-            if (Script?.QuitRequested == true || _engine.QuitRequested)
+            if (RunLimit.Reached(_engine, Script, seconds) is { } reason)
             {
-                return "quit";
-            }
-
-            // The frame at exactly the limit still runs, so events scheduled for it happen.
-            if (_engine.Time.Time + 1e-6 >= seconds || _engine.Time.RunTime >= RunTimeLimit(seconds))
-            {
-                return "time";
+                return reason;
             }
         }
     }
-
-    /// <summary>
-    /// Run time after which a run ends even though its game time has not reached the limit: a
-    /// scene paused for good must not keep the run going for ever.
-    /// </summary>
-    public static double RunTimeLimit(double seconds) => 2 * seconds + 600;
 
     /// <summary>Runs a single frame (tests).</summary>
     public void Tick() => _loop.Tick(_engine.Time.PhysicsStep);

@@ -76,7 +76,7 @@ public abstract partial class Collider : Component
         return shape;
     }
 
-    protected internal override void OnCreate() => Engine.Physics.Track(this);
+    protected internal override void OnCreate() => Engine.Physics.Keep(this);
 
     protected internal override void OnDestroyed() => Engine.Physics.Forget(this);
 }

@@ -64,9 +64,9 @@ public sealed class PhysicsScene
         return rigidBody.Body ?? throw new InvalidOperationException($"The rigid body on '{rigidBody.Object.Path}' is not in the physics world (inactive object?).");
     }
 
-    internal void Track(RigidBody body) => _bodies.Add(body);
+    internal void Keep(RigidBody body) => _bodies.Add(body);
 
-    internal void Track(Collider collider) => _unbound.Add(collider);
+    internal void Keep(Collider collider) => _unbound.Add(collider);
 
     internal void Forget(RigidBody body)
     {

@@ -124,7 +124,7 @@ public sealed partial class RigidBody : Component
         body.AngularVelocity = _pendingAngular;
     }
 
-    protected internal override void OnCreate() => Engine.Physics.Track(this);
+    protected internal override void OnCreate() => Engine.Physics.Keep(this);
 
     protected internal override void OnDestroyed() => Engine.Physics.Forget(this);
 }

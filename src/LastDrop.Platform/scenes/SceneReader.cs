@@ -539,15 +539,15 @@ internal sealed class SceneReader
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private Visuals.Rgba ReadColour(JsonElement json, string path, string field)
+    private Rgba ReadColour(JsonElement json, string path, string field)
     {
         if (json.ValueKind == JsonValueKind.String)
         {
-            return Visuals.Rgba.TryParse(json.GetString()!, out var c) ? c : throw Bad(path, field, $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {Describe(json)}");
+            return Rgba.TryParse(json.GetString()!, out var c) ? c : throw Bad(path, field, $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {Describe(json)}");
         }
 
         var f = ReadFloats(json, 3, 4, path, field);
-        return new Visuals.Rgba(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+        return new Rgba(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
     }
 
     private float[] ReadFloats(JsonElement json, int min, int max, string path, string field)

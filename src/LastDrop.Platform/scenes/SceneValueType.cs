@@ -1,6 +1,5 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
-using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.Scenes;
 

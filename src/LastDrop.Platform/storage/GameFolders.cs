@@ -124,11 +124,11 @@ public sealed record GameFolders(string Data, string Config, string Logs)
         foreach (string variable in tried)
         {
             string? value = environment(variable);
-            why.Add(string.IsNullOrEmpty(value) ? $"{variable} is not set" : $"{variable} ('{Runtime.TextClip.To(value, 120)}') is not an absolute path");
+            why.Add(string.IsNullOrEmpty(value) ? $"{variable} is not set" : $"{variable} ('{TextClip.To(value, 120)}') is not an absolute path");
         }
 
         why.Add(string.IsNullOrEmpty(home) ? $"{homeVariable} is not set"
-            : $"the home folder {homeVariable} ('{Runtime.TextClip.To(home, 120)}') is not an existing absolute folder");
+            : $"the home folder {homeVariable} ('{TextClip.To(home, 120)}') is not an existing absolute folder");
         return $"no folder is known to keep the player's files in: {string.Join(", and ", why)}; give one with --data-dir DIR";
     }
 }

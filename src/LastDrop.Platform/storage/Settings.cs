@@ -25,7 +25,7 @@ public enum SettingRow
 /// One setting, declared once: its key in <c>settings.json</c>, its default and the values it
 /// may take, and its row on the settings screen (its label and <see cref="SettingRow"/>), which
 /// the screen is built from. Each layer declares its own; the game hands the whole list to
-/// <see cref="Settings.Open(string, Runtime.Log, bool, IEnumerable{Setting})"/>, which checks the file against it.
+/// <see cref="Settings.Open(string, Log, bool, IEnumerable{Setting})"/>, which checks the file against it.
 /// </summary>
 public abstract record Setting(string Key)
 {

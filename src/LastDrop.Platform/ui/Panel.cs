@@ -1,5 +1,4 @@
 using LastDrop.Platform.Scenes;
-using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.UI;
 

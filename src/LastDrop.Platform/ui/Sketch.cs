@@ -1,6 +1,5 @@
 using System.Numerics;
 using LastDrop.Platform.Scenes;
-using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.UI;
 

@@ -1,6 +1,5 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
-using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Platform.UI;
 

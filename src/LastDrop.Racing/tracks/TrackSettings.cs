@@ -1,6 +1,5 @@
 using System.Numerics;
 using LastDrop.Platform.Scenes;
-using LastDrop.Platform.Visuals;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tracks;

@@ -3,7 +3,6 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Visuals;
 using LastDrop.Race;
 using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;

@@ -2,7 +2,6 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Presentation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Visuals;
 using LastDrop.Race;
 
 namespace LastDrop.Presentation;

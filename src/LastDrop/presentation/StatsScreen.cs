@@ -4,7 +4,6 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Platform.UI;
-using LastDrop.Platform.Visuals;
 using LastDrop.Racing;
 
 namespace LastDrop.Presentation;

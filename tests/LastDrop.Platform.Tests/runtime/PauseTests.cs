@@ -122,6 +122,32 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(1.01, engine.Time.RunTime, 6);
     }
 
+    // Both hosts end a run by this one rule: game time at the limit, run time well past it, or a
+    // quit. The first frame of a scene starts it without a physics step.
+    [Theory]
+    [InlineData(null, 101, false, false, null)]
+    [InlineData(2.0, 100, false, false, null)]
+    [InlineData(2.0, 101, false, false, "time")]
+    [InlineData(2.0, 101, true, false, "quit")]
+    [InlineData(null, 1, false, true, "quit")]
+    public void A_run_ends_at_its_game_time_or_when_asked_to_quit(double? seconds, int frames, bool engineQuits, bool scriptQuits, string? reason)
+    {
+        var engine = _fx.Loaded();
+        var script = ScriptedInput.Parse(scriptQuits ? "0 quit\n" : "");
+        for (int i = 0; i < frames; i++)
+        {
+            script.Apply(engine);
+            engine.StepFrame();
+        }
+
+        if (engineQuits)
+        {
+            engine.RequestQuit();
+        }
+
+        Assert.True(reason == RunLimit.Reached(engine, script, seconds), $"game time {engine.Time.Time}, run time {engine.Time.RunTime}");
+    }
+
     [Fact]
     public void Scripted_input_follows_run_time_and_a_run_left_paused_still_ends()
     {
@@ -134,7 +160,7 @@ public sealed class PauseTests : IDisposable
 
         Assert.Equal("time", reason);
         Assert.Equal(1, engine.FindObject("Button Target")!.GetComponent<Target>()!.Pressed);
-        Assert.Equal(HeadlessHost.RunTimeLimit(2), engine.Time.RunTime, 6);
+        Assert.Equal(RunLimit.RunTimeFor(2), engine.Time.RunTime, 6);
         Assert.Equal(0.0, engine.Time.Time);
     }
 

@@ -1,3 +1,4 @@
+using LastDrop.Platform;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;

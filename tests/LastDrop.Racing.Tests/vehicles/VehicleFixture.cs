@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using LastDrop.Platform;
 using LastDrop.Platform.Physics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;

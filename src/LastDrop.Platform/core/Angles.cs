@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LastDrop.Platform.Runtime;
+namespace LastDrop.Platform.Core;
 
 /// <summary>Degree-based Euler angle helpers (yaw about Y, pitch about X, roll about Z).</summary>
 public static class Angles

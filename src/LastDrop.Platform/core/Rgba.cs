@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace LastDrop.Platform.Visuals;
+namespace LastDrop.Platform.Core;
 
 /// <summary>A colour with components in [0, 1].</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)

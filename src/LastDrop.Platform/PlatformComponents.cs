@@ -1,11 +1,15 @@
 using LastDrop.Platform.Audio;
 using LastDrop.Platform.Physics;
+using LastDrop.Platform.Scenes;
 using LastDrop.Platform.UI;
 using LastDrop.Platform.Visuals;
 
-namespace LastDrop.Platform.Scenes;
+namespace LastDrop.Platform;
 
-/// <summary>The scene-data keys of the platform's own components.</summary>
+/// <summary>
+/// The scene-data keys of the platform's own components. It names a component of every folder, so it
+/// sits above them all, not among the scene data that reads the keys.
+/// </summary>
 public static class PlatformComponents
 {
     public static ComponentRegistry Register(ComponentRegistry registry) => registry

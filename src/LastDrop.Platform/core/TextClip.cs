@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace LastDrop.Platform.Runtime;
+namespace LastDrop.Platform.Core;
 
 /// <summary>
 /// Makes outside text (saved names, data values) safe to quote in a message: control

@@ -1,4 +1,4 @@
-namespace LastDrop.Platform.Runtime;
+namespace LastDrop.Platform.Core;
 
 /// <summary>
 /// Time as values the loop owns: two clocks, the current frame's length and the fixed physics

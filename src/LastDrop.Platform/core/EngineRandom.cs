@@ -1,4 +1,4 @@
-namespace LastDrop.Platform.Runtime;
+namespace LastDrop.Platform.Core;
 
 /// <summary>
 /// The engine's one random generator. Only the host seeds it (for reproducible runs); game code

@@ -1,4 +1,4 @@
-namespace LastDrop.Platform.Runtime;
+namespace LastDrop.Platform.Core;
 
 /// <summary>Severity of a line written to the engine's log.</summary>
 public enum LogLevel
