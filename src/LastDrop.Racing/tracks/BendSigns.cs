@@ -66,11 +66,21 @@ public sealed class BendPlanner
     // cornering sheds that much in the bend. A bend it comes to at less than Unhurried of its
     // speed is no bend to the driver.
     private const float Tolerance = 1.2f;
+
+    // After a hard brake the driver stays off the throttle into the bend's tight part, at most
+    // this far (m) past where it begins.
+    private const float HardLiftPast = 15f;
+
+    // The share of a held key's arc the car is taken to turn before it runs wide.
+    private const float Reach = 0.95f;
+
     private const float Unhurried = 0.85f;
 
     private readonly TrackPath _path;
     private readonly CarModel _car;
     private readonly float[] _limit;
+    private readonly float[] _hold;
+    private readonly float[] _reach;
 
     /// <summary>Plans boards for a road.</summary>
     /// <param name="path">The road's centreline.</param>
@@ -85,6 +95,8 @@ public sealed class BendPlanner
         Grip = grip;
         Reaction = reaction;
         _limit = new float[path.Count];
+        _hold = new float[path.Count];
+        _reach = new float[path.Count];
         var frames = path.Frames;
         int half = Math.Max(1, (int)MathF.Round(Smoothing * 0.5f / path.Spacing));
         for (int i = 0; i < frames.Length; i++)
@@ -109,6 +121,8 @@ public sealed class BendPlanner
 
             float curvature = MathF.Abs(sum / n);
             _limit[i] = curvature > 1e-5f ? MathF.Min(_car.Top, MathF.Sqrt(grip / curvature)) : _car.Top;
+            _hold[i] = _car.ArcSpeed(curvature, SteeringFeel.CutStart);
+            _reach[i] = _car.ArcSpeed(curvature, Reach);
         }
     }
 
@@ -120,6 +134,12 @@ public sealed class BendPlanner
 
     /// <summary>The car's top speed as the planner has it (m/s).</summary>
     public float TopSpeed => _car.Top;
+
+    private float HoldAt(float distance) => _hold[Index(distance)];
+
+    private float ReachAt(float distance) => _reach[Index(distance)];
+
+    private int Index(float distance) => Math.Min((int)(_path.Wrap(distance) / _path.Spacing), _hold.Length - 1);
 
     /// <summary>The fastest the road allows at a distance (m/s): the bend speed there, or the top speed.</summary>
     public float LimitAt(float distance)
@@ -145,8 +165,8 @@ public sealed class BendPlanner
         {
             float apex = Apex(bend);
             float bendSpeed = Slowest(bend);
-            float approach = SpeedAt(at, speed, apex, Drive.None);
-            if (approach <= bendSpeed * Tolerance)
+            float approach = SpeedAt(at, speed, apex, Drive.None, out _, out float over, bend.Start);
+            if (approach <= bendSpeed * Tolerance && over <= 1f)
             {
                 // A bend taken well inside its speed is no bend to the driver: a board for the
                 // next may stand in it.
@@ -161,12 +181,12 @@ public sealed class BendPlanner
 
             // Lift, if lifting late enough to be a lift (not a coast down the straight) makes it;
             // else the shortest posted braking time that makes it.
-            float board = Latest(at, speed, apex, bendSpeed, 0f);
+            float board = Latest(at, speed, bend.Start, apex, bendSpeed, 0f);
             var plan = new Drive(board, 0f, apex);
             bool found = board >= 0f && apex - board <= LongestLift * approach;
             for (float t = TimeQuantum; t <= LongestBrake && !found; t += TimeQuantum)
             {
-                board = Latest(at, speed, apex, bendSpeed, t);
+                board = Latest(at, speed, bend.Start, apex, bendSpeed, t);
                 found = board >= 0f;
                 plan = new Drive(board, t, apex);
             }
@@ -182,12 +202,37 @@ public sealed class BendPlanner
 
             var (radius, right) = Shape(bend);
             var action = plan.BrakeTime <= 0f ? SlowDown.Lift : plan.BrakeTime <= 1f ? SlowDown.Brake : SlowDown.HardBrake;
-            signs.Add(new BendSign(_path.Wrap(plan.Board), _path.Wrap(bend.Start), _path.Wrap(apex), _path.Wrap(bend.End), radius, right, action, plan.BrakeTime, approach, bendSpeed));
+            // After a hard brake, off the throttle into the bend's tight part, up to its middle:
+            // from the low speed of a tight bend the throttle gathers more speed than the key
+            // turns before the bend lets go.
+            if (plan.BrakeTime > 1f)
+            {
+                plan = plan with { LiftEnd = Math.Clamp(ThrottleFrom(bend), apex, apex + HardLiftPast) };
+            }
+
+            signs.Add(new BendSign(_path.Wrap(plan.Board), _path.Wrap(bend.Start), _path.Wrap(plan.LiftEnd), _path.Wrap(bend.End), radius, right, action, plan.BrakeTime, approach, bendSpeed));
             speed = SpeedAt(at, speed, bend.End, plan);
             at = bend.End;
         }
 
         return signs;
+    }
+
+    /// <summary>The middle of the stretch of a bend within the tolerance of its tightest.</summary>
+    private float ThrottleFrom(Bend bend)
+    {
+        float slowest = Slowest(bend);
+        float first = -1f, last = bend.Start;
+        for (float d = bend.Start; d <= bend.End; d += _path.Spacing)
+        {
+            if (LimitAt(d) <= slowest * Tolerance)
+            {
+                first = first < 0f ? d : first;
+                last = d;
+            }
+        }
+
+        return first < 0f ? bend.Start : 0.5f * (first + last);
     }
 
     /// <summary>Where a bend first gets as tight as the driver must be slow for: within the tolerance of its tightest.</summary>
@@ -311,12 +356,12 @@ public sealed class BendPlanner
     /// latest; braking, from the latest that has the brakes off before the apex (earlier, the
     /// throttle after the brakes only adds speed).
     /// </summary>
-    private float Latest(float at, float speed, float apex, float bendSpeed, float brakeTime)
+    private float Latest(float at, float speed, float bendStart, float apex, float bendSpeed, float brakeTime)
     {
         bool Fits(float board)
         {
-            float v = SpeedAt(at, speed, apex, new Drive(board, brakeTime, apex), out bool braking);
-            return brakeTime > 0f ? !braking : v <= bendSpeed;
+            float v = SpeedAt(at, speed, apex, new Drive(board, brakeTime, apex), out bool braking, out float over, bendStart);
+            return (brakeTime > 0f ? !braking : v <= bendSpeed) && over <= 1f;
         }
 
         if (!Fits(at))
@@ -339,16 +384,21 @@ public sealed class BendPlanner
             }
         }
 
-        return SpeedAt(at, speed, apex, new Drive(lo, brakeTime, apex)) <= bendSpeed ? lo : -1f;
+        return SpeedAt(at, speed, apex, new Drive(lo, brakeTime, apex), out _, out float over, bendStart) <= bendSpeed && over <= 1f ? lo : -1f;
     }
 
-    private float SpeedAt(float at, float speed, float to, Drive plan) => SpeedAt(at, speed, to, plan, out _);
+    private float SpeedAt(float at, float speed, float to, Drive plan) => SpeedAt(at, speed, to, plan, out _, out _, float.MaxValue);
 
-    /// <summary>Drives the plan from (at, speed) to <paramref name="to"/>; the speed there, and whether the brakes are still on.</summary>
-    private float SpeedAt(float at, float speed, float to, Drive plan, out bool braking)
+    /// <summary>
+    /// Drives the plan from (at, speed) to <paramref name="to"/>; the speed there, whether the
+    /// brakes are still on, and from <paramref name="watchFrom"/> on the most the speed runs over
+    /// what a held key turns (1: just what it turns; more, the car runs wide).
+    /// </summary>
+    private float SpeedAt(float at, float speed, float to, Drive plan, out bool braking, out float over, float watchFrom)
     {
         float s = at, v = speed, t = 0f;
         braking = false;
+        over = 0f;
         while (s < to)
         {
             float a;
@@ -365,13 +415,19 @@ public sealed class BendPlanner
                 a = _car.Throttle(v);
             }
 
-            // On the throttle the car's cornering holds it to what the road's curve allows.
-            v = a > 0f ? MathF.Min(v + (a * Step), MathF.Max(v, LimitAt(s))) : MathF.Max(0f, v + (a * Step));
+            // On the throttle the player's throttle limiter holds the car to the speed at which it
+            // corners at the limiter's share of a held key's arc.
+            v = a > 0f ? MathF.Min(v + (a * Step), MathF.Max(v, HoldAt(s))) : MathF.Max(0f, v + (a * Step));
             if (v < 0.5f && a < 0f)
             {
                 // Stopped short of the bend: it can only be slower.
                 braking = false;
                 return v;
+            }
+
+            if (s >= watchFrom)
+            {
+                over = MathF.Max(over, v / ReachAt(s));
             }
 
             s += v * Step;
@@ -410,6 +466,24 @@ public sealed class BendPlanner
         }
 
         public float Top { get; }
+
+        /// <summary>The speed (m/s) at which the car corners at <paramref name="share"/> of a held key's arc in a curve.</summary>
+        public float ArcSpeed(float curvature, float share)
+        {
+            if (curvature <= 1e-5f)
+            {
+                return Top;
+            }
+
+            // The key's arc eases with the speed: a few rounds settle it.
+            float v = Top;
+            for (int i = 0; i < 4; i++)
+            {
+                v = MathF.Sqrt(share * _s.KeyCornering(v) / curvature);
+            }
+
+            return MathF.Min(Top, v);
+        }
 
         private float Resistance(float v) => (_s.Drag * v * v) + (_s.RollingResistance * _mass * Gravity);
 

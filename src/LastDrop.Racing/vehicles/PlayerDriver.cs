@@ -56,7 +56,7 @@ public sealed partial class PlayerDriver : VehicleDriver
 
         var drive = input.Drive;
         drive.Steer = _steering.Shape(drive.Steer, vehicle, Engine.Settings, dt);
-        drive.Throttle = _steering.Throttle(drive.Throttle, vehicle, dt);
+        drive.Throttle = _steering.Throttle(drive.Throttle, vehicle, Engine.Settings, dt);
         vehicle.Input = drive;
     }
 

@@ -33,23 +33,43 @@ public sealed class SteeringFeel
     // With less steer than this held, the car is left to itself and the trim fades.
     private const float TrimSteer = 0.05f;
 
-    // The throttle fades out between these shares of the key's cornering, above CutFrom (m/s),
-    // the steer held counting from AskedFrom (m/s), fully at twice that; the cornering is read
-    // over about CorneringTime (s), so taps either way average out.
-    private const float CutStart = 0.55f;
-    private const float CutEnd = 0.85f;
+    // The throttle limiter. The throttle answers to how hard the car corners, as a share of the
+    // key's arc: full up to CutStart, none from CutEnd. Below that the tyres have room to spare, so
+    // the limiter leaves the pace to the driver (the bend boards are worked out for a car held at
+    // CutStart); a held key still turns the car at CutEnd. It is read above CutFrom (m/s) as the
+    // curve of the car's path over about CorneringTime (s), so taps either way average out, times
+    // the speed now, so speed gathered in a bend counts at once.
+    public const float CutStart = 0.8f;
+    private const float CutEnd = 0.95f;
     private const float CutFrom = 3f;
-    private const float AskedFrom = 6f;
     private const float CorneringTime = 0.4f;
 
-    // The share of the key's cornering the throttle answers to takes this long (s) to fall from 1 to 0.
-    private const float CutRelease = 2f;
+    // A key held (over about AskedTime, s) past AskedStart of full steer asks for the key's whole
+    // arc: from there to full steer the throttle eases to what holds the speed, so a bend turned
+    // into on full throttle is not taken faster than it is entered. It counts from AskedFrom (m/s),
+    // fully at twice that, so a car turning away from a wall at a crawl keeps its throttle.
+    private const float AskedTime = 0.3f;
+    private const float AskedStart = 0.6f;
+    private const float AskedFrom = 6f;
+
+    // The tightest curve and the most steer of the bend are kept for this much road (m), fading:
+    // a correction inside a tight bend does not give the throttle back before the bend lets go,
+    // which at a hairpin's crawl is later in time than in a fast sweep.
+    private const float BendMemory = 20f;
+
+    // Cornering's drag on the car (m/s² per m/s² of cornering), for the throttle that holds the speed.
+    private const float Scrub = 0.07f;
+
+    // The throttle comes back from nothing to full over this long (s) once the car corners less.
+    private const float CutRelease = 0.5f;
 
     private float _steer;
     private float _trim;
-    private float _cornering;
+    private float _curve;
     private float _asked;
-    private float _held;
+    private float _tightest;
+    private float _keyHeld;
+    private float _allowed = 1f;
 
     /// <summary>The steer last handed to the car, from -1 to 1, before trimming.</summary>
     public float Steer => _steer;
@@ -59,9 +79,11 @@ public sealed class SteeringFeel
     {
         _steer = 0f;
         _trim = 0f;
-        _cornering = 0f;
+        _curve = 0f;
         _asked = 0f;
-        _held = 0f;
+        _tightest = 0f;
+        _keyHeld = 0f;
+        _allowed = 1f;
     }
 
     /// <summary>The steer for this step from the player's <paramref name="raw"/> steer (-1 to 1), for a car at its speed now.</summary>
@@ -111,29 +133,52 @@ public sealed class SteeringFeel
     /// while the car corners near the arc a held key asks for, so the car does not gather more
     /// speed in a bend than the key can turn. Reversing is left alone.
     /// </summary>
-    public float Throttle(float raw, VehicleController car, float dt)
+    public float Throttle(float raw, VehicleController car, Settings settings, float dt)
     {
         float throttle = float.IsFinite(raw) ? Math.Clamp(raw, 0f, 1f) : 0f;
         float speed = car.Speed;
         var body = car.Body;
-        float turning = body is null ? 0f : Vector3.Dot(body.AngularVelocity, car.Placement.Up) * speed;
-        float ease = MathF.Min(1f, dt / CorneringTime);
-        _cornering += (turning - _cornering) * ease;
-        _asked += (_steer - _asked) * ease;
+        float yaw = body is null ? 0f : Vector3.Dot(body.AngularVelocity, car.Placement.Up);
+        float curve = speed > CutFrom ? yaw / speed : 0f;
+        _curve += (curve - _curve) * MathF.Min(1f, dt / CorneringTime);
+        _asked += (_steer - _asked) * MathF.Min(1f, dt / AskedTime);
 
-        // The car's cornering as a share of the key's, or the steer held if more (a driver who
-        // holds the key into a tightening bend is not given the throttle before the car turns,
-        // though one turning away from a wall at a crawl is); it comes down slowly, so a
-        // moment's correction mid-bend does not floor the throttle.
-        float asked = MathF.Abs(_asked) * Math.Clamp((speed - AskedFrom) / AskedFrom, 0f, 1f);
-        float share = speed > CutFrom ? MathF.Max(MathF.Abs(_cornering) / car.Settings.KeyCornering(speed), asked) : 0f;
-        _held = MathF.Max(share, _held - (dt / CutRelease));
+        float fade = MathF.Max(0f, 1f - (MathF.Abs(speed) * dt / BendMemory));
+        _tightest = MathF.Max(MathF.Abs(_curve), _tightest * fade);
+        _keyHeld = MathF.Max(MathF.Abs(_asked), _keyHeld * fade);
+        float cornering = _tightest * speed * speed;
+        float cornered = speed > CutFrom ? cornering / Cornering(car, settings) : 0f;
+        float asked = _keyHeld * Math.Clamp((speed - AskedFrom) / AskedFrom, 0f, 1f);
+        float allowed = Math.Clamp((CutEnd - cornered) / (CutEnd - CutStart), 0f, 1f);
+        if (asked > AskedStart)
+        {
+            float hold = HoldingThrottle(car, speed, cornering);
+            allowed = MathF.Min(allowed, 1f + ((hold - 1f) * (asked - AskedStart) / (1f - AskedStart)));
+        }
+
+        // Down at once, back up over CutRelease: a moment's correction mid-bend does not floor it.
+        _allowed = MathF.Min(allowed, _allowed + (dt / CutRelease));
         if (throttle <= 0f || speed < CutFrom)
         {
             return throttle;
         }
 
-        return throttle * Math.Clamp((CutEnd - _held) / (CutEnd - CutStart), 0f, 1f);
+        return throttle * _allowed;
+    }
+
+    /// <summary>The throttle that keeps the car's speed while it corners: against the air, the rolling and the tyres' scrub.</summary>
+    private static float HoldingThrottle(VehicleController car, float speed, float cornering)
+    {
+        var s = car.Settings;
+        float pull = s.EngineForce * Math.Clamp((s.TopSpeed - speed) / (0.15f * s.TopSpeed), 0f, 1f);
+        if (pull <= 0f)
+        {
+            return 0f;
+        }
+
+        float mass = car.Body?.Mass ?? 1200f;
+        float resistance = (s.Drag * speed * speed) + (mass * ((s.RollingResistance * 9.81f) + (Scrub * cornering)));
+        return Math.Clamp(resistance / pull, 0f, 1f);
     }
 
     /// <summary>Share of the car's lock at this speed that full steer gets, before trimming: the arc of its key cornering, times the sensitivity.</summary>

@@ -24,8 +24,10 @@ internal sealed class KeyboardDriver
     private const float ReleaseAngle = 0.7f;
     private const float SwingAhead = 0.2f;
 
-    // Slower than this (m/s) it drives on whatever a board said.
+    // Slower than this (m/s) it drives on whatever a board said; under this share of a bend's
+    // posted speed it sees it is slow enough for it.
     private const float Crawl = 3f;
+    private const float SlowEnough = 0.85f;
 
     private readonly Engine _engine;
     private readonly VehicleController _car;
@@ -88,8 +90,11 @@ internal sealed class KeyboardDriver
         {
             var board = _boards[_board];
             _actingFor += _engine.Time.PhysicsStep;
-            brake = _actingFor <= board.BrakeTime && speed > Crawl ? 1f : 0f;
-            throttle = speed < Crawl ? 1f : 0f;
+            // It sees its speed against the bend's: it stops braking once down to it, and back on
+            // the throttle once well under it.
+            float enough = MathF.Max(Crawl, board.BendSpeed * SlowEnough);
+            brake = _actingFor <= board.BrakeTime && speed > board.BendSpeed && speed > Crawl ? 1f : 0f;
+            throttle = speed < enough ? 1f : 0f;
         }
 
         _seen.Enqueue(new DriveInput(throttle, _steerKey, brake));
