@@ -35,17 +35,35 @@ public sealed partial class VehicleController
     // Slowing (m/s²) while a wall pushes the car.
     private const float ScrapeSlowing = 4f;
 
+    // A bend's wall that turns the car more than its tyres could (this much turning, m/s²)
+    // costs it this share of its speed for each radian of the excess: riding the outer wall is
+    // no way round a bend faster than the tyres hold.
+    private const float TyresTurn = 8f;
+    private const float CarriedCost = 0.6f;
+
+    // A wall's turn is counted while it keeps pushing the car, with at most this gap (s).
+    private const float CarriedGap = 0.1f;
+
     private Vector3 _alongWall;
     private float _alongWallLeft;
     private float _yawBeforeWall;
 
+    // The face that pushed the car last, how long ago (s), and the turn (rad) the faces have
+    // given it while they kept pushing it, less what its tyres could have given.
+    private Vector3 _lastFace;
+    private float _sinceFace = float.MaxValue;
+    private float _carried;
+
     private void TurnAlongWall(PhysicsBody body, Vector3 up, Vector3 forward, float dt)
     {
         Vector3 heading = Level(forward, up);
+        _sinceFace += dt;
         if (body.WasPushed(PushDirection.OutOfFace, out Vector3 away))
         {
-            NoteWall(body, Level(away, up), heading, up);
+            Vector3 face = Level(away, up);
+            NoteWall(body, face, heading, up);
             Scrape(body, up, dt);
+            Carried(body, face, up, dt);
         }
 
         if (_alongWallLeft <= 0f || heading == Vector3.Zero)
@@ -98,6 +116,37 @@ public sealed partial class VehicleController
 
         _alongWall = tangent;
         _alongWallLeft = AlongWallFor;
+    }
+
+    /// <summary>
+    /// Along a bend's wall, laid in straight pieces, the face turns at each joint and the car
+    /// with it: the turn beyond what its tyres could have given since costs it speed.
+    /// </summary>
+    private void Carried(PhysicsBody body, Vector3 face, Vector3 up, float dt)
+    {
+        Vector3 velocity = body.LinearVelocity;
+        Vector3 level = velocity - (up * Vector3.Dot(velocity, up));
+        float speed = level.Length();
+        bool along = _sinceFace <= CarriedGap && face != Vector3.Zero && _lastFace != Vector3.Zero;
+        if (!along)
+        {
+            _carried = 0f;
+        }
+        else if (speed > 1f)
+        {
+            _carried += MathF.Acos(Math.Clamp(Vector3.Dot(face, _lastFace), -1f, 1f)) - (TyresTurn / speed * dt);
+
+            // The tyres' share is not saved up over a long straight scrape.
+            _carried = MathF.Max(_carried, -0.1f);
+            if (_carried > 0f)
+            {
+                body.LinearVelocity = velocity - (level * MathF.Min(1f, CarriedCost * _carried));
+                _carried = 0f;
+            }
+        }
+
+        _lastFace = face;
+        _sinceFace = 0f;
     }
 
     private static void Scrape(PhysicsBody body, Vector3 up, float dt)

@@ -143,6 +143,7 @@ public sealed partial class VehicleController : Component
     {
         _steer = 0f;
         _alongWallLeft = 0f;
+        _sinceFace = float.MaxValue;
         _againstLeft = 0f;
         _pinnedFor = 0f;
         if (_rigidBody is not null && _body is not null)
