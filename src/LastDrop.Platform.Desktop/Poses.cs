@@ -18,7 +18,7 @@ namespace LastDrop.Platform.Desktop;
 internal static class Poses
 {
     /// <summary>Metres per physics step beyond which a move is a teleport, not motion.</summary>
-    public const float TeleportDistance = 8f;
+    public const float TeleportDistance = StepPoses.TeleportDistance;
 
     /// <summary>The object's own placement relative to its parent, as a matrix.</summary>
     public static Matrix4x4 Local(Placement p) =>
@@ -35,10 +35,9 @@ internal static class Poses
             var p = obj.Placement;
             Vector3 current = p.Position;
             Vector3 previous = body.PreviousPosition;
-            if (Vector3.DistanceSquared(current, previous) <= TeleportDistance * TeleportDistance)
+            if (StepPoses.Glides(previous, current, TeleportDistance))
             {
-                Vector3 position = Vector3.Lerp(previous, current, interpolation);
-                Quaternion rotation = Quaternion.Slerp(body.PreviousRotation, p.Rotation, interpolation);
+                StepPoses.Between(previous, body.PreviousRotation, current, p.Rotation, interpolation, out var position, out var rotation);
                 return Matrix4x4.CreateScale(p.Scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
             }
         }

@@ -36,7 +36,6 @@ public sealed partial class ArchitectureTests
         "Runtime.Engine -> Audio.SoundBoard",
         "Runtime.Engine -> Physics.PhysicsScene",
         "Runtime.Engine -> Physics.PhysicsSettings",
-        "Runtime.Engine -> Visuals.Camera",
         "Runtime.EngineOptions -> Physics.PhysicsSettings",
     ];
 
@@ -69,6 +68,33 @@ public sealed partial class ArchitectureTests
         Assert.Contains("Physics.Collider -> Runtime.Component", uses);
         Assert.Contains("Storage.DurableJsonFile -> Core.Log", uses);
         Assert.Contains("Hosting.ScriptedInput -> UI.Button", uses);
+    }
+
+    [Fact]
+    public void The_architecture_notes_give_the_layers_and_the_step_phases_as_the_code_has_them()
+    {
+        string notes = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "docs", "architecture.md"));
+
+        // "3. `runtime/` with `scenes/`: ..." under Layers, the root last.
+        var layers = Section(notes, "## Layers").Split('\n')
+            .Where(l => Regex.IsMatch(l, @"^\d+\. "))
+            .Select(l => string.Join("+", Regex.Matches(l.Split(':')[0], "`([a-z]+)/`").Select(m => m.Groups[1].Value)))
+            .ToList();
+        var expected = Layers.Select(l => string.Join("+", l.SelectMany(f => f.Split('+')).Select(f => f.ToLowerInvariant()))).ToList();
+        Assert.Equal(expected[..^1], layers[..^1]);
+        Assert.Equal("", layers[^1]);
+
+        // "   1. `Starts`: ..." under A frame.
+        var phases = Regex.Matches(Section(notes, "## A frame"), @"^ +\d+\. `(\w+)`", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+        Assert.Equal(Enum.GetNames<StepPhase>(), phases);
+    }
+
+    private static string Section(string notes, string heading)
+    {
+        int start = notes.IndexOf(heading + "\n", StringComparison.Ordinal);
+        Assert.True(start >= 0, $"no '{heading}' in docs/architecture.md");
+        int end = notes.IndexOf("\n## ", start + heading.Length, StringComparison.Ordinal);
+        return end < 0 ? notes[start..] : notes[start..end];
     }
 
     // Each use of one platform type by another of a different folder, as "Folder.Type -> Folder.Type".

@@ -64,7 +64,8 @@ public static class SideBySide
             // physics step (cars, drivers, the world) from the frame components (camera, HUD);
             // those steps carry two more clock readings, so they do not time the whole frame.
             // The finish saves the best run and shows the results, and a dry tank shows its own:
-            // a race's steady stretch ends with the step before either.
+            // a race's steady stretch ends with the step before either (looked at every step, so
+            // the step of the outcome, which allocates, is never counted).
             double g0 = 0, g1 = 0, b0 = 0, b1 = 0, r0 = 0, r1 = 0, p0 = 0, p1 = 0;
             int turn = (int)(i % 3);
             bool split = turn == 2;
@@ -101,7 +102,7 @@ public static class SideBySide
                 }
             }
 
-            if (LastDrop.Race.GameManager.init is { Won: true } || ((i & 63) == 0 && engine.FindPath("Canvas/Race Lost") is not null))
+            if (LastDrop.Race.GameManager.init is { IsRunning: false })
             {
                 break;
             }

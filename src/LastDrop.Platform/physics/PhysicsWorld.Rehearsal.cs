@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,8 +16,9 @@ namespace LastDrop.Platform.Physics;
 /// time that many contacts exist, which is mid-race, when two bodies first touch. So the first
 /// step runs with made-up contacts that have no contact points (they push nothing):
 /// <see cref="PhysicsSettings.ContactsPerBody"/> for every body, and the awake dynamic bodies
-/// chained into one island. Taking them out right after the step leaves every pool grown and the
-/// world as it would have been.
+/// chained into one island; the second step, with one made-up contact for each of them alone,
+/// lists as many islands as a strung-out field has. Taking them out right after each step leaves
+/// every pool grown and the world as it would have been.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -28,7 +30,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Arbiter> _rehearsal = new();
     private readonly List<JitterBody> _rehearsalPartners = new();
-    private bool _rehearsed;
+    private int _rehearsedSteps;
 
     /// <summary>
     /// Jitter2's collision solver keeps its working arrays per thread and makes them on its first
@@ -123,10 +125,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Adds the made-up contacts, once, before the world's first step; false when there are none to add.</summary>
+    /// <summary>True until the steps that rehearse have run.</summary>
+    private bool Rehearsing => _rehearsedSteps < 2;
+
+    /// <summary>
+    /// Adds the made-up contacts before the world's first step, and one for each moving body
+    /// before its second; false when there are none to add.
+    /// </summary>
     private bool BeginRehearsal()
     {
-        _rehearsed = true;
+        int stage = _rehearsedSteps++;
         int perBody = _settings.ContactsPerBody;
         _rehearsalPartners.Clear();
         foreach (PhysicsBody body in _moving)
@@ -142,8 +150,24 @@ public sealed partial class PhysicsWorld
         int dynamic = _rehearsalPartners.Count;
         if (perBody == 0 || dynamic == 0)
         {
+            _rehearsedSteps = 2;
             _rehearsalPartners.Clear();
             return false;
+        }
+
+        if (stage == 1)
+        {
+            // The first step solved the field as one island; the islands it solves in a step
+            // are listed, and a strung-out field is as many islands as moving bodies, each with
+            // a contact of its own (a car against a barrier).
+            (ulong first, _) = World.RequestId(dynamic);
+            foreach (JitterBody alone in _rehearsalPartners)
+            {
+                Rehearse(alone, _world.NullBody, ref first);
+            }
+
+            _rehearsalPartners.Clear();
+            return true;
         }
 
         PrepareNarrowPhase();
@@ -207,11 +231,71 @@ public sealed partial class PhysicsWorld
         }
 
         _rehearsal.Clear();
-        _rehearsal.Capacity = 0;
         _rehearsalPartners.Clear();
-        _rehearsalPartners.Capacity = 0;
-        RehearseRemovals();
+        if (_rehearsedSteps == 1)
+        {
+            RehearseRemovals();
+            MakeRoomInIslands();
+        }
+        else
+        {
+            _rehearsal.Capacity = 0;
+            _rehearsalPartners.Capacity = 0;
+        }
     }
+
+    /// <summary>
+    /// Jitter2 keeps the bodies that touch one another in an island, a set that grows as a knot
+    /// of cars does, and hands islands round through a pool as knots form and part, so any island
+    /// may come to hold a knot of the whole field. Neither takes a capacity, nor does its broad
+    /// phase's stack of free nodes, so room is made here, through the library's own fields (its
+    /// version is pinned): without it a big field grows a few hundred bytes whenever a knot of
+    /// cars first forms, and a KB when more of its shapes move on at once than ever before. A
+    /// library without those fields only costs that again.
+    /// </summary>
+    private void MakeRoomInIslands()
+    {
+        int moving = _moving.Count;
+        try
+        {
+            foreach (Island island in _world.Islands)
+            {
+                IslandBodies(island).EnsureCapacity(moving);
+            }
+
+            var pool = IslandPool(_world);
+            foreach (Island island in pool)
+            {
+                IslandBodies(island).EnsureCapacity(moving);
+            }
+
+            // Every island there is may be handed back to the pool at once.
+            pool.EnsureCapacity(_world.Islands.Count + pool.Count);
+
+            // The broad phase takes a moving shape out of its tree and puts it back when it has
+            // left its box, two nodes each, freed onto a stack before they are taken again.
+            int movingShapes = 0;
+            foreach (PhysicsBody body in _moving)
+            {
+                movingShapes += body.Jitter.Shapes.Count;
+            }
+
+            var free = FreeNodes(_world.DynamicTree);
+            free.EnsureCapacity(free.Count + (2 * movingShapes));
+        }
+        catch (MissingMemberException)
+        {
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JitterBody> IslandBodies(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
 
     /// <summary>
     /// Taking a body out returns its island to Jitter2's pool and frees two nodes of the broad

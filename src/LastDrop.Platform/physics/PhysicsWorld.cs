@@ -272,7 +272,7 @@ public sealed partial class PhysicsWorld : IDisposable
         try
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            bool rehearsing = !_rehearsed && BeginRehearsal();
+            bool rehearsing = Rehearsing && BeginRehearsal();
             _world.Step(dt, false);
             if (rehearsing)
             {

@@ -83,7 +83,7 @@ public sealed partial class Engine
         CountHold(frameDelta);
     }
 
-    /// <summary>Frame loop: one fixed physics step with its contact notifications; none while paused or held.</summary>
+    /// <summary>Frame loop: one fixed physics step, its phases in the order of <see cref="StepPhase"/>; none while paused or held.</summary>
     public void PhysicsStep()
     {
         if (Paused || Held)
@@ -91,40 +91,59 @@ public sealed partial class Engine
             return;
         }
 
-        FlushStarts();
-        InputHook?.BeforePhysicsStep(this);
         float dt = Time.PhysicsStep;
-        Time.DeltaTime = dt;
-        var cameras = Each<Visuals.Camera>();
-        for (int i = 0; i < cameras.Count; i++)
+        for (var phase = StepPhase.Starts; phase <= StepPhase.Counted; phase++)
         {
-            cameras[i].BeginPhysicsStep();
+            // Start steps and the input hook belong to the frame; the step's own phases see its time.
+            Time.DeltaTime = phase >= StepPhase.PosesBegun ? dt : Time.FrameDelta;
+            Run(phase, dt);
         }
 
-        for (int i = 0; i < _physicsSteppers.Count; i++)
-        {
-            var c = _physicsSteppers[i];
-            if (IsLive(c))
-            {
-                try
-                {
-                    c.OnPhysicsStep(dt);
-                }
-                catch (Exception ex)
-                {
-                    ReportFailure(c, "physics step", ex);
-                }
-            }
-        }
-
-        Physics.Step(dt);
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            cameras[i].EndPhysicsStep();
-        }
-        Time.CountPhysicsStep();
-        Input.EndPhysicsStep();
         Time.DeltaTime = Time.FrameDelta;
+    }
+
+    private void Run(StepPhase phase, float dt)
+    {
+        switch (phase)
+        {
+            case StepPhase.Starts:
+                FlushStarts();
+                break;
+            case StepPhase.Input:
+                InputHook?.BeforePhysicsStep(this);
+                break;
+            case StepPhase.PosesBegun:
+                Poses.NoteStepBegun();
+                break;
+            case StepPhase.Components:
+                for (int i = 0; i < _physicsSteppers.Count; i++)
+                {
+                    var c = _physicsSteppers[i];
+                    if (IsLive(c))
+                    {
+                        try
+                        {
+                            c.OnPhysicsStep(dt);
+                        }
+                        catch (Exception ex)
+                        {
+                            ReportFailure(c, "physics step", ex);
+                        }
+                    }
+                }
+
+                break;
+            case StepPhase.World:
+                Physics.Step(dt);
+                break;
+            case StepPhase.PosesEnded:
+                Poses.NoteStepEnded();
+                break;
+            case StepPhase.Counted:
+                Time.CountPhysicsStep();
+                Input.EndPhysicsStep();
+                break;
+        }
     }
 
     /// <summary>Frame loop: per-frame steps, timed routines, then deferred destruction.</summary>

@@ -102,6 +102,7 @@ public sealed partial class Engine
 
         Routines.Clear();
         Physics.Reset();
+        Poses.Clear();
     }
 
     private readonly record struct PendingLoad(int Index)

@@ -76,6 +76,9 @@ public sealed partial class Engine
     /// <summary>Sounds asked for this frame; the host plays them, and they are cleared as the next frame begins.</summary>
     public SoundBoard Audio { get; } = new();
 
+    /// <summary>How things moved in physics steps are drawn between two steps (see <see cref="StepPoses"/>).</summary>
+    public StepPoses Poses { get; } = new();
+
     /// <summary>Name of the active scene ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
 

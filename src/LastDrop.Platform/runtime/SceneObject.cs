@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace LastDrop.Platform.Runtime;
 
 /// <summary>
@@ -67,6 +69,9 @@ public sealed class SceneObject
 
     /// <summary>Slash-separated names from the root, for messages.</summary>
     public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
+
+    /// <summary>Its poses at the last physics step's start and end, while <see cref="StepPoses"/> follows it.</summary>
+    internal StepPoseNote? StepPose { get; set; }
 
     internal List<SceneObject> ChildList => _children;
 
@@ -250,4 +255,13 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Path;
+
+    internal sealed class StepPoseNote
+    {
+        public Vector3 StartPosition;
+        public Quaternion StartRotation = Quaternion.Identity;
+        public Vector3 EndPosition;
+        public Quaternion EndRotation = Quaternion.Identity;
+        public bool Stepped;
+    }
 }

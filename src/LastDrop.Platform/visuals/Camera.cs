@@ -45,39 +45,15 @@ public sealed partial class Camera : Component
         return null;
     }
 
-    private Vector3 _stepStartPosition;
-    private Quaternion _stepStartRotation = Quaternion.Identity;
-    private Vector3 _stepEndPosition;
-    private Quaternion _stepEndRotation = Quaternion.Identity;
-    private bool _stepped;
-
     /// <summary>
     /// Where to draw from between physics steps: a camera that its components move in physics
     /// steps (an orbit) is eased between its last two step poses by <paramref name="interpolation"/>,
     /// so it glides at any frame rate; one moved per frame (a chase camera) is drawn where it is.
     /// </summary>
-    public void DrawnPose(float interpolation, out Vector3 position, out Quaternion rotation)
-    {
-        position = Placement.Position;
-        rotation = Placement.Rotation;
-        bool untouchedSinceStep = _stepped && position == _stepEndPosition && rotation == _stepEndRotation;
-        if (untouchedSinceStep && _stepStartPosition != _stepEndPosition | _stepStartRotation != _stepEndRotation)
-        {
-            position = Vector3.Lerp(_stepStartPosition, _stepEndPosition, interpolation);
-            rotation = Quaternion.Slerp(_stepStartRotation, _stepEndRotation, interpolation);
-        }
-    }
+    public void DrawnPose(float interpolation, out Vector3 position, out Quaternion rotation) =>
+        StepPoses.Drawn(Object, interpolation, out position, out rotation);
 
-    internal void BeginPhysicsStep()
-    {
-        _stepStartPosition = Placement.Position;
-        _stepStartRotation = Placement.Rotation;
-    }
+    protected internal override void OnCreate() => Engine.Poses.Follow(Object);
 
-    internal void EndPhysicsStep()
-    {
-        _stepEndPosition = Placement.Position;
-        _stepEndRotation = Placement.Rotation;
-        _stepped = true;
-    }
+    protected internal override void OnDestroyed() => Engine.Poses.Unfollow(Object);
 }

@@ -144,9 +144,7 @@ public sealed partial class ChaseCamera : Component
         bool moved = Vector3.DistanceSquared(previous, current) < CutDistance * CutDistance;
         if (moved && body.Kind == BodyKind.Dynamic)
         {
-            float t = Engine.Time.Interpolation;
-            position = Vector3.Lerp(previous, current, t);
-            rotation = Quaternion.Slerp(body.PreviousRotation, rotation, t);
+            StepPoses.Between(previous, body.PreviousRotation, current, rotation, Engine.Time.Interpolation, out position, out rotation);
         }
 
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);

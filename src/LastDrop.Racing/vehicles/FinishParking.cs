@@ -97,7 +97,7 @@ internal sealed class FinishParking
     /// <summary>The next free place of this line's lot, counted from where the first finisher stopped.</summary>
     private bool TakePlace(RacingLine line, float distance)
     {
-        var lot = Lots.GetValue(line, static _ => new ParkingLot());
+        var lot = LotOf(line);
         if (lot.Taken == 0)
         {
             lot.From = distance;
@@ -134,6 +134,15 @@ internal sealed class FinishParking
         _parkOffset = ((k & 1) == 0 ? 1f : -1f) * across;
         return true;
     }
+
+    /// <summary>
+    /// Makes the line's lot when a driver first finds the line: the first car to finish would
+    /// make it mid-race, while the rest still race.
+    /// </summary>
+    public static void Open(RacingLine line) => LotOf(line);
+
+    /// <summary>The line's parking lot, shared by every car that follows it.</summary>
+    private static ParkingLot LotOf(RacingLine line) => Lots.GetValue(line, static _ => new ParkingLot());
 
     private sealed class ParkingLot
     {

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using LastDrop.Platform.Hosting;
+using LastDrop.Platform.Runtime;
 
 namespace LastDrop.Racing.Vehicles;
 
@@ -106,7 +107,8 @@ public sealed class GhostRun
 
         int i = (int)steps;
         float f = (float)(steps - i);
-        return (Vector3.Lerp(_positions[i], _positions[i + 1], f), Quaternion.Slerp(_rotations[i], _rotations[i + 1], f));
+        StepPoses.Between(_positions[i], _rotations[i], _positions[i + 1], _rotations[i + 1], f, out var position, out var rotation);
+        return (position, rotation);
     }
 
     /// <summary>The file's bytes; the poses are quantised as they are written.</summary>

@@ -123,6 +123,7 @@ internal sealed class RaceLineFollower
         _tracker.Follow(line, car.Placement.Position);
         if (line is not null)
         {
+            FinishParking.Open(line);
             float room = _tracker.RoadRoom(_tracker.Distance);
             _lanes.AimAt(Math.Clamp(line.LateralOffset(car.Placement.Position, _tracker.Distance), -room, room));
             _road.Refresh(car, line);
@@ -259,6 +260,7 @@ internal sealed class RaceLineFollower
             return false;
         }
 
+        FinishParking.Open(line);
         _tracker.Follow(line, car.Placement.Position);
         _recovery.CheckpointAt(_tracker.Distance);
         _road.Refresh(car, line);

@@ -80,4 +80,26 @@ public class DeterminismAndAllocationTests
             Assert.True(allocated > 0, "the lane should show what the contact rehearsal (PhysicsWorld.Rehearsal.cs) saves: if Jitter2 was upgraded, its pools may need no rehearsal now");
         }
     }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(16)]
+    [InlineData(40)]
+    public void A_field_gathering_into_knots_of_every_size_and_parting_allocates_nothing_after_the_rehearsal(int bodies)
+    {
+        // The first two steps rehearse the contacts and the islands; everything after them must
+        // find its room made, however the touching bodies group: pairs, fours, eights and the
+        // whole field at once, coming apart again.
+        using var scrum = new Scrum(bodies);
+        scrum.Step();
+        scrum.Step();
+        var count = AllocationCount.Start(scrum.World);
+        for (int i = 0; i < Scrum.Round * 2; i++)
+        {
+            scrum.Step();
+        }
+
+        Assert.Equal(0, count.Bytes);
+        Assert.True(scrum.LargestKnot >= Math.Min(bodies, 8), $"the boxes should bunch: the biggest knot held {scrum.LargestKnot}");
+    }
 }

@@ -59,15 +59,8 @@ public sealed class RaceAllocationTests
         Assert.True(pickupsLeft - pickups.Count >= 2, $"{pickupsLeft - pickups.Count} pickups taken while measuring");
         Assert.True(collisions >= 2, $"{collisions} collisions began while measuring");
         string steps = $"{allocated} bytes; steps that allocated (step, bytes, in the physics library's step): {string.Join(", ", allocating)}";
-        if (opponents == 0)
-        {
-            Assert.True(allocated == 0, steps);
-            return;
-        }
-
-        // A big field's islands of touching cars outgrow what the first step's rehearsal made for
-        // them now and then, inside the physics library (a few hundred bytes, a few times a race);
-        // the game's own code allocates nothing at any field size.
-        Assert.True(allocating.All(a => a.Bytes == a.Library) && allocating.Count <= 4, steps);
+        // At any field size: a big field's knots of touching cars, and its many shapes moving
+        // through the broad phase at once, find their room made at the start as well.
+        Assert.True(allocated == 0, steps);
     }
 }
