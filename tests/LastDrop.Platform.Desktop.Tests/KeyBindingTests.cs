@@ -1,7 +1,6 @@
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
 using LastDrop.Racing.Vehicles;
-using LastDrop.Tests;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop.Tests;
@@ -11,7 +10,6 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// presses is the key bound, whichever key the reset action is on (the game hears that action as
 /// R, so R itself and the key standing in for it are where a binding could go astray).
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class KeyBindingTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("bindings");

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
-using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -11,7 +10,6 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// text where the menu's own layout puts it. That layout is worked out from the menu loaded in
 /// this process, so these tests are in the game scenes' collection.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class MenuScreenshotTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("menu-shot");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
-using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -11,7 +10,6 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// different parts of the screen meet, and every text fits its own box, the box it sits in and
 /// the window. Texts are measured with the game's own faces.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class ScreenLayoutTests
 {
     private static readonly (int Width, int Height)[] Windows = [(1280, 720), (800, 600)];

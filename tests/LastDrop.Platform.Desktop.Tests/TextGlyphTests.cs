@@ -6,7 +6,6 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Storage;
 using LastDrop.Presentation;
 using LastDrop.Racing.Vehicles;
-using LastDrop.Tests;
 
 namespace LastDrop.Platform.Desktop.Tests;
 
@@ -14,7 +13,6 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// Every character the game can put on screen is drawn from its font: a character the loaded
 /// glyphs lack shows as a question mark, and one the font file lacks as an empty box.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class TextGlyphTests
 {
     private static string Fonts => Path.Combine(LastDropGame.AssetsDirectory, "fonts");

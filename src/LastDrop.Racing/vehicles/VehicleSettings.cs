@@ -227,7 +227,7 @@ public sealed partial class VehicleSettings
 
         if (EngineForce < 0f || !(TopSpeed > 0f) || ReverseForce < 0f || !(ReverseTopSpeed > 0f) || Drag < 0f || BrakeForce < 0f)
         {
-            return "engine and brake forces must be 0 or more and top speeds above 0";
+            return "EngineForce, ReverseForce, BrakeForce and Drag must be 0 or more, TopSpeed and ReverseTopSpeed above 0";
         }
 
         if (!(KeyGrip > 0f) || !(KeyGripAtTop > 0f))

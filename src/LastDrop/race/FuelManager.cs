@@ -14,6 +14,8 @@ public sealed partial class FuelManager : Component
     private const float BurnPerSecond = 2f;
 
     /// <summary>The live fuel system of the running scene; the last one created wins.</summary>
+    /// <remarks>One to a thread, as <see cref="GameManager.init"/> is.</remarks>
+    [ThreadStatic]
     public static FuelManager? init;
 
     [SceneField("MAX_FUEL_ANGLE")] private float MAX_FUEL_ANGLE = -90f;

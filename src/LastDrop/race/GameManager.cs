@@ -18,6 +18,11 @@ namespace LastDrop.Race;
 public sealed partial class GameManager : Component
 {
     /// <summary>The live race manager, published in its creation step; the last one created wins.</summary>
+    /// <remarks>
+    /// One to a thread: the game runs all its scenes on one, where this is the one class-wide
+    /// reference; races run side by side on threads of their own (the tests) each see their own.
+    /// </remarks>
+    [ThreadStatic]
     public static GameManager init = null!;
 
     [Heading("Canvas")]

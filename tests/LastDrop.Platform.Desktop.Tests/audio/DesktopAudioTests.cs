@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using LastDrop.Platform.Desktop.Audio;
 using LastDrop.Platform.Runtime;
 using LastDrop.Racing.Vehicles;
-using LastDrop.Tests;
 using Raylib_cs;
 
 namespace LastDrop.Platform.Desktop.Tests.Audio;
@@ -14,7 +13,6 @@ namespace LastDrop.Platform.Desktop.Tests.Audio;
 /// server without a sound card; where a sound server is found first the master volume is
 /// turned to zero, so nothing is heard.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class DesktopAudioTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("audio");

@@ -283,6 +283,81 @@ public class CarHandlingTests
         Assert.Contains(reason, error);
     }
 
+    // Every setting at the first value its range leaves out: zero where it must be above 0,
+    // below zero where 0 is allowed, past 1 for shares.
+    [Theory]
+    [InlineData("RearAxle", 1.3f)]
+    [InlineData("HalfTrack", 0f)]
+    [InlineData("WheelRadius", 0f)]
+    [InlineData("SuspensionTravel", 0f)]
+    [InlineData("SpringRate", -1f)]
+    [InlineData("DamperRate", -1f)]
+    [InlineData("AntiRollRate", -1f)]
+    [InlineData("BumpStopRate", -1f)]
+    [InlineData("GripAssist", 0f)]
+    [InlineData("GripAssist", 1.01f)]
+    [InlineData("PedalFloor", -0.01f)]
+    [InlineData("PedalFloor", 1.01f)]
+    [InlineData("PeakGrip", 0f)]
+    [InlineData("SlideGrip", 0f)]
+    [InlineData("LongitudinalGrip", 0f)]
+    [InlineData("CorneringStiffness", 0f)]
+    [InlineData("RearGrip", 0f)]
+    [InlineData("EngineForce", -1f)]
+    [InlineData("TopSpeed", 0f)]
+    [InlineData("ReverseForce", -1f)]
+    [InlineData("ReverseTopSpeed", 0f)]
+    [InlineData("Drag", -0.01f)]
+    [InlineData("BrakeForce", -1f)]
+    [InlineData("KeyGrip", 0f)]
+    [InlineData("KeyGripAtTop", 0f)]
+    [InlineData("MaxSteerAngle", -1f)]
+    [InlineData("SteerFadeSpeed", 0f)]
+    [InlineData("SteerRate", 0f)]
+    public void A_setting_just_outside_its_range_is_named_and_the_car_does_not_drive(string field, float value)
+    {
+        using var f = new VehicleFixture();
+        var (engine, car) = CarWith(f, field, value);
+        car.Input = new DriveInput(1f, 0f, 0f);
+        engine.RunFor(1);
+
+        var error = Assert.Single(f.Errors);
+        Assert.Contains("Car", error);
+        Assert.Contains(field, error);
+        Assert.True(car.Velocity.Length() < 0.5f, $"drove off at {car.Velocity.Length()} m/s");
+    }
+
+    // The edges the ranges keep: no damping or anti-roll, no engine braking or drag, a share
+    // of 1, a dead-straight steering lock.
+    [Theory]
+    [InlineData("DamperRate", 0f)]
+    [InlineData("AntiRollRate", 0f)]
+    [InlineData("BumpStopRate", 0f)]
+    [InlineData("GripAssist", 1f)]
+    [InlineData("PedalFloor", 0f)]
+    [InlineData("PedalFloor", 1f)]
+    [InlineData("Drag", 0f)]
+    [InlineData("BrakeForce", 0f)]
+    [InlineData("MaxSteerAngle", 0f)]
+    public void A_setting_at_the_edge_of_its_range_is_taken_and_the_car_drives(string field, float value)
+    {
+        using var f = new VehicleFixture();
+        var (engine, car) = CarWith(f, field, value);
+        car.Input = new DriveInput(1f, 0f, 0f);
+        engine.RunFor(2);
+
+        Assert.Empty(f.Errors);
+        Assert.True(car.Speed > 5f, $"reached {car.Speed} m/s");
+    }
+
+    private static (Engine Engine, VehicleController Car) CarWith(VehicleFixture f, string field, float value)
+    {
+        string settings = "\"" + field + "\": " + value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        f.Ground().Raw(VehicleFixture.CarJson("Car", "Player", new Vector3(0f, 0.1f, 0f), 0f, "").Replace("""{"type": "vehicle"}""", """{"type": "vehicle", "Settings": {""" + settings + "}}", StringComparison.Ordinal));
+        var engine = f.Build();
+        return (engine, VehicleFixture.CarOf(engine, "Car"));
+    }
+
     /// <summary>A test-only path follower that holds a car on a circle at a set speed.</summary>
     private sealed class Skidpad(Vector3 centre, float radius)
     {

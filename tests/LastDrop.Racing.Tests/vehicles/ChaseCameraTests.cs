@@ -113,6 +113,39 @@ public class ChaseCameraTests
         Assert.True(Vector3.Distance(camera.Position, car.Placement.Position) < 10f);
     }
 
+    // Circling at full lock from a heading just short of due south, the car's heading passes
+    // through +-180 degrees again and again: the camera stays behind it and never swings the
+    // long way round.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Turning_through_due_south_the_camera_stays_behind_the_car(float steer)
+    {
+        using var f = new VehicleFixture();
+        f.Ground().Car("Car", new Vector3(0f, 0.1f, 0f), 150f * steer, "player-driver");
+        f.Raw("""{"name": "Main Camera", "position": [0, 20, -40], "components": [{"type": "camera", "FieldOfView": 60}, {"type": "chase-camera"}]}""");
+        var engine = f.Build();
+        var car = VehicleFixture.CarOf(engine, "Car");
+        var camera = engine.FindObject("Main Camera")!.Placement;
+        engine.RunFor(1);
+        engine.Input.Drive = new DriveInput(0.5f, steer, 0f);
+
+        float widest = 0f;
+        float fastest = 0f;
+        var looked = camera.Forward;
+        for (int i = 0; i < 400; i++)
+        {
+            engine.StepFrame();
+            var local = car.Placement.InverseTransformPoint(camera.Position);
+            widest = MathF.Max(widest, MathF.Abs(MathF.Atan2(local.X, -local.Z) * Angles.RadToDeg));
+            fastest = MathF.Max(fastest, MathF.Acos(Math.Clamp(Vector3.Dot(looked, camera.Forward), -1f, 1f)) * Angles.RadToDeg);
+            looked = camera.Forward;
+        }
+
+        Assert.True(widest < 25f, $"swung {widest} degrees off the car's tail");
+        Assert.True(fastest < 3f, $"turned {fastest} degrees in one step");
+    }
+
     [Theory]
     [InlineData(0.01f)]
     [InlineData(0.05f)]

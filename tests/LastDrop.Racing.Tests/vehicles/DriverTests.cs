@@ -144,6 +144,49 @@ public class DriverTests
         Assert.True(driver.Progress > 30f, $"drove on {driver.Progress} m");
     }
 
+    // Boxed in at an angle to the road, backing up cannot turn the car towards it: it backs
+    // up for a spell, tries driving on again, and only then, still getting nowhere, is put back.
+    [Theory]
+    [InlineData(-60f)]
+    [InlineData(60f)]
+    public void A_stuck_car_that_cannot_turn_free_backs_up_for_a_spell_then_tries_forwards_again(float yaw)
+    {
+        using var f = new VehicleFixture();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Angles.DegToRad);
+        var box = new Vector3(0f, 0.6f, 60f);
+        Vector3 At(float x, float z) => box + Vector3.Transform(new Vector3(x, 0f, z), turn);
+        f.Ground().Car("Car 0", new Vector3(0f, 0.1f, 60f), yaw, "computer-driver", "Bot");
+        f.Wall("Front", At(0f, 3f), new Vector3(6f, 1.2f, 0.6f), yaw);
+        f.Wall("Back", At(0f, -3f), new Vector3(6f, 1.2f, 0.6f), yaw);
+        f.Wall("Left", At(-1.6f, 0f), new Vector3(0.6f, 1.2f, 6f), yaw);
+        f.Wall("Right", At(1.6f, 0f), new Vector3(0.6f, 1.2f, 6f), yaw);
+        var engine = f.Build();
+        VehicleFixture.Publish(engine, new RacingLine(new[] { new Vector3(4f, 0f, 0f), new Vector3(4f, 0f, 400f) }, closed: false, width: 3f));
+        var driver = VehicleFixture.CarOf(engine, "Car 0").Object.GetComponent<ComputerDriver>()!;
+
+        double backedFrom = double.NaN;
+        double backedUntil = double.NaN;
+        while (driver.Resets == 0 && engine.Time.Time < 10)
+        {
+            engine.StepFrame();
+            if (driver.Reversing && double.IsNaN(backedFrom))
+            {
+                backedFrom = engine.Time.Time;
+            }
+            else if (!driver.Reversing && !double.IsNaN(backedFrom) && double.IsNaN(backedUntil))
+            {
+                backedUntil = engine.Time.Time;
+            }
+        }
+
+        double resetAt = engine.Time.Time;
+
+        Assert.InRange(backedFrom, 0.8, 1.6);
+        Assert.InRange(backedUntil - backedFrom, 1.5, 2.1);
+        Assert.True(backedUntil < resetAt, $"backed up until {backedUntil} s, put back at {resetAt} s");
+        Assert.InRange(resetAt, 3.3, 4.2);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]

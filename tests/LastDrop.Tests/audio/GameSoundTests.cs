@@ -8,7 +8,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Audio;
 
 /// <summary>The sounds the game's own templates ask for, at the moments they should.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class GameSoundTests
 {
     private static readonly Vector3 Parked = new(0f, 0.5f, -60f);

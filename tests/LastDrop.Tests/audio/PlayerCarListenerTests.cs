@@ -4,7 +4,6 @@ using LastDrop.Racing.Vehicles;
 namespace LastDrop.Tests.Audio;
 
 /// <summary>What the car sound hears of the player's car in the real game, and how speed becomes revs.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class PlayerCarListenerTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("carsound");

@@ -16,6 +16,9 @@ public sealed record Happening(string Kind, string Subject, string Value);
 /// </summary>
 public sealed class GameRun : IDisposable, IEngineEvents
 {
+    // One to a thread: a race supplies its generated or own track into the scene list it runs
+    // on, and test classes run side by side, each on a thread of its own.
+    [ThreadStatic]
     private static SceneCatalog? _gameCatalog;
 
     // A run on another run's data leaves the folder to that run.
@@ -42,7 +45,7 @@ public sealed class GameRun : IDisposable, IEngineEvents
         Engine = LastDropGame.CreateEngine(catalog ?? GameCatalog, DataDir, Log, seed: 1, events: this);
     }
 
-    /// <summary>The game's own scene list, checked once for all tests.</summary>
+    /// <summary>The game's own scene list, checked once for all the tests a thread runs.</summary>
     public static SceneCatalog GameCatalog => _gameCatalog ??= LastDropGame.OpenCatalog();
 
     public string DataDir { get; }

@@ -11,7 +11,6 @@ using LastDrop.Racing.Vehicles;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>Tracks made from a seed: their scene data, the menu's ways to them, their races, records and replays.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class GeneratedTrackTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("generated");

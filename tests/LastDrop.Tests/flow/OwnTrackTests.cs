@@ -8,7 +8,6 @@ using LastDrop.Racing.Vehicles;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>Tracks of the player's own, in the tracks folder: listed, checked, raced, recorded and played back.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class OwnTrackTests : IDisposable
 {
     private readonly ScratchDirectory _scratch = new("own");

@@ -7,7 +7,6 @@ using LastDrop.Race;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>The race's pause menu on the real scenes: opened and closed by keys, pad and focus, and its controls.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class PauseMenuTests
 {
     [Theory]

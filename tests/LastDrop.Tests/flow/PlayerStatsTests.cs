@@ -9,7 +9,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>The player's record: what counts, when it is written, and a stats file that is not as the game left it.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class PlayerStatsTests
 {
     // Each letter a race: W won, L lost, - left before its end.

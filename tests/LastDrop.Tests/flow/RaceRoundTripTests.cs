@@ -4,7 +4,6 @@ using LastDrop.Race;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>Menu to race to overlay and back, on the real scenes, as a player goes round.</summary>
-[Collection(GameScenesCollection.Name)]
 public class RaceRoundTripTests
 {
     [Fact]

@@ -16,7 +16,6 @@ namespace LastDrop.Tests.Flow;
 /// Best times and ghosts that nothing loses: not other copies of the game running at once, not a
 /// crash between their writes, not files that cannot be written, read, or are not files at all.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class RecordsAndGhostsTests
 {
     private const string Track = "TRACK_1";

@@ -5,7 +5,6 @@ using LastDrop.Platform.Storage;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>The menu's label and the scene its Play control picks from saved progress, on the real menu scene.</summary>
-[Collection(GameScenesCollection.Name)]
 public class TrackChoiceTests
 {
     [Theory]

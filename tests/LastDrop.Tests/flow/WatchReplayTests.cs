@@ -8,7 +8,6 @@ using LastDrop.Racing.Vehicles;
 namespace LastDrop.Tests.Flow;
 
 /// <summary>Watching the race just driven, in the same run, from its overlay.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class WatchReplayTests
 {
     private static readonly string[] Outcomes = ["store", "spawn", "parent", "destroy"];

@@ -13,7 +13,6 @@ namespace LastDrop.Tests.Presentation;
 /// hit, a wall hit, a spin, a roll or an R, the lens is outside the car, the car does not fill
 /// the picture, and the road ahead of it can be seen.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class CameraClearTests(ITestOutputHelper output)
 {
     /// <summary>Most of the picture the car may cover; from behind, as it drives, it covers 4 to 7 %.</summary>

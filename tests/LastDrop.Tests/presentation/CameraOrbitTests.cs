@@ -5,7 +5,6 @@ using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Presentation;
 
-[Collection(GameScenesCollection.Name)]
 public sealed class CameraOrbitTests
 {
     private static string Scene(float fieldOfView, Vector3 offset, bool withTarget = true) => $$"""

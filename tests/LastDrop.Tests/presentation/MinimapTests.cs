@@ -78,7 +78,6 @@ public sealed class MapViewTests
 }
 
 // The race scenes share the race manager's class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class MinimapTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using LastDrop.Presentation;
 
 namespace LastDrop.Tests.Presentation;
 
-[Collection(GameScenesCollection.Name)]
 public sealed partial class OpponentNameTests
 {
     [Theory]

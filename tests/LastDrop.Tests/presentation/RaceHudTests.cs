@@ -10,7 +10,6 @@ using static LastDrop.Tests.Presentation.HudRace;
 namespace LastDrop.Tests.Presentation;
 
 // The low-fuel sign and the finish read the fuel system's and race manager's class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class RaceHudTests
 {
     [Theory]

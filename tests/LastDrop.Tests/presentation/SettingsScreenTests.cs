@@ -8,7 +8,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Presentation;
 
 /// <summary>The settings screen opened from the menu: its rows step settings, and its binding rows take the next key or button.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly GameRun _run = new();

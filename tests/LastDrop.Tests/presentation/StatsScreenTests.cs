@@ -4,7 +4,6 @@ using LastDrop.Tests.Flow;
 
 namespace LastDrop.Tests.Presentation;
 
-[Collection(GameScenesCollection.Name)]
 public sealed class StatsScreenTests
 {
     [Fact]

@@ -64,7 +64,6 @@ public sealed class WrongWayWatchTests
 }
 
 // The warning reads the race manager's class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class WrongWayWarningTests
 {
     private const string Car = "Player Car";

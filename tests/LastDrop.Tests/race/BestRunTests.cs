@@ -9,7 +9,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Race;
 
 /// <summary>The best run on a track: kept as a ghost after a win, raced beside the player after that.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class BestRunTests
 {
     private const int StepsPerSecond = 50;

@@ -3,7 +3,6 @@ using LastDrop.Platform.Visuals;
 
 namespace LastDrop.Tests.Race;
 
-[Collection(GameScenesCollection.Name)]
 public sealed class ConfettiTests
 {
     private const int Seed = 3;

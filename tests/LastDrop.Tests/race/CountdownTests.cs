@@ -10,7 +10,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Race;
 
 /// <summary>The 3-2-1-GO before every race, on the game's own scenes: the race stands still, the player's input waits for GO.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class CountdownTests
 {
     private const int FramesToGo = 150;

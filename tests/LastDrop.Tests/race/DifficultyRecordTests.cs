@@ -9,7 +9,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Race;
 
 /// <summary>Best times and ghosts kept apart by difficulty, today's files read as Normal's, replays raced as they were, and each named with its track and difficulty.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class DifficultyRecordTests
 {
     [Theory]

@@ -10,7 +10,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Race;
 
 // The fuel system and the finish reach the race manager through its class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class FinishTests
 {
     private static readonly Vector3 Parked = new(0f, 0.5f, -60f);

@@ -9,7 +9,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Race;
 
 // The fuel system and the finish reach the race manager through its class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class FuelTests
 {
     private const float Dt = GameClock.DefaultPhysicsStep;

@@ -8,7 +8,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Race;
 
 /// <summary>The race manager on the game's real race scenes: the start step and the two one-shot outcomes.</summary>
-[Collection(GameScenesCollection.Name)]
 public class GameManagerTests
 {
     [Theory]

@@ -9,7 +9,6 @@ namespace LastDrop.Tests.Race;
 /// Which object becomes the player's car, and how the race copes with scene data that lacks one
 /// or leaves editor fields empty, on small fixture scenes.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class PlayerCarLookupTests : IDisposable
 {
     private const string Overlays = """

@@ -7,7 +7,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Race;
 
 /// <summary>What racing costs the managed heap, the physics library's own step included.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class RaceAllocationTests
 {
     private const int StepsPerSecond = 50;

@@ -7,7 +7,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Race;
 
 /// <summary>The race-won overlay's results and the best times kept in records.json.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class RaceResultsTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Race;
 
 /// <summary>The player's own car against the game's own stone, on flat ground: how a hit feels.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class StoneHitTests(ITestOutputHelper output)
 {
     // The stone stands 40 m down the road; the car is set going at the given speed towards it.

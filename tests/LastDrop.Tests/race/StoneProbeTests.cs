@@ -5,7 +5,6 @@ using static LastDrop.Tests.GameFixture.Parts;
 namespace LastDrop.Tests.Race;
 
 // The fuel system and the finish reach the race manager through its class-wide init.
-[Collection(GameScenesCollection.Name)]
 public sealed class StoneProbeTests
 {
     // The probe's car hovers well clear of the ground; each test drops it onto what it should touch.
@@ -74,16 +73,19 @@ public sealed class StoneProbeTests
         Assert.Equal(lines, f.Logged("Vib"));
     }
 
+    // A knock on a barrier (an untagged wall, as the track builds them) is felt by neither.
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(0, 1)]
-    [InlineData(1, 0)]
-    [InlineData(0, 0)]
-    public void A_stone_knock_shakes_the_camera_and_rumbles_as_the_settings_allow_and_still_writes_one_line(int shake, int rumble)
+    [InlineData("Stone", 1, 1)]
+    [InlineData("Stone", 0, 1)]
+    [InlineData("Stone", 1, 0)]
+    [InlineData("Stone", 0, 0)]
+    [InlineData("", 1, 1)]
+    public void A_stone_knock_shakes_the_camera_and_rumbles_as_the_settings_allow_and_still_writes_one_line(string tag, int shake, int rumble)
     {
+        bool stone = tag == "Stone";
         const string Camera = """{"name": "Main Camera", "components": [{"type": "camera"}, {"type": "chase-camera"}]}""";
         string joltingCar = ProbeCar.Replace("""{"type": "player-detect"}""", """{"type": "player-detect"}, {"type": "stone-jolt"}""", StringComparison.Ordinal);
-        using var f = new GameFixture(string.Join(",", Ground, joltingCar, Block("Rock", "Stone", 0f), Camera));
+        using var f = new GameFixture(string.Join(",", Ground, joltingCar, Block("Rock", tag, 0f), Camera));
         f.Engine.Settings.Set(LastDrop.GameSettings.CameraShake, shake);
         f.Engine.Settings.Set(LastDrop.Platform.Storage.Settings.Rumble, rumble);
         var chase = f.Component<LastDrop.Racing.Vehicles.ChaseCamera>("Main Camera");
@@ -97,9 +99,9 @@ public sealed class StoneProbeTests
             shook = MathF.Max(shook, chase.ShakeNow);
         }
 
-        Assert.Equal(1, f.Logged("Vib"));
-        Assert.Equal(shake == 1, shook > 0f);
-        Assert.Equal(rumble == 1 ? 0.8f : 0f, f.Engine.Input.RumbleStrength);
+        Assert.Equal(stone ? 1 : 0, f.Logged("Vib"));
+        Assert.Equal(stone && shake == 1, shook > 0f);
+        Assert.Equal(stone && rumble == 1 ? 0.8f : 0f, f.Engine.Input.RumbleStrength);
     }
 
     [Fact]

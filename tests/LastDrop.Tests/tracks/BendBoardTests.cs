@@ -10,7 +10,6 @@ using Xunit.Abstractions;
 namespace LastDrop.Tests.Tracks;
 
 /// <summary>The chevron boards before bends, read and driven as a person at a keyboard does.</summary>
-[Collection(GameScenesCollection.Name)]
 public class BendBoardTests(ITestOutputHelper output)
 {
     // The game's own tracks, and three made from seeds, whose boards, stones and pickups follow the same rules.

@@ -5,7 +5,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Tracks;
 
 /// <summary>Which pickups each track shows at each difficulty: more on the line when Relaxed, few and late when Hard.</summary>
-[Collection(GameScenesCollection.Name)]
 public sealed class DifficultyPickupTests
 {
     [Theory]

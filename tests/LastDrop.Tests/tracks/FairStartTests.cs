@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace LastDrop.Tests.Tracks;
 
 /// <summary>The start as a player meets it who is not yet on the throttle: the field goes round the standing car.</summary>
-[Collection(GameScenesCollection.Name)]
 public class FairStartTests(ITestOutputHelper output)
 {
     public static TheoryData<string, int> Starts => new()

@@ -11,7 +11,6 @@ namespace LastDrop.Tests.Tracks;
 /// Whole races as a person at a keyboard drives them by the boards (digital keys, a quarter of a
 /// second late), against the track's own field, on the tank, at the normal difficulty.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public class KeyboardRaceTests(ITestOutputHelper output)
 {
     private static readonly int[] Seeds = [1, 2, 3, 4, 5];

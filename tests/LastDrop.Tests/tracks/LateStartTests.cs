@@ -12,7 +12,6 @@ namespace LastDrop.Tests.Tracks;
 /// middle of the road from the grid slot. Nobody in the field may touch the car in its first
 /// 3 s of racing, whatever the size of the field.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public sealed partial class LateStartTests(ITestOutputHelper output)
 {
     private const double Reaction = 0.3;

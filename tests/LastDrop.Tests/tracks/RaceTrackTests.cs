@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace LastDrop.Tests.Tracks;
 
 /// <summary>The four race tracks: what they hold, and races driven on them by the computer.</summary>
-[Collection(GameScenesCollection.Name)]
 public class RaceTrackTests(ITestOutputHelper output)
 {
     // A full tank lasts 50 s and each pickup adds 15 s; a good pace averages 25 to 30 m/s.

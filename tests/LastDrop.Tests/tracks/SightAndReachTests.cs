@@ -10,7 +10,6 @@ using Xunit.Abstractions;
 namespace LastDrop.Tests.Tracks;
 
 /// <summary>What a driver coming up the road sees in time, and the pickups a car run wide still takes.</summary>
-[Collection(GameScenesCollection.Name)]
 public class SightAndReachTests(ITestOutputHelper output)
 {
     // Top speed (m/s) and how far ahead of a thing the driver must see it (s); the chase camera's height over the road (m).

@@ -4,7 +4,6 @@ using LastDrop.Tests.Flow;
 namespace LastDrop.Tests.Tracks;
 
 /// <summary>Where the four tracks put their stones: never where a car running wide out of a bend meets one.</summary>
-[Collection(GameScenesCollection.Name)]
 public class StonePlacementTests
 {
     // The game's own tracks, and three made from seeds, whose boards, stones and pickups follow the same rules.
