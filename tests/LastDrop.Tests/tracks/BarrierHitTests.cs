@@ -19,7 +19,6 @@ namespace LastDrop.Tests.Tracks;
 /// from it under throttle (more than 6 m/s² of turn), nothing can leave it before slowing down:
 /// there the car has to slide along and leave it within three seconds.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public class BarrierHitTests(ITestOutputHelper output)
 {
     private const double LeaveWithin = 1;

@@ -13,7 +13,6 @@ namespace LastDrop.Tests.Tracks;
 /// brakes or reverses. Within 1.5 s the car must be driving away from the stone, and it must
 /// never be thrown up off the road.
 /// </summary>
-[Collection(GameScenesCollection.Name)]
 public class StoneEscapeTests(ITestOutputHelper output)
 {
     private const double FreeWithin = 1.5;
