@@ -94,7 +94,6 @@ internal sealed class FrameRenderer : IDisposable
         if (sceneWidth >= width && sceneHeight >= height)
         {
             Scale = 1f;
-            Raylib.ClearBackground(_view.Horizon.ToColor());
             _scene.Draw(_engine, width, height, 1f, _settings.DrawDistance, _settings.Fast);
         }
         else
@@ -102,7 +101,6 @@ internal sealed class FrameRenderer : IDisposable
             // The 3D scene into a smaller picture, stretched over the window; the UI stays sharp.
             PrepareTarget(sceneWidth, sceneHeight);
             Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(_view.Horizon.ToColor());
             _scene.Draw(_engine, width, height, sceneWidth / (float)width, _settings.DrawDistance, _settings.Fast);
             Raylib.EndTextureMode();
             var source = new Rectangle(0, 0, sceneWidth, -sceneHeight);

@@ -86,6 +86,7 @@ internal sealed unsafe class SceneRenderer
         _view.Set(camera, cameraWorld, width, height);
         _reach = _view.Far * Math.Clamp(reachShare, 0.05f, 1f);
 
+        Raylib.ClearBackground(_view.Horizon.ToColor());
         DrawSky(Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
         _transparent.Clear();
         _bursts.Clear();
@@ -131,16 +132,26 @@ internal sealed unsafe class SceneRenderer
     /// </summary>
     private void DrawSky(int width, int height)
     {
+        // Below the horizon the sky is the horizon's colour, which the picture was cleared to:
+        // those bands (about half the picture, under the ground) cost a software renderer a
+        // fill of every pixel for nothing.
+        var cleared = _view.Horizon.ToColor();
         float tanHalf = MathF.Tan(_view.FieldOfView * MathF.PI / 360f);
         var previous = SkyColour(0f, height, tanHalf);
         for (int band = 0; band < SkyBands; band++)
         {
             float y1 = (band + 1) * height / (float)SkyBands;
             var next = SkyColour(y1, height, tanHalf);
-            Shapes2D.GradientQuad(new Vector2(0f, band * height / (float)SkyBands), new Vector2(width, y1), previous, next);
+            if (!(Same(previous, cleared) && Same(next, cleared)))
+            {
+                Shapes2D.GradientQuad(new Vector2(0f, band * height / (float)SkyBands), new Vector2(width, y1), previous, next);
+            }
+
             previous = next;
         }
     }
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private Color SkyColour(float row, int height, float tanHalf)
     {

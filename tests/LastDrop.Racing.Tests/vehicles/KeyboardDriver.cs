@@ -39,6 +39,7 @@ internal sealed class KeyboardDriver
     private int _board = -1;
     private bool _acting;
     private float _actingFor;
+    private float _stepped; // seconds it has stepped
 
     /// <summary>Drives <paramref name="car"/> along <paramref name="line"/> (whose distances the boards use) by <paramref name="boards"/>.</summary>
     public KeyboardDriver(Engine engine, VehicleController car, RacingLine line, IReadOnlyList<BendSign> boards, float reaction = 0.26f)
@@ -52,6 +53,12 @@ internal sealed class KeyboardDriver
 
     /// <summary>How far right of the road's middle it steers for (m): a line run wide.</summary>
     public float AimOffset { get; set; }
+
+    /// <summary>Seconds after it starts stepping before it touches a key: a late start.</summary>
+    public float StartLate { get; init; }
+
+    /// <summary>How much later (s) than its reaction it starts braking at a brake board: braking late.</summary>
+    public float BrakesLate { get; init; }
 
     /// <summary>Speed to hold (m/s) with the throttle key instead of reading boards; null reads them.</summary>
     public float? HoldSpeed { get; set; }
@@ -93,11 +100,13 @@ internal sealed class KeyboardDriver
             // It sees its speed against the bend's: it stops braking once down to it, and back on
             // the throttle once well under it.
             float enough = MathF.Max(Crawl, board.BendSpeed * SlowEnough);
-            brake = _actingFor <= board.BrakeTime && speed > board.BendSpeed && speed > Crawl ? 1f : 0f;
+            bool braking = _actingFor > BrakesLate && _actingFor <= board.BrakeTime + BrakesLate;
+            brake = braking && speed > board.BendSpeed && speed > Crawl ? 1f : 0f;
             throttle = speed < enough ? 1f : 0f;
         }
 
-        _seen.Enqueue(new DriveInput(throttle, _steerKey, brake));
+        _stepped += _engine.Time.PhysicsStep;
+        _seen.Enqueue(_stepped < StartLate ? default : new DriveInput(throttle, _steerKey, brake));
         _engine.Input.Drive = _seen.Count > _delaySteps ? _seen.Dequeue() : default;
     }
 

@@ -17,9 +17,30 @@ public class KeyboardRaceTests(ITestOutputHelper output)
 
     public static TheoryData<string> Tracks => new() { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" };
 
+    /// <summary>Every track, driven by a person who makes a person's mistakes.</summary>
+    public static TheoryData<string, string> Mistakes()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string scene in new[] { "TRACK_1", "TRACK_2", "TRACK_3", "SPECIAL_4" })
+        {
+            cases.Add(scene, "starts a second late");
+            cases.Add(scene, "brakes 0.3 s late at every board");
+        }
+
+        return cases;
+    }
+
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Driven_by_the_boards_against_the_field_on_normal_the_race_is_won_on_most_seeds(string scene)
+    public void Driven_by_the_boards_against_the_field_on_normal_the_race_is_won_on_most_seeds(string scene) =>
+        WonOnMostSeeds(scene, "drives by the boards");
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void A_person_who_starts_late_or_brakes_late_still_wins_on_most_seeds(string scene, string mistake) =>
+        WonOnMostSeeds(scene, mistake);
+
+    private void WonOnMostSeeds(string scene, string mistake)
     {
         var table = new StringBuilder();
         int wins = 0;
@@ -27,7 +48,11 @@ public class KeyboardRaceTests(ITestOutputHelper output)
         {
             using var trial = new RaceTrial(scene, autopilot: false, seed: seed);
             var engine = trial.Engine;
-            var driver = new KeyboardDriver(engine, trial.Player.Controller, trial.Line, trial.Track.Boards);
+            var driver = new KeyboardDriver(engine, trial.Player.Controller, trial.Line, trial.Track.Boards)
+            {
+                StartLate = mistake == "starts a second late" ? 1f : 0f,
+                BrakesLate = mistake == "brakes 0.3 s late at every board" ? 0.3f : 0f,
+            };
             engine.RunCountdown();
             string outcome = "unfinished in 200 s";
             int steps = (int)(200f / engine.Time.PhysicsStep);
@@ -51,10 +76,10 @@ public class KeyboardRaceTests(ITestOutputHelper output)
                 }
             }
 
-            table.AppendLine(CultureInfo.InvariantCulture, $"{scene} seed {seed}: {outcome}");
+            table.AppendLine(CultureInfo.InvariantCulture, $"{scene}, {mistake}, seed {seed}: {outcome}");
         }
 
-        table.AppendLine(CultureInfo.InvariantCulture, $"{scene}: {wins}/{Seeds.Length} won");
+        table.AppendLine(CultureInfo.InvariantCulture, $"{scene}, {mistake}: {wins}/{Seeds.Length} won");
         output.WriteLine(table.ToString());
         Assert.True(wins * 5 >= Seeds.Length * 4, table.ToString());
     }
