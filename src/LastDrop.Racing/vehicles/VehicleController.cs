@@ -42,9 +42,6 @@ public sealed partial class VehicleController : Component
 
     private const float Gravity = 9.81f;
 
-    // Below this forward speed (m/s) slip angles are measured against it, so a car at rest does not divide by zero.
-    private const float SlipReferenceSpeed = 3f;
-
     // Throttle and brake swap roles (brake ↔ reverse) within this speed of a standstill (m/s).
     private const float GearChangeSpeed = 1f;
 
@@ -70,22 +67,7 @@ public sealed partial class VehicleController : Component
     public VehicleSettings Settings = new();
 
     private readonly WheelState[] _wheels = new WheelState[WheelCount];
-    private readonly Placement?[] _wheelObjects = new Placement?[WheelCount];
-    private readonly float[] _spinAngle = new float[WheelCount];
-    private readonly float[] _spinRate = new float[WheelCount];
-
-    // Per-step scratch, kept to avoid allocating.
-    private readonly bool[] _hit = new bool[WheelCount];
-    private readonly float[] _compression = new float[WheelCount];
-    private readonly Vector3[] _contact = new Vector3[WheelCount];
-    private readonly Vector3[] _normal = new Vector3[WheelCount];
-    private readonly Vector3[] _mount = new Vector3[WheelCount];
-    private readonly PhysicsBody?[] _ground = new PhysicsBody?[WheelCount];
-    private readonly Vector3[] _relative = new Vector3[WheelCount];
-
-    // The ground each wheel last stood on, and how it grips: looked up when it changes.
-    private readonly object?[] _groundShape = new object?[WheelCount];
-    private readonly RoadSurface?[] _surface = new RoadSurface?[WheelCount];
+    private readonly Corner[] _corners = new Corner[WheelCount];
 
     private RigidBody? _rigidBody;
     private PhysicsBody? _body;
@@ -209,12 +191,12 @@ public sealed partial class VehicleController : Component
         _driver = Object.GetComponent<VehicleDriver>();
         for (int i = 0; i < WheelCount; i++)
         {
-            _wheelObjects[i] = Object.Find(WheelObjectNames[i])?.Placement;
-            _mount[i] = MountOf(i);
+            _corners[i].Drawn = Object.Find(WheelObjectNames[i])?.Placement;
+            _corners[i].Mount = MountOf(i);
 
             // Until the first step, show the wheels resting on their springs.
             float sag = MathF.Min(rigidBody.Mass * Gravity / WheelCount / settings!.SpringRate, settings.SuspensionTravel);
-            _wheels[i] = new WheelState(Placement.TransformPoint(_mount[i] - new Vector3(0f, settings.SuspensionTravel - sag, 0f)), Vector3.Zero, Vector3.UnitY, false, sag, sag / settings.SuspensionTravel, 0f, 0f, 0f, 0f, 0f, false);
+            _wheels[i] = new WheelState(Placement.TransformPoint(_corners[i].Mount - new Vector3(0f, settings.SuspensionTravel - sag, 0f)), Vector3.Zero, Vector3.UnitY, false, sag, sag / settings.SuspensionTravel, 0f, 0f, 0f, 0f, 0f, false);
         }
 
         _ready = true;
@@ -318,153 +300,36 @@ public sealed partial class VehicleController : Component
         float steerSin = MathF.Sin(steerRad);
 
         // Rays first, so every wheel sees the same body state.
-        float rayLength = s.SuspensionTravel + s.WheelRadius;
-        _grounded = 0;
-        for (int i = 0; i < WheelCount; i++)
-        {
-            Vector3 mount = origin + Vector3.Transform(_mount[i], q);
-            _hit[i] = false;
-            _compression[i] = 0f;
-            _ground[i] = null;
-            _contact[i] = mount - (up * rayLength);
-            _normal[i] = up;
-            // Walls and rocks that push only their own way are obstacles, never ground: a wheel
-            // looks through them, so one over a barrier's top finds nothing to stand on.
-            if (world.RayCast(mount, -up, rayLength, body, throughOneWay: true, out var hit) && Vector3.Dot(hit.Normal, up) > MinGroundCosine)
-            {
-                _hit[i] = true;
-                _compression[i] = rayLength - hit.Distance;
-                _contact[i] = hit.Point;
-                _normal[i] = hit.Normal;
-                var ground = hit.Body.Kind == BodyKind.Dynamic ? hit.Body : null;
-                _ground[i] = ground;
-                _relative[i] = body.VelocityAtPoint(hit.Point) - (ground?.VelocityAtPoint(hit.Point) ?? Vector3.Zero);
-                _grounded++;
-                if (!ReferenceEquals(hit.Shape.Owner, _groundShape[i]))
-                {
-                    _groundShape[i] = hit.Shape.Owner;
-                    _surface[i] = (hit.Shape.Owner as Collider)?.Object.GetComponent<RoadSurface>();
-                }
-            }
-        }
+        CastRays(world, body, origin, q, up);
 
         // Forces from the velocities before any of this step's impulses, so no wheel goes first.
-
+        var step = new CarStep(
+            up, forward, right, steerCos, steerSin, drive, brake, driving, handbrake,
+            Holds: MathF.Abs(speedNow) < s.HoldSpeed && !handbrake && EngineRunning,
+            staticLoad, quarterMass);
         for (int i = 0; i < WheelCount; i++)
         {
             bool front = i < 2;
-            float compression = _compression[i];
-            if (!_hit[i])
+            ref var c = ref _corners[i];
+            if (!c.Hit)
             {
                 // Airborne wheels keep rolling, slowly losing speed.
-                _spinRate[i] *= MathF.Exp(-0.5f * dt);
-                SetWheel(i, false, compression, front ? _steer : 0f, 0f, 0f, false, dt);
+                c.SpinRate *= MathF.Exp(-0.5f * dt);
+                SetWheel(i, false, c.Compression, front ? _steer : 0f, 0f, 0f, false, dt);
                 continue;
             }
 
-            Vector3 contact = _contact[i];
-            Vector3 normal = _normal[i];
-            Vector3 relative = _relative[i];
-            var ground = _ground[i];
+            var surface = c.Surface;
+            var wheel = new WheelOnGround(
+                front, c.Compression, _corners[i ^ 1].Compression, c.Relative, c.Normal,
+                SurfaceGrip: surface is null ? 1f : Math.Clamp(surface.Grip, 0.05f, 2f),
+                SurfaceDrag: surface is null ? 0f : Math.Clamp(surface.Drag, 0f, 2f));
+            var force = Tyre.Solve(s, in step, in wheel, dt);
+            body.ApplyImpulse(force.Impulse, c.Contact);
+            c.Ground?.ApplyImpulse(-force.Impulse, c.Contact);
 
-            // Suspension: spring, damper, anti-roll bar against the other wheel of the axle, bump stop.
-            int partner = i ^ 1;
-            float compressionSpeed = -Vector3.Dot(relative, up);
-            float suspension = (s.SpringRate * compression) + (s.DamperRate * compressionSpeed);
-            suspension += s.AntiRollRate * (compression - _compression[partner]);
-            if (compression > s.SuspensionTravel)
-            {
-                suspension += s.BumpStopRate * (compression - s.SuspensionTravel);
-            }
-
-            suspension = MathF.Max(0f, suspension);
-            float load = MathF.Min(suspension, 3f * staticLoad);
-
-            // Tyre frame on the ground under the wheel.
-            Vector3 wheelForward = front ? (forward * steerCos) + (right * steerSin) : forward;
-            wheelForward -= normal * Vector3.Dot(wheelForward, normal);
-            float lengthSq = wheelForward.LengthSquared();
-            wheelForward = lengthSq > 1e-8f ? wheelForward / MathF.Sqrt(lengthSq) : forward;
-            Vector3 wheelRight = Vector3.Cross(normal, wheelForward);
-            float along = Vector3.Dot(relative, wheelForward);
-            float across = Vector3.Dot(relative, wheelRight);
-
-            // What the ground under the wheel gives: less grip and more drag off the road.
-            var surface = _surface[i];
-            float surfaceGrip = surface is null ? 1f : Math.Clamp(surface.Grip, 0.05f, 2f);
-            float surfaceDrag = surface is null ? 0f : Math.Clamp(surface.Drag, 0f, 2f);
-
-            // Sideways: linear in slip angle up to the peak, then sliding grip.
-            float slip = MathF.Atan2(across, MathF.Max(MathF.Abs(along), SlipReferenceSpeed));
-            float gripScale = (front ? 1f : handbrake ? s.HandbrakeRearGrip : s.RearGrip) * surfaceGrip;
-            float peak = s.PeakGrip * load * gripScale;
-            float latForce = -s.CorneringStiffness * (front ? 1f : s.RearGrip) * surfaceGrip * load * slip;
-            bool sliding = false;
-            if (MathF.Abs(latForce) > peak)
-            {
-                latForce = -MathF.Sign(across) * s.SlideGrip * load * gripScale;
-                sliding = true;
-            }
-
-            // Lengthways: drive, then brakes and resistance that may stop the wheel but never push it back.
-            float share = front ? s.FrontDriveShare : 1f - s.FrontDriveShare;
-            float longForce = 0.5f * share * drive;
-            float brakeShare = front ? s.FrontBrakeShare : 1f - s.FrontBrakeShare;
-            float resist = (0.5f * brakeShare * s.BrakeForce * brake) + ((s.RollingResistance + surfaceDrag) * load);
-
-            if (!driving)
-            {
-                resist += 0.25f * s.EngineBraking;
-                // A running car at a standstill stays put; one whose engine is off only has its
-                // resistance against being pushed, so stopped cars can be nudged aside.
-                if (MathF.Abs(speedNow) < s.HoldSpeed && !handbrake && EngineRunning)
-                {
-                    resist += s.LongitudinalGrip * load;
-                }
-            }
-
-            // Anti-lock brakes and traction control: the pedals never use more than a share of
-            // what the tyre's grip leaves after cornering, so a car turning under full throttle
-            // keeps its line instead of stepping its tail out, and gathers no more speed once
-            // its tyres are at their limit; only the handbrake locks a wheel.
-            float longLimit = s.LongitudinalGrip * surfaceGrip * load;
-            float cornering = peak > 0f ? MathF.Min(1f, MathF.Abs(latForce) / peak) : 0f;
-            float room = MathF.Max(s.PedalFloor, MathF.Sqrt(1f - (cornering * cornering)));
-            float assisted = s.GripAssist * longLimit * room;
-            longForce = Math.Clamp(longForce, -assisted, assisted);
-            resist = MathF.Min(resist, assisted);
-            if (!front && handbrake)
-            {
-                resist += 0.5f * s.HandbrakeForce;
-            }
-
-            float stopForce = MathF.Abs(along) * quarterMass / dt;
-            longForce -= MathF.Sign(along) * MathF.Min(resist, stopForce);
-            longForce = Math.Clamp(longForce, -longLimit, longLimit);
-
-            // Sideways force within whatever the lengthways force leaves of the friction ellipse.
-            if (longLimit > 0f)
-            {
-                float used = longForce / longLimit;
-                float left = MathF.Sqrt(MathF.Max(0f, 1f - (used * used)));
-                float latLimit = peak * left;
-                if (MathF.Abs(latForce) > latLimit)
-                {
-                    latForce = MathF.Sign(latForce) * latLimit;
-                    sliding |= MathF.Abs(used) > 0.95f;
-                }
-            }
-
-            // Never more sideways impulse than it takes to stop the wheel sliding this step.
-            float latStop = MathF.Abs(across) * quarterMass / dt;
-            latForce = Math.Clamp(latForce, -latStop, latStop);
-
-            Vector3 impulse = ((up * suspension) + (wheelForward * longForce) + (wheelRight * latForce)) * dt;
-            body.ApplyImpulse(impulse, contact);
-            ground?.ApplyImpulse(-impulse, contact);
-
-            _spinRate[i] = !front && handbrake ? 0f : along / s.WheelRadius;
-            SetWheel(i, true, compression, front ? _steer : 0f, load, slip * Angles.RadToDeg, sliding, dt);
+            c.SpinRate = !front && handbrake ? 0f : force.Along / s.WheelRadius;
+            SetWheel(i, true, c.Compression, front ? _steer : 0f, force.Load, force.Slip * Angles.RadToDeg, force.Sliding, dt);
         }
 
         TurnAlongWall(body, up, forward, dt);
@@ -475,6 +340,43 @@ public sealed partial class VehicleController : Component
         if (speed > 0f && s.Drag > 0f)
         {
             body.ApplyImpulse(-velocity * (s.Drag * speed * dt));
+        }
+    }
+
+    // Each wheel's ray down from its mount: the ground it meets, how far its spring is in, and
+    // the contact's velocity against that ground.
+    private void CastRays(PhysicsWorld world, PhysicsBody body, Vector3 origin, Quaternion q, Vector3 up)
+    {
+        var s = Settings;
+        float rayLength = s.SuspensionTravel + s.WheelRadius;
+        _grounded = 0;
+        for (int i = 0; i < WheelCount; i++)
+        {
+            ref var c = ref _corners[i];
+            Vector3 mount = origin + Vector3.Transform(c.Mount, q);
+            c.Hit = false;
+            c.Compression = 0f;
+            c.Ground = null;
+            c.Contact = mount - (up * rayLength);
+            c.Normal = up;
+            // Walls and rocks that push only their own way are obstacles, never ground: a wheel
+            // looks through them, so one over a barrier's top finds nothing to stand on.
+            if (world.RayCast(mount, -up, rayLength, body, throughOneWay: true, out var hit) && Vector3.Dot(hit.Normal, up) > MinGroundCosine)
+            {
+                c.Hit = true;
+                c.Compression = rayLength - hit.Distance;
+                c.Contact = hit.Point;
+                c.Normal = hit.Normal;
+                var ground = hit.Body.Kind == BodyKind.Dynamic ? hit.Body : null;
+                c.Ground = ground;
+                c.Relative = body.VelocityAtPoint(hit.Point) - (ground?.VelocityAtPoint(hit.Point) ?? Vector3.Zero);
+                _grounded++;
+                if (!ReferenceEquals(hit.Shape.Owner, c.GroundShape))
+                {
+                    c.GroundShape = hit.Shape.Owner;
+                    c.Surface = (hit.Shape.Owner as Collider)?.Object.GetComponent<RoadSurface>();
+                }
+            }
         }
     }
 
@@ -496,20 +398,21 @@ public sealed partial class VehicleController : Component
     private void SetWheel(int i, bool grounded, float compression, float steer, float load, float slip, bool sliding, float dt)
     {
         var s = Settings;
-        _spinAngle[i] = Angles.Wrap(_spinAngle[i] + (_spinRate[i] * dt * Angles.RadToDeg));
+        ref var c = ref _corners[i];
+        c.SpinAngle = Angles.Wrap(c.SpinAngle + (c.SpinRate * dt * Angles.RadToDeg));
         float extension = s.SuspensionTravel - MathF.Min(compression, s.SuspensionTravel);
-        Vector3 localCentre = _mount[i] - new Vector3(0f, extension, 0f);
+        Vector3 localCentre = c.Mount - new Vector3(0f, extension, 0f);
         Vector3 centre = Placement.TransformPoint(localCentre);
         _wheels[i] = new WheelState(
             centre,
-            _contact[i],
-            _normal[i],
+            c.Contact,
+            c.Normal,
             grounded,
             compression,
             compression / s.SuspensionTravel,
             steer,
-            _spinAngle[i],
-            _spinRate[i],
+            c.SpinAngle,
+            c.SpinRate,
             load,
             slip,
             sliding);
@@ -520,7 +423,8 @@ public sealed partial class VehicleController : Component
         var s = Settings;
         for (int i = 0; i < WheelCount; i++)
         {
-            var wheel = _wheelObjects[i];
+            ref var c = ref _corners[i];
+            var wheel = c.Drawn;
             if (wheel is null)
             {
                 continue;
@@ -528,10 +432,37 @@ public sealed partial class VehicleController : Component
 
             float compression = _wheels[i].Compression;
             float extension = s.SuspensionTravel - MathF.Min(compression, s.SuspensionTravel);
-            var local = _mount[i] - new Vector3(0f, extension, 0f);
+            var local = c.Mount - new Vector3(0f, extension, 0f);
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _wheels[i].SteerAngle * Angles.DegToRad)
-                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle[i] * Angles.DegToRad);
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, c.SpinAngle * Angles.DegToRad);
             wheel.SetLocal(local, rotation);
         }
+    }
+
+    /// <summary>One wheel's corner of the car: where it is mounted, what its ray found this step, the ground it last stood on and how it rolls.</summary>
+    private struct Corner
+    {
+        /// <summary>The suspension mount in the car's space.</summary>
+        public Vector3 Mount;
+
+        /// <summary>The child object drawn as this wheel, if any.</summary>
+        public Placement? Drawn;
+
+        // This step's ray: whether it met ground, how far the spring is in, where and facing how,
+        // the dynamic body under it (null for the track), and the contact's velocity against it.
+        public bool Hit;
+        public float Compression;
+        public Vector3 Contact;
+        public Vector3 Normal;
+        public PhysicsBody? Ground;
+        public Vector3 Relative;
+
+        // The ground the wheel last stood on, and how it grips: looked up when it changes.
+        public object? GroundShape;
+        public RoadSurface? Surface;
+
+        // How far round the wheel has turned (degrees) and how fast it turns (rad/s).
+        public float SpinAngle;
+        public float SpinRate;
     }
 }
