@@ -15,6 +15,9 @@ public sealed class StepPoses
 
     private readonly List<SceneObject> _followed = [];
 
+    /// <summary>How many objects are followed.</summary>
+    internal int Following => _followed.Count;
+
     /// <summary>The pose <paramref name="t"/> of the way (0 to 1) from one step's pose to the next: position lerped, rotation slerped.</summary>
     public static void Between(in Vector3 fromPosition, in Quaternion fromRotation, in Vector3 toPosition, in Quaternion toRotation, float t, out Vector3 position, out Quaternion rotation)
     {

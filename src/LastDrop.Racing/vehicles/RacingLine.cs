@@ -30,6 +30,14 @@ public sealed class RacingLine
     private readonly int[] _windowFirst;
     private readonly int[] _windowCount;
 
+    // Runs of ChunkSegments segments, each with a ball holding all of it, so a search skips the
+    // runs that cannot come nearer than a segment already measured.
+    private const int ChunkSegments = 8;
+    private const float ChunkMargin = 1e-2f;
+    private const float ChunkSlack = 1e-4f;
+    private readonly Vector3[] _chunkCentre;
+    private readonly float[] _chunkRadius;
+
     // The segment where each stretch of BucketLength metres begins, so finding the segment of a
     // distance starts next to it instead of halving the whole line.
     private readonly int[] _bucketSegment;
@@ -114,6 +122,35 @@ public sealed class RacingLine
             _run[s] = _points[s < _points.Length - 1 ? s + 1 : 0] - _points[s];
             _runSq[s] = _run[s].LengthSquared();
             (_windowFirst[s], _windowCount[s]) = Window(s);
+        }
+
+        int chunks = (segments + ChunkSegments - 1) / ChunkSegments;
+        _chunkCentre = new Vector3[chunks];
+        _chunkRadius = new float[chunks];
+        for (int k = 0; k < chunks; k++)
+        {
+            int from = k * ChunkSegments;
+            int to = Math.Min(from + ChunkSegments, segments);
+            Vector3 low = _points[from];
+            Vector3 high = low;
+            for (int i = from; i < to; i++)
+            {
+                Vector3 end = _points[i] + _run[i];
+                low = Vector3.Min(low, Vector3.Min(_points[i], end));
+                high = Vector3.Max(high, Vector3.Max(_points[i], end));
+            }
+
+            // Every point of a straight segment lies between its ends, so the farthest end bounds
+            // the run; the margin covers rounding in the search's own distances.
+            Vector3 centre = (low + high) * 0.5f;
+            float radius = 0f;
+            for (int i = from; i < to; i++)
+            {
+                radius = MathF.Max(radius, MathF.Max(Vector3.Distance(centre, _points[i]), Vector3.Distance(centre, _points[i] + _run[i])));
+            }
+
+            _chunkCentre[k] = centre;
+            _chunkRadius[k] = radius + ChunkMargin;
         }
 
         float shortest = float.MaxValue;
@@ -280,14 +317,14 @@ public sealed class RacingLine
     {
         if (hintDistance < 0f || !float.IsFinite(hintDistance))
         {
-            return NearestInSegments(position, 0, SegmentCount, out _);
+            return NearestInSegments(position, 0, SegmentCount, 0, out _);
         }
 
         int centre = Locate(Wrap(hintDistance), out _);
-        float along = NearestInSegments(position, _windowFirst[centre], _windowCount[centre], out float dSq);
+        float along = NearestInSegments(position, _windowFirst[centre], _windowCount[centre], centre, out float dSq);
 
         // Far from the whole stretch (a teleport, a stale hint): fall back to the full search.
-        return dSq > LocalSearchWindow * LocalSearchWindow ? NearestInSegments(position, 0, SegmentCount, out _) : along;
+        return dSq > LocalSearchWindow * LocalSearchWindow ? NearestInSegments(position, 0, SegmentCount, 0, out _) : along;
     }
 
     /// <summary>The stretch of segments a search from <paramref name="centre"/> covers: back and forward until the window is covered.</summary>
@@ -331,34 +368,63 @@ public sealed class RacingLine
     public float LateralOffset(Vector3 position, float distance) =>
         Vector3.Dot(position - PositionAt(distance), RightAt(distance));
 
-    private float NearestInSegments(Vector3 position, int first, int count, out float bestDistanceSquared)
+    /// <summary>
+    /// The nearest point to <paramref name="position"/> on <paramref name="count"/> segments from
+    /// <paramref name="first"/> (wrapping round a closed line), the first in that order where two
+    /// are as near. The segment <paramref name="probe"/> (one of them, next to where the point was
+    /// last) is measured first: no run of segments whose ball is farther away than that can hold
+    /// the nearest, so those are skipped, and the answer is the same as measuring every one.
+    /// </summary>
+    private float NearestInSegments(Vector3 position, int first, int count, int probe, out float bestDistanceSquared)
     {
         int segments = SegmentCount;
+        float bound = SegmentDistanceSquared(position, probe, out _);
+        bound = (bound * (1f + ChunkSlack)) + ChunkMargin;
         float best = float.MaxValue;
         float bestAlong = 0f;
         int s = first;
-        for (int k = 0; k < count; k++)
+        int left = count;
+        while (left > 0)
         {
-            var a = _points[s];
-            var ab = _run[s];
-            float lenSq = _runSq[s];
-
-            // Only the segment the point lies across needs the division: before its start or past
-            // its end the nearest point is that end (this runs for every car, every step).
-            float dot = Vector3.Dot(position - a, ab);
-            float t = !(lenSq > 0) || dot <= 0f ? 0f : dot >= lenSq ? 1f : dot / lenSq;
-            float dSq = Vector3.DistanceSquared(position, a + (ab * t));
-            if (dSq < best)
+            int chunk = s / ChunkSegments;
+            int run = Math.Min(Math.Min(((chunk + 1) * ChunkSegments) - s, segments - s), left);
+            float gap = Vector3.Distance(position, _chunkCentre[chunk]) - _chunkRadius[chunk];
+            if (!(gap > 0f && gap * gap > bound))
             {
-                best = dSq;
-                bestAlong = _start[s] + (t * (_start[s + 1] - _start[s]));
+                for (int k = 0; k < run; k++)
+                {
+                    float dSq = SegmentDistanceSquared(position, s + k, out float t);
+                    if (dSq < best)
+                    {
+                        best = dSq;
+                        bestAlong = _start[s + k] + (t * (_start[s + k + 1] - _start[s + k]));
+                    }
+                }
             }
 
-            s = s + 1 < segments ? s + 1 : 0;
+            left -= run;
+            s += run;
+            if (s >= segments)
+            {
+                s = 0;
+            }
         }
 
         bestDistanceSquared = best;
         return Wrap(bestAlong);
+    }
+
+    private float SegmentDistanceSquared(Vector3 position, int s, out float t)
+    {
+        var a = _points[s];
+        var ab = _run[s];
+        float lenSq = _runSq[s];
+
+        // Only the segment the point lies across needs the division: before its start or past
+        // its end the nearest point is that end (this runs for every car, every step).
+        float dot = Vector3.Dot(position - a, ab);
+        t = !(lenSq > 0) || dot <= 0f ? 0f : dot >= lenSq ? 1f : dot / lenSq;
+        return Vector3.DistanceSquared(position, a + (ab * t));
     }
 
     private int Locate(float distance, out float t)

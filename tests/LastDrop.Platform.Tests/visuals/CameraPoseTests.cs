@@ -12,10 +12,19 @@ public sealed class CameraPoseTests : IDisposable
 
     public void Dispose() => _fixture.Dispose();
 
-    [Fact]
-    public void A_camera_moved_in_physics_steps_is_drawn_between_its_last_two_step_poses()
+    // Its scene loaded afresh, the new camera is followed as the first was, and the old one forgotten.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_moved_in_physics_steps_is_drawn_between_its_last_two_step_poses(bool reloaded)
     {
         var engine = Scene();
+        if (reloaded)
+        {
+            engine.StepFrame();
+            engine.LoadSceneNow(0);
+        }
+
         Journal.Of(engine).On("physics:Cam", p => p.Placement.LocalPosition += new Vector3(1, 0, 0));
         engine.StepFrame();
         engine.StepFrame();
@@ -23,6 +32,7 @@ public sealed class CameraPoseTests : IDisposable
 
         camera.DrawnPose(0.25f, out var position, out _);
 
+        Assert.Equal(1, engine.Poses.Following);
         Assert.Equal(new Vector3(1.25f, 0, 0), position);
         camera.DrawnPose(1f, out position, out _);
         Assert.Equal(camera.Placement.Position, position);

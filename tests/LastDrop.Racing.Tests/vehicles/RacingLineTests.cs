@@ -111,6 +111,64 @@ public class RacingLineTests
         }
     }
 
+    public static TheoryData<string> FoldedLines => new() { "hairpins", "figure of eight", "open zigzag", "uneven spacing" };
+
+    [Theory]
+    [MemberData(nameof(FoldedLines))]
+    public void Without_a_hint_the_search_finds_the_same_point_as_measuring_every_segment(string shape)
+    {
+        // Runs of segments far from the point are skipped by the search; where the road folds
+        // back on itself (hairpins, a crossing, segments of very different lengths) the answer
+        // must still be exactly the nearest, the first in line order where two are as near.
+        var points = new List<Vector3>();
+        bool closed = shape != "open zigzag";
+        for (int i = 0; i < 300; i++)
+        {
+            float t = i / 300f;
+            points.Add(shape switch
+            {
+                "hairpins" => new Vector3(40f * MathF.Sin(6f * MathF.PI * t), 0f, (200f * t) + (30f * MathF.Sin(2f * MathF.PI * t))),
+                "figure of eight" => new Vector3(60f * MathF.Sin(2f * MathF.PI * t), 3f * t, 30f * MathF.Sin(4f * MathF.PI * t)),
+                "open zigzag" => new Vector3(i % 20 < 10 ? i % 10 * 3f : (10 - (i % 10)) * 3f, 0f, i * 0.7f),
+                _ => new Vector3(100f * MathF.Sin(2f * MathF.PI * t * t), 0f, 100f * MathF.Cos(2f * MathF.PI * t * t)),
+            });
+        }
+
+        var line = new RacingLine(points, closed, width: 8f);
+        var random = new Random(7);
+        for (int n = 0; n < 2000; n++)
+        {
+            var p = new Vector3((random.NextSingle() * 280f) - 140f, (random.NextSingle() * 10f) - 2f, (random.NextSingle() * 280f) - 60f);
+            Assert.Equal(EveryDistance(line, points, closed, p), line.NearestDistance(p));
+        }
+    }
+
+    // The nearest point measured on every segment in turn, the first where two are as near.
+    private static float EveryDistance(RacingLine line, List<Vector3> points, bool closed, Vector3 p)
+    {
+        float best = float.MaxValue;
+        float along = 0f;
+        int segments = line.PointCount - (closed ? 0 : 1);
+        for (int s = 0; s < segments; s++)
+        {
+            Vector3 a = line.Point(s);
+            Vector3 ab = line.Point((s + 1) % line.PointCount) - a;
+            float lenSq = ab.LengthSquared();
+            float dot = Vector3.Dot(p - a, ab);
+            float t = !(lenSq > 0) || dot <= 0f ? 0f : dot >= lenSq ? 1f : dot / lenSq;
+            float dSq = Vector3.DistanceSquared(p, a + (ab * t));
+            if (dSq < best)
+            {
+                best = dSq;
+                float from = line.DistanceOfPoint(s);
+                float to = s + 1 < line.PointCount ? line.DistanceOfPoint(s + 1) : line.Length;
+                along = from + (t * (to - from));
+            }
+        }
+
+        return line.Wrap(along);
+    }
+
     [Fact]
     public void Where_the_road_crosses_itself_the_hint_keeps_the_car_on_its_own_level()
     {
