@@ -47,5 +47,6 @@ public static class GameComponents
         .Add<MoreTracksScreen>("more-tracks-screen")
         .Add<GeneratedRaces>("generated-races")
         .Add<QuitControl>("quit-game")
-        .Add<TrackTitleLabel>("track-title");
+        .Add<TrackTitleLabel>("track-title")
+        .Add<DrivingKeysHint>("driving-keys-hint");
 }

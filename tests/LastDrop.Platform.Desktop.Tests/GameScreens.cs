@@ -56,6 +56,7 @@ internal sealed class GameScreens : IDisposable, IEngineEvents
         Press(Key.RightShift);
         look("settings refusing a key", _engine);
         Tap("Back");
+        look("menu naming long keys", _engine);
         _engine.Input.Bindings = new InputBindings(DrivingControls.Set);
 
         // A first race, driven by the computer, makes a best time and a ghost to race against.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using LastDrop.Platform.Hosting;
 using LastDrop.Platform.Runtime;
 using LastDrop.Platform.UI;
 
@@ -42,7 +43,19 @@ public sealed class GameWindowTests : IDisposable
             .Single(e => e.GetProperty("event").GetString() == "end");
         Assert.Equal(reason, end.GetProperty("reason").GetString());
         double t = end.GetProperty("t").GetDouble();
-        Assert.InRange(t, reason == "quit" ? 0.5 : 3.0, reason == "quit" ? 0.9 : 3.3);
+        double gameT = end.GetProperty("game_t").GetDouble();
+        if (reason == "quit")
+        {
+            // The script acts in the first frame at or after 0.5 s of run time; a frame adds at most a quarter second.
+            Assert.InRange(t, 0.5, 0.5 + FrameLoop.MaxFrameDelta);
+        }
+        else
+        {
+            // The limit is game time. On a loaded machine a long frame steps only so far, so game
+            // time falls behind run time: run time bounds the end from below only.
+            Assert.InRange(gameT, 3.0, 3.0 + FrameLoop.MaxFrameDelta);
+            Assert.True(t >= gameT - 1e-6, $"run time {t} behind game time {gameT}");
+        }
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace LastDrop.Platform.Desktop.Tests;
 /// Every screen of the game laid out as the window lays it out, on a wide and on a squarer
 /// window: no text runs into another text or into a box it does not belong to, no two boxes of
 /// different parts of the screen meet, and every text fits its own box, the box it sits in and
-/// the window. Texts are measured with the game's own faces.
+/// the window, without shrinking too small to read. Texts are measured with the game's own faces.
 /// </summary>
 public sealed class ScreenLayoutTests
 {
@@ -41,12 +41,16 @@ internal static class ScreenLayout
     /// <summary>Pixels two boxes may share before they count as meeting (anti-aliased edges).</summary>
     private const float Slack = 1f;
 
+    /// <summary>Canvas units a text that shrinks to fit may shrink to (a text set smaller than this may not shrink at all).</summary>
+    private const float SmallestShrunk = 12f;
+
     public static List<string> Faults(Engine engine, int width, int height, TextCache texts)
     {
         var layout = new UiLayout();
         layout.Build(engine, width, height);
         var window = new Box(Vector2.Zero, new Vector2(width, height));
         var shown = new List<Shown>();
+        var faults = new List<string>();
         var roots = new HashSet<SceneObject>();
         foreach (var item in layout.Items)
         {
@@ -64,6 +68,12 @@ internal static class ScreenLayout
             {
                 case TextLabel label when label.Text.Trim().Length > 0 && label.Colour.A > 0.02f:
                     var encoded = texts.Get(label);
+                    float fitted = TextPainter.Fitted(encoded, label, item.Half, label.FontSize);
+                    if (fitted < label.FontSize && fitted < SmallestShrunk)
+                    {
+                        faults.Add($"\"{label.Text.Replace("\n", " / ", StringComparison.Ordinal)}\" ({label.Object.Path}) shrinks to fit from {label.FontSize:0} to {fitted:0.#} units, too small to read");
+                    }
+
                     var (min, max) = TextPainter.Block(encoded, label, item.Centre, item.Half, label.FontSize);
                     shown.Add(new Shown(element, Box.Of(item, min, max), rect, IsText: true));
                     break;
@@ -76,7 +86,6 @@ internal static class ScreenLayout
             }
         }
 
-        var faults = new List<string>();
         foreach (var s in shown)
         {
             if (!window.Holds(s.Box))

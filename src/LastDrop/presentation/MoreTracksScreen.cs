@@ -61,7 +61,7 @@ public sealed partial class MoreTracksScreen : Component
     {
         if (_typed.Length < TrackCode.Length)
         {
-            Note($"A track code is {TrackCode.Length} letters, as a generated track's name shows it.");
+            Note($"A code is the {TrackCode.Length} letters a\ngenerated track's name shows.");
             return;
         }
 
@@ -158,7 +158,7 @@ public sealed partial class MoreTracksScreen : Component
             _code!.Text = _typed.Length == 0 ? CodeHint : TrackCode.Shown(_typed + new string('_', TrackCode.Length - _typed.Length));
         }
 
-        Note(_typed.Length == 0 ? $"A generated track's {TrackCode.Length} letters, as its name shows them: to race it again." : "");
+        Note(_typed.Length == 0 ? $"Type the {TrackCode.Length} letters a generated\ntrack shows to race it again." : "");
     }
 
     private void Note(string text)

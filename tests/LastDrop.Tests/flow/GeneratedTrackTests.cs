@@ -122,7 +122,7 @@ public sealed class GeneratedTrackTests : IDisposable
     {
         // Keys pressed on MORE TRACKS, then RACE IT: the track raced, or what the screen says.
         { "KQZMBTA", "KQZMBTA", "" },
-        { "kqz", null, "A track code is 7 letters" },
+        { "kqz", null, "A code is the 7 letters" },
         { "KQZMBTAX", "KQZMBTA", "" },
         { "ZZZZZZZ", null, "ZZZ-ZZZZ is no track's code" },
         { "KQIOZMBTA", "KQZMBTA", "" },
