@@ -18,12 +18,63 @@ public abstract partial class Collider : Component
     [SceneField("Centre")]
     public Vector3 Centre;
 
+    /// <summary>Which way the collider pushes what touches it; see <see cref="PushDirection"/>.</summary>
+    [SceneField("Push")]
+    public PushDirection Push;
+
+    /// <summary>The axis <see cref="Push"/> works with, in the object's local space.</summary>
+    [SceneField("PushAxis")]
+    public Vector3 PushAxis = Vector3.UnitY;
+
+    /// <summary>
+    /// Friction of this shape alone, in place of its body's, for what touches it (the larger of
+    /// the two sides' values is used, as for bodies); unset, the body's friction.
+    /// </summary>
+    [SceneField("Friction")]
+    public float? Friction;
+
     internal PhysicsShape? Shape { get; set; }
 
     /// <summary>The rigid body this collider is part of, if any.</summary>
     public RigidBody? AttachedBody => Object.GetComponentInAncestors<RigidBody>();
 
     internal abstract PhysicsShape AddTo(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale);
+
+    /// <summary>Adds the shape to a body and gives it this collider's push direction.</summary>
+    internal PhysicsShape Attach(PhysicsBody body, Vector3 localCentre, Quaternion localRotation, Vector3 scale)
+    {
+        if (Push != PushDirection.Contact && this is MeshCollider)
+        {
+            throw new ArgumentException($"Push {Push} is for boxes, spheres and capsules, not triangle meshes.");
+        }
+
+        if (Push != PushDirection.Contact && (IsTrigger || !float.IsFinite(PushAxis.X) || !float.IsFinite(PushAxis.Y) || !float.IsFinite(PushAxis.Z) || PushAxis.LengthSquared() < 1e-12f))
+        {
+            throw new ArgumentException(IsTrigger
+                ? $"Push {Push} is for solid colliders; a trigger pushes nothing."
+                : $"PushAxis must be a finite non-zero direction for Push {Push}, got {PushAxis}.");
+        }
+
+        if (Friction is { } friction && (IsTrigger || !float.IsFinite(friction) || friction < 0f))
+        {
+            throw new ArgumentException(IsTrigger
+                ? "Friction is for solid colliders; a trigger touches nothing."
+                : $"Friction must be finite and 0 or more, got {friction}.");
+        }
+
+        var shape = AddTo(body, localCentre, localRotation, scale);
+        if (Push != PushDirection.Contact)
+        {
+            shape.SetPush(Push, Vector3.Normalize(PushAxis));
+        }
+
+        if (Friction is { } own)
+        {
+            shape.SetFriction(own);
+        }
+
+        return shape;
+    }
 
     protected internal override void OnCreate() => Engine.Physics.Keep(this);
 

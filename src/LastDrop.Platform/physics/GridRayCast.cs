@@ -19,13 +19,14 @@ internal sealed class GridRayCast
     /// <summary>
     /// False when the grids cannot answer the ray; otherwise true, with <paramref name="found"/>
     /// and <paramref name="hit"/> the nearest solid hit of the scenery in <paramref name="bodies"/>
-    /// and the <paramref name="moving"/> bodies, but <paramref name="ignore"/>'s shapes.
+    /// and the <paramref name="moving"/> bodies, but <paramref name="ignore"/>'s shapes (and, with
+    /// <paramref name="throughOneWay"/>, shapes that push only their own way).
     /// </summary>
-    public bool TryCast(IReadOnlyList<PhysicsBody> bodies, List<PhysicsBody> moving, in RaySegment ray, PhysicsBody? ignore, out bool found, out RayHit hit)
+    public bool TryCast(IReadOnlyList<PhysicsBody> bodies, List<PhysicsBody> moving, in RaySegment ray, PhysicsBody? ignore, bool throughOneWay, out bool found, out RayHit hit)
     {
         found = false;
         hit = default;
-        var nearest = new RayNearest(ray.Length);
+        var nearest = new RayNearest(ray.Length, throughOneWay);
         if (!_scenery.Cast(bodies, in ray, ignore, ref nearest))
         {
             return false;

@@ -56,6 +56,26 @@ public sealed class PhysicsBody
     /// <summary>True once any trigger volume was added: lets per-pair and per-ray checks skip the shape lookup for the rest.</summary>
     internal bool HasTriggers { get; private set; }
 
+    /// <summary>True once any of the body's shapes pushes other than straight out of the contact.</summary>
+    internal bool HasPushRules { get; set; }
+
+    /// <summary>True once any of the body's shapes has a friction of its own.</summary>
+    internal bool HasShapeFriction { get; private set; }
+
+    /// <summary>From now on each new contact with one of this body's shapes takes that shape's friction.</summary>
+    internal void UseShapeFriction()
+    {
+        if (!HasShapeFriction)
+        {
+            HasShapeFriction = true;
+            Jitter.BeginCollide += _world.TakeShapeFriction;
+        }
+    }
+
+    // The last push each kind of one-way shape gave this body (faces, posts).
+    private Push _byFace = Push.None;
+    private Push _byPost = Push.None;
+
     internal Vector3 VelocityBeforeStep;
     internal Vector3 AngularVelocityBeforeStep;
     internal bool RestingBeforeStep;
@@ -100,6 +120,10 @@ public sealed class PhysicsBody
             EnsureLive();
             RequireFinite(value, nameof(Position));
             Jitter.Position = ToJ(value + Vector3.Transform(_centreOfMass, ToQ(Jitter.Orientation)));
+
+            // Put somewhere else, it is no longer against what pushed it.
+            _byFace = Push.None;
+            _byPost = Push.None;
             Moved();
         }
     }
@@ -351,6 +375,45 @@ public sealed class PhysicsBody
         JVector j = ToJ(impulse);
         JVector p = ToJ(worldPoint);
         Jitter.ApplyImpulse(in j, in p, true);
+    }
+
+    /// <summary>
+    /// Whether a shape that pushes only its own way, the way <paramref name="how"/> says (a wall,
+    /// a post, see <see cref="PushDirection"/>), touched this body in the last step; if so, the
+    /// unit direction it pushed the body in. With several, the one made first, whatever order the
+    /// step met them in.
+    /// </summary>
+    public bool WasPushed(PushDirection how, out Vector3 along)
+    {
+        Push push = how switch
+        {
+            PushDirection.OutOfFace => _byFace,
+            PushDirection.AcrossAxis => _byPost,
+            _ => Push.None,
+        };
+        bool pushed = push.At == _world.Time;
+        along = pushed ? push.Along : Vector3.Zero;
+        return pushed;
+    }
+
+    internal void NotePush(double time, Vector3 along, PhysicsShape by)
+    {
+        if (Kind != BodyKind.Dynamic || by.Push == PushDirection.Contact)
+        {
+            return;
+        }
+
+        ref Push push = ref by.Push == PushDirection.OutOfFace ? ref _byFace : ref _byPost;
+        if (push.At != time || by.Id < push.ShapeId)
+        {
+            push = new Push(time, along, by.Id);
+        }
+    }
+
+    /// <summary>A push one shape gave: the world time of its step, the way, and the shape's creation order.</summary>
+    private readonly record struct Push(double At, Vector3 Along, int ShapeId)
+    {
+        public static readonly Push None = new(double.NegativeInfinity, Vector3.Zero, int.MaxValue);
     }
 
     /// <summary>Velocity of the body's material at a world point.</summary>

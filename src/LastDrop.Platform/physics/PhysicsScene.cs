@@ -172,7 +172,7 @@ public sealed class PhysicsScene
             Quaternion rotation = Quaternion.Normalize(Quaternion.Inverse(bodyPlacement.Rotation) * own.Rotation);
             try
             {
-                collider.Shape = collider.AddTo(body, centre, rotation, own.Scale);
+                collider.Shape = collider.Attach(body, centre, rotation, own.Scale);
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
             {

@@ -38,6 +38,15 @@ public sealed class PhysicsShape
     /// <summary>Rotation of the shape relative to the body.</summary>
     public Quaternion LocalRotation { get; }
 
+    /// <summary>Which way the shape pushes what touches it.</summary>
+    public PushDirection Push { get; private set; }
+
+    /// <summary>The unit axis <see cref="Push"/> works with, in the shape's own frame.</summary>
+    public Vector3 PushAxis { get; private set; } = Vector3.UnitY;
+
+    /// <summary>Friction of this shape in place of its body's, if it has its own.</summary>
+    public float? Friction { get; private set; }
+
     /// <summary>For triangle meshes: how many triangles were re-wound to face the requested side.</summary>
     public int FlippedTriangles { get; internal set; }
 
@@ -49,6 +58,22 @@ public sealed class PhysicsShape
 
     /// <summary>The Jitter shapes registered for this shape (one for convex shapes, one per triangle for meshes).</summary>
     internal RigidBodyShape[] Parts { get; set; } = [];
+
+    internal void SetPush(PushDirection push, Vector3 axis)
+    {
+        Push = push;
+        PushAxis = axis;
+        Body.HasPushRules |= push != PushDirection.Contact;
+    }
+
+    internal void SetFriction(float friction)
+    {
+        Friction = friction;
+        Body.UseShapeFriction();
+    }
+
+    /// <summary>The friction this shape meets others with: its own, or its body's.</summary>
+    internal float FrictionOrBody => Friction ?? Body.Friction;
 
     public override string ToString() => $"{Kind}{(IsTrigger ? " trigger" : "")} #{Id} of {Body}";
 }

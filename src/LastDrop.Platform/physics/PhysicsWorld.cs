@@ -301,7 +301,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <paramref name="ignore"/>) and reports the nearest hit within <paramref name="maxDistance"/>.
     /// Triangle meshes are hit only on their front face.
     /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, PhysicsBody? ignore, out RayHit hit)
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, PhysicsBody? ignore, out RayHit hit) =>
+        RayCast(origin, direction, maxDistance, ignore, throughOneWay: false, out hit);
+
+    /// <summary>
+    /// As <see cref="RayCast(Vector3, Vector3, float, PhysicsBody?, out RayHit)"/>; with
+    /// <paramref name="throughOneWay"/> the ray also passes through every shape that pushes only its
+    /// own way (see <see cref="PushDirection"/>): walls and posts are obstacles, not ground, so a
+    /// ray looking for the ground finds what lies under or beyond them.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, PhysicsBody? ignore, bool throughOneWay, out RayHit hit)
     {
         EnsureUsable();
         hit = default;
@@ -317,12 +326,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Vector3 unit = direction / length;
-        if (UseSceneryGrid && _gridRays.TryCast(_bodies, _moving, new RaySegment(origin, unit, maxDistance), ignore, out bool found, out hit))
+        if (UseSceneryGrid && _gridRays.TryCast(_bodies, _moving, new RaySegment(origin, unit, maxDistance), ignore, throughOneWay, out bool found, out hit))
         {
             return found;
         }
 
-        return _treeRays.Cast(origin, unit, maxDistance, ignore, out hit);
+        return _treeRays.Cast(origin, unit, maxDistance, ignore, throughOneWay, out hit);
     }
 
     /// <summary>
@@ -400,6 +409,36 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>A moving body was put somewhere by code: rays must find it where it is now.</summary>
     internal void MovingChanged() => _movingGrid.Changed();
+
+    /// <summary>
+    /// A new contact began with a body some of whose shapes have a friction of their own: the
+    /// contact takes the larger of the two shapes' values, as Jitter does with the bodies'.
+    /// </summary>
+    internal void TakeShapeFriction(Arbiter arbiter)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (_shapesByJitterId.TryGetValue(data.Key.Key1, out PhysicsShape? s1)
+            && _shapesByJitterId.TryGetValue(data.Key.Key2, out PhysicsShape? s2)
+            && (s1.Friction.HasValue || s2.Friction.HasValue))
+        {
+            data.Friction = MathF.Max(s1.FrictionOrBody, s2.FrictionOrBody);
+        }
+    }
+
+    /// <summary>Registers one contact point between two shapes as the narrow phase found them, and no other.</summary>
+    internal void AddSingleContact(RigidBodyShape a, RigidBodyShape b, in JVector pointA, in JVector pointB, in JVector normal)
+    {
+        // Jitter keys its arbiters by the lower shape id first.
+        if (a.ShapeId < b.ShapeId)
+        {
+            _world.RegisterContact(a.ShapeId, b.ShapeId, a.RigidBody!, b.RigidBody!, in pointA, in pointB, in normal);
+        }
+        else
+        {
+            JVector reversed = -normal;
+            _world.RegisterContact(b.ShapeId, a.ShapeId, b.RigidBody!, a.RigidBody!, in pointB, in pointA, in reversed);
+        }
+    }
 
     internal PhysicsShape? FindShape(ulong jitterShapeId) =>
         _shapesByJitterId.TryGetValue(jitterShapeId, out PhysicsShape? shape) ? shape : null;
@@ -507,6 +546,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
             PhysicsBody b1 = s1.Body;
             PhysicsBody b2 = s2.Body;
+            if (s1.Push != PushDirection.Contact || s2.Push != PushDirection.Contact)
+            {
+                // The solver's positive impulse pushes the second body along the normal.
+                Vector3 push = ToV(FirstValid(ref contact).Normal);
+                b2.NotePush(_time, push, s1);
+                b1.NotePush(_time, -push, s2);
+            }
+
             bool swap = b1.Id > b2.Id;
             PhysicsBody a = swap ? b2 : b1;
             PhysicsBody b = swap ? b1 : b2;
@@ -522,10 +569,14 @@ public sealed partial class PhysicsWorld : IDisposable
             touch.A = a;
             touch.B = b;
 
-            // Jitter's normal points from its first body towards its second.
+            // Jitter's normal points from its first body towards its second. A one-way push
+            // acts at the other body's centre of mass: the two met on the pushing shape's surface
+            // beside it.
             ref ContactData.Contact first = ref FirstValid(ref contact);
             Vector3 normal = ToV(first.Normal);
-            Vector3 point = ToV(b1.Jitter.Position) + ToV(first.RelativePosition1);
+            Vector3 point = s1.Push != PushDirection.Contact ? ContactFilter.Beside(s1, b2.WorldCentreOfMass)
+                : s2.Push != PushDirection.Contact ? ContactFilter.Beside(s2, b1.WorldCentreOfMass)
+                : ToV(b1.Jitter.Position) + ToV(first.RelativePosition1);
             if (swap)
             {
                 normal = -normal;

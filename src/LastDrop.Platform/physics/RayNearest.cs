@@ -16,10 +16,16 @@ internal struct RayNearest
     /// <summary>Metres boxes are widened by before the exact test: a triangle accepts hits a hair past its edges.</summary>
     public const float BoxMargin = 1e-3f;
 
+    private readonly bool _throughOneWay;
     private ulong _partId;
     private bool _convex;
 
-    public RayNearest(float maxDistance) => Distance = maxDistance;
+    /// <summary>Starts a search up to <paramref name="maxDistance"/>; with <paramref name="throughOneWay"/>, shapes that push only their own way are passed through.</summary>
+    public RayNearest(float maxDistance, bool throughOneWay = false)
+    {
+        Distance = maxDistance;
+        _throughOneWay = throughOneWay;
+    }
 
     /// <summary>The shape hit, or null while none is.</summary>
     public PhysicsShape? Shape { get; private set; }
@@ -45,7 +51,7 @@ internal struct RayNearest
         for (int s = 0; s < shapes.Count; s++)
         {
             PhysicsShape shape = shapes[s];
-            if (shape.IsTrigger)
+            if (shape.IsTrigger || (_throughOneWay && shape.Push != PushDirection.Contact))
             {
                 continue;
             }
@@ -82,6 +88,11 @@ internal struct RayNearest
     /// <summary>The exact test of one part; a triangle is hit only on its front face.</summary>
     public void Offer(RigidBodyShape part, PhysicsShape shape, in RaySegment ray)
     {
+        if (_throughOneWay && shape.Push != PushDirection.Contact)
+        {
+            return;
+        }
+
         if (part is TriangleShape triangle)
         {
             Corners(triangle, out Vector3 a, out Vector3 b, out Vector3 c);

@@ -22,6 +22,7 @@ internal sealed class TreeRayCast
 
     // The cast under way, for the filter the tree calls back.
     private PhysicsBody? _ignore;
+    private bool _throughOneWay;
     private Vector3 _origin;
     private Vector3 _direction;
     private float _triangleDistance;
@@ -37,11 +38,16 @@ internal sealed class TreeRayCast
         _filter = Accept;
     }
 
-    /// <summary>The nearest solid hit of the ray from <paramref name="origin"/> along the unit <paramref name="direction"/>, ignoring <paramref name="ignore"/>'s shapes.</summary>
-    public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, PhysicsBody? ignore, out RayHit hit)
+    /// <summary>
+    /// The nearest solid hit of the ray from <paramref name="origin"/> along the unit
+    /// <paramref name="direction"/>, ignoring <paramref name="ignore"/>'s shapes (and, with
+    /// <paramref name="throughOneWay"/>, shapes that push only their own way).
+    /// </summary>
+    public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, PhysicsBody? ignore, bool throughOneWay, out RayHit hit)
     {
         hit = default;
         _ignore = ignore;
+        _throughOneWay = throughOneWay;
         _origin = origin;
         _direction = direction;
         _triangleDistance = maxDistance;
@@ -79,7 +85,8 @@ internal sealed class TreeRayCast
         if (proxy is not RigidBodyShape rs
             || rs.RigidBody?.Tag is not PhysicsBody body
             || ReferenceEquals(body, _ignore)
-            || (body.HasTriggers && (!_shapes.TryGetValue(rs.ShapeId, out PhysicsShape? shape) || shape.IsTrigger)))
+            || (body.HasTriggers && (!_shapes.TryGetValue(rs.ShapeId, out PhysicsShape? shape) || shape.IsTrigger))
+            || (_throughOneWay && body.HasPushRules && (!_shapes.TryGetValue(rs.ShapeId, out PhysicsShape? pusher) || pusher.Push != PushDirection.Contact)))
         {
             return false;
         }

@@ -20,6 +20,10 @@ public sealed partial class TrackBuilder
 
     // Longest straight piece of barrier solid (m).
     internal const float SolidPieceLength = 14f;
+
+    // Friction of the barrier solids: about a car's own, so a car slides along a barrier it
+    // meets at a shallow angle instead of being dragged round into it.
+    internal const float BarrierFriction = 0.1f;
     private const float UnderBarrier = 0.8f;
     private const float FenceHeight = 1.3f;
 
@@ -409,6 +413,9 @@ public sealed partial class TrackBuilder
                 float top = MathF.Max(height, SolidWallTop);
                 box.Size = new Vector3(across, top + 1f, SolidWallThickness);
                 box.Centre = new Vector3(0f, ((top - 1f) * 0.5f) - (height * 0.5f), sign);
+                box.Push = PushDirection.OutOfFace;
+                box.PushAxis = new Vector3(0f, 0f, -sign);
+                box.Friction = BarrierFriction;
             }
         }
 
@@ -448,6 +455,12 @@ public sealed partial class TrackBuilder
                 obj.Placement.SetLocal(centre, rotation);
                 var box = obj.AddComponent<BoxCollider>();
                 box.Size = new Vector3(SolidWallThickness, tall, length + 0.4f);
+
+                // The pieces overlap and turn a little at each joint: pushing only out through
+                // the face towards the road, a car never catches on a piece's end or climbs its top.
+                box.Push = PushDirection.OutOfFace;
+                box.PushAxis = away == right ? -Vector3.UnitX : Vector3.UnitX;
+                box.Friction = BarrierFriction;
             }
 
             start = end;

@@ -493,6 +493,11 @@ public sealed partial class TrackBuilder : Component, ISceneDataCheck
                     continue;
                 }
 
+                if (copy.OnAnother)
+                {
+                    continue;
+                }
+
                 var obj = Engine.Instantiate(placement.Template!, Placement.TransformPoint(copy.Position), Quaternion.Normalize(Placement.Rotation * copy.Rotation));
                 if (placement.Name != "")
                 {

@@ -31,6 +31,9 @@ public sealed class TrackModel
     private const float BendStep = 10f;
     private const float BendSearch = 400f;
 
+    // Two copies of one placement never stand closer than this along and across the road (m).
+    private const float CopyClearance = 3f;
+
     // A slot closer than this to the finish line, either way, starts on it.
     private const float SlotOnFinish = 8f;
 
@@ -258,6 +261,13 @@ public sealed class TrackModel
                 offset += MathF.CopySign(frame.Width * 0.5f, offset == 0f ? 1f : offset);
             }
 
+            // A copy moved off the outside of a bend can land on another: one is enough there.
+            if (LandsOnAnother(path, copies.AsSpan(0, k), d, offset))
+            {
+                copies[k] = new PlannedCopy(k, d, offset, default, default, OffRoad: false, OnAnother: true);
+                continue;
+            }
+
             Vector3 up = placement.Level ? Vector3.UnitY : frame.Up;
             var local = frame.PointAt(offset) + up * placement.Height;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, placement.Yaw * Angles.DegToRad);
@@ -266,6 +276,26 @@ public sealed class TrackModel
         }
 
         return new PlannedPlacement(placement, count, copies);
+    }
+
+    /// <summary>Whether a copy at a distance and offset would stand within a few metres of one of the copies planned before it.</summary>
+    private static bool LandsOnAnother(TrackPath path, ReadOnlySpan<PlannedCopy> before, float d, float offset)
+    {
+        foreach (var other in before)
+        {
+            if (other.OffRoad || other.OnAnother)
+            {
+                continue;
+            }
+
+            float along = MathF.Abs(path.Closed ? Ahead(path, other.Distance, d) : d - other.Distance);
+            if (along < CopyClearance && MathF.Abs(other.Offset - offset) < CopyClearance)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>How a message names a placement.</summary>
@@ -522,8 +552,12 @@ public sealed class TrackModel
 /// <summary>A grid slot in the track's own space: its number, where along and across the road, and how a car stands on it.</summary>
 public readonly record struct GridSpot(int Index, float Distance, float Offset, Vector3 Position, Quaternion Rotation);
 
-/// <summary>One copy of a placement in the track's own space; <see cref="OffRoad"/> where it would fall off an open road's ends and is left out.</summary>
-public readonly record struct PlannedCopy(int Index, float Distance, float Offset, Vector3 Position, Quaternion Rotation, bool OffRoad);
+/// <summary>
+/// One copy of a placement in the track's own space; <see cref="OffRoad"/> where it would fall off
+/// an open road's ends, <see cref="OnAnother"/> where it would stand on another copy of it, and
+/// is left out.
+/// </summary>
+public readonly record struct PlannedCopy(int Index, float Distance, float Offset, Vector3 Position, Quaternion Rotation, bool OffRoad, bool OnAnother = false);
 
 /// <summary>The copies of one placement: <see cref="Count"/> asked for (names are numbered when more than one), those left out included.</summary>
 public sealed record PlannedPlacement(TrackPlacement Placement, int Count, IReadOnlyList<PlannedCopy> Copies);

@@ -124,6 +124,10 @@ public sealed partial class VehicleController : Component
     public void PlaceAt(Vector3 position, Quaternion rotation)
     {
         _steer = 0f;
+        _alongWallLeft = 0f;
+        _sinceFace = float.MaxValue;
+        _againstLeft = 0f;
+        _pinnedFor = 0f;
         if (_rigidBody is not null && _body is not null)
         {
             _rigidBody.Teleport(position, rotation, stop: true);
@@ -328,6 +332,7 @@ public sealed partial class VehicleController : Component
             SetWheel(i, true, c.Compression, front ? _steer : 0f, force.Load, force.Slip * Angles.RadToDeg, force.Sliding, dt);
         }
 
+        TurnAlongWall(body, up, forward, dt);
         Unpin(body, up, speedNow, throttle, steerIn, dt);
 
         // Air drag at the centre of mass.
@@ -354,7 +359,9 @@ public sealed partial class VehicleController : Component
             c.Ground = null;
             c.Contact = mount - (up * rayLength);
             c.Normal = up;
-            if (world.RayCast(mount, -up, rayLength, body, out var hit) && Vector3.Dot(hit.Normal, up) > MinGroundCosine)
+            // Walls and rocks that push only their own way are obstacles, never ground: a wheel
+            // looks through them, so one over a barrier's top finds nothing to stand on.
+            if (world.RayCast(mount, -up, rayLength, body, throughOneWay: true, out var hit) && Vector3.Dot(hit.Normal, up) > MinGroundCosine)
             {
                 c.Hit = true;
                 c.Compression = rayLength - hit.Distance;

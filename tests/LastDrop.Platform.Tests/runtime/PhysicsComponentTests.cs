@@ -173,6 +173,40 @@ public sealed class PhysicsComponentTests : IDisposable
         Assert.Equal(0.5f, engine.FindObject("Ball")!.Placement.Position.Y, 0.05f);
     }
 
+    /// <summary>Scenery colliders with a way of pushing or a friction they cannot have, and the word the log must name.</summary>
+    [Theory]
+    [InlineData("""{"type": "box-collider", "Push": "OutOfFace", "PushAxis": [0, 0, 0]}""", "PushAxis")]
+    [InlineData("""{"type": "box-collider", "IsTrigger": true, "Push": "AcrossAxis"}""", "trigger")]
+    [InlineData("""{"type": "mesh-collider", "Vertices": [[0, 0, 0], [1, 0, 0], [0, 0, 1]], "Indices": [0, 2, 1], "Push": "OutOfFace"}""", "triangle meshes")]
+    [InlineData("""{"type": "sphere-collider", "Friction": -1}""", "Friction")]
+    [InlineData("""{"type": "box-collider", "IsTrigger": true, "Friction": 0.2}""", "trigger")]
+    public void A_push_or_friction_a_collider_cannot_have_is_logged_with_its_object_and_the_rest_runs(string collider, string words)
+    {
+        _fx.Scene("Main", $$"""[{{Ground}}, {"name": "Odd", "position": [5, 1, 0], "components": [{{collider}}]}, {"name": "Ball", "position": [3, 3, 0], "components": [{"type": "rigid-body"}, {"type": "sphere-collider"}, {"type": "probe"}]}]""");
+        var engine = _fx.Loaded();
+
+        engine.RunFor(2);
+
+        Assert.Single(_fx.Errors, e => e.Contains("'Odd'", StringComparison.Ordinal) && e.Contains(words, StringComparison.Ordinal));
+        Assert.Equal(0.5f, engine.FindObject("Ball")!.Placement.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void A_scenery_wall_from_scene_data_pushes_out_of_its_face_with_its_own_friction()
+    {
+        // A wall along Z whose face looks to -X, and a crate set down across its top.
+        _fx.Scene("Main", $$"""[{{Ground}}, {"name": "Wall", "position": [0, 1, 0], "components": [{"type": "box-collider", "Size": [1, 2, 20], "Push": "OutOfFace", "PushAxis": [-1, 0, 0], "Friction": 0.05}]}, {"name": "Crate", "position": [0, 2.4, 0], "components": [{"type": "rigid-body", "Mass": 5}, {"type": "box-collider", "Size": [2, 1, 2]}]}]""");
+        var engine = _fx.Loaded();
+        var wall = engine.FindObject("Wall")!.GetComponent<BoxCollider>()!;
+        Assert.Equal((PushDirection.OutOfFace, -Vector3.UnitX, 0.05f), (wall.Push, wall.PushAxis, wall.Friction));
+
+        engine.RunFor(3);
+
+        var crate = engine.FindObject("Crate")!.Placement.Position;
+        Assert.True(crate.X < -1.4f && crate.Y < 0.6f, $"the crate stayed on or in the wall, at {crate}");
+        Assert.Empty(_fx.Errors);
+    }
+
     [Fact]
     public void A_mass_that_is_not_positive_is_logged_once_and_the_body_keeps_a_usable_mass()
     {

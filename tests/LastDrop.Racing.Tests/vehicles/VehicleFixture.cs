@@ -6,6 +6,7 @@ using LastDrop.Platform.Runtime;
 using LastDrop.Platform.Scenes;
 using LastDrop.Platform.Storage;
 using LastDrop.Racing;
+using LastDrop.Racing.Tracks;
 using LastDrop.Racing.Vehicles;
 
 namespace LastDrop.Racing.Tests.Vehicles;
@@ -54,6 +55,16 @@ internal sealed class VehicleFixture : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// A piece of barrier solid as the track builder makes one: a static box that pushes only out
+    /// through its face on the local -Z side, with the builder's barrier friction, turned by a yaw in degrees.
+    /// </summary>
+    public VehicleFixture BarrierPiece(string name, Vector3 centre, Vector3 size, float yaw = 0f)
+    {
+        _objects.Add($$"""{"name": "{{name}}", "position": {{V(centre)}}, "rotation": [0, {{F(yaw)}}, 0], "components": [{"type": "box-collider", "Size": {{V(size)}}, "Push": "OutOfFace", "PushAxis": [0, 0, -1], "Friction": {{F(TrackBuilder.BarrierFriction)}}}]}""");
+        return this;
+    }
+
     /// <summary>A stone tagged "Stone": a static box 1.4 m wide that counts the collisions it takes.</summary>
     public VehicleFixture Stone(string name, Vector3 position)
     {
@@ -76,7 +87,7 @@ internal sealed class VehicleFixture : IDisposable
         return this;
     }
 
-    public static string CarJson(string name, string tag, Vector3 position, float yaw, string extraComponents)
+    public static string CarJson(string name, string tag, Vector3 position, float yaw, string extraComponents, float friction = 0.4f)
     {
         var wheels = new List<string>();
         string[] names = { "Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR" };
@@ -90,7 +101,7 @@ internal sealed class VehicleFixture : IDisposable
         return $$"""
         {"name": "{{name}}", "tag": "{{tag}}", "position": {{V(position)}}, "rotation": [0, {{F(yaw)}}, 0],
          "components": [
-           {"type": "rigid-body", "Mass": 1200, "CentreOfMass": [0, 0.3, 0], "CanSleep": false, "LinearDamping": 0, "AngularDamping": 0.5, "Friction": 0.4},
+           {"type": "rigid-body", "Mass": 1200, "CentreOfMass": [0, 0.3, 0], "CanSleep": false, "LinearDamping": 0, "AngularDamping": 0.5, "Friction": {{F(friction)}}},
            {"type": "box-collider", "Centre": [0, 0.75, 0], "Size": [1.8, 0.6, 4.2]},
            {"type": "box-collider", "Centre": [0, 1.25, -0.3], "Size": [1.5, 0.5, 2.0]},
            {"type": "vehicle"}{{extraComponents}}

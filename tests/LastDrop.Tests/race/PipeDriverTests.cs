@@ -160,8 +160,9 @@ public sealed class PipeDriverTests : IDisposable
         var replay = GameCommandLine.Trace("--headless", "--replay", recording);
         var shown = replay.Events("text").Select(e => e.Text("text")).ToList();
         Assert.Contains("FINISHED!", shown);
-        TimeSpan finish = TimeSpan.FromSeconds(time);
-        Assert.Contains($"TIME {(int)finish.TotalMinutes}:{finish.Seconds:00}.{finish.Milliseconds / 10:00}", shown);
+        // In whole milliseconds first: a time such as 91.82 s is a hair under it as a double.
+        int ms = (int)Math.Round(time * 1000.0);
+        Assert.Contains($"TIME {ms / 60000}:{ms / 1000 % 60:00}.{ms % 1000 / 10:00}", shown);
     }
 
 

@@ -206,6 +206,10 @@ public class RaceTrackTests(ITestOutputHelper output)
         { "TRACK_1", 1, 0 }, { "TRACK_1", 7, 0 }, { "TRACK_2", 1, 0 }, { "TRACK_2", 7, 0 },
         { "TRACK_3", 1, 0 }, { "TRACK_3", 7, 0 }, { "SPECIAL_4", 1, 0 }, { "SPECIAL_4", 7, 0 },
         { "TRACK_1", 2, 39 }, { "TRACK_2", 2, 39 }, { "TRACK_3", 3, 39 }, { "SPECIAL_4", 2, 39 },
+
+        // The night pass's finish is close to its end: a full field parks in a short lot, where
+        // a car crossing the line on the far side from its place once stopped short in the road.
+        { "SPECIAL_4", 1, 39 }, { "SPECIAL_4", 4, 39 }, { "SPECIAL_4", 5, 39 }, { "SPECIAL_4", 7, 39 },
     };
 
     [Theory]
