@@ -30,6 +30,11 @@ internal sealed class DesktopInput
     /// <summary>Window key codes run below this (the keyboard's last key, Menu, is 348).</summary>
     private const int KeyCodeCount = 512;
 
+    // A screen just loaded takes no pointer press for this long (run seconds): the second click of a
+    // fast double click on the screen before would land on whatever now sits under the pointer
+    // (MAIN MENU then PLAY). A person who means to click the new screen first has to see it.
+    internal const double FreshScreenSeconds = 0.25;
+
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private static readonly KeyboardKey[] RaylibOf = BuildReverseMap();
@@ -50,6 +55,8 @@ internal sealed class DesktopInput
     private bool _pointerWasDown;
     private bool _pressPending;
     private Button? _pressed;
+    private int _screenLoads = -1;
+    private double _screenShownAt;
     private bool _confirmHeld;
     private bool[]? _heardKeys;
 
@@ -275,6 +282,14 @@ internal sealed class DesktopInput
         // Read every frame, so a press the frame saw anyway is not taken for a later one.
         bool pressedNow = _devices.PressedSinceLastFrame;
         bool pressedBefore = _pressPending;
+        if (engine.SceneLoads != _screenLoads)
+        {
+            _screenLoads = engine.SceneLoads;
+            _screenShownAt = engine.Time.RunTime;
+            _pressed = null;
+        }
+
+        bool settled = engine.Time.RunTime - _screenShownAt >= FreshScreenSeconds;
         _pressPending = false;
         ClickedBetweenFrames = false;
         bool leftHalf = false;
@@ -287,9 +302,9 @@ internal sealed class DesktopInput
 
         if (down && !_pointerWasDown)
         {
-            _pressed = over;
+            _pressed = settled ? over : null;
         }
-        else if (!down && !_pointerWasDown && pressedBefore && over is not null && _devices.HasFocus)
+        else if (!down && !_pointerWasDown && pressedBefore && settled && over is not null && _devices.HasFocus)
         {
             // Pressed and let go between two frames: a click on whatever is under the pointer.
             ClickedBetweenFrames = true;
@@ -309,7 +324,7 @@ internal sealed class DesktopInput
         // A press the window has not shown held is settled next frame: held by then, it is an
         // ordinary click; never held, it came and went between two frames, and the pointer has
         // caught up with where it was made.
-        _pressPending = pressedNow && !down;
+        _pressPending = pressedNow && !down && settled;
         _pointerWasDown = down;
     }
 

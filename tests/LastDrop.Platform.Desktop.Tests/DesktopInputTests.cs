@@ -31,6 +31,18 @@ public sealed class DesktopInputTests : IDisposable
         _layout.Build(_engine, 1280, 720);
         _focus.Refresh(_layout.Buttons);
         _input = new DesktopInput(_devices, _layout, _focus);
+        Settle(_engine, _input);
+    }
+
+    /// <summary>Frames with nothing pressed until a screen just shown takes clicks, as it has by the time a person clicks it.</summary>
+    internal static void Settle(Engine engine, DesktopInput input)
+    {
+        for (double shown = 0; shown < DesktopInput.FreshScreenSeconds + 0.02; shown += 0.02)
+        {
+            engine.BeginFrame(0.02f);
+            input.Apply(engine);
+            engine.EndFrame();
+        }
     }
 
     public void Dispose() => _scenes.Dispose();
@@ -185,6 +197,66 @@ public sealed class DesktopInputTests : IDisposable
         Assert.True(presses == PlayPresses, $"{what}: {PlayPresses} presses");
     }
 
+    // The second click of a fast double click on MAIN MENU used to land on the menu's PLAY, which
+    // sits where MAIN MENU was. A screen just loaded takes no press for a moment; after that, any.
+    [Theory]
+    [InlineData("clicked 0.1 s after the screen appeared", 5, "click", 0)]
+    [InlineData("clicked 0.2 s after", 10, "click", 0)]
+    [InlineData("clicked 0.3 s after", 15, "click", 1)]
+    [InlineData("pressed 0.1 s after, let go 0.4 s after", 5, "slow click", 0)]
+    [InlineData("tapped between two frames 0.1 s after", 5, "tap", 0)]
+    [InlineData("tapped between two frames 0.3 s after", 15, "tap", 1)]
+    [InlineData("held while the screen loaded, let go on Play", 0, "held over the load", 0)]
+    public void A_screen_just_loaded_takes_no_click_for_a_moment(string what, int framesShown, string press, int presses)
+    {
+        _devices.Mouse = new Vector2(640, 380);
+        if (press == "held over the load")
+        {
+            _devices.MouseDown = true;
+            Sample();
+        }
+
+        _engine.LoadSceneNow(0);
+        _layout.Build(_engine, 1280, 720);
+        _focus.Refresh(_layout.Buttons);
+        for (int i = 0; i < framesShown; i++)
+        {
+            Sample();
+        }
+
+        switch (press)
+        {
+            case "click":
+                Click(new Vector2(640, 380), new Vector2(640, 380));
+                break;
+            case "slow click":
+                _devices.MouseDown = true;
+                Sample();
+                for (int i = 0; i < 15; i++)
+                {
+                    Sample();
+                }
+
+                _devices.MouseDown = false;
+                Sample();
+                break;
+            case "tap":
+                _devices.PressedBetweenFrames = true;
+                Sample();
+                _devices.PressedBetweenFrames = false;
+                Sample();
+                Sample();
+                break;
+            default:
+                Sample();
+                _devices.MouseDown = false;
+                Sample();
+                break;
+        }
+
+        Assert.True(presses == PlayPresses, $"{what}: {PlayPresses} presses");
+    }
+
     [Fact]
     public void Only_the_button_under_an_on_screen_pointer_is_hovered()
     {
@@ -301,6 +373,7 @@ public sealed class DesktopInputTests : IDisposable
         layout.Build(engine, 1280, 720);
         focus.Refresh(layout.Buttons);
         var input = new DesktopInput(_devices, layout, focus);
+        Settle(engine, input);
         void Frame()
         {
             engine.BeginFrame(0.02f);

@@ -41,6 +41,9 @@ public sealed class ButtonClickWatcherTests : IDisposable
         var input = new DesktopInput(devices, layout, focus);
         var watcher = new ButtonClickWatcher();
         var presses = engine.FindObject("Counter")!.GetComponent<PressCounter>()!;
+        layout.Build(engine, 1280, 720);
+        focus.Refresh(layout.Buttons);
+        DesktopInputTests.Settle(engine, input);
 
         int clicks = 0;
         foreach (string frame in frames.Split(' ', StringSplitOptions.RemoveEmptyEntries))
