@@ -63,16 +63,6 @@ internal sealed class LaneChooser
     private const float SqueezeEdge = 0.2f;
     private const float CrawlSpeed = 4f;
 
-    // A car alongside sets no speed for its band (below 0): one a little ahead and pulling away
-    // by more than this (m/s) is passing (see EasesOffWhenPassed); any other is squeezed past
-    // slowly.
-    private const float Passing = 0.5f;
-    private const float BesidePassing = -1f;
-    private const float Beside = -2f;
-
-    // Squeezed by a car passing it, a driver that eases off aims this far (m/s) under its own speed.
-    private const float EaseOff = 1.5f;
-
     // Held up behind a stone: the gap kept from its edge to the car's centre (m), and the
     // braking used to keep it (m/s^2).
     private const float StoneStandOff = 3f;
@@ -131,15 +121,6 @@ internal sealed class LaneChooser
     /// measuring the game as a person meets it) it slows and bumps on past, as it always has.
     /// </summary>
     public bool PullsUpForStones { get; set; }
-
-    /// <summary>
-    /// When set (the player's autopilot, measuring the game as a person meets it), a driver
-    /// squeezed only by a car passing it eases off to drop in behind that car, as a person does,
-    /// rather than slowing to half speed at once: that is full braking, often in the bend where
-    /// the other car ran wide, and it spins the car into the barrier. The opponents slow as they
-    /// always have, which keeps a full field from tangling.
-    /// </summary>
-    public bool EasesOffWhenPassed { get; set; }
 
     /// <summary>The offset from the line steered for (m, + right).</summary>
     public float Offset => _offset;
@@ -271,14 +252,13 @@ internal sealed class LaneChooser
                 if (MathF.Abs(gap) < carGap + AlongsideZone)
                 {
                     float core = (2f * CarHalfWidth * CoreWidth) + SqueezeGap;
-                    float beside = ahead > 0f && otherSpeed > speed + Passing ? BesidePassing : Beside;
                     if (gap >= 0f)
                     {
-                        AddBand(float.NegativeInfinity, otherLat + carGap + 0.5f, float.NegativeInfinity, otherLat + core, beside);
+                        AddBand(float.NegativeInfinity, otherLat + carGap + 0.5f, float.NegativeInfinity, otherLat + core, -1f);
                     }
                     else
                     {
-                        AddBand(otherLat - carGap - 0.5f, float.PositiveInfinity, otherLat - core, float.PositiveInfinity, beside);
+                        AddBand(otherLat - carGap - 0.5f, float.PositiveInfinity, otherLat - core, float.PositiveInfinity, -1f);
                     }
                 }
 
@@ -354,14 +334,7 @@ internal sealed class LaneChooser
         if (FindSpot(fullRoom, squeeze: true, wanted, out spot))
         {
             wanted = spot;
-            float squeezeCap = SqueezeSpeed + (SqueezeSpeedShare * MathF.Max(0f, speed - SqueezeSpeed));
-            if (EasesOffWhenPassed && !SqueezesPastSomethingSlow(spot))
-            {
-                squeezeCap = MathF.Max(squeezeCap, speed - EaseOff);
-            }
-
-            speedCap = MathF.Min(speedCap, squeezeCap);
-
+            speedCap = MathF.Min(speedCap, SqueezeSpeed + (SqueezeSpeedShare * MathF.Max(0f, speed - SqueezeSpeed)));
             return;
         }
 
@@ -374,30 +347,6 @@ internal sealed class LaneChooser
                 speedCap = MathF.Min(speedCap, _bands[b].SpeedCap);
             }
         }
-    }
-
-    /// <summary>
-    /// Whether squeezing into <paramref name="spot"/> takes this car past something (a car it is
-    /// catching or one alongside, a stone) closer than the usual gap, or into the road's margin,
-    /// rather than only beside a car passing it, which is gone in a moment.
-    /// </summary>
-    private bool SqueezesPastSomethingSlow(float spot)
-    {
-        bool beside = false;
-        for (int b = 0; b < _bandCount; b++)
-        {
-            if (spot > _bands[b].Low + 1e-3f && spot < _bands[b].High - 1e-3f)
-            {
-                if (_bands[b].SpeedCap != BesidePassing)
-                {
-                    return true;
-                }
-
-                beside = true;
-            }
-        }
-
-        return !beside;
     }
 
     /// <summary>The fastest this car may close on a car <paramref name="ahead"/> metres ahead and still stop <see cref="StandOff"/> behind it (m/s).</summary>

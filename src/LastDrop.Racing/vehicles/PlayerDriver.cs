@@ -19,7 +19,7 @@ public sealed partial class PlayerDriver : VehicleDriver
     [SceneField("ResetKey")]
     public Key ResetKey = Key.R;
 
-    private readonly RaceLineFollower _autopilot = new() { SeekTriggers = true, EasesOffWhenPassed = true };
+    private readonly RaceLineFollower _autopilot = new() { SeekTriggers = true };
     private readonly SteeringFeel _steering = new();
     private RacingLine? _line;
     private float _lineDistance = -1f;

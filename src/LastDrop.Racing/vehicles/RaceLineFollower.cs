@@ -83,13 +83,6 @@ internal sealed class RaceLineFollower
         set => _lanes.PullsUpForStones = value;
     }
 
-    /// <inheritdoc cref="LaneChooser.EasesOffWhenPassed"/>
-    public bool EasesOffWhenPassed
-    {
-        get => _lanes.EasesOffWhenPassed;
-        set => _lanes.EasesOffWhenPassed = value;
-    }
-
     /// <inheritdoc cref="Defender.Defence"/>
     public float Defence
     {

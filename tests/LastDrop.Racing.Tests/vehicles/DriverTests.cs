@@ -228,62 +228,6 @@ public class DriverTests
         Assert.Equal(0, engine.FindObject("Parked")!.GetComponent<ContactCounter>()!.Hits);
     }
 
-    // A car running alongside, a hand's width off on a narrow road, leaves no room beside it with
-    // the usual gaps: the driver squeezes past it slowly. The autopilot, squeezed by one passing
-    // it (a little ahead, pulling away), eases off to drop in behind it: slowing to half speed at
-    // once was full braking, which in a bend spun the car into the barrier. Beside one no faster,
-    // or ahead of it, it brakes as before; an opponent always does.
-    [Theory]
-    [InlineData("autopilot", 1f, 1f, false)]
-    [InlineData("autopilot", 3f, 2f, false)]
-    [InlineData("autopilot", 0f, 1f, true)]
-    [InlineData("autopilot", -5f, 1f, true)]
-    [InlineData("autopilot", 1f, -1f, true)]
-    [InlineData("opponent", 1f, 1f, true)]
-    public void A_driver_squeezed_by_a_car_alongside_brakes_hard_unless_on_autopilot_that_car_is_passing(string who, float faster, float ahead, bool brakesHard)
-    {
-        using var f = new VehicleFixture();
-        if (who == "autopilot")
-        {
-            f.Ground().Car("Car 0", new Vector3(0f, 0.1f, 0f), 0f, "player-driver", "Player");
-        }
-        else
-        {
-            f.Ground().Car("Car 0", new Vector3(0f, 0.1f, 0f), 0f, tag: "Bot",
-                extraComponents: """, {"type": "computer-driver", "Pace": 1, "LateralSpread": 0}""");
-        }
-
-        f.Car("Beside", new Vector3(30f, 0.1f, -300f), 0f, tag: "Bot");
-        var engine = f.Build();
-        engine.Input.Autopilot = who == "autopilot";
-        var line = new RacingLine(new[] { Vector3.Zero, new Vector3(0f, 0f, 3000f) }, closed: false, width: 6f);
-        VehicleFixture.Publish(engine, line);
-        var car = VehicleFixture.CarOf(engine, "Car 0");
-        var beside = engine.FindObject("Beside")!.GetComponent<Platform.Physics.RigidBody>()!;
-        engine.RunFor(8);
-        float before = car.Speed;
-        Assert.True(before > 20f, $"only {before:0.0} m/s on the straight");
-
-        float slowest = before;
-        float hardest = 0f;
-        for (int i = 0; i < (int)(1.5 / engine.Time.PhysicsStep); i++)
-        {
-            // 2.4 m to the right between centres: 0.4 m between the sides.
-            var at = car.Placement.Position;
-            float d = line.NearestDistance(at);
-            beside.Teleport(at + (line.RightAt(d) * 2.4f) + (line.TangentAt(d) * ahead), Quaternion.Identity);
-            beside.LinearVelocity = line.TangentAt(d) * (car.Speed + faster);
-            engine.StepFrame();
-            slowest = MathF.Min(slowest, car.Speed);
-            hardest = MathF.Max(hardest, car.Input.Brake);
-        }
-
-        // Squeezing past slowly is full braking; easing off behind a car passing, under half that.
-        string seen = $"{before:0.0} to {slowest:0.0} m/s, brake at most {hardest:0.00}";
-        Assert.True(brakesHard ? hardest > 0.9f : hardest < 0.5f, seen);
-        Assert.True(slowest < before - 4f, "never slowed: " + seen);
-    }
-
     // Relaxed makes way, Normal keeps to its own line, Hard covers the line of the car behind.
     [Theory]
     [InlineData(Difficulty.Relaxed, 2f, 6f)]
