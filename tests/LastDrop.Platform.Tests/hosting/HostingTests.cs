@@ -323,7 +323,7 @@ public sealed class ScriptedInputTests : IDisposable
                 break;
             case "fifo" or "device":
                 // A pipe nobody writes to would block the open for ever; it is refused at once.
-                if (!SpecialFiles.Make(kind, path))
+                if (!HostileFiles.Make(kind, path))
                 {
                     return;
                 }

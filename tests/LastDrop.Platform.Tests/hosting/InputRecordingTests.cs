@@ -233,7 +233,7 @@ public sealed class InputRecordingTests
     {
         using var fx = Probes.Fixture();
         string path = Path.Combine(fx.Root, "race.ldrec");
-        if (kind != "missing" && !SpecialFiles.Make(kind, path))
+        if (kind != "missing" && !HostileFiles.Make(kind, path))
         {
             return;
         }

@@ -122,9 +122,9 @@ public sealed class SceneDataTests : IDisposable
         bool made = what switch
         {
             "an empty scene list" => Write(path, """{"scenes": []}"""),
-            "a pipe for a scene file" => SpecialFiles.Make("fifo", path),
-            "a device for a scene file" => SpecialFiles.Make("device", path),
-            _ => SpecialFiles.Make("huge", path, 1L << 30),
+            "a pipe for a scene file" => HostileFiles.Make("fifo", path),
+            "a device for a scene file" => HostileFiles.Make("device", path),
+            _ => HostileFiles.Make("huge", path, 1L << 30),
         };
         if (!made)
         {

@@ -41,7 +41,7 @@ public sealed class DataFileTests : IDisposable
                 holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
                 break;
             default:
-                if (!SpecialFiles.Make(kind, path))
+                if (!HostileFiles.Make(kind, path))
                 {
                     return;
                 }
@@ -109,28 +109,28 @@ public sealed class DataFileTests : IDisposable
                 File.CreateSymbolicLink(path, elsewhere);
                 break;
             case "a pipe":
-                if (!SpecialFiles.Make("fifo", path))
+                if (!HostileFiles.Make("fifo", path))
                 {
                     return;
                 }
 
                 break;
             case "a link to a device":
-                if (!SpecialFiles.Make("device", path))
+                if (!HostileFiles.Make("device", path))
                 {
                     return;
                 }
 
                 break;
             case "a link to an empty device":
-                if (!SpecialFiles.Make("empty device", path))
+                if (!HostileFiles.Make("empty device", path))
                 {
                     return;
                 }
 
                 break;
             case "a link to a device another holds locked":
-                if (!SpecialFiles.Make("device", path))
+                if (!HostileFiles.Make("device", path))
                 {
                     return;
                 }
@@ -196,7 +196,7 @@ public sealed class DataFileTests : IDisposable
                 File.CreateSymbolicLink(path, outside);
                 break;
             case "a pipe":
-                if (!SpecialFiles.Make("fifo", path))
+                if (!HostileFiles.Make("fifo", path))
                 {
                     return;
                 }

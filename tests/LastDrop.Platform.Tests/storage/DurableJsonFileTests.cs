@@ -165,7 +165,7 @@ public sealed class DurableJsonFileTests : IDisposable
         {
             WriteFile("{broken");
         }
-        else if (!SpecialFiles.Make(what, _file))
+        else if (!HostileFiles.Make(what, _file))
         {
             return;
         }

@@ -176,7 +176,7 @@ public sealed class RecordsAndGhostsTests
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, Forge(0, 2));
         }
-        else if (!SpecialFiles.Make(kind, path))
+        else if (!HostileFiles.Make(kind, path))
         {
             return;
         }
@@ -202,7 +202,7 @@ public sealed class RecordsAndGhostsTests
             File.WriteAllText(progress, GameRun.Progress(3, "TRACK_3"));
             holder = new FileStream(progress, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         }
-        else if (!SpecialFiles.Make("fifo", progress))
+        else if (!HostileFiles.Make("fifo", progress))
         {
             return;
         }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace LastDrop.Testing;
 
 /// <summary>What a hostile or careless user leaves where the game's files belong: pipes, device links, huge sparse files.</summary>
-public static class SpecialFiles
+public static class HostileFiles
 {
     /// <summary>True where pipes and device nodes can stand at a file's path.</summary>
     public static bool Unix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
